@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FW;
+using Moonhost.Lua;
 using static Proto.LuaApi;
 
 namespace Proto;
@@ -170,68 +170,37 @@ public sealed unsafe class ProtoMgr
     }
 
     /// <summary>Installs the two Lua functions in the global table <c>CSHelper</c> of
-    /// <paramref name="L"/>, creating the table when it does not exist yet.</summary>
+    /// <paramref name="L"/> (a state made by the binding layer), creating the table when missing.</summary>
     public static void RegisterLuaFunctions(IntPtr L)
     {
-        int top = lua_gettop(L);
+        var stack = new LuaStack(L);
+        int top = stack.Top;
         try
         {
-            fixed (byte* name = "CSHelper\0"u8)
+            if (stack.GetGlobal("CSHelper") != LuaType.Table)
             {
-                if (lua_getglobal(L, name) != LUA_TTABLE)
-                {
-                    lua_pop(L, 1);
-                    lua_createtable(L, 0, 8);
-                    lua_pushvalue(L, -1);
-                    lua_setglobal(L, name);
-                }
+                stack.Pop(1);
+                stack.NewTable(0, 8);
+                stack.PushValue(-1);
+                stack.SetGlobal("CSHelper");
             }
-            int helper = lua_gettop(L);
-            Install(L, helper, "DecodeToSlua", &DecodeToSluaEntry);
-            Install(L, helper, "EncodeFromSluaRaw", &EncodeFromSluaRawEntry);
+            stack.PushFunction(&DecodeToSluaEntry);
+            stack.RawSetField(-2, "DecodeToSlua");
+            stack.PushFunction(&EncodeFromSluaRawEntry);
+            stack.RawSetField(-2, "EncodeFromSluaRaw");
         }
         finally
         {
-            lua_settop(L, top);
+            stack.Pop(stack.Top - top);
         }
     }
 
-    // Host functions never raise a Lua error themselves (that would unwind through managed
-    // frames); they return a marker and the message, and this wrapper raises in Lua.
-    private const string ErrorWrapper =
-        "local raw, mark = ...\n" +
-        "local function chk(m, ...)\n" +
-        "  if m == mark then error((...), 2) end\n" +
-        "  return m, ...\n" +
-        "end\n" +
-        "return function(...) return chk(raw(...)) end\n";
+    private static int ReturnError(IntPtr L, int top, string message) => new LuaStack(L).ReturnError(message);
 
-    private static readonly byte[] s_ErrorMark = GC.AllocateArray<byte>(1, pinned: true);
-
-    private static IntPtr ErrorMark => (IntPtr)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(s_ErrorMark));
-
-    private static void Install(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        PushText(L, name);
-        lua_pushcclosure(L, fn, 0);
-        lua_pushlightuserdata(L, ErrorMark);
-        DoChunk(L, ErrorWrapper, "CSHelper." + name, 2);
-        lua_rawset(L, table);
-    }
-
-    private static int ReturnError(IntPtr L, int top, string message)
-    {
-        lua_settop(L, top);
-        lua_checkstack(L, 2);
-        lua_pushlightuserdata(L, ErrorMark);
-        PushText(L, message);
-        return 2;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly]
     private static int DecodeToSluaEntry(IntPtr L) => DecodeToSlua(L);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [UnmanagedCallersOnly]
     private static int EncodeFromSluaRawEntry(IntPtr L) => EncodeFromSluaRaw(L);
 
     /// <summary>Ids and indexes are taken modulo 2^32, so -1 and 4294967295 name the same value.</summary>

@@ -642,26 +642,14 @@ public static unsafe class ProtoSlua
         {
             fixed (byte* k = field.NameZ) return lua_getfield(L, idx, k);
         }
-        PushIndexHelper(L);
         lua_pushvalue(L, idx);
         PushBytes(L, field.NameZ.AsSpan(0, field.NameZ.Length - 1));
-        if (lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) != 0)
+        var stack = new Moonhost.Lua.LuaStack(L);
+        if (!stack.ProtectedGet(-2))
             throw new ProtoException(TopMessage(L));
+        lua_copy(L, -1, -2);
+        lua_pop(L, 1);
         return lua_type(L, -1);
-    }
-
-    private static readonly byte[] s_IndexHelperKey = PinnedZ("Moonhost.ProtoSlua.index");
-
-    private static void PushIndexHelper(IntPtr L)
-    {
-        fixed (byte* key = s_IndexHelperKey)
-        {
-            if (lua_getfield(L, LUA_REGISTRYINDEX, key) == 6) return;
-            lua_pop(L, 1);
-            DoChunk(L, "return function(t, k) return t[k] end", "ProtoSlua", 0);
-            lua_pushvalue(L, -1);
-            lua_setfield(L, LUA_REGISTRYINDEX, key);
-        }
     }
 
     private static bool TryInteger(IntPtr L, int idx, out long value)

@@ -1,5 +1,6 @@
 using System.Text;
-using KeraLua;
+using System.Globalization;
+using Moonhost.Lua;
 using Proto;
 
 namespace Moonhost.Runtime.Tests.Proto;
@@ -52,62 +53,37 @@ internal sealed class ProtoTestKit : IDisposable
 /// <summary>A real Lua state with the codec's functions installed in CSHelper.</summary>
 internal sealed class LuaTestState : IDisposable
 {
-    public Lua Lua { get; }
+    public LuaState State { get; } = new();
 
     public LuaTestState()
     {
-        Lua = new Lua { Encoding = Encoding.UTF8 };
-        ProtoMgr.RegisterLuaFunctions(Lua.Handle);
-        Run("""
+        ProtoMgr.RegisterLuaFunctions(State.MainThread);
+        State.DoString("""
             function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end
             function unhex(h) return (h:gsub('%x%x', function(x) return string.char(tonumber(x, 16)) end)) end
             function header(id, index) return string.pack('<I4I4', index or 0, id) end
-            """);
+            """, "kit");
     }
 
-    public IntPtr L => Lua.Handle;
+    public IntPtr L => State.MainThread;
+
+    public int Top => State.Stack.Top;
 
     /// <summary>Runs a chunk and returns its results as text (nil reads as "nil").</summary>
-    public string[] Run(string code)
-    {
-        int top = Lua.GetTop();
-        if (Lua.LoadString(code, "test") != LuaStatus.OK || Lua.PCall(0, -1, 0) != LuaStatus.OK)
+    public string[] Run(string code) =>
+        State.DoString(code, "test").Select(v => v switch
         {
-            string msg = Lua.ToString(-1, false) ?? "?";
-            Lua.SetTop(top);
-            throw new InvalidOperationException(msg);
-        }
-        int n = Lua.GetTop() - top;
-        var results = new string[n];
-        for (int i = 0; i < n; i++)
-        {
-            int idx = top + 1 + i;
-            results[i] = Lua.Type(idx) switch
-            {
-                LuaType.Nil => "nil",
-                LuaType.Boolean => Lua.ToBoolean(idx) ? "true" : "false",
-                LuaType.Number => Lua.IsInteger(idx) ? Lua.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture) : Lua.ToNumber(idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-                _ => Lua.ToString(idx, false) ?? "?",
-            };
-        }
-        Lua.SetTop(top);
-        return results;
-    }
+            null => "nil",
+            bool b => b ? "true" : "false",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            byte[] bytes => Encoding.UTF8.GetString(bytes),
+            _ => v.ToString() ?? "?",
+        }).ToArray();
 
     public string Single(string code) => Assert.Single(Run(code));
 
-    /// <summary>Entries of the registry table, to prove a call left no reference behind.</summary>
-    public int RegistryCount()
-    {
-        int n = 0;
-        Lua.PushNil();
-        while (Lua.Next((int)LuaRegistry.Index))
-        {
-            n++;
-            Lua.Pop(1);
-        }
-        return n;
-    }
+    /// <summary>The message of the Lua error a chunk raises.</summary>
+    public string Error(string code) => Assert.Throws<LuaException>(() => State.DoString(code, "test")).Message;
 
-    public void Dispose() => Lua.Dispose();
+    public void Dispose() => State.Dispose();
 }
