@@ -18,9 +18,17 @@ public sealed unsafe class LuaFunction : LuaReference
     {
         var L = State.MainThread;
         int top = LuaNative.lua_gettop(L);
-        LuaNative.lua_checkstack(L, args.Length + 2);
-        Push(L);
-        foreach (var a in args) LuaValues.PushAny(L, a);
+        if (LuaNative.lua_checkstack(L, args.Length + 2) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        try
+        {
+            Push(L);
+            foreach (var a in args) LuaValues.PushAny(L, a);
+        }
+        catch
+        {
+            LuaNative.lua_settop(L, top);
+            throw;
+        }
         State.ProtectedCall(L, args.Length, LuaNative.MultiReturn);
         int n = LuaNative.lua_gettop(L) - top;
         var results = new object?[n];

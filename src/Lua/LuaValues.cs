@@ -89,7 +89,12 @@ internal static unsafe class LuaValues
 
     // ---- untyped
 
-    public static void PushAny(IntPtr L, object? value)
+    /// <summary>Nested host collections deeper than this are refused rather than risking the host stack.</summary>
+    public const int MaxNesting = 100;
+
+    public static void PushAny(IntPtr L, object? value) => PushAny(L, value, 0);
+
+    private static void PushAny(IntPtr L, object? value, int depth)
     {
         var stack = new LuaStack(L);
         switch (value)
@@ -145,17 +150,17 @@ internal static unsafe class LuaValues
             case LuaReference r:
                 r.Push(L);
                 return;
-            case Delegate d when d.Target is LuaDelegateTarget t:
-                t.Function.Push(L);
+            case Delegate d when DelegateFactory.TryGetFunction(d, out var function):
+                function.Push(L);
                 return;
             case IntPtr p:
                 stack.PushLightUserData(p);
                 return;
             case IDictionary map:
-                PushMap(L, map);
+                PushMap(L, map, depth + 1);
                 return;
             case IList list:
-                PushList(L, list);
+                PushList(L, list, depth + 1);
                 return;
         }
         var state = LuaState.FromPointer(L) ?? throw new InvalidOperationException("Host objects need a state made by LuaState.");
@@ -166,28 +171,35 @@ internal static unsafe class LuaValues
         Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
 
     /// <summary>A fresh table keyed like the map.</summary>
-    public static void PushMap(IntPtr L, IDictionary map)
+    private static void PushMap(IntPtr L, IDictionary map, int depth)
     {
+        CheckNesting(depth);
         LuaNative.lua_checkstack(L, 3);
         LuaNative.lua_createtable(L, 0, map.Count);
         foreach (DictionaryEntry entry in map)
         {
-            PushAny(L, entry.Key);
-            PushAny(L, entry.Value);
+            PushAny(L, entry.Key, depth);
+            PushAny(L, entry.Value, depth);
             LuaNative.lua_rawset(L, -3);
         }
     }
 
     /// <summary>A fresh sequence from 1.</summary>
-    public static void PushList(IntPtr L, IList list)
+    private static void PushList(IntPtr L, IList list, int depth)
     {
+        CheckNesting(depth);
         LuaNative.lua_checkstack(L, 2);
         LuaNative.lua_createtable(L, list.Count, 0);
         for (int i = 0; i < list.Count; i++)
         {
-            PushAny(L, list[i]);
+            PushAny(L, list[i], depth);
             LuaNative.lua_rawseti(L, -2, i + 1);
         }
+    }
+
+    private static void CheckNesting(int depth)
+    {
+        if (depth > MaxNesting) throw new LuaScriptError($"host collection nested deeper than {MaxNesting} levels");
     }
 
     public static object? ReadAny(IntPtr L, int index)

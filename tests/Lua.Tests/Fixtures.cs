@@ -2,6 +2,7 @@ using Moonhost.Lua;
 
 namespace Moonhost.Lua.Tests;
 
+[LuaExport]
 public enum Shade
 {
     Dark = 1,

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -14,8 +15,18 @@ internal static unsafe class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
 
-    public static Delegate Create(Type delegateType, LuaFunction function) =>
-        Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+    // Compiled delegates close over their target, so the link back to the function is kept here.
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Functions = new();
+
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        var d = Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+        Functions.AddOrUpdate(d, function);
+        return d;
+    }
+
+    /// <summary>The Lua function behind a delegate made here.</summary>
+    public static bool TryGetFunction(Delegate d, out LuaFunction function) => Functions.TryGetValue(d, out function!);
 
     private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
     {
