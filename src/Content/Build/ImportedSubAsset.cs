@@ -1,0 +1,3 @@
+namespace Moonhost.Content;
+
+public sealed record ImportedSubAsset(string Name, int TypeNumber, byte[] Data);
