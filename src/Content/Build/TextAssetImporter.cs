@@ -3,7 +3,7 @@ namespace Moonhost.Content;
 /// <summary>Stores the file's bytes unchanged as a text asset.</summary>
 public sealed class TextAssetImporter : IAssetImporter
 {
-    public const int TextAssetType = 8;
+    public const int TextAssetType = Moonhost.Engine.TextAsset.TypeNumber;
 
     public ImportedAsset Import(string path, string fullPath) =>
         ImportedAsset.Plain(TextAssetType, File.ReadAllBytes(fullPath));

@@ -8,7 +8,7 @@ namespace Moonhost.Engine;
 /// sub-assets are built on their main texture; a sprite stored as a main asset carries its own
 /// image and covers all of it. Every failure is an <see cref="InvalidDataException"/> naming the asset.
 /// </summary>
-public static class AssetDecoders
+public static class AssetBlobs
 {
     public static Type? TypeOf(int typeNumber) => typeNumber switch
     {
