@@ -18,6 +18,8 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        AB.ABMgr.ResetForTests();
+        Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
         console = new ConsoleRecorder();
     }
@@ -100,6 +102,7 @@ public sealed class MainComponentTests : IDisposable
     {
         Boot();
         var ran = new List<string>();
+        Main.mRestartInitiators.Clear(); // the real steps would take the first places of the limit
         foreach (string name in new[] { "XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr" })
         {
             Main.mRestartInitiators.Add(new(name, () =>
