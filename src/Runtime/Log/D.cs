@@ -43,6 +43,8 @@ public static class D
             hooked = true;
         }
 
+        LibraryLogs.Connect();
+
         Log("realtimeSinceStartup = {0}", EngineLoop.Current.Clock.RealtimeSinceStartup);
         return null;
     }
@@ -186,6 +188,8 @@ public static class D
             EngineConsole.MessageReceived -= OnLog;
             hooked = false;
         }
+
+        LibraryLogs.Disconnect();
 
         EnableLog = true;
         EnableDetailLog = false;

@@ -96,6 +96,27 @@ public sealed class MainComponentTests : IDisposable
     }
 
     [Fact]
+    public void Restart_obeys_the_limit_file()
+    {
+        Boot();
+        var ran = new List<string>();
+        foreach (string name in new[] { "XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr" })
+        {
+            Main.mRestartInitiators.Add(new(name, () =>
+            {
+                ran.Add(name);
+                return null;
+            }));
+        }
+
+        File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), "2");
+        TestEngine.RunOnLoop(Main.ReStart);
+        TestEngine.Step();
+
+        Assert.Equal(["XLuaMgr.UnInit", "BytesCacheMgr.UnInit"], ran);
+    }
+
+    [Fact]
     public void Restart_asked_for_while_a_routine_runs_is_refused_with_one_warning()
     {
         Boot();

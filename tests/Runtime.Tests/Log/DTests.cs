@@ -251,4 +251,25 @@ public sealed class DTests : IDisposable
         Assert.Equal(["empty trace"], console.Texts(LogKind.Error));
         Assert.Equal("text", offThread);
     }
+
+    [Fact]
+    public void Library_log_lines_reach_the_console_after_init_without_being_used_as_formats()
+    {
+        D.Init();
+
+        Net.Common.NetLog.Info("net {0} info");
+        Net.Common.NetLog.Warning("net warning");
+        Net.Common.NetLog.Exception(new IOException("socket gone"), "receive");
+        var worker = new Thread(() => Net.Common.NetLog.Error("from a receive thread"));
+        worker.Start();
+        worker.Join();
+        TestEngine.Step();
+
+        Assert.Contains("net {0} info", console.Texts(LogKind.Log));
+        Assert.Equal(["net warning"], console.Texts(LogKind.Warning));
+        Assert.Equal(2, console.Texts(LogKind.Error).Count());
+        Assert.Contains(console.Texts(LogKind.Error), t => t.StartsWith("receive: System.IO.IOException: socket gone", StringComparison.Ordinal));
+        Assert.Contains("from a receive thread", console.Texts(LogKind.Error));
+        Assert.Contains(outputs, o => o.Type == 0 && o.Record.StartsWith("from a receive thread\n", StringComparison.Ordinal));
+    }
 }
