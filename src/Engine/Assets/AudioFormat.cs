@@ -1,0 +1,8 @@
+namespace Moonhost.Engine;
+
+/// <summary>Encoding of an audio clip's stored bytes.</summary>
+public enum AudioFormat
+{
+    Wav = 1,
+    OggVorbis = 2,
+}

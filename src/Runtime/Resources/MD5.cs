@@ -1,0 +1,26 @@
+using System.Text;
+
+namespace AB;
+
+/// <summary>MD5 digests as 32 lower-case hexadecimal digits (download and file checks).</summary>
+public static class MD5
+{
+    public static string Bytes(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
+    }
+
+    public static string String(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        return Bytes(Encoding.UTF8.GetBytes(str));
+    }
+
+    public static string File(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read,
+            bufferSize: 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+    }
+}

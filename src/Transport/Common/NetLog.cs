@@ -1,0 +1,40 @@
+namespace Net.Common;
+
+/// <summary>
+/// Where the transport library writes its log lines. The library knows no logger of its own;
+/// the host installs <see cref="Sink"/> once at start-up. Until then lines go nowhere.
+/// </summary>
+public static class NetLog
+{
+    private static volatile Action<NetLogLevel, string>? sink;
+
+    public static Action<NetLogLevel, string>? Sink
+    {
+        get => sink;
+        set => sink = value;
+    }
+
+    public static void Info(string message) => Write(NetLogLevel.Info, message);
+
+    public static void Warning(string message) => Write(NetLogLevel.Warning, message);
+
+    public static void Error(string message) => Write(NetLogLevel.Error, message);
+
+    public static void Exception(Exception ex, string? context = null) =>
+        Write(NetLogLevel.Exception, context is null ? ex.ToString() : context + ": " + ex);
+
+    private static void Write(NetLogLevel level, string message)
+    {
+        var target = sink;
+        if (target is null)
+            return;
+        try
+        {
+            target(level, message);
+        }
+        catch
+        {
+            // A failing logger must never take a network thread down with it.
+        }
+    }
+}

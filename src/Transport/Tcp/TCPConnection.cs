@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.Sockets;
+using Crypto;
+using Net.Common;
+
+namespace Net.Tcp;
+
+/// <summary>
+/// One established, encrypted connection: sends frames under a lock so that wire order equals
+/// keystream order, and receives frames on its own thread.
+/// </summary>
+public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
+{
+    // A peer that stops reading for this long is treated as gone rather than stalling the sender.
+    private const int SendTimeoutMs = 15_000;
+    private const int FrameIndexCount = 31;
+
+    private readonly AesDecryptor m_AesDecryptor;
+    private readonly AesEncryptor m_AesEncryptor;
+    private readonly object m_SendLock = new();
+    private readonly object m_ReportLock = new();
+    private readonly byte m_CCCFlag;
+    private Action<IConnection>? m_Close;
+    private bool m_Initialized;
+    private int m_Running = 1;
+    private int m_SendIdx;
+    private int m_RecvIdx;
+    private Socket? socket;
+    private ReceiveContext? m_Context;
+
+    public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection>? close, byte[] kiv, byte cccflag)
+    {
+        socket = sock;
+        Handler = handler;
+        Pack = pack;
+        m_Close = close;
+        m_CCCFlag = cccflag;
+        m_AesEncryptor = new AesEncryptor(kiv, kiv);
+        m_AesDecryptor = new AesDecryptor(kiv, kiv);
+        try
+        {
+            EndPoint = sock.RemoteEndPoint;
+            sock.NoDelay = true;
+            sock.SendTimeout = SendTimeoutMs;
+        }
+        catch (Exception ex)
+        {
+            NetLog.Exception(ex, "TCPConnection");
+        }
+    }
+
+    public IHandlerMessage? Handler { get; private set; }
+
+    public IPack Pack { get; }
+
+    public bool Running => Volatile.Read(ref m_Running) == 1;
+
+    public EndPoint? EndPoint { get; }
+
+    public Socket? Socket => Volatile.Read(ref socket);
+
+    /// <summary>Length of the receive buffer in use (it grows for large frames).</summary>
+    internal int ReceiveBufferLength => m_Context?.Buffer?.Length ?? 0;
+
+    public void Initialize()
+    {
+        lock (m_ReportLock)
+        {
+            if (m_Initialized || !Running)
+                return;
+            m_Initialized = true;
+            var handler = Handler;
+            Report(() => handler?.HandleInitialize(this), "HandleInitialize");
+            Report(() => handler?.HandleConnected(true), "HandleConnected");
+        }
+        // Reading starts only now, so no message can overtake the connect report.
+        if (Running)
+            IOCPConn.Start(this);
+    }
+
+    public void Send(byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Length > Config.MaxMsgLen)
+            throw new ArgumentException("message of " + buffer.Length + " bytes is longer than a peer accepts", nameof(buffer));
+        Exception? failure = null;
+        lock (m_SendLock)
+        {
+            var target = Socket;
+            if (target is null)
+                return;
+            try
+            {
+                var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
+                m_SendIdx = (m_SendIdx + 1) % FrameIndexCount;
+                int sent = 0;
+                while (sent < frame.Length)
+                    sent += target.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        }
+        if (failure is not null)
+        {
+            if (Running)
+                NetLog.Warning("TCPConnection send failed: " + failure.Message);
+            Close();
+        }
+    }
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref m_Running, 0) == 0)
+            return;
+        IOCPConn.Close(Interlocked.Exchange(ref socket, null));
+        var close = Interlocked.Exchange(ref m_Close, null);
+        if (close is not null)
+            Report(() => close(this), "close callback");
+        lock (m_ReportLock)
+        {
+            var handler = Handler;
+            Handler = null;
+            if (!m_Initialized || handler is null)
+                return;
+            Report(handler.HandleDisconnected, "HandleDisconnected");
+            Report(handler.HandleClose, "HandleClose");
+        }
+    }
+
+    void IIOCP.IOCPInitialize(ReceiveContext ctx)
+    {
+        // The whole pooled buffer is the first window.
+        m_Context = ctx;
+    }
+
+    bool IIOCP.IOCPReceived(int len, ReceiveContext ctx)
+    {
+        if (!ReferenceEquals(ctx.UserToken, this))
+            return false;
+        try
+        {
+            PackSplitter.Split(ctx, len, this);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // After a bad frame the keystream position is unknown; nothing later could be read.
+            NetLog.Error(ex is InvalidDataException ? ex.Message : "TCPConnection receive failed: " + ex);
+            IOCPConn.Close(ctx);
+            return false;
+        }
+    }
+
+    void IIOCP.IOCPClose() => Close();
+
+    void IFrameSink.PushPack(byte[] buffer, int offset, int size)
+    {
+        if (!Running)
+            return;
+        var message = Pack.Decode(buffer, offset, size, m_AesDecryptor, m_RecvIdx);
+        m_RecvIdx = (m_RecvIdx + 1) % FrameIndexCount;
+        var handler = Handler;
+        if (handler is null)
+            return;
+        try
+        {
+            handler.Handle(message);
+        }
+        catch (Exception ex)
+        {
+            // The frame was read whole, so the stream is still in step: keep the connection.
+            NetLog.Exception(ex, "TCPConnection Handle");
+        }
+    }
+
+    private static void Report(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            NetLog.Exception(ex, "TCPConnection " + what);
+        }
+    }
+}
