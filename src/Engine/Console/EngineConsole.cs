@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Moonhost.Engine;
+
+/// <summary>
+/// The engine's console: every message is written to the standard streams at once and raised
+/// through <see cref="MessageReceived"/> on the main thread. A message from another thread is
+/// queued and raised when the next frame begins, so listeners never run off the main thread.
+/// </summary>
+public static class EngineConsole
+{
+    private readonly record struct Message(string Text, string StackTrace, LogKind Kind);
+
+    private static readonly ConcurrentQueue<Message> s_offThread = new();
+    private static readonly bool[] s_captureStackTrace = [true, true, true, true, true];
+
+    [ThreadStatic] private static Queue<Message>? t_nested;
+    [ThreadStatic] private static bool t_raising;
+
+    private static volatile bool s_enabled = true;
+    private static volatile LogKind s_filterLevel = LogKind.Log;
+
+    /// <summary>Raised on the main thread with the message, its stack trace and its kind.</summary>
+    public static event Action<string, string, LogKind>? MessageReceived;
+
+    /// <summary>When off, every message is dropped.</summary>
+    public static bool Enabled
+    {
+        get => s_enabled;
+        set => s_enabled = value;
+    }
+
+    /// <summary>Messages less severe than this kind are dropped (order: log, warning, assert, error, exception).</summary>
+    public static LogKind FilterLevel
+    {
+        get => s_filterLevel;
+        set => s_filterLevel = value;
+    }
+
+    /// <summary>Echo to stdout (log, warning) and stderr (error, assert, exception).</summary>
+    public static bool WriteToStandardStreams { get; set; } = true;
+
+    /// <summary>Severity rank: a higher rank is more severe.</summary>
+    public static int Severity(LogKind kind) => kind switch
+    {
+        LogKind.Log => 0,
+        LogKind.Warning => 1,
+        LogKind.Assert => 2,
+        LogKind.Error => 3,
+        LogKind.Exception => 4,
+        _ => 0,
+    };
+
+    /// <summary>Whether a message of this kind gets through the switch and the filter.</summary>
+    public static bool IsLogged(LogKind kind) => s_enabled && Severity(kind) >= Severity(s_filterLevel);
+
+    /// <summary>Turns stack capture for messages logged without one on or off, per kind.</summary>
+    public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStackTrace[(int)kind] = capture;
+
+    public static void Log(LogKind kind, string message, string? stackTrace = null) =>
+        Emit(kind, message, stackTrace, skipFrames: 2);
+
+    public static void Log(string message) => Emit(LogKind.Log, message, null, skipFrames: 2);
+
+    public static void LogWarning(string message) => Emit(LogKind.Warning, message, null, skipFrames: 2);
+
+    public static void LogError(string message) => Emit(LogKind.Error, message, null, skipFrames: 2);
+
+    /// <summary>Reports an exception as kind <see cref="LogKind.Exception"/> with its own stack trace.</summary>
+    public static void LogException(Exception exception)
+    {
+        if (!IsLogged(LogKind.Exception))
+            return;
+        Emit(LogKind.Exception, $"{exception.GetType().FullName}: {exception.Message}", DescribeStack(exception), 0);
+    }
+
+    private static string DescribeStack(Exception exception)
+    {
+        var trace = exception.StackTrace ?? string.Empty;
+        if (exception.InnerException is { } inner)
+            trace += Environment.NewLine + "---> " + inner;
+        return trace;
+    }
+
+    private static void Emit(LogKind kind, string message, string? stackTrace, int skipFrames)
+    {
+        if (!IsLogged(kind))
+            return;
+        message ??= string.Empty;
+        if (stackTrace is null)
+        {
+            stackTrace = (uint)kind < (uint)s_captureStackTrace.Length && s_captureStackTrace[(int)kind]
+                ? new StackTrace(skipFrames, fNeedFileInfo: true).ToString()
+                : string.Empty;
+        }
+        var entry = new Message(message, stackTrace, kind);
+        Echo(entry);
+        if (EngineLoop.IsLoopThread)
+            Raise(entry);
+        else
+            s_offThread.Enqueue(entry);
+    }
+
+    /// <summary>Raises the messages queued by other threads; called by the loop as a frame begins.</summary>
+    internal static void RaiseQueued()
+    {
+        // Only what was queued before this frame began: a flood from a worker cannot stall the frame.
+        var count = s_offThread.Count;
+        for (var i = 0; i < count && s_offThread.TryDequeue(out var entry); i++)
+            Raise(entry);
+    }
+
+    private static void Raise(Message entry)
+    {
+        if (t_raising)
+        {
+            // A listener that logs must not recurse into itself; its message follows the current one.
+            (t_nested ??= new Queue<Message>()).Enqueue(entry);
+            return;
+        }
+        t_raising = true;
+        try
+        {
+            Deliver(entry);
+            while (t_nested is { Count: > 0 } nested)
+                Deliver(nested.Dequeue());
+        }
+        finally
+        {
+            t_raising = false;
+        }
+    }
+
+    private static void Deliver(Message entry)
+    {
+        var handlers = MessageReceived;
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, string, LogKind>)handler)(entry.Text, entry.StackTrace, entry.Kind);
+            }
+            catch (Exception e)
+            {
+                // Logging this through the console again could loop forever; stderr is the last resort.
+                Console.Error.WriteLine($"console listener failed: {e}");
+            }
+        }
+    }
+
+    private static void Echo(Message entry)
+    {
+        if (!WriteToStandardStreams)
+            return;
+        try
+        {
+            if (entry.Kind is LogKind.Log or LogKind.Warning)
+            {
+                Console.Out.WriteLine(entry.Kind == LogKind.Warning ? "warning: " + entry.Text : entry.Text);
+                return;
+            }
+            var label = entry.Kind switch
+            {
+                LogKind.Error => "error: ",
+                LogKind.Assert => "assert: ",
+                _ => "exception: ",
+            };
+            Console.Error.WriteLine(entry.StackTrace.Length == 0
+                ? label + entry.Text
+                : label + entry.Text + Environment.NewLine + entry.StackTrace.TrimEnd());
+        }
+        catch (IOException)
+        {
+            // A closed console must not take logging down with it.
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Moonhost.Engine;
+
+/// <summary>How a host sets up its loop.</summary>
+public sealed record EngineOptions
+{
+    public string? ContentDirectory { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public string Version { get; init; } = "0.1.0";
+
+    public string Identifier { get; init; } = "dev.moonhost.player";
+
+    /// <summary>Platform number; null picks the desktop player number of this machine.</summary>
+    public int? Platform { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    public IRenderBackend? RenderBackend { get; init; }
+
+    /// <summary>Seconds of real time since start; the wall clock when null.</summary>
+    public Func<double>? RealtimeSource { get; init; }
+}

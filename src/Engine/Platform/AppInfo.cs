@@ -1,0 +1,119 @@
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+
+namespace Moonhost.Engine;
+
+/// <summary>
+/// What the application knows about itself and its device, and the focus, pause and quit
+/// notifications the host raises through the loop.
+/// </summary>
+public sealed class AppInfo
+{
+    internal AppInfo(EngineOptions options)
+    {
+        Version = options.Version;
+        Identifier = options.Identifier;
+        Platform = options.Platform ?? PlatformNumbers.ForThisMachine();
+        ContentDirectory = Path.GetFullPath(options.ContentDirectory ?? AppContext.BaseDirectory);
+        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
+    }
+
+    public string Version { get; }
+
+    /// <summary>The package identifier, reverse-domain style.</summary>
+    public string Identifier { get; }
+
+    public int Platform { get; }
+
+    public bool IsMobilePlatform => Platform is PlatformNumbers.Android or PlatformNumbers.IPhone;
+
+    /// <summary>Installed content; read only.</summary>
+    public string ContentDirectory { get; }
+
+    /// <summary>Per-install writable directory; every file the runtime writes lives below it.</summary>
+    public string DataDirectory { get; }
+
+    public string DeviceModel => RuntimeInformation.OSArchitecture + " " + Environment.MachineName;
+
+    public string OperatingSystemName => RuntimeInformation.OSDescription;
+
+    /// <summary>Memory the process may use, in megabytes.</summary>
+    public int SystemMemoryMegabytes =>
+        (int)Math.Min(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024), int.MaxValue);
+
+    /// <summary>A desktop has no carrier data: any working interface counts as the local network.</summary>
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable()
+                    ? NetworkReachability.ViaLocalNetwork
+                    : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException)
+            {
+                return NetworkReachability.NotReachable;
+            }
+        }
+    }
+
+    public bool HasFocus { get; internal set; } = true;
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised when something asks the application to end; the host then ends the run.</summary>
+    public event Action? QuitRequested;
+
+    public event Action<bool>? FocusChanged;
+
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once, as the application ends.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    public void Quit()
+    {
+        if (IsQuitRequested)
+            return;
+        IsQuitRequested = true;
+        Raise(QuitRequested);
+    }
+
+    internal void RaiseFocusChanged(bool hasFocus) => Raise(FocusChanged, hasFocus);
+
+    internal void RaisePauseChanged(bool paused) => Raise(PauseChanged, paused);
+
+    internal void RaiseQuitting() => Raise(Quitting);
+
+    private static string DefaultDataDirectory() =>
+        Path.Combine(Path.GetTempPath(), "moonhost-data-" + Environment.ProcessId);
+
+    private static void Raise(Action? handlers)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value)
+    {
+        try
+        {
+            handlers?.Invoke(value);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Moonhost.Engine;
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierData = 1,
+    ViaLocalNetwork = 2,
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Moonhost.Engine;
+
+/// <summary>
+/// Text values by text key, kept in one JSON file in the data directory. A save writes a
+/// temporary file beside it and renames it over the old one, so a crash mid-write leaves the
+/// previous file whole. Values live in memory until <see cref="Save"/> (also done at quit).
+/// </summary>
+public sealed class StoredSettings
+{
+    public const string FileName = "settings.json";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        // The file is read by people as well: keep non-ASCII text as it is.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _values;
+    private bool _dirty;
+
+    public StoredSettings(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        FilePath = Path.Combine(directory, FileName);
+        _values = Load(FilePath);
+    }
+
+    public string FilePath { get; }
+
+    private string TempPath => FilePath + ".tmp";
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+            return _values.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out var value) ? value : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= string.Empty;
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value)
+                return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        int.TryParse(GetString(key, string.Empty), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        float.TryParse(GetString(key, string.Empty), NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            if (_values.Remove(key))
+                _dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count == 0)
+                return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Writes pending changes; false (and an error message) when the file could not be replaced.</summary>
+    public bool Save()
+    {
+        string json;
+        lock (_gate)
+        {
+            if (!_dirty)
+                return true;
+            json = JsonSerializer.Serialize(new SortedDictionary<string, string>(_values, StringComparer.Ordinal), WriteOptions);
+            _dirty = false;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8NoBom.GetBytes(json);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_gate)
+                _dirty = true;
+            EngineConsole.LogError($"stored settings could not be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static Dictionary<string, string> Load(string path)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+            return values;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path, Utf8NoBom));
+            if (stored is not null)
+            {
+                foreach (var (key, value) in stored)
+                    values[key] = value ?? string.Empty;
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it on the next save.
+            EngineConsole.LogError($"stored settings in {path} are unreadable and were set aside: {e.Message}");
+            TrySetAside(path);
+            return values;
+        }
+    }
+
+    private static void TrySetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogWarning($"could not set aside {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Moonhost.Engine;
+
+/// <summary>
+/// Placement of a scene object relative to its parent, and the hierarchy itself. The world is
+/// left-handed and Y-up: +Z is forward, +X right. Matrices follow System.Numerics (row vectors,
+/// so a world matrix is local * parent).
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+                t = t._parent;
+            return t;
+        }
+    }
+
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(_localRotation);
+        set => _localRotation = Euler.ToQuaternion(value);
+    }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromQuaternion(Rotation);
+        set => Rotation = Euler.ToQuaternion(value);
+    }
+
+    /// <summary>World scale as the product of the scales up the chain; exact unless a rotated parent is scaled unevenly.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+        Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+
+    public Matrix4x4 WorldToLocalMatrix =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) =>
+        Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Turns by Euler degrees about the local axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        LocalPosition = position;
+        LocalRotation = rotation;
+    }
+
+    /// <summary>True when this transform is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, ancestor))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Child by path of names ("a/b/c"), inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+                continue;
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.SceneObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public void SetParent(Transform? parent) => SetParent(parent, worldPositionStays: true);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (or to the root of its scene), as the
+    /// last child. With <paramref name="worldPositionStays"/> the world placement is kept,
+    /// otherwise the local values are.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays)
+    {
+        if (IsDestroyed || ReferenceEquals(parent, _parent))
+            return;
+        var owner = SceneObject;
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed)
+                throw new ArgumentException("cannot parent to a destroyed object", nameof(parent));
+            if (parent.IsChildOf(this))
+                throw new ArgumentException($"{parent.Name} lies below {Name}; a transform cannot become its own ancestor", nameof(parent));
+            if (!ReferenceEquals(parent.SceneObject.Loop, owner.Loop))
+                throw new ArgumentException("cannot parent across engine loops", nameof(parent));
+        }
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var scene = owner.Scene;
+
+        DetachFromParent();
+        if (parent is null)
+        {
+            owner.RootScene = scene;
+            scene.AddRoot(owner);
+        }
+        else
+        {
+            _parent = parent;
+            parent._children.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            Rotation = rotation;
+            var parentScale = _parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            Position = position;
+        }
+
+        var shouldBeActive = owner.ActiveSelf && (_parent is null || _parent.SceneObject.ActiveInHierarchy);
+        if (shouldBeActive && !owner.ActiveInHierarchy)
+            owner.Loop.Lifecycle.ActivateTree(owner);
+        else if (!shouldBeActive && owner.ActiveInHierarchy)
+            owner.Loop.Lifecycle.DeactivateTree(owner);
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null)
+            return _parent._children.IndexOf(this);
+        return SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (IsDestroyed)
+            return;
+        if (_parent is null)
+        {
+            SceneObject.RootScene?.MoveRootTo(SceneObject, index);
+            return;
+        }
+        var siblings = _parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    private void DetachFromParent()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            SceneObject.RootScene?.RemoveRoot(SceneObject);
+        }
+    }
+
+    internal void DetachForDestroy() => DetachFromParent();
+
+    /// <summary>Takes over the hierarchy and local placement of the transform it replaces.</summary>
+    internal void TakePlaceOf(Transform old)
+    {
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            var index = _parent._children.IndexOf(old);
+            _parent._children[index] = this;
+        }
+        LocalPosition = old._localPosition;
+        foreach (var child in old._children)
+        {
+            child._parent = this;
+            _children.Add(child);
+        }
+        old._children.Clear();
+        old._parent = null;
+    }
+
+    private static float Divide(float value, float by) => by == 0f ? value : value / by;
+}

@@ -1,0 +1,164 @@
+using Moonhost.Engine.Tests.Support;
+
+namespace Moonhost.Engine.Tests.Console;
+
+[Collection(ConsoleCollection.Name)]
+public sealed class EngineConsoleTests
+{
+    private static readonly LogKind[] AllKinds = [LogKind.Error, LogKind.Assert, LogKind.Warning, LogKind.Log, LogKind.Exception];
+
+    [Theory]
+    [InlineData(LogKind.Log, new[] { LogKind.Error, LogKind.Assert, LogKind.Warning, LogKind.Log, LogKind.Exception })]
+    [InlineData(LogKind.Warning, new[] { LogKind.Error, LogKind.Assert, LogKind.Warning, LogKind.Exception })]
+    [InlineData(LogKind.Assert, new[] { LogKind.Error, LogKind.Assert, LogKind.Exception })]
+    [InlineData(LogKind.Error, new[] { LogKind.Error, LogKind.Exception })]
+    [InlineData(LogKind.Exception, new[] { LogKind.Exception })]
+    public void Filter_level_drops_less_severe_kinds(LogKind filter, LogKind[] expected)
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        EngineConsole.FilterLevel = filter;
+
+        foreach (var kind in AllKinds)
+            EngineConsole.Log(kind, $"{capture.Tag} {kind}");
+
+        Assert.Equal(expected, capture.Messages.Select(m => m.Kind));
+        Assert.All(capture.Messages, m => Assert.Equal($"{capture.Tag} {m.Kind}", m.Message));
+    }
+
+    [Fact]
+    public void Switched_off_console_drops_everything()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        EngineConsole.Enabled = false;
+
+        foreach (var kind in AllKinds)
+            EngineConsole.Log(kind, capture.Tag);
+        EngineConsole.Enabled = true;
+        EngineConsole.Log(LogKind.Log, capture.Tag + " back");
+
+        Assert.Equal([capture.Tag + " back"], capture.Messages.Select(m => m.Message));
+    }
+
+    [Fact]
+    public void Every_message_has_a_stack_trace_the_given_one_or_the_callers()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+
+        EngineConsole.Log(LogKind.Warning, capture.Tag + " given", "at Somewhere()");
+        EngineConsole.Log(LogKind.Error, capture.Tag + " captured");
+
+        Assert.Equal("at Somewhere()", capture.Messages[0].StackTrace);
+        Assert.Contains(nameof(Every_message_has_a_stack_trace_the_given_one_or_the_callers), capture.Messages[1].StackTrace);
+        Assert.DoesNotContain("EngineConsole.Emit", capture.Messages[1].StackTrace);
+    }
+
+    [Fact]
+    public void A_worker_thread_message_is_raised_on_the_main_thread_at_the_next_frame()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        loop.Step();
+
+        var worker = new Thread(() => EngineConsole.Log(LogKind.Error, capture.Tag + " from worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(capture.Messages);
+
+        loop.Step();
+
+        var message = Assert.Single(capture.Messages);
+        Assert.Equal(LogKind.Error, message.Kind);
+        Assert.Equal(Environment.CurrentManagedThreadId, message.Thread);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Ticks;
+
+        protected override void Update()
+        {
+            Ticks++;
+            throw new InvalidOperationException("tick failed on purpose");
+        }
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Ticks;
+
+        protected override void Update() => Ticks++;
+    }
+
+    [Fact]
+    public void A_throwing_component_is_reported_as_an_exception_and_the_others_still_tick()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        var before = loop.Create("before").AddComponent<Counter>();
+        var thrower = loop.Create("thrower").AddComponent<Thrower>();
+        var after = loop.Create("after").AddComponent<Counter>();
+
+        loop.Steps(3);
+
+        Assert.Equal(3, before.Ticks);
+        Assert.Equal(3, thrower.Ticks);
+        Assert.Equal(3, after.Ticks);
+        var reports = capture.Exceptions.Where(e => e.Message.Contains("tick failed on purpose")).ToList();
+        Assert.Equal(3, reports.Count);
+        Assert.All(reports, r => Assert.StartsWith("System.InvalidOperationException: ", r.Message));
+        Assert.All(reports, r => Assert.Contains("Thrower.Update", r.StackTrace));
+    }
+
+    private sealed class ThrowingAfterAwait : Behaviour
+    {
+        protected override async void Start()
+        {
+            await Task.Yield();
+            throw new FormatException("continuation failed on purpose");
+        }
+    }
+
+    [Fact]
+    public void A_failing_main_thread_continuation_is_reported_and_the_loop_goes_on()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        loop.Create("x").AddComponent<ThrowingAfterAwait>();
+        var counter = loop.Create("y").AddComponent<Counter>();
+
+        loop.Steps(4);
+
+        Assert.Contains(capture.Exceptions, e => e.Message == "System.FormatException: continuation failed on purpose");
+        Assert.Equal(4, counter.Ticks);
+    }
+
+    [Fact]
+    public void A_listener_that_logs_gets_its_message_after_the_current_one()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        var seen = new List<string>();
+        void Echo(string message, string stack, LogKind kind)
+        {
+            if (!message.Contains(capture.Tag))
+                return;
+            seen.Add(message);
+            if (!message.EndsWith(" echo"))
+                EngineConsole.Log(LogKind.Log, message + " echo");
+        }
+        EngineConsole.MessageReceived += Echo;
+        try
+        {
+            EngineConsole.Log(LogKind.Log, capture.Tag);
+        }
+        finally
+        {
+            EngineConsole.MessageReceived -= Echo;
+        }
+
+        Assert.Equal([capture.Tag, capture.Tag + " echo"], seen);
+    }
+}
