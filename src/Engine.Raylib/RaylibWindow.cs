@@ -45,7 +45,7 @@ internal sealed class RaylibWindow : IDisposable
 
         try
         {
-            var whyNot = DisplayProbe.WhyNoDisplay();
+            using var display = DisplayProbe.Hold(out var whyNot);
             if (whyNot is not null)
             {
                 throw new WindowUnavailableException(whyNot);
