@@ -12,5 +12,10 @@ internal static class RaylibCoordinates
     public static Vector2 TopLeftOf(Vector2 bottomLeft, float boxHeight, int screenHeight) =>
         new(bottomLeft.X, screenHeight - bottomLeft.Y - boxHeight);
 
-    public static Raylib_cs.Color ToRaylib(System.Drawing.Color color) => new(color.R, color.G, color.B, color.A);
+    /// <summary>Components are taken as they are (no colour-space change) and clamped to 0..1.</summary>
+    public static Raylib_cs.Color ToRaylib(Color color) =>
+        new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+
+    private static byte ToByte(float component) =>
+        float.IsNaN(component) ? (byte)0 : (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);
 }

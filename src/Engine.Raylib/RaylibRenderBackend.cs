@@ -1,4 +1,3 @@
-using System.Drawing;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib;
@@ -16,7 +15,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
     }
 
-    public Color ClearColor { get; set; } = Color.FromArgb(255, 24, 28, 40);
+    public Color ClearColor { get; set; } = Color.FromBytes(24, 28, 40);
 
     public void Render(EngineLoop loop)
     {

@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 
 namespace Moonhost.Engine.Raylib;

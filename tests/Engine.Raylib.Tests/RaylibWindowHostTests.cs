@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 
 namespace Moonhost.Engine.Raylib.Tests;
@@ -6,8 +5,8 @@ namespace Moonhost.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RaylibWindowHostTests : IDisposable
 {
-    private static readonly Color Clear = Color.FromArgb(255, 30, 60, 120);
-    private static readonly Color Ink = Color.FromArgb(255, 250, 210, 40);
+    private static readonly Color Clear = Color.FromBytes(30, 60, 120);
+    private static readonly Color Ink = Color.FromBytes(250, 210, 40);
 
     private readonly string dir = Directory.CreateTempSubdirectory("moonhost-window-").FullName;
 
@@ -35,7 +34,7 @@ public sealed class RaylibWindowHostTests : IDisposable
         var png = PngPixels.Load(shot);
         Assert.Equal((320, 200), (png.Width, png.Height));
         Assert.True(png.CountPixels(IsClose(Clear)) > png.Width * png.Height * 8 / 10, "the clear colour fills the picture");
-        Assert.Equal(Clear, ToColor(png.At(png.Width - 1, 0)));
+        Assert.Equal((30, 60, 120, 255), png.At(png.Width - 1, 0));
 
         // The label sits 10 px above the screen's bottom edge, so in the top-down rows of the
         // PNG its ink lies in the bottom band and nowhere near the top.
@@ -77,9 +76,7 @@ public sealed class RaylibWindowHostTests : IDisposable
     }
 
     private static Func<(byte R, byte G, byte B, byte A), bool> IsClose(Color c) =>
-        p => Math.Abs(p.R - c.R) <= 2 && Math.Abs(p.G - c.G) <= 2 && Math.Abs(p.B - c.B) <= 2;
-
-    private static Color ToColor((byte R, byte G, byte B, byte A) p) => Color.FromArgb(p.A, p.R, p.G, p.B);
+        p => Math.Abs(p.R - (c.R * 255)) <= 2 && Math.Abs(p.G - (c.G * 255)) <= 2 && Math.Abs(p.B - (c.B * 255)) <= 2;
 
     private sealed class Probe : Behaviour
     {
