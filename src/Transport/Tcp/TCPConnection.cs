@@ -11,8 +11,6 @@ namespace Net.Tcp;
 /// </summary>
 public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 {
-    // A peer that stops reading for this long is treated as gone rather than stalling the sender.
-    private const int SendTimeoutMs = 15_000;
     private const int FrameIndexCount = 31;
     private const int MaxQueuedBytes = 4 * 1024 * 1024;
 
@@ -53,6 +51,9 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             NetLog.Exception(ex, "TCPConnection");
         }
     }
+
+    /// <summary>A peer that stops reading for this long, in milliseconds, is treated as gone rather than stalling the sender.</summary>
+    internal static int SendTimeoutMs { get; set; } = 15_000;
 
     public IHandlerMessage? Handler { get; private set; }
 
