@@ -127,7 +127,7 @@ public class ContentBuildTests
     {
         { "malformed json", p => p.Write("Bundle.json", "{ \"res\": [ }"), "Bundle.json:" },
         { "unknown category", p => p.Write("Bundle.json", """{ "res": [ { "path": "LuaCode", "category": "folder", "ext": ["*.lua"] } ] }"""), "category \"folder\"" },
-        { "no importer", p => p.Write("Bundle.json", """{ "res": [ { "path": "Assets", "category": "file", "ext": ["*.psd"] } ] }""").Write("Assets/a.psd", "x"), "no importer for \".psd\"" },
+        { "broken picture", p => p.Write("Bundle.json", """{ "res": [ { "path": "Assets", "category": "file", "ext": ["*.png"] } ] }""").Write("Assets/a.png", "x"), "Assets/a.png: " },
         { "bad bundle name", p => p.Write("Bundle.json", """{ "res": [ { "path": "LuaCode", "ext": ["*.lua"], "bundle": "../up" } ] }"""), "names bundle \"../up\"" },
         { "same byte path", p => p.Write("LuaCode/Root.proto.lua", "x").Write("Bundle.json", """{ "res": [ { "path": "LuaCode", "ext": ["*.lua", "*.txt"] } ] }""").Write("LuaCode/Root.txt", "y"), "both become \"Assets/Bytes/LuaCode/Root.bytes\"" },
         { "label prefix", p => p.Labels("StartAppUpdate", "1\tStart_x\tLuaCode/Root.lua"), "label tables: StartAppUpdate.tsv label Start_x error, need prefix StartAppUpdate" },

@@ -78,27 +78,49 @@ public static class ContentBuilder
         {
             string bundle = ContentLayout.BundleName(path, group);
 
-            bool isBytes = ContentLayout.IsByteBlob(path);
-            var importer = isBytes ? AssetImporters.Text : AssetImporters.Find(path)
-                ?? throw new ContentBuildException($"{path}: no importer for \"{Path.GetExtension(path)}\" files (group \"{group.path}\")");
-            ImportedAsset asset;
-            try
-            {
-                asset = importer.Import(path, Path.Combine(root, path));
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
-            {
-                throw new ContentBuildException($"{path}: {e.Message}", e);
-            }
-
-            string address = isBytes ? ContentLayout.ToBundleBytePath(path) : path;
+            var (asset, references) = Import(root, path);
+            progress.Step(path);
+            if (asset is null)
+                continue;
+            string address = ContentLayout.IsByteBlob(path) ? ContentLayout.ToBundleBytePath(path) : path;
             if (!taken.TryAdd(address, path))
                 throw new ContentBuildException($"{path} and {taken[address]} both become \"{address}\"");
-            plan.Add(new PlannedAsset(path, bundle, address, Path.GetFileNameWithoutExtension(path), group.GetCompressType(), asset));
-            progress.Step(path);
+            plan.Add(new PlannedAsset(path, bundle, address, group.GetCompressType(), asset, references));
         }
 
         return plan;
+    }
+
+    /// <summary>
+    /// Lua sources, protos and language tables are stored as they are; other files go through
+    /// the engine's importer (pictures, templates, …), and what it does not know is stored as text.
+    /// Sheet descriptions are read with their picture and store nothing themselves.
+    /// </summary>
+    private static (ImportedAsset? asset, List<string> references) Import(string root, string path)
+    {
+        var references = new List<string>();
+        string full = Path.Combine(root, path);
+        string name = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(full);
+            if (ContentLayout.IsByteBlob(path))
+                return (new ImportedAsset(name, TextAsset.TypeNumber, bytes, []), references);
+            if (AssetImporter.IsSidecar(path))
+                return (null, references);
+
+            string? sheet = File.Exists(full + ".sheet") ? File.ReadAllText(full + ".sheet") : null;
+            var imported = AssetImporter.Import(path, bytes, sheet, address =>
+            {
+                references.Add(address);
+                return address;
+            });
+            return (imported ?? new ImportedAsset(name, TextAsset.TypeNumber, bytes, []), references);
+        }
+        catch (Exception e) when (e is not ContentBuildException and not OutOfMemoryException)
+        {
+            throw new ContentBuildException($"{path}: {e.Message}", e);
+        }
     }
 
     private static List<BuiltBundle> WriteBundles(List<PlannedAsset> plan, string bundleDir, IBuildProgress progress)
@@ -117,7 +139,7 @@ public static class ContentBuilder
                     throw new ContentBuildException($"{asset.Path} and {other} get the same address \"{stored}\" in bundle {group.Key}");
                 addresses[stored] = asset.Path;
 
-                var entry = writer.Add(stored, asset.Asset.TypeNumber, asset.Name, asset.Asset.Data, asset.Compression);
+                var entry = writer.Add(stored, asset.Asset.TypeNumber, asset.Asset.Name, asset.Asset.Data, asset.Compression);
                 foreach (var sub in asset.Asset.SubAssets)
                     entry.AddSubAsset(sub.Name, sub.TypeNumber, sub.Data);
             }
@@ -149,7 +171,7 @@ public static class ContentBuilder
         foreach (var asset in plan)
         {
             var list = new List<string> { asset.Bundle };
-            foreach (string reference in asset.Asset.References)
+            foreach (string reference in asset.References)
             {
                 if (!bundleOf.TryGetValue(reference, out string? bundle))
                     throw new ContentBuildException($"{asset.Path} refers to \"{reference}\", which no group of Bundle.json collects");
@@ -175,7 +197,7 @@ public static class ContentBuilder
     {
         var languages = plan
             .Where(a => a.Path.StartsWith("I18n/", StringComparison.Ordinal))
-            .Select(a => a.Name)
+            .Select(a => a.Asset.Name)
             .Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal);
         var content = new DependContent { Version = resVersion, Encrypt = true, Lang = string.Join(",", languages) };
@@ -183,7 +205,7 @@ public static class ContentBuilder
 
         // The runtime reads the DC text asset under the hash of the file's name, as for any bundle.
         var writer = new BundleWriter();
-        writer.Add(BundleNaming.HashedAddress(ContentLayout.DCName), TextAssetImporter.TextAssetType, ContentLayout.DCName,
+        writer.Add(BundleNaming.HashedAddress(ContentLayout.DCName), TextAsset.TypeNumber, ContentLayout.DCName,
             Utf8NoBom.GetBytes(content.ToJson()), BundleCompression.Lz4);
         return WriteBundle(writer, bundleDir, ContentLayout.DCName, hashed: true);
     }

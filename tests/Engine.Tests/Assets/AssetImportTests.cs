@@ -21,7 +21,7 @@ public class AssetImportTests
     }
 
     /// <summary>Imports, stores in a real bundle, reads back and decodes, as the game would.</summary>
-    private static (EngineObject Main, List<EngineObject> Subs) RoundTrip(string path, byte[] bytes, string? sheet = null)
+    private static (Asset Main, List<Asset> Subs) RoundTrip(string path, byte[] bytes, string? sheet = null)
     {
         var imported = AssetImporter.Import(path, bytes, sheet)!;
         var writer = new BundleWriter();
@@ -32,8 +32,8 @@ public class AssetImportTests
         writer.WriteFile(file, fillerLength: 18);
         using var reader = BundleReader.Open(file, 18);
         var stored = reader.Find(path)!;
-        var main = AssetDecoders.Decode(stored.TypeNumber, stored.Name, reader.ReadData(stored));
-        var subs = stored.SubAssets.Select(s => AssetDecoders.Decode(s.TypeNumber, s.Name, reader.ReadData(s), main: main)).ToList();
+        var main = AssetBlobs.Decode(stored.TypeNumber, stored.Name, reader.ReadData(stored));
+        var subs = stored.SubAssets.Select(s => AssetBlobs.Decode(s.TypeNumber, s.Name, reader.ReadData(s), main: main)).ToList();
         return (main, subs);
     }
 

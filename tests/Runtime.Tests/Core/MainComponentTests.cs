@@ -11,6 +11,7 @@ public sealed class MainComponentTests : IDisposable
 {
     private readonly ConsoleRecorder console;
     private readonly List<Initiator> savedRestartList;
+    private readonly List<Initiator> savedStartList;
 
     public MainComponentTests()
     {
@@ -18,7 +19,10 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        AB.ABMgr.ResetForTests();
+        Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
+        savedStartList = [.. Main.mInitiators];
         console = new ConsoleRecorder();
     }
 
@@ -27,6 +31,8 @@ public sealed class MainComponentTests : IDisposable
         console.Dispose();
         Main.mRestartInitiators.Clear();
         Main.mRestartInitiators.AddRange(savedRestartList);
+        Main.mInitiators.Clear();
+        Main.mInitiators.AddRange(savedStartList);
         Main.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
@@ -96,6 +102,28 @@ public sealed class MainComponentTests : IDisposable
     }
 
     [Fact]
+    public void Restart_obeys_the_limit_file()
+    {
+        Boot();
+        var ran = new List<string>();
+        Main.mRestartInitiators.Clear(); // the real steps would take the first places of the limit
+        foreach (string name in new[] { "XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr" })
+        {
+            Main.mRestartInitiators.Add(new(name, () =>
+            {
+                ran.Add(name);
+                return null;
+            }));
+        }
+
+        File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), "2");
+        TestEngine.RunOnLoop(Main.ReStart);
+        TestEngine.Step();
+
+        Assert.Equal(["XLuaMgr.UnInit", "BytesCacheMgr.UnInit"], ran);
+    }
+
+    [Fact]
     public void Restart_asked_for_while_a_routine_runs_is_refused_with_one_warning()
     {
         Boot();
@@ -136,6 +164,29 @@ public sealed class MainComponentTests : IDisposable
         });
 
         Assert.Equal([true, true, false, false], calls);
+    }
+
+    [Fact]
+    public void Ticks_are_fanned_out_in_frame_order_while_the_start_list_is_still_waiting()
+    {
+        var gate = new TaskCompletionSource<string?>();
+        Main.mInitiators.Add(new("StartUI", () => gate.Task));
+        var order = new List<string>();
+        Main.Ticks.Fixed.Add(() => order.Add("fixed"));
+        Main.Ticks.Frame.Add(() => order.Add("frame"));
+        Main.Ticks.Late.Add(() => order.Add("late"));
+        UIInputSettings.DragThreshold = -1;
+        TestEngine.RunOnLoop(() => new SceneObject("Main").AddComponent<Main>());
+
+        TestEngine.Loop.Step(0.05);
+        TestEngine.Loop.Step(0.005);
+
+        Assert.Equal(["fixed", "fixed", "frame", "late", "frame", "late"], order);
+        Assert.Equal(-1, UIInputSettings.DragThreshold);
+        gate.SetResult(null);
+        TestEngine.Step(2);
+        Assert.Equal(2, UIInputSettings.DragThreshold);
+        Assert.Contains("Init:StartUI cost", CostLines.Last());
     }
 
     [Fact]

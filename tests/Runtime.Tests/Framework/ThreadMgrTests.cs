@@ -111,8 +111,9 @@ public sealed class ThreadMgrTests : IDisposable
         bool? background = null;
         int id = ThreadMgr.OpenThread(() =>
         {
-            opened = Thread.CurrentThread;
-            background = opened.IsBackground;
+            var self = Thread.CurrentThread;
+            background = self.IsBackground;
+            Volatile.Write(ref opened, self);
             release.Wait();
         }, isBackground);
 
@@ -121,7 +122,7 @@ public sealed class ThreadMgrTests : IDisposable
         Assert.True(ThreadMgr.IsRegistered(id));
 
         release.Set();
-        SpinWait.SpinUntil(() => opened != null, HangGuard);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref opened) != null, HangGuard));
         Assert.True(background);
         Assert.Equal(id, opened!.ManagedThreadId);
         Assert.True(opened.Join(HangGuard));

@@ -8,7 +8,7 @@ namespace Moonhost.Engine;
 /// sub-assets are built on their main texture; a sprite stored as a main asset carries its own
 /// image and covers all of it. Every failure is an <see cref="InvalidDataException"/> naming the asset.
 /// </summary>
-public static class AssetDecoders
+public static class AssetBlobs
 {
     public static Type? TypeOf(int typeNumber) => typeNumber switch
     {
@@ -29,7 +29,7 @@ public static class AssetDecoders
     public static bool Handles(int typeNumber) => TypeOf(typeNumber) is not null;
 
     /// <param name="main">For a sub-asset, the already decoded main asset of its entry.</param>
-    public static EngineObject Decode(int typeNumber, string name, byte[] data, IAssetResolver? assets = null, EngineObject? main = null)
+    public static Asset Decode(int typeNumber, string name, byte[] data, IAssetResolver? assets = null, Asset? main = null)
     {
         try
         {

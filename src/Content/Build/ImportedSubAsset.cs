@@ -1,3 +1,0 @@
-namespace Moonhost.Content;
-
-public sealed record ImportedSubAsset(string Name, int TypeNumber, byte[] Data);

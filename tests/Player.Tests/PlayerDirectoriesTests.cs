@@ -1,0 +1,49 @@
+namespace Moonhost.Player.Tests;
+
+public sealed class PlayerDirectoriesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("moonhost-dirs-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void Named_directories_are_used_and_a_missing_data_directory_is_created()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
+        var data = Path.Combine(root, "nested", "data");
+
+        var dirs = PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = content, DataDirectory = data }, "test.app");
+
+        Assert.Equal(new PlayerDirectories(content, data, ContentPresent: true), dirs);
+        Assert.True(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void A_named_content_directory_that_does_not_exist_is_an_error()
+    {
+        var missing = Path.Combine(root, "nope");
+        var error = Assert.Throws<ArgumentError>(() =>
+            PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = missing, DataDirectory = root }, "test.app"));
+        Assert.Equal($"content directory not found: {missing}", error.Message);
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_created_is_an_error()
+    {
+        var file = Path.Combine(root, "file");
+        File.WriteAllText(file, "not a directory");
+        var error = Assert.Throws<ArgumentError>(() =>
+            PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = Path.Combine(file, "data") }, "test.app"));
+        Assert.StartsWith($"cannot create the data directory {Path.Combine(file, "data")}", error.Message);
+    }
+
+    [Fact]
+    public void Without_options_content_sits_beside_the_program_and_may_be_missing()
+    {
+        var dirs = PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = root }, "test.app");
+
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), dirs.Content);
+        Assert.Equal(Directory.Exists(dirs.Content), dirs.ContentPresent);
+        Assert.EndsWith(Path.Combine("moonhost", "test.app"), PlayerDirectories.DefaultData("test.app"));
+    }
+}
