@@ -7,7 +7,7 @@ namespace Moonhost.Engine;
 /// JSON: <c>{ "keys": [[0, 0, 0, 1], [1, 1, 1, 0]], "preWrap": "Clamp", "postWrap": "Loop" }</c>
 /// with each key as time, value, in-tangent, out-tangent.
 /// </summary>
-public sealed class AnimationData : EngineObject
+public sealed class AnimationData : Asset
 {
     private readonly Keyframe[] keys;
 

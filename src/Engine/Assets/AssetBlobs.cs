@@ -29,7 +29,7 @@ public static class AssetBlobs
     public static bool Handles(int typeNumber) => TypeOf(typeNumber) is not null;
 
     /// <param name="main">For a sub-asset, the already decoded main asset of its entry.</param>
-    public static EngineObject Decode(int typeNumber, string name, byte[] data, IAssetResolver? assets = null, EngineObject? main = null)
+    public static Asset Decode(int typeNumber, string name, byte[] data, IAssetResolver? assets = null, Asset? main = null)
     {
         try
         {

@@ -4,7 +4,7 @@ namespace Moonhost.Engine;
 /// Sound as stored (WAV or Ogg Vorbis): its format facts at load, its samples decoded on demand.
 /// The audio backend plays from the stored bytes.
 /// </summary>
-public sealed class AudioClip : EngineObject
+public sealed class AudioClip : Asset
 {
     private readonly byte[] data;
     private float[]? samples;

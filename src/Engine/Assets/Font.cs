@@ -4,7 +4,7 @@ namespace Moonhost.Engine;
 /// A TrueType font: the file's bytes (the window backend rasterises from them) and its metrics,
 /// which work headless so text can be measured and laid out without a GPU.
 /// </summary>
-public sealed class Font : EngineObject
+public sealed class Font : Asset
 {
     private readonly byte[] data;
 

@@ -11,7 +11,7 @@ namespace Moonhost.Engine;
 ///   "colors": { "_Color": [1, 1, 1, 0.5] }, "vectors": { "_Dir": [0, 1, 0, 0] },
 ///   "textures": { "_MainTex": "Assets/UI/bg.png" } }</code>
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);

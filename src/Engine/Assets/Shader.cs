@@ -12,7 +12,7 @@ namespace Moonhost.Engine;
 /// </code>
 /// Loading one registers it with <see cref="ShaderRegistry"/>, where materials find it by name.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed class Shader : Asset
 {
     public const int DefaultRenderQueue = 2000;
 

@@ -8,7 +8,7 @@ namespace Moonhost.Engine;
 /// (0..1 of the rect), border for sliced drawing (left, bottom, right, top, in pixels) and
 /// pixels per unit. The sprites of a sheet are sub-assets of the sheet's texture.
 /// </summary>
-public sealed class Sprite : EngineObject
+public sealed class Sprite : Asset
 {
     public const float DefaultPixelsPerUnit = 100f;
 

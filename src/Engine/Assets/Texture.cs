@@ -4,7 +4,7 @@ namespace Moonhost.Engine;
 /// A picture with its pixels on the CPU (8-bit RGBA, rows top to bottom), so headless runs can
 /// read and measure it. The window backend uploads it to the GPU and keeps its handle here.
 /// </summary>
-public sealed class Texture : EngineObject
+public sealed class Texture : Asset
 {
     private readonly byte[] pixels;
 

@@ -4,7 +4,7 @@ namespace Moonhost.Engine;
 /// A video file and what we know of it without decoding: its container format and size. The
 /// engine has no video decoder; <see cref="VideoPlayer"/> keeps play state but draws nothing.
 /// </summary>
-public sealed class VideoClip : EngineObject
+public sealed class VideoClip : Asset
 {
     private readonly byte[] data;
 

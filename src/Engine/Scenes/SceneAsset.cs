@@ -1,7 +1,7 @@
 namespace Moonhost.Engine;
 
 /// <summary>A stored scene: its root objects, opened into a new scene of the loop by <see cref="SceneLoader"/>.</summary>
-public sealed class SceneAsset : EngineObject
+public sealed class SceneAsset : Asset
 {
     private readonly IAssetResolver? assets;
     private TemplatePlan? plan;

@@ -15,6 +15,7 @@ public static class AssetTypeNames
         ["Template"] = typeof(Template),
         ["Font"] = typeof(Font),
         ["AudioClip"] = typeof(AudioClip),
+        ["TextAsset"] = typeof(TextAsset),
     };
 
     public static void Register(string name, Type type)

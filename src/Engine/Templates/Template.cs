@@ -4,7 +4,7 @@ namespace Moonhost.Engine;
 /// A scene-object template: one authored object tree that can be instantiated any number of
 /// times. Asset references are resolved, and values converted, at the first instantiation.
 /// </summary>
-public sealed class Template : EngineObject
+public sealed class Template : Asset
 {
     private readonly IAssetResolver? assets;
     private TemplatePlan? plan;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Moonhost.Engine;
+using Moonhost.Lua;
 
 namespace FW;
 
@@ -7,6 +8,7 @@ namespace FW;
 /// The bridge by which other threads get work done on the main thread, plus a small registry of
 /// worker threads that can be closed by id.
 /// </summary>
+[LuaExport]
 public static class ThreadMgr
 {
     // The first thread to touch the manager is taken as the main thread; the boot binds it
@@ -20,11 +22,13 @@ public static class ThreadMgr
     private static readonly Dictionary<int, WorkerThread> mThreadMap = new();
 
     /// <summary>Kept for the scripts; the manager needs no set-up.</summary>
+    [LuaExport]
     public static void Init()
     {
     }
 
     /// <summary>Queues an action for the next late tick. Callable from any thread.</summary>
+    [LuaExport]
     public static void RunInMainThread(Action? fun)
     {
         lock (mMainFunList)
@@ -38,6 +42,7 @@ public static class ThreadMgr
     /// posted from the main thread during the drain runs in the same drain. A failing action
     /// stops the drain and reaches the caller; the actions behind it stay queued.
     /// </summary>
+    [LuaExport]
     public static void FixedUpdate()
     {
         PruneFinishedThreads();
@@ -59,11 +64,14 @@ public static class ThreadMgr
         }
     }
 
+    [LuaExport]
     public static bool IsMainThread() => Environment.CurrentManagedThreadId == mMainThreadId;
 
     /// <summary>
     /// Starts a registered worker thread and returns its id, or 0 when it could not be started.
-    /// The thread is always a background thread, so it never keeps the process alive.
+    /// The thread is always a background thread, so it never keeps the process alive. Not offered
+    /// to scripts: a Lua function as the body would run on the worker, inside the one Lua state
+    /// that only the main thread may touch.
     /// </summary>
     public static int OpenThread(Action threadFun, bool isBackground)
     {
@@ -84,6 +92,7 @@ public static class ThreadMgr
     }
 
     /// <summary>Asks a registered thread to stop and forgets it; unknown ids are ignored.</summary>
+    [LuaExport]
     public static void CloseThread(int threadId)
     {
         if (mThreadMap.Remove(threadId, out var worker))
@@ -92,6 +101,7 @@ public static class ThreadMgr
         }
     }
 
+    [LuaExport]
     public static void CloseThreadAll()
     {
         foreach (var worker in mThreadMap.Values)

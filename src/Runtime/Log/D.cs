@@ -1,5 +1,6 @@
 using System.Globalization;
 using FW;
+using Moonhost.Lua;
 using Moonhost.Engine;
 
 namespace Log;
@@ -10,17 +11,27 @@ namespace Log;
 /// one record for the log outputs, so the file and the log server only ever see what the
 /// console saw.
 /// </summary>
+[LuaExport]
 public static class D
 {
     /// <summary>Marks a text that already carries the recent-context trail.</summary>
+    [LuaExport]
     public const string CONTEXTTag = "Context:";
 
+    [LuaExport]
     public static bool EnableLog = true;
+
+    [LuaExport]
     public static bool EnableDetailLog;
+
+    [LuaExport]
     public static bool EnableWarning = true;
+
+    [LuaExport]
     public static bool EnableError = true;
 
     /// <summary>Error calls made while errors were enabled; scripts read and reset it.</summary>
+    [LuaExport]
     public static int ErrLogCnt;
 
     private static bool hooked;
@@ -31,10 +42,8 @@ public static class D
     /// <summary>The recent-context trail appended to errors; the log outputs provide it.</summary>
     internal static Func<string?>? ContextSource { get; set; }
 
-    /// <summary>The Lua traceback of a given Lua state; the Lua host provides it.</summary>
-    internal static Func<object, string?>? LuaTraceBack { get; set; }
-
     /// <summary>Boot step "D": hooks the engine console so its messages reach the outputs.</summary>
+    [LuaExport]
     public static Task<string?>? Init()
     {
         if (!hooked)
@@ -49,6 +58,7 @@ public static class D
         return null;
     }
 
+    [LuaExport]
     public static void Log(object? msg, params object?[]? args)
     {
         if (msg == null)
@@ -56,9 +66,10 @@ public static class D
             return;
         }
 
-        InfoPath(null, msg, args);
+        InfoPath(IntPtr.Zero, msg, args);
     }
 
+    [LuaExport]
     public static void Warning(object? msg, params object?[]? args)
     {
         if (!EnableWarning || msg == null)
@@ -69,12 +80,14 @@ public static class D
         EngineConsole.Log(LogKind.Warning, Format(msg, args));
     }
 
-    public static void Error(object? msg, params object?[]? args) => ErrorPath(null, msg, args);
+    [LuaExport]
+    public static void Error(object? msg, params object?[]? args) => ErrorPath(IntPtr.Zero, msg, args);
 
     /// <summary>
     /// On a false condition sends "Assert Failed: " and the message to the console's assert
     /// channel, which the hook hands to the outputs as an error.
     /// </summary>
+    [LuaExport]
     public static void Assert(bool condition, object? msg, params object?[]? args)
     {
         if (!EnableError || condition)
@@ -86,11 +99,14 @@ public static class D
     }
 
     /// <summary>The console then drops messages less severe than <paramref name="level"/>.</summary>
+    [LuaExport]
     public static void SetLogLevel(LogKind level) => EngineConsole.FilterLevel = level;
 
+    [LuaExport]
     public static void EnableUnityLog(bool enable) => EngineConsole.Enabled = enable;
 
     /// <summary>The console hook: one record per main-thread console message.</summary>
+    [LuaExport]
     public static void OnLog(string? condition, string? stackTrace, LogKind type)
     {
         string record = string.Format(CultureInfo.InvariantCulture, "{0}\n, c# traceback: {1}\n", condition, stackTrace ?? string.Empty);
@@ -129,6 +145,7 @@ public static class D
     }
 
     /// <summary>Kept for scripts that report their position; there is nothing to do with it.</summary>
+    [LuaExport]
     public static void DebugHook(string? file, int line)
     {
     }
@@ -137,24 +154,53 @@ public static class D
     /// A red debug line in the world at height 0.2, for a debug overlay. The engine has no debug
     /// overlay yet, and without one the line is not drawn.
     /// </summary>
+    [LuaExport]
     public static void DrawLine(float startX, float startZ, float endX, float endZ)
     {
     }
 
     /// <summary>
-    /// The raw Lua form of <see cref="Log(object, object[])"/>: the Lua host reads the message and
-    /// arguments off the stack of <paramref name="luaState"/> and hands them here.
+    /// <c>CSHelper.DLog</c>: argument 1 is the message, the rest its format arguments. With the
+    /// detail switch on, the Lua traceback and the context trail follow the text.
     /// </summary>
-    internal static void LogFromLua(object luaState, object? msg, object?[]? args)
+    public static int Log(IntPtr L)
     {
-        if (EnableLog)
+        if (!EnableLog)
         {
-            InfoPath(luaState, msg, args);
+            return 0;
+        }
+
+        var stack = new LuaStack(L);
+        try
+        {
+            InfoPath(L, stack.ToObject(1), ReadFormatArgs(stack));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return stack.ReturnError(e.Message);
         }
     }
 
-    /// <summary>The raw Lua form of <see cref="Error(object, object[])"/>; always gets the traceback.</summary>
-    internal static void ErrorFromLua(object luaState, object? msg, object?[]? args) => ErrorPath(luaState, msg, args);
+    /// <summary><c>CSHelper.DError</c>: like <see cref="Log(IntPtr)"/>, always with the traceback.</summary>
+    public static int Error(IntPtr L)
+    {
+        if (!EnableError)
+        {
+            return 0;
+        }
+
+        var stack = new LuaStack(L);
+        try
+        {
+            ErrorPath(L, stack.ToObject(1), ReadFormatArgs(stack));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return stack.ReturnError(e.Message);
+        }
+    }
 
     /// <summary>Composite formatting with the invariant culture; no arguments means the text as is.</summary>
     internal static string Format(object? msg, object?[]? args)
@@ -164,14 +210,14 @@ public static class D
     }
 
     /// <summary>Appends the Lua traceback and the context trail, on the main thread only.</summary>
-    internal static string AppendTraceBack(object? luaState, string text)
+    internal static string AppendTraceBack(IntPtr L, string text)
     {
-        if (luaState == null || !ThreadMgr.IsMainThread())
+        if (L == IntPtr.Zero || !ThreadMgr.IsMainThread())
         {
             return text;
         }
 
-        string? traceBack = LuaTraceBack?.Invoke(luaState);
+        string? traceBack = LuaState.FromPointer(L)?.Traceback(L);
         if (string.IsNullOrEmpty(traceBack))
         {
             return text;
@@ -198,10 +244,26 @@ public static class D
         ErrLogCnt = 0;
         Outputs = null;
         ContextSource = null;
-        LuaTraceBack = null;
     }
 
-    private static void InfoPath(object? luaState, object? msg, object?[]? args)
+    private static object?[]? ReadFormatArgs(LuaStack stack)
+    {
+        int top = stack.Top;
+        if (top < 2)
+        {
+            return null;
+        }
+
+        var args = new object?[top - 1];
+        for (int i = 2; i <= top; i++)
+        {
+            args[i - 2] = stack.ToObject(i);
+        }
+
+        return args;
+    }
+
+    private static void InfoPath(IntPtr L, object? msg, object?[]? args)
     {
         if (!EnableLog)
         {
@@ -211,13 +273,13 @@ public static class D
         string text = Format(msg, args);
         if (EnableDetailLog)
         {
-            text = AppendTraceBack(luaState, text);
+            text = AppendTraceBack(L, text);
         }
 
         EngineConsole.Log(LogKind.Log, text);
     }
 
-    private static void ErrorPath(object? luaState, object? msg, object?[]? args)
+    private static void ErrorPath(IntPtr L, object? msg, object?[]? args)
     {
         if (!EnableError)
         {
@@ -231,6 +293,6 @@ public static class D
             return;
         }
 
-        EngineConsole.Log(LogKind.Error, AppendTraceBack(luaState, Format(msg, args)));
+        EngineConsole.Log(LogKind.Error, AppendTraceBack(L, Format(msg, args)));
     }
 }

@@ -21,7 +21,7 @@ public class AssetImportTests
     }
 
     /// <summary>Imports, stores in a real bundle, reads back and decodes, as the game would.</summary>
-    private static (EngineObject Main, List<EngineObject> Subs) RoundTrip(string path, byte[] bytes, string? sheet = null)
+    private static (Asset Main, List<Asset> Subs) RoundTrip(string path, byte[] bytes, string? sheet = null)
     {
         var imported = AssetImporter.Import(path, bytes, sheet)!;
         var writer = new BundleWriter();

@@ -11,6 +11,7 @@ public sealed class MainComponentTests : IDisposable
 {
     private readonly ConsoleRecorder console;
     private readonly List<Initiator> savedRestartList;
+    private readonly List<Initiator> savedStartList;
 
     public MainComponentTests()
     {
@@ -19,6 +20,7 @@ public sealed class MainComponentTests : IDisposable
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
         savedRestartList = [.. Main.mRestartInitiators];
+        savedStartList = [.. Main.mInitiators];
         console = new ConsoleRecorder();
     }
 
@@ -27,6 +29,8 @@ public sealed class MainComponentTests : IDisposable
         console.Dispose();
         Main.mRestartInitiators.Clear();
         Main.mRestartInitiators.AddRange(savedRestartList);
+        Main.mInitiators.Clear();
+        Main.mInitiators.AddRange(savedStartList);
         Main.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
@@ -157,6 +161,29 @@ public sealed class MainComponentTests : IDisposable
         });
 
         Assert.Equal([true, true, false, false], calls);
+    }
+
+    [Fact]
+    public void Ticks_are_fanned_out_in_frame_order_while_the_start_list_is_still_waiting()
+    {
+        var gate = new TaskCompletionSource<string?>();
+        Main.mInitiators.Add(new("StartUI", () => gate.Task));
+        var order = new List<string>();
+        Main.Ticks.Fixed.Add(() => order.Add("fixed"));
+        Main.Ticks.Frame.Add(() => order.Add("frame"));
+        Main.Ticks.Late.Add(() => order.Add("late"));
+        UIInputSettings.DragThreshold = -1;
+        TestEngine.RunOnLoop(() => new SceneObject("Main").AddComponent<Main>());
+
+        TestEngine.Loop.Step(0.05);
+        TestEngine.Loop.Step(0.005);
+
+        Assert.Equal(["fixed", "fixed", "frame", "late", "frame", "late"], order);
+        Assert.Equal(-1, UIInputSettings.DragThreshold);
+        gate.SetResult(null);
+        TestEngine.Step(2);
+        Assert.Equal(2, UIInputSettings.DragThreshold);
+        Assert.Contains("Init:StartUI cost", CostLines.Last());
     }
 
     [Fact]

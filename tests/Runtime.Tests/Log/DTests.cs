@@ -2,6 +2,7 @@ using System.Globalization;
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Log;
@@ -218,37 +219,107 @@ public sealed class DTests : IDisposable
         Assert.EndsWith("\nContext:\n", error.Record);
     }
 
-    [Fact]
-    public void Lua_forms_append_traceback_and_context_while_the_host_forms_never_do()
+    private static LuaState NewStateWithHelper()
     {
-        D.LuaTraceBack = state => "stack of " + state;
-        D.ContextSource = () => "a,b,";
-        var lua = "L1";
-
-        D.LogFromLua(lua, "plain", null);
-        D.EnableDetailLog = true;
-        D.LogFromLua(lua, "detail {0}", [1L]);
-        D.ErrorFromLua(lua, "err", null);
-        D.Log("host log");
-        D.Error("host error");
-
-        Assert.Equal(["plain", "detail 1\nstack of L1\nContext:a,b,\n", "host log"], console.Texts(LogKind.Log));
-        Assert.Equal(["err\nstack of L1\nContext:a,b,\n", "host error"], console.Texts(LogKind.Error));
+        var state = new LuaState();
+        var helper = state.CreateTable();
+        state.SetGlobal("CSHelper", helper);
+        state.RegisterFunction(helper, "DLog", D.Log);
+        state.RegisterFunction(helper, "DError", D.Error);
+        return state;
     }
 
     [Fact]
-    public void Lua_forms_skip_the_traceback_when_it_is_empty_or_off_the_main_thread()
+    public void Lua_forms_append_traceback_and_context_while_the_host_forms_never_do()
     {
-        D.LuaTraceBack = _ => "";
-        D.ErrorFromLua("L", "empty trace", null);
+        using var state = NewStateWithHelper();
+        D.ContextSource = () => "a,b,";
 
-        D.LuaTraceBack = _ => "trace";
+        state.DoString("""
+            local function report()
+              CSHelper.DLog("plain")
+              CSHelper.DLog("n={0} f={1}", 3, 0.5)
+            end
+            report()
+            """, "plain.lua");
+        D.EnableDetailLog = true;
+        state.DoString("""
+            local function detailed() CSHelper.DLog("detail {0}", "x") end
+            detailed()
+            local function failing() CSHelper.DError("err") end
+            failing()
+            """, "detail.lua");
+        D.Log("host log");
+        D.Error("host error");
+
+        var logs = console.Texts(LogKind.Log).ToList();
+        Assert.Equal(["plain", "n=3 f=0.5"], logs.Take(2));
+        AssertTraced(logs[2], "detail x", "detailed");
+        Assert.Equal("host log", logs[3]);
+        var errors = console.Texts(LogKind.Error).ToList();
+        AssertTraced(errors[0], "err", "failing");
+        Assert.Equal("host error", errors[1]);
+        Assert.Equal(2, D.ErrLogCnt);
+
+        static void AssertTraced(string text, string message, string function)
+        {
+            Assert.StartsWith(message + "\nstack traceback:", text);
+            Assert.Contains(function, text);
+            Assert.EndsWith("\nContext:a,b,\n", text);
+        }
+    }
+
+    [Fact]
+    public void Script_api_forms_are_the_host_forms_and_never_get_a_traceback()
+    {
+        LuaExports.Register(typeof(D));
+        using var state = new LuaState();
+        D.EnableDetailLog = true;
+
+        state.DoString("""
+            local D = CS.Log.D
+            D.Log("a{0}b", 5)
+            D.Error("e{0}", "x")
+            D.Warning("w")
+            D.ErrLogCnt = D.ErrLogCnt + 10
+            """);
+
+        Assert.Equal(["a5b"], console.Texts(LogKind.Log));
+        Assert.Equal(["ex"], console.Texts(LogKind.Error));
+        Assert.Equal(["w"], console.Texts(LogKind.Warning));
+        Assert.Equal(11, D.ErrLogCnt);
+    }
+
+    [Fact]
+    public void Lua_form_with_a_bad_format_raises_a_lua_error_in_the_calling_script()
+    {
+        using var state = NewStateWithHelper();
+
+        var result = state.DoString("""
+            local ok, err = pcall(CSHelper.DLog, "{0} {1}", 1)
+            return ok, err
+            """);
+
+        Assert.Equal(false, result[0]);
+        Assert.IsType<string>(result[1]);
+        Assert.Empty(console.Messages);
+    }
+
+    [Fact]
+    public void Lua_forms_do_nothing_when_switched_off_and_skip_the_traceback_off_the_main_thread()
+    {
+        using var state = NewStateWithHelper();
+        D.EnableLog = false;
+        D.EnableError = false;
+        state.DoString("CSHelper.DLog('hidden') CSHelper.DError('hidden')");
+
         string? offThread = null;
-        var worker = new Thread(() => offThread = D.AppendTraceBack("L", "text"));
+        var worker = new Thread(() => offThread = D.AppendTraceBack(state.MainThread, "text"));
         worker.Start();
         worker.Join();
 
-        Assert.Equal(["empty trace"], console.Texts(LogKind.Error));
+        Assert.Empty(console.Messages);
+        Assert.Equal(0, D.ErrLogCnt);
         Assert.Equal("text", offThread);
     }
 

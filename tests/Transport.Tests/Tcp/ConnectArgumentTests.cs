@@ -146,7 +146,7 @@ public class SendQueueTests
             var chunk = new byte[64 * 1024];
             int sent = 0;
             // Far more than the queue limit and the kernel buffers together; the peer reads nothing.
-            while (!handler.Closed && sent < 4000)
+            while (handler.Connection!.Running && sent < 4000)
             {
                 handler.Connection!.Send(chunk);
                 sent++;
