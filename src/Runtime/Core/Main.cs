@@ -1,3 +1,4 @@
+using AB;
 using FW;
 using Log;
 using Moonhost.Engine;
@@ -20,6 +21,7 @@ public sealed class Main : Behaviour
     public static readonly List<Initiator> mInitiators =
     [
         new("D", D.Init),
+        new("ABMgr", ABMgr.Init),
     ];
 
     // The logger hooks and the Lua state survive a restart, so there is no "D" and no
@@ -27,6 +29,7 @@ public sealed class Main : Behaviour
     // StartUI, BytesCacheMgr, XLuaMgr.RunRequire, XLuaMgr.RunMain.
     public static readonly List<Initiator> mRestartInitiators =
     [
+        new("ABMgr", ABMgr.Init),
     ];
 
     private static int runningRoutines;

@@ -19,6 +19,8 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        AB.ABMgr.ResetForTests();
+        Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
         savedStartList = [.. Main.mInitiators];
         console = new ConsoleRecorder();
@@ -104,6 +106,7 @@ public sealed class MainComponentTests : IDisposable
     {
         Boot();
         var ran = new List<string>();
+        Main.mRestartInitiators.Clear(); // the real steps would take the first places of the limit
         foreach (string name in new[] { "XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr" })
         {
             Main.mRestartInitiators.Add(new(name, () =>
