@@ -1,0 +1,12 @@
+namespace Moonhost.Engine;
+
+/// <summary>The engine's own components that templates can name. Add a line for each new one.</summary>
+internal static class EngineComponents
+{
+    public static void RegisterAll()
+    {
+        ComponentRegistry.Register<Transform>(null, nameof(Transform.LocalPosition), nameof(Transform.LocalRotation), nameof(Transform.LocalScale));
+        ComponentRegistry.Register<UIRect>(null, nameof(UIRect.AnchorMin), nameof(UIRect.AnchorMax), nameof(UIRect.Pivot),
+            nameof(UIRect.AnchoredPosition), nameof(UIRect.SizeDelta), nameof(UIRect.LocalRotation), nameof(UIRect.LocalScale));
+    }
+}

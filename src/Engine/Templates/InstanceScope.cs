@@ -1,0 +1,10 @@
+namespace Moonhost.Engine;
+
+/// <summary>The objects and components of one instance, indexed like the template they came from.</summary>
+internal sealed class InstanceScope(int objectCount)
+{
+    public SceneObject[] Objects { get; } = new SceneObject[objectCount];
+
+    /// <summary>Per object, its components in template order; null where a component could not be created.</summary>
+    public Component?[][] Components { get; } = new Component?[objectCount][];
+}

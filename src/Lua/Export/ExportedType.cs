@@ -1,0 +1,114 @@
+using System.Reflection;
+
+namespace Moonhost.Lua;
+
+/// <summary>
+/// What Lua sees of one host type, built once per process from its marked or listed members:
+/// static and instance methods (overloads merged by name), property and field accessors, the
+/// constructor and enum values. Instance members include those of exported base types.
+/// </summary>
+internal sealed class ExportedType
+{
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+
+    public required Type Type { get; init; }
+    public required string LuaPath { get; init; }
+    public Dictionary<string, ExportedMember> StaticMethods { get; } = new();
+    public Dictionary<string, ExportedMember> StaticGetters { get; } = new();
+    public Dictionary<string, ExportedMember> StaticSetters { get; } = new();
+    public Dictionary<string, ExportedMember> Methods { get; } = new();
+    public Dictionary<string, ExportedMember> Getters { get; } = new();
+    public Dictionary<string, ExportedMember> Setters { get; } = new();
+    public ExportedMember? Constructor { get; private set; }
+    public List<KeyValuePair<string, long>> EnumValues { get; } = new();
+
+    public static string PathOf(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+
+    /// <summary>Builds the surface from <paramref name="members"/> (null: the members marked with <see cref="LuaExportAttribute"/>).</summary>
+    public static ExportedType Build(Type type, IReadOnlyCollection<string>? members, ExportedType? baseType)
+    {
+        var result = new ExportedType { Type = type, LuaPath = PathOf(type) };
+        if (type.IsEnum)
+        {
+            var underlying = Enum.GetUnderlyingType(type);
+            foreach (var name in Enum.GetNames(type))
+            {
+                var value = Enum.Parse(type, name);
+                long n = underlying == typeof(ulong) ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value);
+                result.EnumValues.Add(new(name, n));
+            }
+            return result;
+        }
+
+        if (baseType is not null)
+        {
+            foreach (var (k, v) in baseType.Methods) result.Methods[k] = v;
+            foreach (var (k, v) in baseType.Getters) result.Getters[k] = v;
+            foreach (var (k, v) in baseType.Setters) result.Setters[k] = v;
+        }
+
+        bool Wanted(MemberInfo m, string name) =>
+            members is null ? m.IsDefined(typeof(LuaExportAttribute), false) : members.Contains(name);
+
+        var typeName = type.Name;
+        var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Wanted(c, ".ctor")).Cast<MethodBase>().ToList();
+        if (ctors.Count > 0) result.Constructor = Group(ctors, 2, typeName, WrapKind.One);
+
+        var methods = type.GetMethods(members is null ? All : All & ~BindingFlags.DeclaredOnly)
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m, m.Name));
+        foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
+        {
+            var list = group.Cast<MethodBase>().ToList();
+            var wrap = WrapFor(list);
+            var member = Group(list, group.Key.IsStatic ? 1 : 2, typeName + "." + group.Key.Name, wrap);
+            (group.Key.IsStatic ? result.StaticMethods : result.Methods)[group.Key.Name] = member;
+        }
+
+        var flags = members is null ? All : All & ~BindingFlags.DeclaredOnly;
+        foreach (var p in type.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && Wanted(p, p.Name)))
+        {
+            bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            if (p.GetMethod is { IsPublic: true })
+                (isStatic ? result.StaticGetters : result.Getters)[p.Name] = new(HostCallables.Add(StubCompiler.Getter(p), typeName + "." + p.Name), WrapKind.One);
+            if (p.SetMethod is { IsPublic: true })
+                (isStatic ? result.StaticSetters : result.Setters)[p.Name] = new(HostCallables.Add(StubCompiler.Setter(p), typeName + "." + p.Name), WrapKind.None);
+        }
+        foreach (var f in type.GetFields(flags).Where(f => Wanted(f, f.Name)))
+        {
+            (f.IsStatic ? result.StaticGetters : result.Getters)[f.Name] = new(HostCallables.Add(StubCompiler.Getter(f), typeName + "." + f.Name), WrapKind.One);
+            if (!f.IsInitOnly && !f.IsLiteral)
+                (f.IsStatic ? result.StaticSetters : result.Setters)[f.Name] = new(HostCallables.Add(StubCompiler.Setter(f), typeName + "." + f.Name), WrapKind.None);
+        }
+
+        if (members is not null)
+        {
+            var known = result.StaticMethods.Keys.Concat(result.Methods.Keys).Concat(result.StaticGetters.Keys).Concat(result.Getters.Keys)
+                .Concat(result.StaticSetters.Keys).Concat(result.Setters.Keys).ToHashSet();
+            if (result.Constructor is not null) known.Add(".ctor");
+            var missing = members.Where(m => !known.Contains(m)).ToList();
+            if (missing.Count > 0)
+                throw new ArgumentException($"{type.FullName} has no public member(s) {string.Join(", ", missing)} to export.");
+        }
+        return result;
+    }
+
+    private static WrapKind WrapFor(List<MethodBase> overloads)
+    {
+        var counts = overloads.Select(m => ((m as MethodInfo)?.ReturnType == typeof(void) ? 0 : 1) + m.GetParameters().Count(p => p.ParameterType.IsByRef)).Distinct().ToList();
+        if (counts.Count != 1) return WrapKind.Many;
+        return counts[0] switch
+        {
+            0 => WrapKind.None,
+            1 => WrapKind.One,
+            _ => WrapKind.Many,
+        };
+    }
+
+    private static ExportedMember Group(List<MethodBase> overloads, int firstArg, string name, WrapKind wrap)
+    {
+        Func<IntPtr, int> stub = overloads.Count == 1
+            ? StubCompiler.Method(overloads[0], firstArg)
+            : new OverloadSet(overloads, firstArg, name).Invoke;
+        return new ExportedMember(HostCallables.Add(stub, name), wrap);
+    }
+}

@@ -1,0 +1,23 @@
+using Moonhost.Lua.Native;
+
+namespace Moonhost.Lua;
+
+/// <summary>Typed result pushes used by the compiled call stubs.</summary>
+internal static unsafe class LuaPushOut
+{
+    public static void Double(IntPtr L, double v) => LuaNative.lua_pushnumber(L, v);
+
+    public static void Long(IntPtr L, long v) => LuaNative.lua_pushinteger(L, v);
+
+    public static void Bool(IntPtr L, bool v) => LuaNative.lua_pushboolean(L, v ? 1 : 0);
+
+    public static void String(IntPtr L, string? v) => new LuaStack(L).PushString(v);
+
+    public static void Bytes(IntPtr L, byte[]? v)
+    {
+        if (v is null) LuaNative.lua_pushnil(L);
+        else new LuaStack(L).PushBytes(v);
+    }
+
+    public static void Any(IntPtr L, object? v) => LuaValues.PushAny(L, v);
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using Moonhost.Lua.Native;
+
+namespace Moonhost.Lua;
+
+/// <summary>Typed argument reads used by the compiled call stubs; each throws a script error on a wrong type.</summary>
+internal static unsafe class LuaRead
+{
+    public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
+
+    public static double Double(IntPtr L, int i) => LuaValues.ReadDouble(L, i);
+
+    public static long Long(IntPtr L, int i) => LuaValues.ReadLong(L, i);
+
+    public static bool Bool(IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t == (int)LuaType.Boolean) return LuaNative.lua_toboolean(L, i) != 0;
+        if (t <= 0) return false;
+        throw LuaValues.ValueError(L, i, "boolean");
+    }
+
+    public static string? String(IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t == (int)LuaType.String || t == (int)LuaType.Number) return new LuaStack(L).ToText(i);
+        if (t <= 0) return null;
+        throw LuaValues.ValueError(L, i, "string");
+    }
+
+    public static byte[]? Bytes(IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t == (int)LuaType.String || t == (int)LuaType.Number) return new LuaStack(L).ToByteArray(i);
+        if (t <= 0) return null;
+        throw LuaValues.ValueError(L, i, "string");
+    }
+
+    public static LuaTable? Table(IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t == (int)LuaType.Table) return new LuaTable(L, i);
+        if (t <= 0) return null;
+        throw LuaValues.ValueError(L, i, "table");
+    }
+
+    public static LuaFunction? Function(IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t == (int)LuaType.Function) return new LuaFunction(L, i);
+        if (t <= 0) return null;
+        throw LuaValues.ValueError(L, i, "function");
+    }
+
+    public static object? Delegate(IntPtr L, int i, Type delegateType)
+    {
+        if (HostObjects.TryGet(L, i, out var o) && delegateType.IsInstanceOfType(o)) return o;
+        var f = Function(L, i);
+        return f is null ? null : DelegateFactory.Create(delegateType, f);
+    }
+
+    public static object? Any(IntPtr L, int i) => LuaValues.ReadAny(L, i);
+
+    public static T? Object<T>(IntPtr L, int i) where T : class
+    {
+        if (HostObjects.TryGet(L, i, out var o))
+        {
+            if (o is T t) return t;
+            throw new LuaScriptError($"{typeof(T).Name} expected, got {o!.GetType().Name} (argument #{i})");
+        }
+        if (LuaNative.lua_type(L, i) <= 0) return null;
+        throw LuaValues.ValueError(L, i, typeof(T).Name);
+    }
+
+    public static T Struct<T>(IntPtr L, int i) where T : struct
+    {
+        if (HostObjects.TryGet(L, i, out var o) && o is T t) return t;
+        throw LuaValues.ValueError(L, i, typeof(T).Name);
+    }
+
+    public static object? Converted(IntPtr L, int i, Type type) => LuaValues.ConvertTo(LuaValues.ReadAny(L, i), type, i);
+
+    /// <summary>A sequence table (or a single value) as an array or list of <paramref name="type"/>'s elements.</summary>
+    public static object? Collection(IntPtr L, int i, Type type)
+    {
+        int t = LuaNative.lua_type(L, i);
+        if (t <= 0) return null;
+        if (HostObjects.TryGet(L, i, out var o) && type.IsInstanceOfType(o)) return o;
+        if (t != (int)LuaType.Table) throw LuaValues.ValueError(L, i, "table");
+        var element = ElementType(type);
+        int n = (int)LuaNative.lua_rawlen(L, i);
+        var array = Array.CreateInstance(element, n);
+        LuaNative.lua_checkstack(L, 2);
+        for (int k = 0; k < n; k++)
+        {
+            LuaNative.lua_rawgeti(L, i, k + 1);
+            try
+            {
+                array.SetValue(LuaValues.ConvertTo(LuaValues.ReadAny(L, -1), element, i), k);
+            }
+            finally
+            {
+                LuaNative.pop(L, 1);
+            }
+        }
+        if (type.IsArray) return array;
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), n)!;
+        foreach (var item in array) list.Add(item);
+        return list;
+    }
+
+    public static T[] Params<T>(IntPtr L, int first)
+    {
+        int top = LuaNative.lua_gettop(L);
+        if (top < first) return [];
+        var result = new T[top - first + 1];
+        for (int k = first; k <= top; k++) result[k - first] = (T)LuaValues.ConvertTo(ReadParam(L, k, typeof(T)), typeof(T), k)!;
+        return result;
+    }
+
+    private static object? ReadParam(IntPtr L, int k, Type type) =>
+        type == typeof(byte[]) ? Bytes(L, k) : LuaValues.ReadAny(L, k);
+
+    public static Type ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType()!;
+        if (type.IsGenericType) return type.GetGenericArguments()[0];
+        return typeof(object);
+    }
+
+    public static bool IsCollection(Type type) =>
+        type != typeof(string) && type != typeof(byte[]) &&
+        (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() is var g &&
+            (g == typeof(List<>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(IEnumerable<>) || g == typeof(ICollection<>) || g == typeof(IReadOnlyCollection<>))));
+}

@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Moonhost.Lua.Native;
+
+namespace Moonhost.Lua;
+
+/// <summary>
+/// Raw host functions as Lua closures: one unmanaged entry point dispatches on an index held in
+/// the closure's upvalue, so registering a function costs no marshalled delegate.
+/// </summary>
+internal static unsafe class RawFunctions
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<LuaRawFunction, int> Ids = new();
+    private static LuaRawFunction[] s_functions = new LuaRawFunction[16];
+    private static int s_count;
+
+    public static void Push(IntPtr L, LuaRawFunction function)
+    {
+        int id;
+        lock (Gate)
+        {
+            if (!Ids.TryGetValue(function, out id))
+            {
+                id = s_count++;
+                if (id == s_functions.Length) Array.Resize(ref s_functions, id * 2);
+                s_functions[id] = function;
+                Ids[function] = id;
+            }
+        }
+        LuaNative.lua_pushinteger(L, id);
+        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline, 1);
+        Wrap(L, WrapKind.Many);
+    }
+
+    public static void Push(IntPtr L, IntPtr entryPoint)
+    {
+        LuaNative.lua_pushcclosure(L, entryPoint, 0);
+        Wrap(L, WrapKind.Many);
+    }
+
+    /// <summary>Replaces the function on the top with its error-raising Lua wrapper.</summary>
+    public static void Wrap(IntPtr L, WrapKind kind)
+    {
+        var state = LuaState.FromPointer(L) ?? throw new InvalidOperationException("Host functions need a state made by LuaState.");
+        int factory = kind switch
+        {
+            WrapKind.None => state.Refs.Wrap0,
+            WrapKind.One => state.Refs.Wrap1,
+            _ => state.Refs.WrapN,
+        };
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, factory);
+        LuaNative.insert(L, -2);
+        if (LuaNative.pcall(L, 1, 1, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("wrapping a host function failed: " + new LuaStack(L).ToText(-1));
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Trampoline(IntPtr L)
+    {
+        try
+        {
+            int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
+            return Volatile.Read(ref s_functions)[id](L);
+        }
+        catch (Exception e)
+        {
+            return HostErrors.Return(L, e);
+        }
+    }
+}
+
+/// <summary>How many results a wrapped host function passes on.</summary>
+internal enum WrapKind
+{
+    None,
+    One,
+    Many,
+}
+
+/// <summary>Turns a host exception into the error-return protocol.</summary>
+internal static unsafe class HostErrors
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Return(IntPtr L, Exception e)
+    {
+        try
+        {
+            return new LuaStack(L).ReturnError(Describe(e));
+        }
+        catch (Exception inner)
+        {
+            LuaLog.Error("Lua host error could not be reported: " + inner.Message);
+            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
+            LuaNative.lua_pushnil(L);
+            return 2;
+        }
+    }
+
+    public static string Describe(Exception e) => e switch
+    {
+        LuaScriptError s => s.Message,
+        LuaException l => l.Message,
+        _ => e.GetType().Name + ": " + e.Message,
+    };
+}

@@ -1,0 +1,180 @@
+using Moonhost.Lua;
+
+namespace Moonhost.Lua.Tests;
+
+public class ExportTests
+{
+    [Fact]
+    public void Static_methods_are_reached_through_the_CS_namespace_path()
+    {
+        using var state = Lua.NewState();
+        Assert.Equal(6.5, state.Eval("return CS.Moonhost.Lua.Tests.Calc.Add3(1, 2, 3.5)"));
+    }
+
+    [Fact]
+    public void A_host_exception_is_a_catchable_lua_error_and_the_stack_stays_balanced()
+    {
+        using var state = Lua.NewState();
+        int top = state.Stack.Top;
+        var r = state.DoString("""
+            local Calc = CS.Moonhost.Lua.Tests.Calc
+            local ok, e = pcall(Calc.Fail, "it broke")
+            local again = Calc.Add3(1, 1, 1)
+            return ok, e, again, select('#', pcall(Calc.Fail, "x"))
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("it broke", (string)r[1]!);
+        Assert.Equal(3.0, r[2]);
+        Assert.Equal(2L, r[3]);
+        Assert.Equal(top, state.Stack.Top);
+    }
+
+    [Fact]
+    public void An_uncaught_host_exception_reaches_the_host_with_its_text_and_the_line()
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<LuaException>(() => state.DoString("\nCS.Moonhost.Lua.Tests.Calc.Fail('deep')", "main"));
+        Assert.Equal("[string \"main\"]:2: InvalidOperationException: deep", e.Message);
+    }
+
+    [Fact]
+    public void A_wrong_argument_type_is_a_lua_error_naming_the_member()
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Calc.Add3(1, 'x', 2)"));
+        Assert.Contains("Calc.Add3: number expected, got string (argument #2)", e.Message);
+    }
+}
+
+public class MemberTests
+{
+    public static TheoryData<string, string> Overloads => new()
+    {
+        { "Kind(1)", "integer" },
+        { "Kind(1.5)", "float" },
+        { "Kind(2^53)", "float" },
+        { "Kind('1')", "string" },
+        { "Kind(true)", "boolean" },
+        { "Kind(CS.Moonhost.Lua.Tests.Widget())", "widget" },
+        { "Kind(CS.Moonhost.Lua.Tests.FancyWidget())", "widget" },
+        { "Kind(1, 2)", "two integers" },
+        { "Kind({})", "table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overloads))]
+    public void Overloads_are_chosen_by_lua_argument_types_and_count(string call, string expected)
+    {
+        using var state = Lua.NewState();
+        Assert.Equal(expected, state.Eval("return CS.Moonhost.Lua.Tests.Calc." + call));
+    }
+
+    [Fact]
+    public void No_matching_overload_is_an_error_listing_the_argument_types()
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Calc.Kind(print)"));
+        Assert.Contains("no overload of Calc.Kind takes these 1 argument(s) (function)", e.Message);
+    }
+
+    [Fact]
+    public void Params_out_ref_and_optional_parameters()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("""
+            local C = CS.Moonhost.Lua.Tests.Calc
+            local ok1, h1 = C.TryHalve(10)
+            local ok2, h2 = C.TryHalve(7)
+            return C.Sum(), C.Sum(1, 2, 3), C.Join('h'), C.Join('h', 'a', 'b'),
+                   ok1, h1, ok2, h2, C.Twice(21), C.Greet(), C.Greet('bo', 2)
+            """);
+        Assert.Equal(new object?[] { 0L, 6L, "h:", "h:a,b", true, 5L, false, 3L, 42L, "hi you;", "hi bo;hi bo;" }, r);
+    }
+
+    [Fact]
+    public void Properties_and_fields_read_and_write_with_dot_and_colon_syntax()
+    {
+        using var state = Lua.NewState();
+        Calc.Counter = 0;
+        var r = state.DoString("""
+            local C = CS.Moonhost.Lua.Tests.Calc
+            C.Counter = C.Counter + 5
+            local w = CS.Moonhost.Lua.Tests.Widget('knob')
+            w.Size = 3
+            w.Name = w.Name .. '!'
+            return C.Counter, C.Version, w:Describe('> '), w.Size, CS.Moonhost.Lua.Tests.Widget.Shared.Name
+            """);
+        Assert.Equal(new object?[] { 5L, "1.0", "> knob!3", 3L, "shared" }, r);
+        Assert.Equal(5, Calc.Counter);
+    }
+
+    [Fact]
+    public void Writing_a_read_only_or_unknown_member_is_an_error()
+    {
+        using var state = Lua.NewState();
+        Assert.Contains("no writable member 'Version'", Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Calc.Version = 'x'")).Message);
+        Assert.Contains("no writable member 'Nope'", Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Widget().Nope = 1")).Message);
+    }
+
+    [Fact]
+    public void Calling_an_instance_method_with_a_dot_says_to_use_a_colon()
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<LuaException>(() => state.DoString("local w = CS.Moonhost.Lua.Tests.Widget() w.Describe('x')"));
+        Assert.Contains("Widget.Describe", e.Message);
+    }
+
+    [Fact]
+    public void Derived_types_see_their_base_members()
+    {
+        using var state = Lua.NewState();
+        Assert.Equal("*f*3", state.Eval("local f = CS.Moonhost.Lua.Tests.FancyWidget() f.Name = 'f' f.Size = 3 return f:Sparkle() .. f.Size"));
+    }
+
+    [Fact]
+    public void A_listed_type_exports_exactly_its_list()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("local p = CS.Moonhost.Lua.Tests.Plain() return p.Value, p:Double(), p.Hidden");
+        Assert.Equal(new object?[] { 5L, 10L, null }, r);
+        Assert.Throws<ArgumentException>(() => LuaExports.Register(typeof(Plain), "Missing"));
+    }
+
+    [Fact]
+    public void The_same_host_object_gives_the_same_userdata_even_when_destroyed()
+    {
+        using var state = Lua.NewState();
+        var w = new Widget("one");
+        state.SetGlobal("a", w);
+        state.SetGlobal("b", w);
+        w.Destroyed = true;
+        var r = state.DoString("return rawequal(a, b), rawequal(a, a:Self()), a.Destroyed, a.Name, tostring(a) ~= nil");
+        Assert.Equal(new object?[] { true, true, true, "one", true }, r);
+        Assert.Same(w, state.GetGlobal("a"));
+    }
+
+    [Fact]
+    public void A_collected_userdata_releases_its_host_object()
+    {
+        using var state = Lua.NewState();
+        state.DoString("for i = 1, 100 do local w = CS.Moonhost.Lua.Tests.Widget() end");
+        state.CollectGarbage();
+        Assert.Equal(0, state.HostObjectCount);
+        var w = new Widget("kept");
+        state.SetGlobal("k", w);
+        state.CollectGarbage();
+        Assert.Equal(1, state.HostObjectCount);
+        Assert.Same(w, state.GetGlobal("k"));
+    }
+
+    [Fact]
+    public void Userdata_of_a_type_with_no_exports_is_an_opaque_reference()
+    {
+        using var state = Lua.NewState();
+        var o = new Random();
+        state.SetGlobal("r", o);
+        Assert.Equal("userdata", state.Eval("return type(r)"));
+        Assert.Null(state.Eval("return r.Next"));
+        Assert.Same(o, state.GetGlobal("r"));
+    }
+}

@@ -1,0 +1,173 @@
+using Moonhost.Lua;
+
+namespace Moonhost.Lua.Tests;
+
+[LuaExport]
+public enum Shade
+{
+    Dark = 1,
+    Light = 7,
+}
+
+[LuaExport]
+public static class Calc
+{
+    [LuaExport]
+    public static double Add3(double a, double b, double c) => a + b + c;
+
+    [LuaExport]
+    public static string Fail(string text) => throw new InvalidOperationException(text);
+
+    [LuaExport]
+    public static string Kind(long value) => "integer";
+
+    [LuaExport]
+    public static string Kind(double value) => "float";
+
+    [LuaExport]
+    public static string Kind(string value) => "string";
+
+    [LuaExport]
+    public static string Kind(bool value) => "boolean";
+
+    [LuaExport]
+    public static string Kind(Widget value) => "widget";
+
+    [LuaExport]
+    public static string Kind(long a, long b) => "two integers";
+
+    [LuaExport]
+    public static string Kind(LuaTable t) => "table";
+
+    [LuaExport]
+    public static int Sum(params int[] values) => values.Sum();
+
+    [LuaExport]
+    public static string Join(string head, params string[] tail) => head + ":" + string.Join(",", tail);
+
+    [LuaExport]
+    public static bool TryHalve(int value, out int half)
+    {
+        half = value / 2;
+        return value % 2 == 0;
+    }
+
+    [LuaExport]
+    public static void Twice(ref long value) => value *= 2;
+
+    [LuaExport]
+    public static string Greet(string name = "you", int times = 1) => string.Concat(Enumerable.Repeat("hi " + name + ";", times));
+
+    [LuaExport]
+    public static byte[] Reverse(byte[] data) => data.Reverse().ToArray();
+
+    [LuaExport]
+    public static int Narrow(int value) => value;
+
+    [LuaExport]
+    public static uint NarrowUnsigned(uint value) => value;
+
+    [LuaExport]
+    public static Shade Invert(Shade s) => s == Shade.Dark ? Shade.Light : Shade.Dark;
+
+    [LuaExport]
+    public static List<string> Names() => ["a", "b", "c"];
+
+    [LuaExport]
+    public static Dictionary<string, int> Ids() => new() { ["x"] = 1, ["y"] = 2 };
+
+    [LuaExport]
+    public static int Count(List<string> items) => items.Count;
+
+    [LuaExport]
+    public static int Apply(Func<int, int> f, int value) => f(value);
+
+    [LuaExport]
+    public static Action<string>? Stored;
+
+    [LuaExport]
+    public static void Store(Action<string> action) => Stored = action;
+
+    [LuaExport]
+    public static int Counter { get; set; }
+
+    [LuaExport]
+    public static readonly string Version = "1.0";
+}
+
+[LuaExport]
+public class Widget
+{
+    [LuaExport]
+    public Widget()
+    {
+    }
+
+    [LuaExport]
+    public Widget(string name)
+    {
+        Name = name;
+    }
+
+    [LuaExport]
+    public string Name { get; set; } = "";
+
+    [LuaExport]
+    public int Size;
+
+    [LuaExport]
+    public bool Destroyed { get; set; }
+
+    [LuaExport]
+    public string Describe(string prefix) => prefix + Name + Size;
+
+    [LuaExport]
+    public Widget Self() => this;
+
+    [LuaExport]
+    public static Widget Shared { get; } = new("shared");
+}
+
+[LuaExport]
+public class FancyWidget : Widget
+{
+    [LuaExport]
+    public FancyWidget()
+    {
+    }
+
+    [LuaExport]
+    public string Sparkle() => "*" + Name + "*";
+}
+
+/// <summary>A type that carries no attribute and is exported by a member list, as engine types are.</summary>
+public class Plain
+{
+    public int Value { get; set; } = 5;
+
+    public int Hidden { get; set; } = 9;
+
+    public int Double() => Value * 2;
+}
+
+internal static class Lua
+{
+    private static readonly object Gate = new();
+    private static bool s_registered;
+
+    public static LuaState NewState()
+    {
+        lock (Gate)
+        {
+            if (!s_registered)
+            {
+                LuaExports.RegisterAssembly(typeof(Lua).Assembly);
+                LuaExports.Register(typeof(Plain), ".ctor", "Value", "Double");
+                s_registered = true;
+            }
+        }
+        return new LuaState();
+    }
+
+    public static object? Eval(this LuaState state, string code) => state.DoString(code).FirstOrDefault();
+}

@@ -1,0 +1,218 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Moonhost.Transport.Tests.Support;
+using Net.Tcp;
+
+namespace Moonhost.Transport.Tests.Tcp;
+
+/// <summary>Our client against our server over loopback.</summary>
+public class ClientServerTests
+{
+    [Fact]
+    public void Keys_are_agreed_and_messages_cross_both_ways_in_order()
+    {
+        using var server = new ServerFixture(ServerFixture.Echo);
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1 && server.Handlers[0].Events.Contains("connected:True"), "the server side to connect");
+        var serverSide = server.Handlers[0];
+        Assert.Equal(["init", "connected:True"], handler.Events);
+        Assert.Equal(["init", "connected:True"], serverSide.Events);
+
+        // Sizes cross the 4096-byte buffer and the 16-byte cipher block in every way.
+        var sizes = new[] { 0, 1, 15, 16, 17, 100, 4087, 4088, 4096, 5000, 20000, 70000, 3, 1 };
+        var sent = sizes.Select(RandomNumberGenerator.GetBytes).ToList();
+        foreach (var message in sent)
+            handler.Connection!.Send(message);
+        Wait.Until(() => handler.MessageCount == sent.Count, "the echoes");
+        Assert.Equal(sent, handler.Messages);
+        Assert.Equal(sent, serverSide.Messages);
+
+        // The server talks first as well.
+        var push = RandomNumberGenerator.GetBytes(300);
+        serverSide.Connection!.Send(push);
+        Wait.Until(() => handler.MessageCount == sent.Count + 1, "the pushed message");
+        Assert.Equal(push, handler.Messages[^1]);
+        client.Close();
+    }
+
+    [Fact]
+    public void A_hundred_thousand_messages_arrive_without_loss_or_reordering()
+    {
+        const int Count = 100_000;
+        using var server = new ServerFixture(h =>
+        {
+            h.KeepMessages = false;
+            ServerFixture.Echo(h);
+        });
+        var (client, handler) = server.ConnectClient();
+        handler.KeepMessages = false;
+        int expected = 0;
+        int disorder = 0;
+        handler.OnMessage = (_, message) =>
+        {
+            if (BinaryPrimitives.ReadInt32LittleEndian(message) != expected)
+                Interlocked.Increment(ref disorder);
+            expected++;
+        };
+        var payload = new byte[32];
+        for (int i = 0; i < Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(payload, i);
+            handler.Connection!.Send(payload);
+        }
+        Wait.Until(() => handler.MessageCount == Count, "all echoes", TimeSpan.FromSeconds(120));
+        Assert.Equal(0, disorder);
+        Assert.Equal(["init", "connected:True"], handler.Events);
+        client.Close();
+    }
+
+    [Fact]
+    public void Sends_from_many_threads_stay_in_keystream_order()
+    {
+        using var server = new ServerFixture();
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1, "the server side");
+        const int Threads = 8, PerThread = 2000;
+        Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, t =>
+        {
+            for (int i = 0; i < PerThread; i++)
+            {
+                var message = new byte[8 + (i % 50)];
+                BinaryPrimitives.WriteInt32LittleEndian(message, t);
+                BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), i);
+                handler.Connection!.Send(message);
+            }
+        });
+        var serverSide = server.Handlers[0];
+        Wait.Until(() => serverSide.MessageCount == Threads * PerThread, "every message", TimeSpan.FromSeconds(60));
+        Assert.DoesNotContain("close", serverSide.Events);
+        var next = new int[Threads];
+        foreach (var message in serverSide.Messages)
+        {
+            int t = BinaryPrimitives.ReadInt32LittleEndian(message);
+            Assert.Equal(next[t]++, BinaryPrimitives.ReadInt32LittleEndian(message.AsSpan(4)));
+        }
+        client.Close();
+    }
+
+    [Fact]
+    public void Closing_either_end_reports_the_disconnect_on_the_other()
+    {
+        using var server = new ServerFixture();
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1 && server.Handlers[0].Connection is not null, "the server side");
+        server.Handlers[0].Connection!.Close();
+        Wait.Until(() => handler.Closed, "the client to see the close");
+        Assert.Equal(["init", "connected:True", "disconnected", "close"], handler.Events);
+        Assert.Equal(["init", "connected:True", "disconnected", "close"], server.Handlers[0].Events);
+        Assert.False(client.Running);
+
+        var (client2, handler2) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 2 && server.Handlers[1].Connection is not null, "the second server side");
+        client2.Close();
+        Wait.Until(() => server.Handlers[1].Closed, "the server to see the close");
+        Assert.Equal(["init", "connected:True", "disconnected", "close"], handler2.Events);
+        Assert.Equal(0, server.Registry.Count);
+    }
+
+    [Fact]
+    public void Stop_closes_every_connection()
+    {
+        var server = new ServerFixture();
+        var clients = Enumerable.Range(0, 3).Select(_ => server.ConnectClient()).ToList();
+        Wait.Until(() => server.Registry.Count == 3, "three registered connections");
+        server.Server.Stop();
+        Wait.Until(() => server.Handlers.All(h => h.Closed) && clients.All(c => c.Handler.Closed), "every end to close");
+        foreach (var h in server.Handlers.Concat(clients.Select(c => c.Handler)))
+            Assert.Equal(["init", "connected:True", "disconnected", "close"], h.Events);
+        Assert.False(server.Server.Running);
+
+        // Nobody listens any more.
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, server.Port));
+    }
+
+    [Fact]
+    public void Client_holding_the_wrong_public_key_gets_a_failed_connect()
+    {
+        using var server = new ServerFixture();
+        var handler = new RecordingHandler();
+        var client = TCPClient.Create(handler);
+        client.Connect("127.0.0.1", server.Port, TestKeys.OtherPublic.Value, 10);
+        Wait.Until(() => handler.Closed, "the failed connect");
+        Assert.Equal(["connected:False", "close"], handler.Events);
+        Assert.False(client.Running);
+        Assert.Empty(server.Handlers);
+    }
+
+    [Fact]
+    public void Garbage_before_or_after_the_exchange_closes_only_that_socket()
+    {
+        using var server = new ServerFixture();
+        var rng = new Random(3);
+
+        // Garbage instead of a hello.
+        using (var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            raw.Connect(IPAddress.Loopback, server.Port);
+            raw.ReceiveTimeout = 20000;
+            var junk = new byte[300];
+            rng.NextBytes(junk);
+            BinaryPrimitives.WriteInt32LittleEndian(junk, 296);
+            raw.Send(junk);
+            Assert.True(RawPeer.SeesEndOfStream(raw));
+        }
+        // A length prefix the server will not allocate for.
+        using (var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            raw.Connect(IPAddress.Loopback, server.Port);
+            raw.ReceiveTimeout = 20000;
+            raw.Send(BitConverter.GetBytes(int.MaxValue));
+            Assert.True(RawPeer.SeesEndOfStream(raw));
+        }
+
+        // Garbage after a good exchange closes the connection with the disconnect report.
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1 && server.Handlers[0].Connection is not null, "the server side");
+        var socket = ((TCPConnection)handler.Connection!).Socket!;
+        var junkFrame = new byte[64];
+        rng.NextBytes(junkFrame);
+        BinaryPrimitives.WriteInt32LittleEndian(junkFrame, 60);
+        socket.Send(junkFrame);
+        Wait.Until(() => server.Handlers[0].Closed && handler.Closed, "both ends to close");
+        Assert.Equal(["init", "connected:True", "disconnected", "close"], server.Handlers[0].Events);
+
+        // The server still serves.
+        var (client2, _) = server.ConnectClient();
+        client2.Close();
+        client.Close();
+    }
+
+    [Fact]
+    public void Client_that_never_sends_its_key_is_dropped_by_the_server()
+    {
+        using var server = new ServerFixture();
+        server.Server.ExchangeTimeout = 300;
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        raw.Connect(IPAddress.Loopback, server.Port);
+        raw.ReceiveTimeout = 20000;
+        Assert.True(RawPeer.SeesEndOfStream(raw));
+        Assert.Empty(server.Handlers);
+    }
+
+    [Fact]
+    public void Connection_accepted_after_the_registry_closed_is_closed_at_once()
+    {
+        using var server = new ServerFixture();
+        server.Registry.Close();
+        var handler = new RecordingHandler();
+        var client = TCPClient.Create(handler);
+        client.Connect("127.0.0.1", server.Port, TestKeys.Public, 10);
+        Wait.Until(() => handler.Closed, "the client to see the close");
+        Assert.Empty(server.Handlers);
+        Assert.Equal(0, server.Registry.Count);
+        Assert.False(client.Running);
+    }
+}
