@@ -1,1 +1,3 @@
-Console.Error.WriteLine("moonhost-build: not built yet"); return 1;
+using Moonhost.Content;
+
+return BuildCommand.Run(args);

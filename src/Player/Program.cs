@@ -1,1 +1,1 @@
-Console.Error.WriteLine("moonhost: not built yet");  return 1;
+return Moonhost.Player.PlayerProgram.Run(args, Console.Out, Console.Error);

@@ -4,7 +4,19 @@ namespace Moonhost.Engine;
 public static class AssetTypeNames
 {
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Type> Types = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Sprite"] = typeof(Sprite),
+        ["Texture"] = typeof(Texture),
+        ["Material"] = typeof(Material),
+        ["Shader"] = typeof(Shader),
+        ["VideoClip"] = typeof(VideoClip),
+        ["AnimationData"] = typeof(AnimationData),
+        ["Template"] = typeof(Template),
+        ["Font"] = typeof(Font),
+        ["AudioClip"] = typeof(AudioClip),
+        ["TextAsset"] = typeof(TextAsset),
+    };
 
     public static void Register(string name, Type type)
     {

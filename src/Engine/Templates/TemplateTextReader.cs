@@ -269,8 +269,12 @@ public sealed class TemplateTextReader
 
     private void ExpectWord(string word)
     {
+        SkipTrivia();
+        int at = pos;
         var found = ReadIdentifier();
-        if (found != word) throw Error($"'{word}' expected, found '{found}'");
+        if (found == word) return;
+        pos = at;
+        throw Error($"'{word}' expected, found '{found}'");
     }
 
     private void Expect(char c)

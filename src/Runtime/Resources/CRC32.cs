@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Hashing;
 using System.Text;
+using Moonhost.Lua;
 
 namespace AB;
 
@@ -10,8 +11,10 @@ namespace AB;
 /// read, and fed again. Bulk input goes through the vectorized hasher and is folded into the
 /// running value with the CRC combination rule, so the per-byte table only serves small inputs.
 /// </summary>
+[LuaExport]
 public class CRC32
 {
+    [LuaExport]
     public const uint CrcSeed = 0xFFFFFFFF;
 
     private const uint Polynomial = 0xEDB88320;
@@ -28,26 +31,37 @@ public class CRC32
 
     private uint crc;
 
+    [LuaExport]
+    public CRC32()
+    {
+    }
+
     /// <summary>The standard CRC-32 table (entry 1 = 0x77073096).</summary>
+    [LuaExport]
     public static IReadOnlyList<uint> CrcTable { get; } = Array.AsReadOnly(s_table);
 
+    [LuaExport]
     public uint Value
     {
         get => crc;
         set => crc = value;
     }
 
+    [LuaExport]
     public void Reset() => crc = 0;
 
     /// <summary>Feeds the low 8 bits of <paramref name="value"/>.</summary>
+    [LuaExport]
     public void Update(int value) => crc = ~ComputeCrc32(~crc, unchecked((byte)value));
 
+    [LuaExport]
     public void Update(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         Update(buffer.AsSpan());
     }
 
+    [LuaExport]
     public void Update(byte[] buffer, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -73,10 +87,12 @@ public class CRC32
     }
 
     /// <summary>One raw table step, without the complements of the finished value.</summary>
+    [LuaExport]
     public static uint ComputeCrc32(uint oldCrc, byte value) =>
         s_table[(oldCrc ^ value) & 0xFF] ^ (oldCrc >> 8);
 
     /// <summary>CRC-32 of the UTF-8 bytes of <paramref name="s"/> (no byte-order mark), signed.</summary>
+    [LuaExport]
     public static int String(string s)
     {
         ArgumentNullException.ThrowIfNull(s);
@@ -87,6 +103,7 @@ public class CRC32
     /// CRC-32 of a whole file, signed. Reads until the end of the file: a short read in the
     /// middle (pipes, network file systems) does not end the checksum early.
     /// </summary>
+    [LuaExport]
     public static int File(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read,

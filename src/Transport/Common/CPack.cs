@@ -1,4 +1,5 @@
 using Crypto;
+using Net.Compression;
 
 namespace Net.Common;
 
@@ -51,10 +52,7 @@ public sealed class CPack : IPack
             : buffer.AsSpan(bodyOffset, bodyLength).ToArray();
         byte[]? result = body;
         if (compressed)
-            result = Decompress(body);
+            result = ZLib.UnZip(body, 0, body.Length);
         return result ?? throw new InvalidDataException("Recv Decode data null");
     }
-
-    private static byte[] Decompress(byte[] body) =>
-        throw new InvalidDataException("Recv error compressed payload of " + body.Length + " bytes not supported");
 }

@@ -19,6 +19,10 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
     // native call per 4 KB instead of one per block.
     private const int BatchBlocks = 256;
 
+    // Short messages still get keystream for several of their successors in one call; the
+    // bytes not used now are used by the next call, so the stream is the same either way.
+    private const int MinBatchBlocks = 128;
+
     private readonly SymmetricAlgorithm _symmetricAlgorithm;
     private readonly ICryptoTransform _counterEncryptor;
     private readonly byte[] _counterBlocks = new byte[BatchBlocks * BlockBytes];
@@ -96,7 +100,7 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
 
     private void Refill(int wanted)
     {
-        int blocks = Math.Min(BatchBlocks, (wanted + BlockBytes - 1) / BlockBytes);
+        int blocks = Math.Clamp((wanted + BlockBytes - 1) / BlockBytes, MinBatchBlocks, BatchBlocks);
         var counters = _counterBlocks.AsSpan();
         for (int i = 0; i < blocks; i++)
         {

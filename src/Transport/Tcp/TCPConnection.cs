@@ -11,13 +11,16 @@ namespace Net.Tcp;
 /// </summary>
 public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 {
-    // A peer that stops reading for this long is treated as gone rather than stalling the sender.
-    private const int SendTimeoutMs = 15_000;
     private const int FrameIndexCount = 31;
+    private const int MaxQueuedBytes = 4 * 1024 * 1024;
 
     private readonly AesDecryptor m_AesDecryptor;
     private readonly AesEncryptor m_AesEncryptor;
     private readonly object m_SendLock = new();
+    private List<ArraySegment<byte>> m_Pending = [];
+    private List<ArraySegment<byte>> m_Spare = [];
+    private int m_PendingBytes;
+    private bool m_Writing;
     private readonly object m_ReportLock = new();
     private readonly byte m_CCCFlag;
     private Action<IConnection>? m_Close;
@@ -49,6 +52,9 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         }
     }
 
+    /// <summary>A peer that stops reading for this long, in milliseconds, is treated as gone rather than stalling the sender.</summary>
+    internal static int SendTimeoutMs { get; set; } = 15_000;
+
     public IHandlerMessage? Handler { get; private set; }
 
     public IPack Pack { get; }
@@ -78,36 +84,129 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             IOCPConn.Start(this);
     }
 
+    /// <summary>
+    /// Encodes the message and queues the frame for the socket. Encoding and queueing happen under
+    /// one lock, so frames reach the wire in the order they took the keystream; a writer on the
+    /// thread pool then puts everything queued so far on the wire in one gathered write.
+    /// </summary>
     public void Send(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (buffer.Length > Config.MaxMsgLen)
             throw new ArgumentException("message of " + buffer.Length + " bytes is longer than a peer accepts", nameof(buffer));
         Exception? failure = null;
+        bool startWriter = false;
         lock (m_SendLock)
         {
-            var target = Socket;
-            if (target is null)
+            if (Socket is null)
                 return;
             try
             {
                 var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
                 m_SendIdx = (m_SendIdx + 1) % FrameIndexCount;
-                int sent = 0;
-                while (sent < frame.Length)
-                    sent += target.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+                m_Pending.Add(new ArraySegment<byte>(frame));
+                m_PendingBytes += frame.Length;
+                if (!m_Writing)
+                {
+                    m_Writing = true;
+                    startWriter = true;
+                }
+                else
+                {
+                    failure = WaitForRoom();
+                }
             }
             catch (Exception ex)
             {
                 failure = ex;
             }
         }
+        if (startWriter)
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.WriteQueued(), this, preferLocal: false);
         if (failure is not null)
+            FailSend(failure);
+    }
+
+    // A peer that does not read lets the queue grow; beyond the limit the sender waits like a
+    // blocking write would, and gives up on the connection when that takes too long.
+    private Exception? WaitForRoom()
+    {
+        var deadline = Environment.TickCount64 + SendTimeoutMs;
+        while (m_PendingBytes > MaxQueuedBytes && Socket is not null)
         {
-            if (Running)
-                NetLog.Warning("TCPConnection send failed: " + failure.Message);
-            Close();
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0)
+                return new TimeoutException("peer has not read " + m_PendingBytes + " queued bytes");
+            Monitor.Wait(m_SendLock, (int)left);
         }
+        return null;
+    }
+
+    private void WriteQueued()
+    {
+        try
+        {
+            while (true)
+            {
+                List<ArraySegment<byte>> batch;
+                Socket? target;
+                lock (m_SendLock)
+                {
+                    target = Socket;
+                    if (m_Pending.Count == 0 || target is null)
+                    {
+                        m_Writing = false;
+                        m_Pending.Clear();
+                        m_PendingBytes = 0;
+                        Monitor.PulseAll(m_SendLock);
+                        return;
+                    }
+                    batch = m_Pending;
+                    m_Pending = m_Spare;
+                    m_Spare = batch;
+                    m_PendingBytes = 0;
+                    Monitor.PulseAll(m_SendLock);
+                }
+                WriteAll(target, batch);
+                batch.Clear();
+            }
+        }
+        catch (Exception ex)
+        {
+            lock (m_SendLock)
+            {
+                m_Writing = false;
+                Monitor.PulseAll(m_SendLock);
+            }
+            FailSend(ex);
+        }
+    }
+
+    private static void WriteAll(Socket target, List<ArraySegment<byte>> batch)
+    {
+        int total = 0;
+        foreach (var segment in batch)
+            total += segment.Count;
+        int sent = target.Send(batch, SocketFlags.None);
+        if (sent == total)
+            return;
+        // A partial gathered write: finish the rest frame by frame.
+        foreach (var segment in batch)
+        {
+            int skip = Math.Min(sent, segment.Count);
+            sent -= skip;
+            int offset = segment.Offset + skip;
+            int end = segment.Offset + segment.Count;
+            while (offset < end)
+                offset += target.Send(segment.Array!, offset, end - offset, SocketFlags.None);
+        }
+    }
+
+    private void FailSend(Exception failure)
+    {
+        if (Running)
+            NetLog.Warning("TCPConnection send failed: " + failure.Message);
+        Close();
     }
 
     public void Close()
@@ -115,6 +214,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         if (Interlocked.Exchange(ref m_Running, 0) == 0)
             return;
         IOCPConn.Close(Interlocked.Exchange(ref socket, null));
+        lock (m_SendLock)
+            Monitor.PulseAll(m_SendLock);
         var close = Interlocked.Exchange(ref m_Close, null);
         if (close is not null)
             Report(() => close(this), "close callback");

@@ -13,7 +13,7 @@ public sealed class Info
     public SceneObject? Owner;
 }
 
-public sealed class TestAsset(string name) : EngineObject(name);
+public sealed class TestAsset(string name) : Asset(name);
 
 /// <summary>A component with one member of every kind templates can set.</summary>
 public sealed class Panel : Behaviour
@@ -32,6 +32,8 @@ public sealed class Panel : Behaviour
     public Transform? Anchor;
     public List<Panel?> Peers = [];
     public TestAsset? Art;
+    public Sprite? Icon;
+    public Material? Look;
     public EngineEvent OnClick = new();
     public EngineEvent<bool> Changed = new();
 

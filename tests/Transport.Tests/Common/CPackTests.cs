@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Crypto;
 using Net.Common;
+using Net.Compression;
 
 namespace Moonhost.Transport.Tests.Common;
 
@@ -49,6 +50,9 @@ public class CPackTests
         { 0x20, true, null },
         { 0x60, true, null },
         { 0x20, false, "Recv error crc32 12345   ncrc32" },
+        { 0x80, false, null },
+        { 0xC0, false, null },
+        { 0xE0, true, null },
     };
 
     [Theory]
@@ -57,8 +61,11 @@ public class CPackTests
     {
         var message = Encoding.UTF8.GetBytes("payload bytes");
         bool encrypted = (flags & 0x40) != 0;
+        bool compressed = (flags & 0x80) != 0;
         using var encryptor = new AesEncryptor(Key, Key);
-        var payload = encrypted ? encryptor.Encrypt(message) : message;
+        // A sender compresses first and encrypts the compressed bytes.
+        var payload = compressed ? ZLib.Zip(message, 0, -1) : message;
+        payload = encrypted ? encryptor.Encrypt(payload) : payload;
         int check = (flags & 0x20) == 0 ? 0 : goodCrc ? Crc.Crc32(payload, 0, -1) : 12345;
         var body = Body(flags, 0, check, payload);
 
@@ -79,6 +86,16 @@ public class CPackTests
         using var decryptor = new AesDecryptor(Key, Key);
         var ex = Assert.Throws<InvalidDataException>(() => new CPack().Decode(body, 0, body.Length, decryptor, 0));
         Assert.Equal("Recv error crc32 7   ncrc320", ex.Message);
+    }
+
+    [Fact]
+    public void Corrupt_compressed_payload_is_a_clean_error()
+    {
+        var zipped = ZLib.Zip(new byte[5000], 0, -1);
+        zipped[0] = 0x7F; // claims far more than the block holds
+        var body = Body(0x80, 0, 0, zipped);
+        using var decryptor = new AesDecryptor(Key, Key);
+        Assert.Throws<InvalidDataException>(() => new CPack().Decode(body, 0, body.Length, decryptor, 0));
     }
 
     [Fact]

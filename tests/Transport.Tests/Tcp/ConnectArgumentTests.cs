@@ -123,3 +123,55 @@ public class ConnectArgumentTests
         Assert.Equal(["connected:False", "close"], handler.Events);
     }
 }
+
+/// <summary>Tests that change process-wide transport settings run alone.</summary>
+[Collection(nameof(ResolverCollection))]
+public class SendQueueTests
+{
+    [Fact]
+    public void A_peer_that_stops_reading_ends_the_connection_instead_of_growing_the_queue()
+    {
+        int old = TCPConnection.SendTimeoutMs;
+        TCPConnection.SendTimeoutMs = 500;
+        try
+        {
+            using var peer = new RawPeer();
+            var handler = new RecordingHandler();
+            var client = TCPClient.Create(handler);
+            client.Connect("127.0.0.1", peer.Port, TestKeys.Public, 10);
+            using var socket = peer.Accept();
+            RawPeer.Exchange(socket);
+            Wait.Until(() => handler.Events.Contains("connected:True"), "the connect report");
+
+            var chunk = new byte[64 * 1024];
+            int sent = 0;
+            // Far more than the queue limit and the kernel buffers together; the peer reads nothing.
+            while (handler.Connection!.Running && sent < 4000)
+            {
+                handler.Connection!.Send(chunk);
+                sent++;
+            }
+            Wait.Until(() => handler.Closed, "the stalled connection to close");
+            Assert.Equal(["init", "connected:True", "disconnected", "close"], handler.Events);
+            Assert.True(sent < 4000);
+        }
+        finally
+        {
+            TCPConnection.SendTimeoutMs = old;
+        }
+    }
+
+    [Fact]
+    public void Connect_semaphore_counts_the_connect_and_the_close()
+    {
+        using var server = new ServerFixture();
+        var handler = new RecordingHandler();
+        var client = TCPClient.Create(handler);
+        var semaphore = client.Connect("127.0.0.1", server.Port, TestKeys.Public, 10);
+        Wait.Until(() => handler.Events.Contains("connected:True"), "the connect");
+        Assert.Equal(1, semaphore.CurrentCount);
+        client.Close();
+        Assert.Equal(2, semaphore.CurrentCount);
+        Assert.Equal(["init", "connected:True", "disconnected", "close"], handler.Events);
+    }
+}

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Crypto;
 using Net.Common;
+using Net.Compression;
 using Net.Tcp;
 
 namespace Moonhost.Transport.Tests.Tcp;
@@ -58,7 +59,9 @@ public class FrameFuzzTests
             {
                 using var encryptor = new AesEncryptor(key, key);
                 var pack = new CPack();
-                stream = Enumerable.Range(0, 5).SelectMany(i => pack.Encode(RandomNumberGenerator.GetBytes(rng.Next(0, 200)), encryptor, i, 0)).ToArray();
+                stream = Enumerable.Range(0, 5).SelectMany(i => round % 4 == 1
+                    ? pack.Encode(RandomNumberGenerator.GetBytes(rng.Next(0, 200)), encryptor, i, 0)
+                    : CompressedFrame(new byte[rng.Next(0, 3000)], i)).ToArray();
                 for (int flips = rng.Next(1, 4); flips > 0; flips--)
                     stream[rng.Next(stream.Length)] ^= (byte)(1 << rng.Next(8));
             }
@@ -101,6 +104,17 @@ public class FrameFuzzTests
         Assert.Single(sink.Messages);
         Assert.Equal(1048576 - 5, sink.Messages[0].Length);
         Assert.Equal(2097152, ctx.Buffer!.Length);
+    }
+
+    // A plain frame whose payload is compressed, the kind a peer may send.
+    private static byte[] CompressedFrame(byte[] message, int index)
+    {
+        var zipped = ZLib.Zip(message, 0, -1);
+        var frame = new byte[9 + zipped.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, zipped.Length + 5);
+        frame[4] = (byte)(0x80 | index);
+        zipped.CopyTo(frame, 9);
+        return frame;
     }
 
     // Pushes the stream through a receive window the way the receive loop does, in random cuts.

@@ -1,0 +1,2 @@
+-- Root script of the starter game: the host runs it once at boot (and again after a restart),
+-- then calls the global Main. The game's modules, entry points and screens are added here.

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+
+namespace Moonhost.Engine.Raylib;
+
+/// <summary>
+/// Runs a loop in a native window: paces it at the clock's target frame rate (vertical sync as
+/// the clock says), keeps the loop's screen size in step with the window, turns focus,
+/// minimise and close into the loop's focus, pause and quit notifications, and can save the
+/// last frame of the run as a PNG.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    /// <summary>The pace when the game leaves the frame rate to the host.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly RaylibWindow window;
+    private readonly WindowStateTracker windowState = new();
+    private (int Width, int Height) knownWindowSize;
+
+    /// <exception cref="WindowUnavailableException">No window can be opened here.</exception>
+    public RaylibWindowHost(EngineLoop loop, WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        Loop = loop;
+        window = RaylibWindow.Open(settings);
+        Backend = new RaylibRenderBackend();
+        loop.RenderBackend = Backend;
+        loop.MakeCurrent();
+        knownWindowSize = (window.Width, window.Height);
+        loop.Screen.SetSize(window.Width, window.Height);
+    }
+
+    public EngineLoop Loop { get; }
+
+    public RaylibRenderBackend Backend { get; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/>
+    /// have run; then raises the quit notification. The frame that ends the run is the one
+    /// saved to <paramref name="screenshotPath"/>.
+    /// </summary>
+    /// <returns>The number of frames run.</returns>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        if (maxFrames is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "at least one frame");
+        }
+
+        var clock = Stopwatch.StartNew();
+        var lastFrameStart = TimeSpan.Zero;
+        var frames = 0;
+        try
+        {
+            while (!Loop.HasQuit)
+            {
+                windowState.Observe(window.IsFocused, window.IsMinimised, Loop.NotifyFocus, Loop.NotifyPause);
+                if (!window.IsMinimised)
+                {
+                    SyncSize();
+                }
+
+                var rate = Loop.Clock.TargetFrameRate;
+                window.ApplyPacing(rate > 0 ? rate : DefaultFrameRate, Loop.Clock.VSync);
+
+                var frameStart = clock.Elapsed;
+                var frameSeconds = (frameStart - lastFrameStart).TotalSeconds;
+                lastFrameStart = frameStart;
+
+                window.BeginFrame();
+                Loop.Step(frameSeconds);
+                frames++;
+
+                // A close request arrived with the previous frame's events; this frame is the last one shown.
+                var ending = frames == maxFrames || window.CloseRequested || Loop.AppInfo.IsQuitRequested;
+                if (ending && screenshotPath is not null)
+                {
+                    RaylibWindow.SaveScreenshot(screenshotPath);
+                }
+
+                window.EndFrame();
+                if (ending)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            Loop.NotifyQuit();
+        }
+
+        return frames;
+    }
+
+    /// <summary>
+    /// The user resizing the window resizes the screen; the game turning the screen (a fixed
+    /// orientation request) resizes the window, which is how a desktop window plays a phone.
+    /// </summary>
+    private void SyncSize()
+    {
+        var windowSize = (window.Width, window.Height);
+        var screenSize = (Loop.Screen.Width, Loop.Screen.Height);
+        if (windowSize != knownWindowSize)
+        {
+            knownWindowSize = windowSize;
+            Loop.Screen.SetSize(windowSize.Width, windowSize.Height);
+        }
+        else if (screenSize != windowSize)
+        {
+            // The window reports its new size once the window system has applied it.
+            knownWindowSize = screenSize;
+            window.Resize(screenSize.Width, screenSize.Height);
+        }
+    }
+
+    public void Dispose() => window.Dispose();
+}

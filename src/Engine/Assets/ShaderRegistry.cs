@@ -1,0 +1,39 @@
+namespace Moonhost.Engine;
+
+/// <summary>
+/// Shaders by name. Asking for a name nobody loaded answers "missing" (null) rather than
+/// failing, so callers can fall back or report it.
+/// </summary>
+public static class ShaderRegistry
+{
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        lock (Gate) ByName[shader.Name] = shader;
+    }
+
+    /// <summary>The live shader of that name, or null when it is missing.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (Gate)
+        {
+            if (!ByName.TryGetValue(name, out var s)) return null;
+            if (!s.IsDestroyed) return s;
+            ByName.Remove(name);
+            return null;
+        }
+    }
+
+    public static bool IsMissing(string name) => Find(name) is null;
+
+    public static void Unregister(Shader shader)
+    {
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(shader.Name, out var s) && ReferenceEquals(s, shader)) ByName.Remove(shader.Name);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Moonhost.Engine;
+
+/// <summary>
+/// The closed table from stored type numbers to the code that makes assets of them. A bundle
+/// item whose number has no decoder cannot be loaded as an asset (its bytes still can).
+/// </summary>
+public static class AssetDecoders
+{
+    private static readonly Dictionary<int, AssetDecoder> s_decoders = new()
+    {
+        [TextAsset.TypeNumber] = new AssetDecoder(typeof(TextAsset), source => new TextAsset(source.Name, source.Data)),
+    };
+
+    public static void Register(int typeNumber, AssetDecoder decoder)
+    {
+        ArgumentNullException.ThrowIfNull(decoder);
+        if (!typeof(Asset).IsAssignableFrom(decoder.AssetType))
+            throw new ArgumentException($"{decoder.AssetType} is not an asset type", nameof(decoder));
+        lock (s_decoders)
+            s_decoders[typeNumber] = decoder;
+    }
+
+    public static AssetDecoder? Find(int typeNumber)
+    {
+        lock (s_decoders)
+            return s_decoders.GetValueOrDefault(typeNumber);
+    }
+}

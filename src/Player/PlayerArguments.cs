@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace Moonhost.Player;
+
+/// <summary>Reads the player's command line. Accepts "--name value" and "--name=value".</summary>
+public static class PlayerArguments
+{
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage =
+        """
+        usage: moonhost [options]
+
+          --headless          run without a window, as fast as the loop can step
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG (needs a window)
+          --content DIR       read-only content directory (default: the built sample game)
+          --data DIR          writable data directory (default: a per-user folder)
+          --size WxH          window size in pixels (default: 1280x720)
+          --help              show this text
+        """;
+
+    /// <exception cref="ArgumentError">The command line cannot be run as given.</exception>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw arg == "-h"
+                    ? new ArgumentError("unknown option '-h' (did you mean --help?)")
+                    : new ArgumentError($"unexpected argument '{arg}'; options start with --");
+            }
+
+            var name = arg;
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=');
+            if (equals > 0)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                throw new ArgumentError($"{name} is given more than once");
+            }
+
+            switch (name)
+            {
+                case "--help":
+                    RejectValue(name, inlineValue);
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    RejectValue(name, inlineValue);
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = TakeValue(args, ref i, name, inlineValue) };
+                    break;
+                case "--content":
+                    options = options with { ContentDirectory = TakeValue(args, ref i, name, inlineValue) };
+                    break;
+                case "--data":
+                    options = options with { DataDirectory = TakeValue(args, ref i, name, inlineValue) };
+                    break;
+                case "--size":
+                    var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
+                    options = options with { Width = width, Height = height };
+                    break;
+                default:
+                    throw new ArgumentError($"unknown option '{name}'");
+            }
+        }
+
+        if (options.ShowHelp)
+        {
+            return options;
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            throw new ArgumentError("--screenshot needs a window and cannot be used with --headless");
+        }
+
+        if (options.Headless && seen.Contains("--size"))
+        {
+            throw new ArgumentError("--size sets the window size and cannot be used with --headless");
+        }
+
+        return options;
+    }
+
+    private static void RejectValue(string name, string? inlineValue)
+    {
+        if (inlineValue is not null)
+        {
+            throw new ArgumentError($"{name} takes no value");
+        }
+    }
+
+    private static string TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
+    {
+        var value = inlineValue;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new ArgumentError($"{name} needs a value");
+            }
+
+            value = args[++i];
+        }
+
+        if (value.Length == 0)
+        {
+            throw new ArgumentError($"{name} needs a value");
+        }
+
+        return value;
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        {
+            throw new ArgumentError($"--frames needs a whole number of at least 1, not '{text}'");
+        }
+
+        return frames;
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && TryParseSide(parts[0], out var width)
+            && TryParseSide(parts[1], out var height))
+        {
+            return (width, height);
+        }
+
+        throw new ArgumentError(
+            $"--size needs WIDTHxHEIGHT in pixels, each 1 to {MaxWindowSide.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+    }
+
+    private static bool TryParseSide(string text, out int side) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side >= 1 && side <= MaxWindowSide;
+}

@@ -1,0 +1,26 @@
+namespace Moonhost.Player;
+
+/// <summary>What one run of the player was asked to do, after the command line was read.</summary>
+public sealed record PlayerOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file that receives the last frame of the run.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? ContentDirectory { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Moonhost.Engine;
+using Moonhost.Engine.Raylib;
+
+namespace Moonhost.Player;
+
+/// <summary>The moonhost command: reads the command line, sets up the loop and runs it in a window or headless.</summary>
+public static class PlayerProgram
+{
+    public const string Identifier = "dev.moonhost.player";
+
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadArguments = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        PlayerOptions options;
+        PlayerDirectories directories;
+        try
+        {
+            options = PlayerArguments.Parse(args);
+            if (options.ShowHelp)
+            {
+                output.WriteLine(PlayerArguments.Usage);
+                return ExitOk;
+            }
+
+            directories = PlayerDirectories.Resolve(options, Identifier);
+        }
+        catch (ArgumentError e)
+        {
+            error.WriteLine($"moonhost: {e.Message}");
+            error.WriteLine("moonhost: try --help");
+            return ExitBadArguments;
+        }
+
+        var loop = new EngineLoop(new EngineOptions
+        {
+            Identifier = Identifier,
+            ContentDirectory = directories.Content,
+            DataDirectory = directories.Data,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        if (!directories.ContentPresent)
+        {
+            EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
+        }
+
+        FirstScene.Build(loop);
+        return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
+    }
+
+    private static int RunHeadless(EngineLoop loop, PlayerOptions options)
+    {
+        var host = new HeadlessHost(loop);
+        var frames = host.RunFlatOut(options.Frames ?? 0);
+        host.Quit();
+        ReportFrames(frames);
+        return ExitOk;
+    }
+
+    private static int RunInWindow(EngineLoop loop, PlayerOptions options, TextWriter error)
+    {
+        RaylibWindowHost host;
+        try
+        {
+            host = new RaylibWindowHost(loop, new WindowSettings { Width = options.Width, Height = options.Height });
+        }
+        catch (WindowUnavailableException e)
+        {
+            error.WriteLine($"moonhost: cannot open a window: {e.Message} (use --headless to run without one)");
+            return ExitFailed;
+        }
+
+        using (host)
+        {
+            try
+            {
+                ReportFrames(host.Run(options.Frames, options.ScreenshotPath));
+            }
+            catch (IOException e)
+            {
+                error.WriteLine($"moonhost: {e.Message}");
+                return ExitFailed;
+            }
+        }
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            EngineConsole.Log(LogKind.Log, $"screenshot saved to {Path.GetFullPath(shot)}");
+        }
+
+        return ExitOk;
+    }
+
+    private static void ReportFrames(int frames) =>
+        EngineConsole.Log(LogKind.Log, string.Create(CultureInfo.InvariantCulture, $"ran {frames} frames"));
+}

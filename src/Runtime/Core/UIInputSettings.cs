@@ -1,0 +1,10 @@
+namespace Core;
+
+/// <summary>
+/// Settings of the UI input: how far, in pixels, a pointer moves before a press becomes a drag.
+/// The boot sets it from the scroll settings once the start list has ended.
+/// </summary>
+public static class UIInputSettings
+{
+    public static int DragThreshold { get; set; } = 2;
+}

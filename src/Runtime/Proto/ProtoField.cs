@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Proto;
+
+public sealed class ProtoField
+{
+    private string mName = string.Empty;
+
+    public string Name
+    {
+        get => mName;
+        set
+        {
+            mName = value;
+            NameZ = LuaApi.PinnedZ(value);
+        }
+    }
+
+    public int ID { get; set; }
+
+    public ProtoMessage? BindMsg { get; set; }
+
+    public uint Tag { get; set; }
+
+    public LabelType LabelType { get; set; }
+
+    public FieldType FieldType { get; set; }
+
+    public ProtoStructBase? UserDefined { get; set; }
+
+    /// <summary>One "seen in this decode" bit per open nesting level of the owning message,
+    /// bit 0 for the innermost.</summary>
+    public uint hasDataFlags;
+
+    /// <summary>Position of the field in its message's ascending tag order.</summary>
+    internal int Index { get; set; }
+
+    /// <summary>The name as zero-terminated UTF-8 in memory that never moves, so the Lua state can
+    /// read it straight from here (and cache the interned string by its address).</summary>
+    internal byte[] NameZ { get; private set; } = LuaApi.PinnedZ(string.Empty);
+
+    internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
+
+    /// <summary>A repeated scalar: written as one packed block.</summary>
+    internal bool IsPacked => LabelType == LabelType.LT_Repeated && !ProtoDescriptor.IsLengthDelimited(FieldType);
+
+    public void MarkHasData() => hasDataFlags |= 1u;
+
+    public bool HasData() => (hasDataFlags & 1u) != 0;
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "[Tag={0}, Name={1}, ID={2}, LT={3}, FT={4}, UD={5}] BindMsg={6}",
+        Tag, Name, ID, LabelType, FieldType, UserDefined?.Name ?? "null", BindMsg?.Name);
+}

@@ -1,0 +1,812 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
+using static Proto.LuaApi;
+
+namespace Proto;
+
+/// <summary>
+/// Converts protobuf wire bytes to Lua tables and back by walking the descriptors, working on
+/// the Lua stack of the calling state.
+/// </summary>
+public static unsafe class ProtoSlua
+{
+    /// <summary>Deepest nesting of message tables accepted when encoding (a table holding itself
+    /// would otherwise recurse until the process dies).</summary>
+    public const int EncodeDepthLimit = 100;
+
+    private const int HandlerSlots = 20;
+    private const string BufferErrorPrefix = "[Proto to Slua] buffer 解析异常,\ne = ";
+
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[]? s_DecodeFuncs;
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[]? s_EncodeFuncs;
+
+    // Per message instance, the stack slot of the table collecting each repeated or map field,
+    // indexed by the field's position; pooled because every decode of every message needs one.
+    private static readonly Stack<int[]> s_RepeatedFieldTableRefQueue = new();
+
+    [ThreadStatic] private static WireWriter? t_Writer;
+
+    // ---- handler tables ----
+
+    public static void InitDecodeFuncMap()
+    {
+        if (s_DecodeFuncs != null) return;
+        var t = new delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[HandlerSlots];
+        t[(int)FieldType.FT_Double] = &DecodeDouble;
+        t[(int)FieldType.FT_Float] = &DecodeFloat;
+        t[(int)FieldType.FT_Int64] = &DecodeInt64;
+        t[(int)FieldType.FT_Uint64] = &DecodeInt64;
+        t[(int)FieldType.FT_Int32] = &DecodeInt32;
+        t[(int)FieldType.FT_FixeD64] = &DecodeFixed64;
+        t[(int)FieldType.FT_Fixed32] = &DecodeFixed32;
+        t[(int)FieldType.FT_Bool] = &DecodeBool;
+        t[(int)FieldType.FT_String] = &DecodeString;
+        t[(int)FieldType.FT_Group] = &DecodeGroup;
+        t[(int)FieldType.FT_Message] = &DecodeNestedMessage;
+        t[(int)FieldType.FT_Bytes] = &DecodeBytes;
+        t[(int)FieldType.FT_Uint32] = &DecodeUint32;
+        t[(int)FieldType.FT_Enum] = &DecodeInt32;
+        t[(int)FieldType.FT_Sfixed32] = &DecodeFixed32;
+        t[(int)FieldType.FT_Sfixed64] = &DecodeFixed64;
+        t[(int)FieldType.FT_Sint32] = &DecodeSint32;
+        t[(int)FieldType.FT_Sint64] = &DecodeSint64;
+        s_DecodeFuncs = t;
+    }
+
+    public static void InitEncodeFuncList()
+    {
+        if (s_EncodeFuncs != null) return;
+        var t = new delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[HandlerSlots];
+        t[(int)FieldType.FT_Double] = &EncodeDouble;
+        t[(int)FieldType.FT_Float] = &EncodeFloat;
+        t[(int)FieldType.FT_Int64] = &EncodeInt64;
+        t[(int)FieldType.FT_Uint64] = &EncodeInt64;
+        t[(int)FieldType.FT_Int32] = &EncodeInt32;
+        t[(int)FieldType.FT_FixeD64] = &EncodeFixed64;
+        t[(int)FieldType.FT_Fixed32] = &EncodeFixed32;
+        t[(int)FieldType.FT_Bool] = &EncodeBool;
+        t[(int)FieldType.FT_String] = &EncodeString;
+        t[(int)FieldType.FT_Group] = &EncodeGroup;
+        t[(int)FieldType.FT_Message] = &EncodeNestedMessage;
+        t[(int)FieldType.FT_Bytes] = &EncodeString;
+        t[(int)FieldType.FT_Uint32] = &EncodeUint32;
+        t[(int)FieldType.FT_Enum] = &EncodeEnum;
+        t[(int)FieldType.FT_Sfixed32] = &EncodeFixed32;
+        t[(int)FieldType.FT_Sfixed64] = &EncodeFixed64;
+        t[(int)FieldType.FT_Sint32] = &EncodeSint32;
+        t[(int)FieldType.FT_Sint64] = &EncodeSint64;
+        s_EncodeFuncs = t;
+    }
+
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> Decoder(FieldType ft, string who)
+    {
+        var table = s_DecodeFuncs;
+        if (table == null)
+        {
+            InitDecodeFuncMap();
+            table = s_DecodeFuncs!;
+        }
+        if ((int)ft < 1 || (int)ft >= table.Length) throw new ProtoException(Fmt("{0} unknown fieldType: {1}", who, ft));
+        var f = table[(int)ft];
+        if (f == null) throw new ProtoException(Fmt("{0} empty handler for fieldType: {1}", who, ft));
+        return f;
+    }
+
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> Encoder(FieldType ft)
+    {
+        var table = s_EncodeFuncs;
+        if (table == null)
+        {
+            InitEncodeFuncList();
+            table = s_EncodeFuncs!;
+        }
+        if ((int)ft < 1 || (int)ft >= table.Length) throw new ProtoException(Fmt("EncodeFieldByType unknown fieldType: {0}", ft));
+        var f = table[(int)ft];
+        if (f == null) throw new ProtoException(Fmt("EncodeFieldByType empty handler for fieldType: {0}", ft));
+        return f;
+    }
+
+    /// <summary>Checks that a decoder exists for <paramref name="ft"/>.</summary>
+    public static bool GetDecodeFunc(FieldType ft) => Decoder(ft, "GetDeCodeFunc") != null;
+
+    private static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
+        Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
+
+    private static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
+        Encoder(ft)(L, index, output, field, depth);
+
+    // ---- decode ----
+
+    /// <summary>
+    /// Decodes <paramref name="body"/> as message <paramref name="msgID"/> and leaves one new
+    /// table on the stack of <paramref name="L"/>. On failure the stack is as it was.
+    /// </summary>
+    public static void DecodeToSlua(IntPtr L, uint msgID, ReadOnlySpan<byte> body)
+    {
+        var descriptor = ProtoMgr.GetProtoMessage(msgID)
+            ?? throw new ProtoException("[Proto to Slua] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
+        int top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, 4) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+            lua_createtable(L, 0, descriptor.Fields.Length);
+            var input = new WireReader(body);
+            ProtoMessage.InvalidLastDepth();
+            DecodeMessageImpl(L, ref input, descriptor);
+        }
+        catch (WireFormatException e)
+        {
+            lua_settop(L, top);
+            throw new ProtoException(BufferErrorPrefix + e.Message);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    /// <summary>Decodes a body into the table on top of the stack.</summary>
+    private static void DecodeMessageImpl(IntPtr L, ref WireReader input, ProtoMessage descriptor)
+    {
+        var fields = descriptor.Fields;
+        int t = lua_gettop(L);
+        if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        descriptor.IncDepth();
+        var slots = RentSlotMap(fields.Length);
+        try
+        {
+            var dict = descriptor.FieldDict;
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                var field = dict.Find(tag);
+                if (field == null)
+                {
+                    if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots))
+                    {
+                        WarnUnknownTag(descriptor.Name, tag);
+                        input.SkipField(tag);
+                    }
+                    continue;
+                }
+                field.MarkHasData();
+                switch (field.LabelType)
+                {
+                    case LabelType.LT_Repeated when !field.IsPacked:
+                    {
+                        int slot = CollectTable(L, t, field, slots);
+                        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+                        Append(L, slot);
+                        break;
+                    }
+                    case LabelType.LT_Repeated:
+                    {
+                        int slot = CollectTable(L, t, field, slots);
+                        int len = input.ReadLength();
+                        if (len == 0) break;
+                        var decode = Decoder(field.FieldType, "DecodeFieldByType");
+                        int old = input.PushLimit(len);
+                        while (!input.ReachedLimit)
+                        {
+                            decode(L, ref input, true, field);
+                            Append(L, slot);
+                        }
+                        input.PopLimit(old);
+                        break;
+                    }
+                    case LabelType.LT_Map:
+                        MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
+                        break;
+                    default:
+                        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+                        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+                        break;
+                }
+            }
+
+            for (int i = 0; i < fields.Length; i++)
+            {
+                var field = fields[i];
+                if (field.HasData()) continue;
+                if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
+                {
+                    CollectTable(L, t, field, slots);
+                }
+                else if (field.FieldType == FieldType.FT_Group)
+                {
+                    DecodeGroup(L, ref input, false, field);
+                }
+                else if (field.FieldType != FieldType.FT_Message)
+                {
+                    Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, false, field);
+                    fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+                }
+            }
+        }
+        finally
+        {
+            descriptor.DecDepth();
+            ReturnSlotMap(slots);
+        }
+        lua_settop(L, t);
+    }
+
+    // Every protobuf reader must take a repeated scalar in either form: proto2 peers send it
+    // one element per tag, proto3 peers packed.
+    private static bool TryDecodeUnpacked(IntPtr L, ref WireReader input, ProtoMessage descriptor, uint tag, int t, int[] slots)
+    {
+        var wire = WireFormat.GetTagWireType(tag);
+        if (wire is not (WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64)) return false;
+        var field = descriptor.FieldDict.Find((tag & ~WireFormat.TagTypeMask) | (uint)WireFormat.WireType.LengthDelimited);
+        if (field == null || !field.IsPacked || ProtoDescriptor.GetWireType(field.FieldType) != wire) return false;
+        field.MarkHasData();
+        int slot = CollectTable(L, t, field, slots);
+        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+        Append(L, slot);
+        return true;
+    }
+
+    /// <summary>The table collecting a repeated or map field: made and stored in the message
+    /// table on first use, then kept on the stack until the message is done.</summary>
+    private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots)
+    {
+        int slot = slots[field.Index];
+        if (slot != 0) return slot;
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+        slot = lua_gettop(L);
+        slots[field.Index] = slot;
+        return slot;
+    }
+
+    private static void Append(IntPtr L, int slot)
+    {
+        long n = (long)lua_rawlen(L, slot);
+        lua_rawseti(L, slot, n + 1);
+    }
+
+    private static int[] RentSlotMap(int count)
+    {
+        if (!s_RepeatedFieldTableRefQueue.TryPop(out var slots) || slots.Length < count)
+            slots = new int[Math.Max(count, 8)];
+        return slots;
+    }
+
+    private static void ReturnSlotMap(int[] slots)
+    {
+        Array.Clear(slots);
+        s_RepeatedFieldTableRefQueue.Push(slots);
+    }
+
+    private static void MapFieldDecode(IntPtr L, ref WireReader input, ProtoField field, int mapSlot)
+    {
+        if (field.FieldType != FieldType.FT_Message)
+        {
+            ProtoLog.Warning(Fmt("[Proto to Slua] map字段解析异常, fieldName = {0}, fieldType = {1} (expect FT_Message)", field.Name, field.FieldType));
+            input.SkipField(field.Tag);
+            return;
+        }
+        if (field.UserDefined is not ProtoMessage entry)
+        {
+            ProtoLog.Warning("[Proto to Slua] 错误的嵌套msg模板, name = " + field.UserDefined?.Name);
+            input.SkipField(field.Tag);
+            return;
+        }
+
+        int len = input.ReadLength();
+        int old = input.PushLimit(len);
+        lua_pushnil(L);
+        lua_pushnil(L);
+        int keySlot = lua_gettop(L) - 1;
+        int valueSlot = keySlot + 1;
+        ProtoField? keyField = null, valueField = null;
+        foreach (var ef in entry.Fields)
+        {
+            if (ef.ID == 1) keyField = ef;
+            else if (ef.ID == 2) valueField = ef;
+        }
+
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            var ef = entry.FieldDict.Find(tag);
+            if (ef == null)
+            {
+                ProtoLog.Warning(Fmt("[Proto to Slua] map 内嵌字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", entry.Name, tag));
+                input.SkipField(tag);
+            }
+            else if (ef.LabelType != LabelType.LT_Single)
+            {
+                ProtoLog.Warning(Fmt("[Proto to Slua] map 内嵌字段 label 只支持 single, LabelType = {0}", ef.LabelType));
+                input.SkipField(tag);
+            }
+            else if (ef.ID == 2)
+            {
+                Decoder(ef.FieldType, "DecodeFieldByType")(L, ref input, true, ef);
+                lua_copy(L, -1, valueSlot);
+                lua_pop(L, 1);
+            }
+            else if (ef.ID == 1)
+            {
+                if (IsMapKeyType(ef.FieldType))
+                {
+                    Decoder(ef.FieldType, "DecodeFieldByType")(L, ref input, true, ef);
+                }
+                else
+                {
+                    ProtoLog.Warning(Fmt("[Proto to Slua] 不支持的map.key字段类型，FieldType = {0}", ef.FieldType));
+                    input.SkipField(tag);
+                    lua_pushinteger(L, -1);
+                }
+                lua_copy(L, -1, keySlot);
+                lua_pop(L, 1);
+            }
+            else
+            {
+                ProtoLog.Warning(Fmt("[Proto to Slua] map 解析异常，数据只能有k、v, kvTag = {0}", tag));
+                input.SkipField(tag);
+            }
+        }
+        input.PopLimit(old);
+
+        // An entry may leave out its key or value; like any protobuf reader, take the default.
+        if (lua_type(L, keySlot) == LUA_TNIL)
+        {
+            if (keyField != null && IsMapKeyType(keyField.FieldType)) Decoder(keyField.FieldType, "DecodeFieldByType")(L, ref input, false, keyField);
+            else lua_pushinteger(L, -1);
+            lua_copy(L, -1, keySlot);
+            lua_pop(L, 1);
+        }
+        if (lua_type(L, valueSlot) == LUA_TNIL && valueField != null)
+        {
+            if (valueField.FieldType == FieldType.FT_Message && valueField.UserDefined is ProtoMessage vm)
+            {
+                lua_createtable(L, 0, vm.Fields.Length);
+                var empty = new WireReader(default) { Depth = input.Depth };
+                empty.EnterNested();
+                DecodeMessageImpl(L, ref empty, vm);
+            }
+            else
+            {
+                Decoder(valueField.FieldType, "DecodeFieldByType")(L, ref input, false, valueField);
+            }
+            lua_copy(L, -1, valueSlot);
+            lua_pop(L, 1);
+        }
+        lua_rawset(L, mapSlot);
+    }
+
+    // Keys that Lua can hold as they are; floats could be NaN, which no table accepts.
+    private static bool IsMapKeyType(FieldType ft) => ft switch
+    {
+        FieldType.FT_String or FieldType.FT_Bool or FieldType.FT_Enum => true,
+        FieldType.FT_Int32 or FieldType.FT_Int64 or FieldType.FT_Uint32 or FieldType.FT_Uint64 => true,
+        FieldType.FT_Sint32 or FieldType.FT_Sint64 or FieldType.FT_Fixed32 or FieldType.FT_FixeD64 => true,
+        FieldType.FT_Sfixed32 or FieldType.FT_Sfixed64 => true,
+        _ => false,
+    };
+
+    private static void WarnUnknownTag(string msg, uint tag) =>
+        ProtoLog.Warning(Fmt("[Proto to Slua] 字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", msg, tag));
+
+    private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushnumber(L, has ? BitConverter.Int64BitsToDouble((long)input.ReadFixed64()) : 0.0);
+
+    private static void DecodeFloat(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushnumber(L, has ? BitConverter.Int32BitsToSingle((int)input.ReadFixed32()) : 0.0);
+
+    private static void DecodeInt64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushinteger(L, has ? (long)input.ReadVarint64() : 0);
+
+    private static void DecodeInt32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushinteger(L, has ? (int)input.ReadVarint64() : 0);
+
+    private static void DecodeUint32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushinteger(L, has ? (uint)input.ReadVarint64() : 0);
+
+    private static void DecodeSint32(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    {
+        if (!has)
+        {
+            lua_pushinteger(L, 0);
+            return;
+        }
+        uint n = (uint)input.ReadVarint64();
+        lua_pushinteger(L, (int)(n >> 1) ^ -(int)(n & 1));
+    }
+
+    private static void DecodeSint64(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    {
+        if (!has)
+        {
+            lua_pushinteger(L, 0);
+            return;
+        }
+        ulong n = input.ReadVarint64();
+        lua_pushinteger(L, (long)(n >> 1) ^ -(long)(n & 1));
+    }
+
+    private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushinteger(L, has ? (int)input.ReadFixed32() : 0);
+
+    private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushinteger(L, has ? (long)input.ReadFixed64() : 0);
+
+    private static void DecodeBool(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        lua_pushboolean(L, has && input.ReadVarint64() != 0 ? 1 : 0);
+
+    private static void DecodeString(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    {
+        if (!has)
+        {
+            PushBytes(L, default);
+            return;
+        }
+        var bytes = input.ReadLengthDelimited();
+        if (Utf8.IsValid(bytes))
+        {
+            PushBytes(L, bytes);
+            return;
+        }
+        // Text fields always reach scripts as valid UTF-8; broken sequences become U+FFFD.
+        PushBytes(L, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
+    }
+
+    private static void DecodeBytes(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        PushBytes(L, has ? input.ReadLengthDelimited() : default);
+
+    private static void DecodeGroup(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+        throw new ProtoException("[Proto to Slua] DecodeGroup 已废弃");
+
+    private static void DecodeNestedMessage(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    {
+        if (!has)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (f.UserDefined is not ProtoMessage msg)
+            throw new ProtoException("[Proto to Slua] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
+        int len = input.ReadLength();
+        input.EnterNested();
+        lua_createtable(L, 0, msg.Fields.Length);
+        int old = input.PushLimit(len);
+        DecodeMessageImpl(L, ref input, msg);
+        if (!input.ReachedLimit) throw WireFormatException.Truncated();
+        input.PopLimit(old);
+        input.LeaveNested();
+    }
+
+    // ---- encode ----
+
+    /// <summary>Encodes the table at <paramref name="tableIndex"/> as message <paramref name="msgID"/>
+    /// behind the 8-byte header; the bytes stay valid until the next encode on this thread.</summary>
+    public static ReadOnlySpan<byte> EncodeFromSluaRaw(IntPtr L, uint msgID, uint msgIndex, int tableIndex)
+    {
+        var descriptor = ProtoMgr.GetProtoMessage(msgID)
+            ?? throw new ProtoException("[Slua to Proto] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
+        tableIndex = lua_absindex(L, tableIndex);
+        if (lua_type(L, tableIndex) != LUA_TTABLE)
+            throw new ProtoException(Fmt("[Slua to Proto] 消息数据必须是 table, MsgID = {0}", msgID));
+        var w = t_Writer ??= new WireWriter();
+        w.Reset();
+        w.WriteUInt32LittleEndian(msgIndex);
+        w.WriteUInt32LittleEndian(msgID);
+        int top = lua_gettop(L);
+        try
+        {
+            EncodeMessage(L, tableIndex, descriptor, w, 0);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            w.Reset();
+            throw;
+        }
+        return w.WrittenSpan;
+    }
+
+    private static void EncodeMessage(IntPtr L, int idx, ProtoMessage descriptor, WireWriter w, int depth)
+    {
+        if (depth > EncodeDepthLimit)
+            throw new ProtoException(Fmt("[Slua to Proto] 消息嵌套超过 {0} 层, msg = {1}", EncodeDepthLimit, descriptor.Name));
+        if (lua_checkstack(L, 8) == 0) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        bool plain = !HasMetatable(L, idx);
+        var fields = descriptor.Fields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i];
+            int vt = GetField(L, idx, field, plain);
+            if (vt == LUA_TNIL)
+            {
+                if (field.LabelType == LabelType.LT_Map)
+                    ProtoLog.Warning(Fmt("[Slua to Proto] 获取 map 字段失败，name = {0}", field.Name));
+                lua_pop(L, 1);
+                continue;
+            }
+            int v = lua_gettop(L);
+            switch (field.LabelType)
+            {
+                case LabelType.LT_Repeated when !field.IsPacked:
+                {
+                    RequireTable(L, v, vt, field);
+                    var encode = Encoder(field.FieldType);
+                    long n = (long)lua_rawlen(L, v);
+                    for (long k = 1; k <= n; k++)
+                    {
+                        lua_rawgeti(L, v, k);
+                        w.WriteTag(field.Tag);
+                        encode(L, v + 1, w, field, depth);
+                        lua_pop(L, 1);
+                    }
+                    break;
+                }
+                case LabelType.LT_Repeated:
+                {
+                    RequireTable(L, v, vt, field);
+                    ProtoLog.Assert(field.FieldType is not (FieldType.FT_Message or FieldType.FT_Group),
+                        Fmt("[Slua to Proto] 重复+定长字段中不应该存在 {0} 类型, name = {1}", field.FieldType, field.Name));
+                    var encode = Encoder(field.FieldType);
+                    w.WriteTag(field.Tag);
+                    int slot = w.BeginLength();
+                    long n = (long)lua_rawlen(L, v);
+                    for (long k = 1; k <= n; k++)
+                    {
+                        lua_rawgeti(L, v, k);
+                        encode(L, v + 1, w, field, depth);
+                        lua_pop(L, 1);
+                    }
+                    w.EndLength(slot);
+                    break;
+                }
+                case LabelType.LT_Map:
+                    RequireTable(L, v, vt, field);
+                    MapFieldEncode(L, v, field, w, depth);
+                    break;
+                default:
+                {
+                    // The tag is taken back when the value has the wrong type, so a bad field
+                    // is left out instead of making the whole message unreadable.
+                    int mark = w.Length;
+                    w.WriteTag(field.Tag);
+                    if (!Encoder(field.FieldType)(L, v, w, field, depth)) w.Truncate(mark);
+                    break;
+                }
+            }
+            lua_settop(L, v - 1);
+        }
+    }
+
+    private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth)
+    {
+        ProtoLog.Assert(field.FieldType == FieldType.FT_Message,
+            Fmt("[Slua to Proto] map 字段只能是 FT_Message 类型，FieldType = {0}, name = {1}", field.FieldType, field.Name));
+        if (field.UserDefined is not ProtoMessage entry)
+        {
+            ProtoLog.Warning("[Slua to Proto] 错误的map嵌套msg模板, name = " + field.UserDefined?.Name);
+            return;
+        }
+        ProtoField? keyField = null, valueField = null;
+        foreach (var ef in entry.Fields)
+        {
+            if (ef.ID == 1) keyField = ef;
+            else if (ef.ID == 2) valueField = ef;
+            else
+            {
+                ProtoLog.Warning(Fmt("[Slua to Proto] map 解析异常，数据只能有k、v, kvTag = {0}", ef.Tag));
+                return;
+            }
+        }
+        if (keyField == null || valueField == null) return;
+        var encodeKey = Encoder(keyField.FieldType);
+        var encodeValue = Encoder(valueField.FieldType);
+
+        lua_pushnil(L);
+        while (lua_next(L, mapIdx) != 0)
+        {
+            int value = lua_gettop(L);
+            w.WriteTag(field.Tag);
+            int slot = w.BeginLength();
+            int mark = w.Length;
+            w.WriteTag(keyField.Tag);
+            if (!encodeKey(L, value - 1, w, keyField, depth)) w.Truncate(mark);
+            mark = w.Length;
+            w.WriteTag(valueField.Tag);
+            if (!encodeValue(L, value, w, valueField, depth)) w.Truncate(mark);
+            w.EndLength(slot);
+            lua_settop(L, value - 1);
+        }
+    }
+
+    private static void RequireTable(IntPtr L, int idx, int vt, ProtoField field)
+    {
+        if (vt != LUA_TTABLE)
+            throw new ProtoException(Fmt("[Slua to Proto] 字段必须是 table, name = {0}, type = {1}", field.Name, TypeName(vt)));
+    }
+
+    private static bool HasMetatable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return false;
+        lua_pop(L, 1);
+        return true;
+    }
+
+    /// <summary>Pushes t[field name]. A table with a metatable is read through a protected call,
+    /// so that an erroring __index comes back as an ordinary error.</summary>
+    private static int GetField(IntPtr L, int idx, ProtoField field, bool plain)
+    {
+        if (plain)
+        {
+            fixed (byte* k = field.NameZ) return lua_getfield(L, idx, k);
+        }
+        lua_pushvalue(L, idx);
+        PushBytes(L, field.NameZ.AsSpan(0, field.NameZ.Length - 1));
+        var stack = new Moonhost.Lua.LuaStack(L);
+        if (!stack.ProtectedGet(-2))
+            throw new ProtoException(TopMessage(L));
+        lua_copy(L, -1, -2);
+        lua_pop(L, 1);
+        return lua_type(L, -1);
+    }
+
+    private static bool TryInteger(IntPtr L, int idx, out long value)
+    {
+        int isnum;
+        value = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0) return true;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0 || double.IsNaN(d)) return false;
+        // A number with a fraction goes in truncated toward zero, as an integer cast would.
+        value = d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
+        return true;
+    }
+
+    private static bool FailEncode(string what, IntPtr L, int idx, ProtoField f)
+    {
+        ProtoLog.Error(Fmt("{0} Error {1} {2}", what, false, f));
+        return false;
+    }
+
+    private static bool EncodeDouble(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) return FailEncode("EncodeDouble", L, idx, f);
+        w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(d));
+        return true;
+    }
+
+    private static bool EncodeFloat(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) return FailEncode("EncodeFloat", L, idx, f);
+        w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)d));
+        return true;
+    }
+
+    private static bool EncodeInt64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v))
+            return FailEncode(f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", L, idx, f);
+        w.WriteVarint64((ulong)v);
+        return true;
+    }
+
+    private static bool EncodeInt32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeInt32", L, idx, f);
+        w.WriteVarint64((ulong)(long)(int)v);
+        return true;
+    }
+
+    private static bool EncodeUint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeUint32", L, idx, f);
+        w.WriteVarint32((uint)v);
+        return true;
+    }
+
+    private static bool EncodeSint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint32", L, idx, f);
+        int n = (int)v;
+        w.WriteVarint32((uint)((n << 1) ^ (n >> 31)));
+        return true;
+    }
+
+    private static bool EncodeSint64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint64", L, idx, f);
+        w.WriteVarint64((ulong)((v << 1) ^ (v >> 63)));
+        return true;
+    }
+
+    private static bool EncodeFixed32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v))
+            return FailEncode(f.FieldType == FieldType.FT_Sfixed32 ? "EncodeSfixed32" : "EncodeFixed32", L, idx, f);
+        w.WriteFixed32((uint)v);
+        return true;
+    }
+
+    private static bool EncodeFixed64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v))
+            return FailEncode(f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", L, idx, f);
+        w.WriteFixed64((ulong)v);
+        return true;
+    }
+
+    private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (lua_type(L, idx) != LUA_TBOOLEAN) return FailEncode("EncodeBool", L, idx, f);
+        w.WriteVarint32(lua_toboolean(L, idx) != 0 ? 1u : 0u);
+        return true;
+    }
+
+    private static bool EncodeEnum(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeEnum", L, idx, f);
+        w.WriteVarint64((ulong)(long)(int)v);
+        return true;
+    }
+
+    /// <summary>Strings and bytes; a number is written as Lua prints it, anything else as empty.</summary>
+    private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        int vt = lua_type(L, idx);
+        if (vt == LUA_TSTRING)
+        {
+            w.WriteLengthDelimited(StringSpan(L, idx));
+        }
+        else if (vt == LUA_TNUMBER)
+        {
+            // Converted on a copy: converting in place would upset a table traversal in progress.
+            lua_pushvalue(L, idx);
+            nuint len;
+            byte* p = lua_tolstring(L, -1, &len);
+            w.WriteLengthDelimited(new ReadOnlySpan<byte>(p, (int)len));
+            lua_pop(L, 1);
+        }
+        else
+        {
+            w.WriteVarint32(0);
+        }
+        return true;
+    }
+
+    private static bool EncodeGroup(IntPtr L, int idx, WireWriter w, ProtoField f, int depth) =>
+        throw new ProtoException("[Slua to Proto] EncodeGroup 已废弃");
+
+    private static bool EncodeNestedMessage(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    {
+        if (f.UserDefined is not ProtoMessage msg)
+            throw new ProtoException("[Slua to Proto] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
+        int vt = lua_type(L, idx);
+        if (vt != LUA_TTABLE)
+            throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(vt)));
+        int slot = w.BeginLength();
+        EncodeMessage(L, idx, msg, w, depth + 1);
+        w.EndLength(slot);
+        return true;
+    }
+
+    private static string TypeName(int t) => t switch
+    {
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        6 => "function",
+        8 => "thread",
+        _ => "?",
+    };
+
+    private static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}

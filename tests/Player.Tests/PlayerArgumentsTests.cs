@@ -1,0 +1,54 @@
+using Moonhost.Player;
+
+namespace Moonhost.Player.Tests;
+
+public class PlayerArgumentsTests
+{
+    public static TheoryData<string, PlayerOptions> Accepted => new()
+    {
+        { "", new PlayerOptions() },
+        { "--headless --frames 60", new PlayerOptions { Headless = true, Frames = 60 } },
+        { "--frames=1 --screenshot out.png", new PlayerOptions { Frames = 1, ScreenshotPath = "out.png" } },
+        { "--size 640x360", new PlayerOptions { Width = 640, Height = 360 } },
+        { "--size=16384X1", new PlayerOptions { Width = 16384, Height = 1 } },
+        { "--content c --data d", new PlayerOptions { ContentDirectory = "c", DataDirectory = "d" } },
+        { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
+        { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Reads_a_valid_command_line(string commandLine, PlayerOptions expected)
+    {
+        Assert.Equal(expected, PlayerArguments.Parse(Split(commandLine)));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--frames -5", "--frames needs a whole number of at least 1, not '-5'")]
+    [InlineData("--frames 1.5", "--frames needs a whole number of at least 1, not '1.5'")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number of at least 1, not '99999999999'")]
+    [InlineData("--size 640", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640'")]
+    [InlineData("--size 0x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '0x480'")]
+    [InlineData("--size 640x480x2", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640x480x2'")]
+    [InlineData("--size 16385x10", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '16385x10'")]
+    [InlineData("--size +640x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '+640x480'")]
+    [InlineData("--frobnicate", "unknown option '--frobnicate'")]
+    [InlineData("game.lua", "unexpected argument 'game.lua'; options start with --")]
+    [InlineData("-h", "unknown option '-h' (did you mean --help?)")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--headless --size 10x10", "--size sets the window size and cannot be used with --headless")]
+    public void Rejects_a_bad_command_line_with_a_clear_reason(string commandLine, string reason)
+    {
+        var error = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(Split(commandLine)));
+        Assert.Equal(reason, error.Message);
+    }
+
+    private static string[] Split(string commandLine) =>
+        commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,178 @@
+using Core;
+using FW;
+using global::Log;
+using Moonhost.Engine;
+using Moonhost.Runtime.Tests.Log;
+
+namespace Moonhost.Runtime.Tests.Core;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class MainBootTests : IDisposable
+{
+    private readonly ConsoleRecorder console;
+    private readonly List<string> ran = [];
+
+    public MainBootTests()
+    {
+        TestEngine.Reset();
+        D.ResetForTests();
+        ThreadMgr.ResetForTests();
+        Main.ResetForTests();
+        console = new ConsoleRecorder();
+    }
+
+    public void Dispose()
+    {
+        console.Dispose();
+        Main.ResetForTests();
+        D.ResetForTests();
+        TestEngine.Reset();
+    }
+
+    private IEnumerable<string> CostLines => console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal));
+
+    private IEnumerable<string> Errors => console.Texts(LogKind.Error);
+
+    private Initiator Step(string name, Func<Task<string?>?>? body = null) => new(name, () =>
+    {
+        ran.Add(name);
+        return body?.Invoke();
+    });
+
+    private List<Initiator> Steps(params string[] names) => names.Select(n => Step(n)).ToList();
+
+    private void RunToEnd(IReadOnlyList<Initiator> list, int maxFrames = 20)
+    {
+        var routine = TestEngine.RunOnLoop(() => Main.StartInit(list));
+        for (int i = 0; i < maxFrames && !routine.IsCompleted; i++)
+        {
+            TestEngine.Step();
+        }
+
+        Assert.True(routine.IsCompletedSuccessfully);
+    }
+
+    public static TheoryData<string?, string[]> LimitFiles => new()
+    {
+        { null, ["a", "b", "c", "d", "e"] },
+        { "0", [] },
+        { "-2", [] },
+        { "3", ["a", "b", "c"] },
+        { " +3 \n", ["a", "b", "c"] },
+        { "9", ["a", "b", "c", "d", "e"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LimitFiles))]
+    public void Limit_file_caps_the_steps_and_each_step_run_gets_one_cost_line(string? limitFile, string[] expected)
+    {
+        if (limitFile != null)
+        {
+            File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), limitFile);
+        }
+
+        RunToEnd(Steps("a", "b", "c", "d", "e"));
+
+        Assert.Equal(expected, ran);
+        Assert.Equal(expected, CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
+        Assert.All(CostLines, l => Assert.Matches(@"^Init:\w+ cost \d+(\.\d+)?(E-\d+)?$", l));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Limit_file_that_is_not_a_number_gives_one_error_line_and_runs_nothing()
+    {
+        File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), "abc");
+
+        RunToEnd(Steps("a", "b"));
+
+        Assert.Empty(ran);
+        Assert.Contains("FormatException", Assert.Single(Errors));
+        Assert.Empty(CostLines);
+    }
+
+    public static TheoryData<string, Func<Task<string?>?>, string[], string?> Outcomes => new()
+    {
+        { "null task", () => null, ["ok", "next"], null },
+        { "completed null", () => Task.FromResult<string?>(null), ["ok", "next"], null },
+        { "completed empty", () => Task.FromResult<string?>(""), ["ok", "next"], null },
+        { "error text", () => Task.FromResult<string?>("bad thing"), ["ok"], "Init error: ok bad thing" },
+        { "throws", () => throw new InvalidOperationException("thrown here"), ["ok"], "System.InvalidOperationException: thrown here" },
+        { "faulted", () => Task.FromException<string?>(new IOException("disk gone")), ["ok"], "System.IO.IOException: disk gone" },
+        { "fails later", () => FailLater(), ["ok"], "System.TimeoutException: late failure" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Step_outcome_decides_whether_the_routine_goes_on(string outcome, Func<Task<string?>?> body, string[] expectedRun, string? expectedError)
+    {
+        Assert.NotNull(outcome);
+
+        RunToEnd([Step("ok", body), Step("next")]);
+
+        Assert.Equal(expectedRun, ran);
+        if (expectedError == null)
+        {
+            Assert.Empty(Errors);
+            Assert.Equal(2, CostLines.Count());
+        }
+        else
+        {
+            Assert.Contains(expectedError, Assert.Single(Errors));
+            Assert.Empty(CostLines);
+        }
+    }
+
+    [Fact]
+    public void Step_completed_frames_later_on_another_thread_resumes_the_routine_on_the_main_thread()
+    {
+        var gate = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool? nextOnMainThread = null;
+        var list = new List<Initiator>
+        {
+            Step("slow", () => gate.Task),
+            Step("next", () =>
+            {
+                nextOnMainThread = ThreadMgr.IsMainThread();
+                return null;
+            }),
+        };
+
+        var routine = TestEngine.RunOnLoop(() => Main.StartInit(list));
+        TestEngine.Step(3);
+        Assert.Equal(["slow"], ran);
+
+        var completer = new Thread(() => gate.SetResult(null));
+        completer.Start();
+        completer.Join();
+        for (int i = 0; i < 10 && !routine.IsCompleted; i++)
+        {
+            TestEngine.Step();
+        }
+
+        Assert.True(routine.IsCompletedSuccessfully);
+        Assert.Equal(["slow", "next"], ran);
+        Assert.True(nextOnMainThread);
+        Assert.Equal(["slow", "next"], CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
+    }
+
+    [Fact]
+    public void Startup_screen_error_stops_before_the_bytes_cache_and_the_lua_host()
+    {
+        var list = Steps("D", "FrameRateMgr", "ABMgr");
+        list.Add(Step("StartUI", () => Task.FromResult<string?>("start ui load error")));
+        list.AddRange(Steps("BytesCacheMgr", "XLuaMgr.Init", "XLuaMgr.RunRequire", "XLuaMgr.RunMain"));
+
+        RunToEnd(list);
+
+        Assert.Equal(["D", "FrameRateMgr", "ABMgr", "StartUI"], ran);
+        Assert.Equal(["Init error: StartUI start ui load error"], Errors);
+        Assert.Equal(1, D.ErrLogCnt);
+    }
+
+    private static async Task<string?> FailLater()
+    {
+        await Task.Yield();
+        throw new TimeoutException("late failure");
+    }
+}

@@ -1,0 +1,76 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using Moonhost.Engine;
+
+namespace Moonhost.Runtime.Tests.Resources;
+
+/// <summary>DC files made with the engine's bundle writer, as the content build makes them.</summary>
+internal static class DcFixture
+{
+    /// <summary>One DC record: key index, then the bundle indices (an n of its own when given).</summary>
+    public readonly record struct Record(int Key, int[] Values, int? Count = null);
+
+    /// <summary>The record JSON with "Depends" encoded from raw records over an "IDs" table.</summary>
+    public static string Json(string[] ids, Record[] records, bool encrypt = true, string? version = "1.0", string? lang = "cn")
+    {
+        var ints = new List<int> { records.Length };
+        foreach (var record in records)
+        {
+            ints.Add(record.Key);
+            ints.Add(record.Count ?? record.Values.Length);
+            ints.AddRange(record.Values);
+        }
+
+        var table = new byte[ints.Count * 4];
+        for (int i = 0; i < ints.Count; i++)
+            BinaryPrimitives.WriteInt32LittleEndian(table.AsSpan(i * 4), ints[i]);
+        return JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["Version"] = version,
+            ["Depends"] = Convert.ToBase64String(table),
+            ["Encrypt"] = encrypt,
+            ["Lang"] = lang,
+            ["IDs"] = ids,
+        });
+    }
+
+    /// <summary>The DC map as records: each key with its bundles, sharing one ID table.</summary>
+    public static string Json(IReadOnlyDictionary<string, string[]> map, bool encrypt = true)
+    {
+        var ids = new List<string>();
+        int Id(string s)
+        {
+            int i = ids.IndexOf(s);
+            if (i < 0)
+            {
+                ids.Add(s);
+                i = ids.Count - 1;
+            }
+
+            return i;
+        }
+
+        var records = map.Select(pair => new Record(Id(pair.Key), [.. pair.Value.Select(Id)])).ToArray();
+        return Json([.. ids], records, encrypt);
+    }
+
+    /// <summary>Writes the DC bundle "dc" into a bundle root, at its load offset, under address 13199.</summary>
+    public static string Write(string abDir, string json, string name = "dc", string? address = null)
+    {
+        Directory.CreateDirectory(abDir);
+        var writer = new BundleWriter();
+        writer.Add(address ?? BundleNaming.HashedAddress(Path.GetFileNameWithoutExtension(name)), TextAsset.TypeNumber, name,
+            new UTF8Encoding(false).GetBytes(json), BundleCompression.Lz4);
+        string path = Path.Combine(abDir, name);
+        writer.WriteFile(path, BundleNaming.LoadOffset(name));
+        return path;
+    }
+
+    /// <summary>A DC file with one Lua blob entry, enough for a boot to pass the "ABMgr" step.</summary>
+    public static void WriteMinimal(string contentDirectory) =>
+        Write(Path.Combine(contentDirectory, "ab"), Json(new Dictionary<string, string[]>
+        {
+            ["Assets/Bytes/LuaCode/Root.bytes"] = ["hlua.ab"],
+        }));
+}
