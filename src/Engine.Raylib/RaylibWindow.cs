@@ -99,6 +99,8 @@ internal sealed class RaylibWindow : IDisposable
         }
     }
 
+    public void Resize(int width, int height) => RL.SetWindowSize(width, height);
+
     public void BeginFrame() => RL.BeginDrawing();
 
     /// <summary>Shows the frame, waits out the pacing and reads new window events.</summary>
