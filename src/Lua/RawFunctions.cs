@@ -15,6 +15,8 @@ internal static unsafe class RawFunctions
     private static LuaRawFunction[] s_functions = new LuaRawFunction[16];
     private static int s_count;
 
+    public static bool HasTrampoline => ErrorTrampoline.For((IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline) != IntPtr.Zero;
+
     public static void Push(IntPtr L, LuaRawFunction function)
     {
         int id;
@@ -29,10 +31,10 @@ internal static unsafe class RawFunctions
             }
         }
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline, 1);
-        Wrap(L, WrapKind.Many);
+        HostFunctions.Push(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline, 1, WrapKind.Many);
     }
 
+    /// <summary>Foreign entry points keep the Lua wrapper: only our own entries know the trampoline's contract.</summary>
     public static void Push(IntPtr L, IntPtr entryPoint)
     {
         LuaNative.lua_pushcclosure(L, entryPoint, 0);
@@ -61,7 +63,7 @@ internal static unsafe class RawFunctions
         try
         {
             int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
-            return Volatile.Read(ref s_functions)[id](L);
+            return HostFunctions.Finish(L, Volatile.Read(ref s_functions)[id](L));
         }
         catch (Exception e)
         {
@@ -86,7 +88,7 @@ internal static unsafe class HostErrors
     {
         try
         {
-            return new LuaStack(L).ReturnError(Describe(e));
+            return HostFunctions.Finish(L, new LuaStack(L).ReturnError(Describe(e)));
         }
         catch (Exception inner)
         {
@@ -94,7 +96,7 @@ internal static unsafe class HostErrors
             LuaNative.lua_settop(L, 0);
             LuaNative.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
             LuaNative.lua_pushnil(L);
-            return 2;
+            return HostFunctions.Finish(L, 2);
         }
     }
 

@@ -155,7 +155,7 @@ internal static class Lua
     private static readonly object Gate = new();
     private static bool s_registered;
 
-    public static LuaState NewState()
+    public static LuaState NewState(bool luaErrorWrappers = false)
     {
         lock (Gate)
         {
@@ -166,7 +166,7 @@ internal static class Lua
                 s_registered = true;
             }
         }
-        return new LuaState();
+        return new LuaState(luaErrorWrappers);
     }
 
     public static object? Eval(this LuaState state, string code) => state.DoString(code).FirstOrDefault();

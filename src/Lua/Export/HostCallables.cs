@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
@@ -37,26 +38,44 @@ internal static unsafe class HostCallables
         }
     }
 
+    public static bool HasTrampoline => ErrorTrampoline.ForIndexed((IntPtr)(delegate* unmanaged<IntPtr, int, int>)&DispatchIndexed, 0) != IntPtr.Zero;
+
     /// <summary>Pushes the wrapped Lua function that calls stub <paramref name="id"/>.</summary>
     public static void Push(IntPtr L, int id, WrapKind kind)
     {
+        var state = LuaState.FromPointer(L) ?? throw new InvalidOperationException("Host functions need a state made by LuaState.");
+        if (state.RaisesNatively)
+        {
+            LuaNative.lua_pushcclosure(L, ErrorTrampoline.ForIndexed((IntPtr)(delegate* unmanaged<IntPtr, int, int>)&DispatchIndexed, id), 0);
+            return;
+        }
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1);
-        RawFunctions.Wrap(L, kind);
+        HostFunctions.Push(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1, kind);
     }
 
+    // No native call sits inside a try region here: the JIT would not inline those transitions.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
+
+    /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
+    [UnmanagedCallersOnly]
+    private static int DispatchIndexed(IntPtr L, int id) => Invoke(L, id);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Invoke(IntPtr L, int id)
     {
-        Entry? entry = null;
+        var entry = Volatile.Read(ref s_entries)[id];
         try
         {
-            entry = Volatile.Read(ref s_entries)[(int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null)];
             return entry.Stub(L);
         }
         catch (Exception e)
         {
-            return HostErrors.Return(L, entry is null || e is not LuaScriptError ? e : new LuaScriptError(entry.Name + ": " + e.Message));
+            return Fail(L, entry, e);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(IntPtr L, Entry entry, Exception e) =>
+        HostErrors.Return(L, e is LuaScriptError ? new LuaScriptError(entry.Name + ": " + e.Message) : e);
 }
