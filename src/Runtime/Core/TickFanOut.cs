@@ -29,7 +29,7 @@ internal sealed class TickFanOut
     //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
-        Late = { ThreadMgr.FixedUpdate },
+        Late = { ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
     };
 
     public static void Run(List<Action> callees)
