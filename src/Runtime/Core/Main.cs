@@ -22,6 +22,7 @@ public sealed class Main : Behaviour
     [
         new("D", D.Init),
         new("ABMgr", ABMgr.Init),
+        new("BytesCacheMgr", BytesCacheMgr.Init),
     ];
 
     // The logger hooks and the Lua state survive a restart, so there is no "D" and no
@@ -29,7 +30,9 @@ public sealed class Main : Behaviour
     // StartUI, BytesCacheMgr, XLuaMgr.RunRequire, XLuaMgr.RunMain.
     public static readonly List<Initiator> mRestartInitiators =
     [
+        new("BytesCacheMgr.UnInit", BytesCacheMgr.UnInit),
         new("ABMgr", ABMgr.Init),
+        new("BytesCacheMgr", BytesCacheMgr.Init),
     ];
 
     private static int runningRoutines;
