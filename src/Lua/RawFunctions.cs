@@ -58,17 +58,21 @@ internal static unsafe class RawFunctions
     }
 
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L)
+    private static int Trampoline(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
+
+    private static int Invoke(IntPtr L, int id)
     {
+        var function = Volatile.Read(ref s_functions)[id];
+        int results;
         try
         {
-            int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
-            return HostFunctions.Finish(L, Volatile.Read(ref s_functions)[id](L));
+            results = function(L);
         }
         catch (Exception e)
         {
             return HostErrors.Return(L, e);
         }
+        return HostFunctions.Finish(L, results);
     }
 }
 

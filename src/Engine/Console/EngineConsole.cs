@@ -18,6 +18,7 @@ public static class EngineConsole
     [ThreadStatic] private static Queue<Message>? t_nested;
     [ThreadStatic] private static bool t_raising;
 
+    private static int s_unhandledHooked;
     private static volatile bool s_enabled = true;
     private static volatile LogKind s_filterLevel = LogKind.Log;
 
@@ -73,6 +74,27 @@ public static class EngineConsole
         if (!IsLogged(LogKind.Exception))
             return;
         Emit(LogKind.Exception, $"{exception.GetType().FullName}: {exception.Message}", DescribeStack(exception), 0);
+    }
+
+    /// <summary>
+    /// Routes exceptions nobody observed (a faulted task that was never awaited) and the last
+    /// exception of a dying process to the console as exceptions. Installed once per process.
+    /// </summary>
+    public static void CaptureUnhandledExceptions()
+    {
+        if (Interlocked.Exchange(ref s_unhandledHooked, 1) == 1)
+            return;
+        TaskScheduler.UnobservedTaskException += (_, args) =>
+        {
+            args.SetObserved();
+            foreach (var inner in args.Exception.Flatten().InnerExceptions)
+                LogException(inner);
+        };
+        AppDomain.CurrentDomain.UnhandledException += (_, args) =>
+        {
+            if (args.ExceptionObject is Exception exception)
+                LogException(exception);
+        };
     }
 
     private static string DescribeStack(Exception exception)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Console;
@@ -133,6 +134,27 @@ public sealed class EngineConsoleTests
 
         Assert.Contains(capture.Exceptions, e => e.Message == "System.FormatException: continuation failed on purpose");
         Assert.Equal(4, counter.Ticks);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AbandonFaultedTask(string tag) =>
+        new TaskCompletionSource().SetException(new InvalidDataException(tag + " never awaited"));
+
+    [Fact]
+    public void A_faulted_task_nobody_awaited_is_reported_on_the_main_thread()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        AbandonFaultedTask(capture.Tag);
+
+        for (var i = 0; i < 10 && !capture.Exceptions.Any(e => e.Message.Contains(capture.Tag)); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            loop.Step();
+        }
+
+        Assert.Contains(capture.Exceptions, e => e.Message == $"System.IO.InvalidDataException: {capture.Tag} never awaited");
     }
 
     [Fact]

@@ -6,13 +6,13 @@ using Moonhost.Engine;
 namespace Moonhost.Runtime.Tests.Resources;
 
 /// <summary>DC files made with the engine's bundle writer, as the content build makes them.</summary>
-internal static class DcFixture
+public static class DcFixture
 {
     /// <summary>One DC record: key index, then the bundle indices (an n of its own when given).</summary>
-    public readonly record struct Record(int Key, int[] Values, int? Count = null);
+    public readonly record struct DcRecord(int Key, int[] Values, int? Count = null);
 
     /// <summary>The record JSON with "Depends" encoded from raw records over an "IDs" table.</summary>
-    public static string Json(string[] ids, Record[] records, bool encrypt = true, string? version = "1.0", string? lang = "cn")
+    public static string Json(string[] ids, DcRecord[] records, bool encrypt = true, string? version = "1.0", string? lang = "cn")
     {
         var ints = new List<int> { records.Length };
         foreach (var record in records)
@@ -51,7 +51,7 @@ internal static class DcFixture
             return i;
         }
 
-        var records = map.Select(pair => new Record(Id(pair.Key), [.. pair.Value.Select(Id)])).ToArray();
+        var records = map.Select(pair => new DcRecord(Id(pair.Key), [.. pair.Value.Select(Id)])).ToArray();
         return Json([.. ids], records, encrypt);
     }
 
