@@ -133,6 +133,14 @@ public class MemberTests
     }
 
     [Fact]
+    public void Types_nested_in_an_exported_type_are_reached_through_it()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("local W = CS.Moonhost.Lua.Tests.Widget local w = W() w.State = W.Mode.Busy return W.Mode.Busy, w.State, W.Shared.Name");
+        Assert.Equal(new object?[] { 1L, 1L, "shared" }, r);
+    }
+
+    [Fact]
     public void Derived_types_see_their_base_members()
     {
         using var state = Lua.NewState();

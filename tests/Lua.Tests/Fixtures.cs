@@ -126,6 +126,16 @@ public class Widget
 
     [LuaExport]
     public static Widget Shared { get; } = new("shared");
+
+    [LuaExport]
+    public enum Mode
+    {
+        Idle,
+        Busy,
+    }
+
+    [LuaExport]
+    public Mode State { get; set; }
 }
 
 [LuaExport]
