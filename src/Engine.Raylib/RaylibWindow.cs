@@ -51,7 +51,7 @@ internal sealed class RaylibWindow : IDisposable
                 throw new WindowUnavailableException(whyNot);
             }
 
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Install();
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(settings.Width, settings.Height, settings.Title);
             if (!RL.IsWindowReady())

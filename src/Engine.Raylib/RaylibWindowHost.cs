@@ -36,8 +36,8 @@ public sealed class RaylibWindowHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/>
-    /// have run; then raises the quit notification. The frame that ends the run is the one
-    /// saved to <paramref name="screenshotPath"/>.
+    /// have run; then raises the quit notification, so a loop is run once. The frame that ends
+    /// the run is the one saved to <paramref name="screenshotPath"/>.
     /// </summary>
     /// <returns>The number of frames run.</returns>
     /// <exception cref="IOException">The screenshot could not be written.</exception>

@@ -95,6 +95,18 @@ public sealed class RaylibWindowHostTests : IDisposable
         Assert.Equal(3, resizer.ResizedAtFrame);
     }
 
+    [WindowFact]
+    public void Vertical_sync_follows_the_clock_from_frame_to_frame()
+    {
+        var loop = NewLoop();
+        var toggler = new SceneObject("vsync", loop.Scenes.Active).AddComponent<VSyncToggler>();
+
+        using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 64, Height = 64 });
+        host.Run(maxFrames: 3);
+
+        Assert.Equal([true, false, true], toggler.SeenByWindow);
+    }
+
     private EngineLoop NewLoop() => new(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
 
     private static Probe NewLabelledObject(EngineLoop loop, Vector2 bottomLeft)
@@ -122,6 +134,19 @@ public sealed class RaylibWindowHostTests : IDisposable
                 Raylib_cs.Raylib.SetWindowSize(240, 260);
                 ResizedAtFrame = 3;
             }
+        }
+    }
+
+    /// <summary>Records whether the window waits for vertical sync, then asks for the opposite.</summary>
+    private sealed class VSyncToggler : Behaviour
+    {
+        public List<bool> SeenByWindow { get; } = [];
+
+        protected override void Update()
+        {
+            var vSync = Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            SeenByWindow.Add(vSync);
+            EngineLoop.Current.Clock.VSync = !vSync;
         }
     }
 

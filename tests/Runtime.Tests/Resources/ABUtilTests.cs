@@ -292,4 +292,38 @@ public sealed class ABUtilTests : IDisposable
         WaitOnce(after);
         Assert.Contains(console.Texts(LogKind.Error), e => e.Contains("callback broke"));
     }
+
+    [Fact]
+    public void Scripts_reach_the_loading_api_with_lua_functions_as_callbacks()
+    {
+        UiBundles();
+        LuaExports.Register(typeof(ABUtil));
+        LuaExports.Register(typeof(CommonUtil));
+        LuaExports.Register(typeof(ResType));
+        using var lua = new LuaState();
+        CommonUtil.HostState = () => lua;
+        lua.SetGlobal("uiPath", ABMgr.GetBundlePath("hui.ab"));
+        lua.DoString("""
+            local ABUtil = CS.AB.ABUtil
+            rootText = ABUtil.LoadText("LuaCode/Root.lua")
+            calls = 0
+            ABUtil.LoadBundle(uiPath, function(path, bundle)
+              calls = calls + 1
+              loadedPath = path
+              ABUtil.LoadMultiAsset(bundle, "Assets/UI/icons.png", CS.AB.ResType.Sprite, function(p, sprites)
+                calls = calls + 1
+                firstName = sprites[1][1]
+                count = #sprites
+              end)
+              rangeOk, rangeErr = pcall(ABUtil.LoadAsset, bundle, "x", 14, function() end)
+            end)
+            """);
+        BytesCacheFixture.StepUntil(() => lua.GetGlobal("count") is not null);
+        TestEngine.Step(3);
+        Assert.Equal("print('bundle')", lua.GetGlobal("rootText"));
+        Assert.Equal(ABMgr.GetBundlePath("hui.ab"), lua.GetGlobal("loadedPath"));
+        Assert.Equal((2L, "s1", 3L), (lua.GetGlobal("calls"), lua.GetGlobal("firstName"), lua.GetGlobal("count")));
+        Assert.Equal(false, lua.GetGlobal("rangeOk"));
+        Assert.Contains("0 to 13", (string)lua.GetGlobal("rangeErr")!);
+    }
 }
