@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
@@ -74,40 +73,4 @@ internal static unsafe class RawFunctions
         }
         return HostFunctions.Finish(L, results);
     }
-}
-
-/// <summary>How many results a wrapped host function passes on.</summary>
-internal enum WrapKind
-{
-    None,
-    One,
-    Many,
-}
-
-/// <summary>Turns a host exception into the error-return protocol.</summary>
-internal static unsafe class HostErrors
-{
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int Return(IntPtr L, Exception e)
-    {
-        try
-        {
-            return HostFunctions.Finish(L, new LuaStack(L).ReturnError(Describe(e)));
-        }
-        catch (Exception inner)
-        {
-            LuaLog.Error("Lua host error could not be reported: " + inner.Message);
-            LuaNative.lua_settop(L, 0);
-            LuaNative.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
-            LuaNative.lua_pushnil(L);
-            return HostFunctions.Finish(L, 2);
-        }
-    }
-
-    public static string Describe(Exception e) => e switch
-    {
-        LuaScriptError s => s.Message,
-        LuaException l => l.Message,
-        _ => e.GetType().Name + ": " + e.Message,
-    };
 }
