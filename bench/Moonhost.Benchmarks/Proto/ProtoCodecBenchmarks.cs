@@ -41,6 +41,7 @@ public class ProtoCodecBenchmarks
     {
         mDir = Directory.CreateTempSubdirectory("moonhost-bench-proto-").FullName;
         File.WriteAllText(Path.Combine(mDir, "person.proto"), Schema, new UTF8Encoding(false));
+        ProtoParser.BytesLoader = File.ReadAllBytes;
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
         ProtoMgr.Mgr!.Init(mDir, ["person.proto"]);

@@ -118,10 +118,10 @@ public static unsafe class ProtoSlua
     /// <summary>Checks that a decoder exists for <paramref name="ft"/>.</summary>
     public static bool GetDecodeFunc(FieldType ft) => Decoder(ft, "GetDeCodeFunc") != null;
 
-    private static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
+    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
         Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
 
-    private static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
+    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
         Encoder(ft)(L, index, output, field, depth);
 
     // ---- decode ----
