@@ -53,6 +53,18 @@ internal sealed class NetTestKit : IDisposable
         }
     }
 
+    /// <summary>Waits without ticking, for what network threads do on their own; fails after <see cref="Patience"/>.</summary>
+    public static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Ticks for a while, for checks that something does not happen.</summary>
     public static void TickFor(TimeSpan span)
     {
