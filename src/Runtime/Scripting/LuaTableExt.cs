@@ -82,6 +82,6 @@ public static class LuaTableExt
     public static object GetNumber(IntPtr L, int index)
     {
         var stack = new LuaStack(L);
-        return stack.IsInteger(index) ? stack.ToInteger(index) : stack.ToNumber(index);
+        return stack.IsInteger(index) ? (object)stack.ToInteger(index) : stack.ToNumber(index);
     }
 }
