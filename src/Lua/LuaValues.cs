@@ -60,6 +60,11 @@ internal static unsafe class LuaValues
             var v = new LuaStack(L).ToText(index);
             return Unsafe.As<string?, T>(ref v);
         }
+        if (typeof(T) == typeof(byte[]))
+        {
+            var v = new LuaStack(L).ToByteArray(index);
+            return Unsafe.As<byte[]?, T>(ref v);
+        }
         return (T)ConvertTo(ReadAny(L, index), typeof(T), index)!;
     }
 
@@ -247,6 +252,7 @@ internal static unsafe class LuaValues
         if (type.IsInstanceOfType(value)) return value;
         var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target.IsEnum && value is long el) return Enum.ToObject(target, el);
+        if (value is LuaFunction function && typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, function);
         switch (value)
         {
             case long l when target.IsPrimitive:

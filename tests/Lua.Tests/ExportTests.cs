@@ -133,6 +133,34 @@ public class MemberTests
     }
 
     [Fact]
+    public void Types_nested_in_an_exported_type_are_reached_through_it()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("local W = CS.Moonhost.Lua.Tests.Widget local w = W() w.State = W.Mode.Busy return W.Mode.Busy, w.State, W.Shared.Name");
+        Assert.Equal(new object?[] { 1L, 1L, "shared" }, r);
+    }
+
+    [Fact]
+    public void Structs_are_values_whose_members_read_but_do_not_write()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("""
+            local P = CS.Moonhost.Lua.Tests.Point
+            local a, b = P(3, 4), P(3, 4)
+            local ok, e = pcall(function() a.X = 1 end)
+            return a.X, a.Y, a:Length(), a == b, rawequal(a, b), ok, e
+            """);
+        Assert.Equal(3.0, r[0]);
+        Assert.Equal(4.0, r[1]);
+        Assert.Equal(5.0, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("no writable member 'X'", (string)r[6]!);
+        Assert.Equal(new Point(3, 4), state.Eval("return CS.Moonhost.Lua.Tests.Point(3, 4)"));
+    }
+
+    [Fact]
     public void Derived_types_see_their_base_members()
     {
         using var state = Lua.NewState();

@@ -163,3 +163,17 @@ public class StateTests
         stack.Top = top;
     }
 }
+
+public class LibraryTests
+{
+    [Fact]
+    public void The_system_library_is_used_when_installed_unless_the_bundled_one_is_forced()
+    {
+        using var state = Lua.NewState();
+        bool forced = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1";
+        bool installed = File.Exists("/usr/lib/x86_64-linux-gnu/liblua5.4.so.0") || File.Exists("/usr/lib/aarch64-linux-gnu/liblua5.4.so.0");
+        Assert.Equal(installed && !forced, Native.LuaLibrary.IsSystemLibrary);
+        Assert.NotEqual("", Native.LuaLibrary.LoadedFrom);
+        Assert.StartsWith("Lua 5.4", (string)state.Eval("return _VERSION")!);
+    }
+}

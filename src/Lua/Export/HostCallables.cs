@@ -11,14 +11,9 @@ namespace Moonhost.Lua;
 /// </summary>
 internal static unsafe class HostCallables
 {
-    private sealed class Entry(Func<IntPtr, int> stub, string name)
-    {
-        public readonly Func<IntPtr, int> Stub = stub;
-        public readonly string Name = name;
-    }
-
     private static readonly object Gate = new();
-    private static Entry[] s_entries = new Entry[64];
+    private static Func<IntPtr, int>[] s_stubs = new Func<IntPtr, int>[64];
+    private static string[] s_names = new string[64];
     private static int s_count;
 
     public static int Add(Func<IntPtr, int> stub, string name)
@@ -26,13 +21,18 @@ internal static unsafe class HostCallables
         lock (Gate)
         {
             int id = s_count;
-            if (id == s_entries.Length)
+            if (id == s_stubs.Length)
             {
-                var grown = new Entry[id * 2];
-                Array.Copy(s_entries, grown, id);
-                Volatile.Write(ref s_entries, grown);
+                var names = new string[id * 2];
+                Array.Copy(s_names, names, id);
+                Volatile.Write(ref s_names, names);
+                var stubs = new Func<IntPtr, int>[id * 2];
+                Array.Copy(s_stubs, stubs, id);
+                Volatile.Write(ref s_stubs, stubs);
             }
-            s_entries[id] = new Entry(stub, name);
+            // Name first: a reader that sees the stub must also see its name.
+            s_names[id] = name;
+            Volatile.Write(ref s_stubs[id], stub);
             s_count = id + 1;
             return id;
         }
@@ -55,27 +55,36 @@ internal static unsafe class HostCallables
 
     // No native call sits inside a try region here: the JIT would not inline those transitions.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
-
-    /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
-    [UnmanagedCallersOnly]
-    private static int DispatchIndexed(IntPtr L, int id) => Invoke(L, id);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Invoke(IntPtr L, int id)
+    private static int Dispatch(IntPtr L)
     {
-        var entry = Volatile.Read(ref s_entries)[id];
+        int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
+        var stub = s_stubs[id];
         try
         {
-            return entry.Stub(L);
+            return stub(L);
         }
         catch (Exception e)
         {
-            return Fail(L, entry, e);
+            return Fail(L, id, e);
+        }
+    }
+
+    /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
+    [UnmanagedCallersOnly]
+    private static int DispatchIndexed(IntPtr L, int id)
+    {
+        var stub = s_stubs[id];
+        try
+        {
+            return stub(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, id, e);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Fail(IntPtr L, Entry entry, Exception e) =>
-        HostErrors.Return(L, e is LuaScriptError ? new LuaScriptError(entry.Name + ": " + e.Message) : e);
+    private static int Fail(IntPtr L, int id, Exception e) =>
+        HostErrors.Return(L, e is LuaScriptError ? new LuaScriptError(Volatile.Read(ref s_names)[id] + ": " + e.Message) : e);
 }

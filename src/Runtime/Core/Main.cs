@@ -2,6 +2,7 @@ using AB;
 using FW;
 using Log;
 using Moonhost.Engine;
+using Scripting;
 
 namespace Core;
 
@@ -23,6 +24,9 @@ public sealed class Main : Behaviour
         new("D", D.Init),
         new("ABMgr", ABMgr.Init),
         new("BytesCacheMgr", BytesCacheMgr.Init),
+        new("XLuaMgr.Init", XLuaMgr.Init),
+        new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
+        new("XLuaMgr.RunMain", XLuaMgr.RunMain),
     ];
 
     // The logger hooks and the Lua state survive a restart, so there is no "D" and no
@@ -30,9 +34,12 @@ public sealed class Main : Behaviour
     // StartUI, BytesCacheMgr, XLuaMgr.RunRequire, XLuaMgr.RunMain.
     public static readonly List<Initiator> mRestartInitiators =
     [
+        new("XLuaMgr.UnInit", XLuaMgr.UnInit),
         new("BytesCacheMgr.UnInit", BytesCacheMgr.UnInit),
         new("ABMgr", ABMgr.Init),
         new("BytesCacheMgr", BytesCacheMgr.Init),
+        new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
+        new("XLuaMgr.RunMain", XLuaMgr.RunMain),
     ];
 
     private static int runningRoutines;

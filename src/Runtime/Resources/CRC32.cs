@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Hashing;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Moonhost.Lua;
 
 namespace AB;
@@ -23,6 +24,10 @@ public class CRC32
     private const int BulkThreshold = 64;
 
     private const int FileBlockSize = 1 << 20;
+
+    // Files of at least two such parts are hashed in parallel, in at most this many parts.
+    private const long MinParallelPart = 4 << 20;
+    private const int MaxParallelParts = 8;
 
     private static readonly uint[] s_table = BuildTable();
 
@@ -100,28 +105,67 @@ public class CRC32
     }
 
     /// <summary>
-    /// CRC-32 of a whole file, signed. Reads until the end of the file: a short read in the
-    /// middle (pipes, network file systems) does not end the checksum early.
+    /// CRC-32 of a whole file, signed. Reads until a read returns nothing: a short read in the
+    /// middle (pipes, network file systems) does not end the checksum early. A large file is
+    /// hashed in parts on several threads and the parts' checksums are combined.
     /// </summary>
-    [LuaExport]
     public static int File(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read,
-            bufferSize: 0, FileOptions.SequentialScan);
+        using var file = System.IO.File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        long length = RandomAccess.GetLength(file);
+        int parts = (int)Math.Clamp(length / MinParallelPart, 1, Math.Min(Environment.ProcessorCount, MaxParallelParts));
+
+        uint crc = 0;
+        long position = 0;
+        if (parts > 1)
+        {
+            long partLength = length / parts;
+            var partCrcs = new uint[parts];
+            var partLengths = new long[parts];
+            Parallel.For(0, parts, i =>
+            {
+                long start = i * partLength;
+                long count = i == parts - 1 ? length - start : partLength;
+                (partCrcs[i], partLengths[i]) = HashRange(file, start, count);
+            });
+
+            for (int i = 0; i < parts; i++)
+            {
+                crc = Combine(crc, partCrcs[i], partLengths[i]);
+                position += partLengths[i];
+                if (partLengths[i] < (i == parts - 1 ? length - i * partLength : partLength))
+                    break; // the file shrank meanwhile: what follows was not there to read
+            }
+        }
+
+        // The whole of a small file, and anything appended while the parts were read.
+        var (tailCrc, tailLength) = HashRange(file, position, long.MaxValue);
+        return unchecked((int)Combine(crc, tailCrc, tailLength));
+    }
+
+    private static (uint Crc, long Length) HashRange(SafeFileHandle file, long start, long count)
+    {
         var hasher = new Crc32();
         byte[] block = ArrayPool<byte>.Shared.Rent(FileBlockSize);
+        long done = 0;
         try
         {
-            int read;
-            while ((read = stream.Read(block, 0, FileBlockSize)) > 0)
+            while (done < count)
+            {
+                int want = (int)Math.Min(FileBlockSize, count - done);
+                int read = RandomAccess.Read(file, block.AsSpan(0, want), start + done);
+                if (read == 0)
+                    break;
                 hasher.Append(block.AsSpan(0, read));
+                done += read;
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(block);
         }
 
-        return unchecked((int)hasher.GetCurrentHashAsUInt32());
+        return (hasher.GetCurrentHashAsUInt32(), done);
     }
 
     /// <summary>

@@ -75,6 +75,43 @@ public sealed class EngineConsoleTests
         Assert.Equal(Environment.CurrentManagedThreadId, message.Thread);
     }
 
+    [Fact]
+    public void A_worker_flooding_the_console_between_frames_is_capped()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        var drops = new List<string>();
+        void OnDrop(string message, string stack, LogKind kind)
+        {
+            if (message.EndsWith("console messages from other threads were dropped: the queue was full"))
+                drops.Add(message);
+        }
+        EngineConsole.MessageReceived += OnDrop;
+        var echo = EngineConsole.WriteToStandardStreams;
+        EngineConsole.WriteToStandardStreams = false;
+        try
+        {
+            loop.Step();
+            var worker = new Thread(() =>
+            {
+                for (var i = 0; i < EngineConsole.MaxQueuedMessages + 10; i++)
+                    EngineConsole.Log(LogKind.Log, capture.Tag, string.Empty);
+            });
+            worker.Start();
+            worker.Join();
+
+            loop.Step();
+        }
+        finally
+        {
+            EngineConsole.WriteToStandardStreams = echo;
+            EngineConsole.MessageReceived -= OnDrop;
+        }
+
+        Assert.InRange(capture.Messages.Count, EngineConsole.MaxQueuedMessages - 100, EngineConsole.MaxQueuedMessages);
+        Assert.Single(drops);
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Ticks;

@@ -19,6 +19,7 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        global::Scripting.XLuaMgr.ResetForTests();
         AB.ABMgr.ResetForTests();
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
@@ -34,6 +35,7 @@ public sealed class MainComponentTests : IDisposable
         Main.mInitiators.Clear();
         Main.mInitiators.AddRange(savedStartList);
         Main.ResetForTests();
+        global::Scripting.XLuaMgr.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
     }

@@ -67,10 +67,14 @@ public static class DcFixture
         return path;
     }
 
-    /// <summary>A DC file with one Lua blob entry, enough for a boot to pass the "ABMgr" step.</summary>
-    public static void WriteMinimal(string contentDirectory) =>
-        Write(Path.Combine(contentDirectory, "ab"), Json(new Dictionary<string, string[]>
-        {
-            ["Assets/Bytes/LuaCode/Root.bytes"] = ["hlua.ab"],
-        }));
+    /// <summary>A DC file and the one Lua bundle it names, holding a root script with an empty "Main": enough for a whole boot.</summary>
+    public static void WriteMinimal(string contentDirectory)
+    {
+        const string root = "Assets/Bytes/LuaCode/Root.bytes";
+        string abDir = Path.Combine(contentDirectory, "ab");
+        Write(abDir, Json(new Dictionary<string, string[]> { [root] = ["hlua.ab"] }));
+        var lua = new BundleWriter();
+        lua.Add(BundleNaming.HashedAddress(root), TextAsset.TypeNumber, "Root", "function Main() end"u8.ToArray(), BundleCompression.Lz4);
+        lua.WriteFile(Path.Combine(abDir, "hlua.ab"), BundleNaming.LoadOffset("hlua.ab"));
+    }
 }
