@@ -34,3 +34,13 @@ internal sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHa
     public void OnDeselect(UIEvent e) => Write("Deselect");
     public void OnSubmit(UIEvent e) => Write("Submit");
 }
+
+/// <summary>Takes presses and clicks only (nothing to drag), writing them as "name.Event".</summary>
+internal sealed class ClickRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public List<string> Log { get; set; } = [];
+
+    public void OnPointerDown(PointerEvent e) => Log.Add($"{Name}.Down");
+    public void OnPointerUp(PointerEvent e) => Log.Add($"{Name}.Up");
+    public void OnPointerClick(PointerEvent e) => Log.Add($"{Name}.Click");
+}

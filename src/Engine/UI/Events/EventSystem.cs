@@ -241,6 +241,11 @@ public sealed class EventSystem : Behaviour
     {
         if (entered is null || data.PointerEnter is null)
         {
+            // Leave from the innermost object outwards.
+            for (var t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+            {
+                if (data.Hovered.Remove(t.SceneObject)) ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExit);
+            }
             foreach (var h in data.Hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
             data.Hovered.Clear();
             data.PointerEnter = null;
