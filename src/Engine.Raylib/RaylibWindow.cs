@@ -51,7 +51,7 @@ internal sealed class RaylibWindow : IDisposable
                 throw new WindowUnavailableException(whyNot);
             }
 
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Install();
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(settings.Width, settings.Height, settings.Title);
             if (!RL.IsWindowReady())
@@ -98,6 +98,8 @@ internal sealed class RaylibWindow : IDisposable
             appliedFrameRate = rate;
         }
     }
+
+    public void Resize(int width, int height) => RL.SetWindowSize(width, height);
 
     public void BeginFrame() => RL.BeginDrawing();
 

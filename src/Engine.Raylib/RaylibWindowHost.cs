@@ -15,6 +15,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     private readonly RaylibWindow window;
     private readonly WindowStateTracker windowState = new();
+    private (int Width, int Height) knownWindowSize;
 
     /// <exception cref="WindowUnavailableException">No window can be opened here.</exception>
     public RaylibWindowHost(EngineLoop loop, WindowSettings settings)
@@ -25,6 +26,7 @@ public sealed class RaylibWindowHost : IDisposable
         Backend = new RaylibRenderBackend();
         loop.RenderBackend = Backend;
         loop.MakeCurrent();
+        knownWindowSize = (window.Width, window.Height);
         loop.Screen.SetSize(window.Width, window.Height);
     }
 
@@ -34,8 +36,8 @@ public sealed class RaylibWindowHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/>
-    /// have run; then raises the quit notification. The frame that ends the run is the one
-    /// saved to <paramref name="screenshotPath"/>.
+    /// have run; then raises the quit notification, so a loop is run once. The frame that ends
+    /// the run is the one saved to <paramref name="screenshotPath"/>.
     /// </summary>
     /// <returns>The number of frames run.</returns>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
@@ -56,7 +58,7 @@ public sealed class RaylibWindowHost : IDisposable
                 windowState.Observe(window.IsFocused, window.IsMinimised, Loop.NotifyFocus, Loop.NotifyPause);
                 if (!window.IsMinimised)
                 {
-                    Loop.Screen.SetSize(window.Width, window.Height);
+                    SyncSize();
                 }
 
                 var rate = Loop.Clock.TargetFrameRate;
@@ -90,6 +92,27 @@ public sealed class RaylibWindowHost : IDisposable
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// The user resizing the window resizes the screen; the game turning the screen (a fixed
+    /// orientation request) resizes the window, which is how a desktop window plays a phone.
+    /// </summary>
+    private void SyncSize()
+    {
+        var windowSize = (window.Width, window.Height);
+        var screenSize = (Loop.Screen.Width, Loop.Screen.Height);
+        if (windowSize != knownWindowSize)
+        {
+            knownWindowSize = windowSize;
+            Loop.Screen.SetSize(windowSize.Width, windowSize.Height);
+        }
+        else if (screenSize != windowSize)
+        {
+            // The window reports its new size once the window system has applied it.
+            knownWindowSize = screenSize;
+            window.Resize(screenSize.Width, screenSize.Height);
+        }
     }
 
     public void Dispose() => window.Dispose();

@@ -95,7 +95,7 @@ public sealed unsafe class LuaFunction : LuaReference
     {
         var L = State.MainThread;
         top = LuaNative.lua_gettop(L);
-        if (top > 1_000_000 || LuaNative.lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        if (LuaNative.lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow.");
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, State.Refs.Handler);
         Push(L);
         return L;

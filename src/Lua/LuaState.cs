@@ -19,8 +19,13 @@ public sealed unsafe class LuaState : IDisposable
     private int _searcherCount;
     private bool _closed;
 
-    public LuaState()
+    /// <param name="luaErrorWrappers">
+    /// Raise host errors through Lua wrapper functions even where the native error trampoline
+    /// exists (slower; the portable form).
+    /// </param>
+    public LuaState(bool luaErrorWrappers = false)
     {
+        RaisesNatively = !luaErrorWrappers && HostCallables.HasTrampoline && RawFunctions.HasTrampoline;
         LuaLibrary.EnsureLoaded();
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("Lua could not create a state.");
@@ -42,6 +47,9 @@ public sealed unsafe class LuaState : IDisposable
     public LuaStack Stack => new(MainThread);
 
     public bool IsClosed => _closed;
+
+    /// <summary>True when host functions raise through the native trampoline rather than Lua wrappers.</summary>
+    public bool RaisesNatively { get; }
 
     internal StateRefs Refs { get; } = new();
 

@@ -60,28 +60,39 @@ internal static unsafe class LuaValues
             var v = new LuaStack(L).ToText(index);
             return Unsafe.As<string?, T>(ref v);
         }
+        if (typeof(T) == typeof(byte[]))
+        {
+            var v = new LuaStack(L).ToByteArray(index);
+            return Unsafe.As<byte[]?, T>(ref v);
+        }
         return (T)ConvertTo(ReadAny(L, index), typeof(T), index)!;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(IntPtr L, int index)
     {
         int ok;
         var v = LuaNative.lua_tonumberx(L, index, &ok);
-        if (ok == 0) throw ValueError(L, index, "number");
-        return v;
+        return ok != 0 ? v : NotANumber(L, index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadLong(IntPtr L, int index)
     {
         int ok;
         var v = LuaNative.lua_tointegerx(L, index, &ok);
-        if (ok == 0)
-        {
-            if (LuaNative.lua_type(L, index) == (int)LuaType.Number)
-                throw new LuaScriptError($"number has no integer representation (argument #{index})");
-            throw ValueError(L, index, "number");
-        }
-        return v;
+        return ok != 0 ? v : NotAnInteger(L, index);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static double NotANumber(IntPtr L, int index) => throw ValueError(L, index, "number");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static long NotAnInteger(IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) == (int)LuaType.Number)
+            throw new LuaScriptError($"number has no integer representation (argument #{index})");
+        throw ValueError(L, index, "number");
     }
 
     internal static LuaScriptError ValueError(IntPtr L, int index, string expected) =>
@@ -241,6 +252,7 @@ internal static unsafe class LuaValues
         if (type.IsInstanceOfType(value)) return value;
         var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target.IsEnum && value is long el) return Enum.ToObject(target, el);
+        if (value is LuaFunction function && typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, function);
         switch (value)
         {
             case long l when target.IsPrimitive:

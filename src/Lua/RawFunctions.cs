@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
@@ -15,6 +14,8 @@ internal static unsafe class RawFunctions
     private static LuaRawFunction[] s_functions = new LuaRawFunction[16];
     private static int s_count;
 
+    public static bool HasTrampoline => ErrorTrampoline.For((IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline) != IntPtr.Zero;
+
     public static void Push(IntPtr L, LuaRawFunction function)
     {
         int id;
@@ -29,10 +30,10 @@ internal static unsafe class RawFunctions
             }
         }
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline, 1);
-        Wrap(L, WrapKind.Many);
+        HostFunctions.Push(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline, 1, WrapKind.Many);
     }
 
+    /// <summary>Foreign entry points keep the Lua wrapper: only our own entries know the trampoline's contract.</summary>
     public static void Push(IntPtr L, IntPtr entryPoint)
     {
         LuaNative.lua_pushcclosure(L, entryPoint, 0);
@@ -56,52 +57,20 @@ internal static unsafe class RawFunctions
     }
 
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L)
+    private static int Trampoline(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
+
+    private static int Invoke(IntPtr L, int id)
     {
+        var function = Volatile.Read(ref s_functions)[id];
+        int results;
         try
         {
-            int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
-            return Volatile.Read(ref s_functions)[id](L);
+            results = function(L);
         }
         catch (Exception e)
         {
             return HostErrors.Return(L, e);
         }
+        return HostFunctions.Finish(L, results);
     }
-}
-
-/// <summary>How many results a wrapped host function passes on.</summary>
-internal enum WrapKind
-{
-    None,
-    One,
-    Many,
-}
-
-/// <summary>Turns a host exception into the error-return protocol.</summary>
-internal static unsafe class HostErrors
-{
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int Return(IntPtr L, Exception e)
-    {
-        try
-        {
-            return new LuaStack(L).ReturnError(Describe(e));
-        }
-        catch (Exception inner)
-        {
-            LuaLog.Error("Lua host error could not be reported: " + inner.Message);
-            LuaNative.lua_settop(L, 0);
-            LuaNative.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
-            LuaNative.lua_pushnil(L);
-            return 2;
-        }
-    }
-
-    public static string Describe(Exception e) => e switch
-    {
-        LuaScriptError s => s.Message,
-        LuaException l => l.Message,
-        _ => e.GetType().Name + ": " + e.Message,
-    };
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
 
@@ -19,7 +18,6 @@ public static class FirstScene
         new SceneObject(BootName, loop.Scenes.Active).AddComponent<global::Core.Main>();
         var counter = new SceneObject(CounterName, loop.Scenes.Active);
         var label = counter.AddComponent<ScreenLabel>();
-        label.Position = new Vector2(16, 16);
         label.FontSize = 40;
         return counter.AddComponent<FrameCounter>();
     }

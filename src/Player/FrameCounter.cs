@@ -1,12 +1,18 @@
 using System.Globalization;
+using System.Numerics;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
 
 namespace Moonhost.Player;
 
-/// <summary>Counts the frames it has been ticked and shows the count on its object's label.</summary>
+/// <summary>
+/// Counts the frames it has been ticked and shows the count on its object's label, kept in the
+/// screen's top-left corner however the window is sized.
+/// </summary>
 public sealed class FrameCounter : Behaviour
 {
+    public const int Margin = 16;
+
     private ScreenLabel? label;
 
     public int Frames { get; private set; }
@@ -16,9 +22,12 @@ public sealed class FrameCounter : Behaviour
     protected override void Update()
     {
         Frames++;
-        if (label is not null)
+        if (label is null)
         {
-            label.Text = string.Create(CultureInfo.InvariantCulture, $"frame {Frames}");
+            return;
         }
+
+        label.Text = string.Create(CultureInfo.InvariantCulture, $"frame {Frames}");
+        label.Position = new Vector2(Margin, EngineLoop.Current.Screen.Height - Margin - label.FontSize);
     }
 }

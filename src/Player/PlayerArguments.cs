@@ -14,7 +14,7 @@ public static class PlayerArguments
           --headless          run without a window, as fast as the loop can step
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (needs a window)
-          --content DIR       read-only content directory (default: content next to the program)
+          --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
           --size WxH          window size in pixels (default: 1280x720)
           --help              show this text

@@ -1,10 +1,33 @@
+using System.Reflection;
+
 namespace Moonhost.Player;
 
 /// <summary>Where the player reads its content from and writes its data to.</summary>
 public sealed record PlayerDirectories(string Content, string Data, bool ContentPresent)
 {
-    /// <summary>The content build puts the sample game here, beside the executable.</summary>
-    public static string DefaultContent => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>An installed player keeps its content beside the executable.</summary>
+    public static string InstalledContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The installed content when there is some, else the sample game as built in this
+    /// repository; when neither exists yet, the installed location.
+    /// </summary>
+    public static string DefaultContent
+    {
+        get
+        {
+            if (Directory.Exists(InstalledContent))
+            {
+                return InstalledContent;
+            }
+
+            var sample = typeof(PlayerDirectories).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "SampleContentDirectory")?.Value;
+            return !string.IsNullOrEmpty(sample) && Directory.Exists(sample)
+                ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(sample))
+                : InstalledContent;
+        }
+    }
 
     /// <summary>A per-user folder, e.g. ~/.local/share/moonhost/&lt;identifier&gt; on Linux.</summary>
     public static string? DefaultData(string identifier)

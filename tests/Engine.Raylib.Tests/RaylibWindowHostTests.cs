@@ -63,6 +63,50 @@ public sealed class RaylibWindowHostTests : IDisposable
         Assert.Equal((160, 120), (PngPixels.Load(shot).Width, PngPixels.Load(shot).Height));
     }
 
+    [WindowFact]
+    public void A_portrait_request_turns_the_window_and_the_picture()
+    {
+        var loop = NewLoop();
+        NewLabelledObject(loop, bottomLeft: new Vector2(10, 10));
+        var shot = Path.Combine(dir, "portrait.png");
+
+        using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 320, Height = 200 });
+        Assert.Equal(ScreenOrientation.LandscapeLeft, loop.Screen.Orientation);
+        loop.Screen.RequestedOrientation = ScreenOrientation.Portrait;
+        host.Run(maxFrames: 10, screenshotPath: shot);
+
+        Assert.Equal((200, 320), (loop.Screen.Width, loop.Screen.Height));
+        var png = PngPixels.Load(shot);
+        Assert.Equal((200, 320), (png.Width, png.Height));
+    }
+
+    [WindowFact]
+    public void A_window_resized_from_outside_resizes_the_screen()
+    {
+        var loop = NewLoop();
+        var resizer = new SceneObject("resizer", loop.Scenes.Active).AddComponent<Resizer>();
+        using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 320, Height = 200 });
+        var sizes = new List<(int, int)>();
+        loop.Screen.SizeChanged += (w, h) => sizes.Add((w, h));
+        host.Run(maxFrames: 6);
+
+        Assert.Equal([(240, 260)], sizes);
+        Assert.Equal(ScreenOrientation.Portrait, loop.Screen.Orientation);
+        Assert.Equal(3, resizer.ResizedAtFrame);
+    }
+
+    [WindowFact]
+    public void Vertical_sync_follows_the_clock_from_frame_to_frame()
+    {
+        var loop = NewLoop();
+        var toggler = new SceneObject("vsync", loop.Scenes.Active).AddComponent<VSyncToggler>();
+
+        using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 64, Height = 64 });
+        host.Run(maxFrames: 3);
+
+        Assert.Equal([true, false, true], toggler.SeenByWindow);
+    }
+
     private EngineLoop NewLoop() => new(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
 
     private static Probe NewLabelledObject(EngineLoop loop, Vector2 bottomLeft)
@@ -77,6 +121,34 @@ public sealed class RaylibWindowHostTests : IDisposable
 
     private static Func<(byte R, byte G, byte B, byte A), bool> IsClose(Color c) =>
         p => Math.Abs(p.R - (c.R * 255)) <= 2 && Math.Abs(p.G - (c.G * 255)) <= 2 && Math.Abs(p.B - (c.B * 255)) <= 2;
+
+    /// <summary>Stands in for the user dragging the window's border.</summary>
+    private sealed class Resizer : Behaviour
+    {
+        public int ResizedAtFrame { get; private set; }
+
+        protected override void Update()
+        {
+            if (EngineLoop.Current.Clock.FrameCount == 3)
+            {
+                Raylib_cs.Raylib.SetWindowSize(240, 260);
+                ResizedAtFrame = 3;
+            }
+        }
+    }
+
+    /// <summary>Records whether the window waits for vertical sync, then asks for the opposite.</summary>
+    private sealed class VSyncToggler : Behaviour
+    {
+        public List<bool> SeenByWindow { get; } = [];
+
+        protected override void Update()
+        {
+            var vSync = Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            SeenByWindow.Add(vSync);
+            EngineLoop.Current.Clock.VSync = !vSync;
+        }
+    }
 
     private sealed class Probe : Behaviour
     {

@@ -24,10 +24,12 @@ public class CallbackTests
         Assert.Equal(top, state.Stack.Top);
     }
 
-    [Fact]
-    public void A_lua_error_inside_a_delegate_called_from_a_host_call_is_catchable_in_lua()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lua_error_inside_a_delegate_called_from_a_host_call_is_catchable_in_lua(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         var r = state.DoString("return pcall(CS.Moonhost.Lua.Tests.Calc.Apply, function() error('inner failure') end, 1)");
         Assert.Equal(false, r[0]);
         Assert.Contains("inner failure", (string)r[1]!);
@@ -128,10 +130,12 @@ public class RobustnessTests
         Assert.Equal("main", main.GetGlobal("x"));
     }
 
-    [Fact]
-    public void Ten_thousand_nested_lua_calls_through_host_calls_work()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ten_thousand_nested_lua_calls_through_host_calls_work(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         var r = state.Eval("""
             local C = CS.Moonhost.Lua.Tests.Calc
             local function down(n) if n == 0 then return 0 end return C.Add3(down(n - 1), 1, 0) end
@@ -140,10 +144,12 @@ public class RobustnessTests
         Assert.Equal(10000.0, r);
     }
 
-    [Fact]
-    public void Nesting_through_the_host_deeper_than_lua_allows_is_an_ordinary_error()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nesting_through_the_host_deeper_than_lua_allows_is_an_ordinary_error(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         int top = state.Stack.Top;
         var r = state.DoString("""
             local C = CS.Moonhost.Lua.Tests.Calc

@@ -11,10 +11,12 @@ public class ExportTests
         Assert.Equal(6.5, state.Eval("return CS.Moonhost.Lua.Tests.Calc.Add3(1, 2, 3.5)"));
     }
 
-    [Fact]
-    public void A_host_exception_is_a_catchable_lua_error_and_the_stack_stays_balanced()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_exception_is_a_catchable_lua_error_and_the_stack_stays_balanced(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         int top = state.Stack.Top;
         var r = state.DoString("""
             local Calc = CS.Moonhost.Lua.Tests.Calc
@@ -29,18 +31,22 @@ public class ExportTests
         Assert.Equal(top, state.Stack.Top);
     }
 
-    [Fact]
-    public void An_uncaught_host_exception_reaches_the_host_with_its_text_and_the_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_uncaught_host_exception_reaches_the_host_with_its_text_and_the_line(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         var e = Assert.Throws<LuaException>(() => state.DoString("\nCS.Moonhost.Lua.Tests.Calc.Fail('deep')", "main"));
         Assert.Equal("[string \"main\"]:2: InvalidOperationException: deep", e.Message);
     }
 
-    [Fact]
-    public void A_wrong_argument_type_is_a_lua_error_naming_the_member()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_argument_type_is_a_lua_error_naming_the_member(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         var e = Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Calc.Add3(1, 'x', 2)"));
         Assert.Contains("Calc.Add3: number expected, got string (argument #2)", e.Message);
     }
@@ -108,10 +114,12 @@ public class MemberTests
         Assert.Equal(5, Calc.Counter);
     }
 
-    [Fact]
-    public void Writing_a_read_only_or_unknown_member_is_an_error()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writing_a_read_only_or_unknown_member_is_an_error(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         Assert.Contains("no writable member 'Version'", Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Calc.Version = 'x'")).Message);
         Assert.Contains("no writable member 'Nope'", Assert.Throws<LuaException>(() => state.DoString("CS.Moonhost.Lua.Tests.Widget().Nope = 1")).Message);
     }
@@ -122,6 +130,34 @@ public class MemberTests
         using var state = Lua.NewState();
         var e = Assert.Throws<LuaException>(() => state.DoString("local w = CS.Moonhost.Lua.Tests.Widget() w.Describe('x')"));
         Assert.Contains("Widget.Describe", e.Message);
+    }
+
+    [Fact]
+    public void Types_nested_in_an_exported_type_are_reached_through_it()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("local W = CS.Moonhost.Lua.Tests.Widget local w = W() w.State = W.Mode.Busy return W.Mode.Busy, w.State, W.Shared.Name");
+        Assert.Equal(new object?[] { 1L, 1L, "shared" }, r);
+    }
+
+    [Fact]
+    public void Structs_are_values_whose_members_read_but_do_not_write()
+    {
+        using var state = Lua.NewState();
+        var r = state.DoString("""
+            local P = CS.Moonhost.Lua.Tests.Point
+            local a, b = P(3, 4), P(3, 4)
+            local ok, e = pcall(function() a.X = 1 end)
+            return a.X, a.Y, a:Length(), a == b, rawequal(a, b), ok, e
+            """);
+        Assert.Equal(3.0, r[0]);
+        Assert.Equal(4.0, r[1]);
+        Assert.Equal(5.0, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("no writable member 'X'", (string)r[6]!);
+        Assert.Equal(new Point(3, 4), state.Eval("return CS.Moonhost.Lua.Tests.Point(3, 4)"));
     }
 
     [Fact]
@@ -176,5 +212,42 @@ public class MemberTests
         Assert.Equal("userdata", state.Eval("return type(r)"));
         Assert.Null(state.Eval("return r.Next"));
         Assert.Same(o, state.GetGlobal("r"));
+    }
+}
+
+public class ErrorPathTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_errors_raised_in_coroutines_and_under_library_callers_are_ordinary_errors(bool luaErrorWrappers)
+    {
+        using var state = Lua.NewState(luaErrorWrappers);
+        int top = state.Stack.Top;
+        var r = state.DoString("""
+            local C = CS.Moonhost.Lua.Tests.Calc
+            local co = coroutine.create(function() C.Fail('in coroutine') end)
+            local ok1, e1 = coroutine.resume(co)
+            local ok2, e2 = pcall(table.sort, { 3, 1, 2 }, function(a, b) return C.Fail('in sort') end)
+            local ok3, e3 = pcall(string.gsub, 'abc', '%w', C.Fail)
+            return ok1, e1, coroutine.status(co), ok2, e2, ok3, e3
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("in coroutine", (string)r[1]!);
+        Assert.Equal("dead", r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("in sort", (string)r[4]!);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("InvalidOperationException: a", (string)r[6]!);
+        Assert.Equal(top, state.Stack.Top);
+    }
+
+    [Fact]
+    public void Host_functions_raise_through_the_native_trampoline_where_it_exists()
+    {
+        using var state = Lua.NewState();
+        Assert.Equal(Native.ErrorTrampoline.IsSupported, state.RaisesNatively);
+        using var wrapped = Lua.NewState(luaErrorWrappers: true);
+        Assert.False(wrapped.RaisesNatively);
     }
 }

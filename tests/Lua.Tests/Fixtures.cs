@@ -126,6 +126,16 @@ public class Widget
 
     [LuaExport]
     public static Widget Shared { get; } = new("shared");
+
+    [LuaExport]
+    public enum Mode
+    {
+        Idle,
+        Busy,
+    }
+
+    [LuaExport]
+    public Mode State { get; set; }
 }
 
 [LuaExport]
@@ -138,6 +148,26 @@ public class FancyWidget : Widget
 
     [LuaExport]
     public string Sparkle() => "*" + Name + "*";
+}
+
+[LuaExport]
+public struct Point
+{
+    [LuaExport]
+    public Point(double x, double y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    [LuaExport]
+    public double X;
+
+    [LuaExport]
+    public double Y { get; set; }
+
+    [LuaExport]
+    public readonly double Length() => Math.Sqrt(X * X + Y * Y);
 }
 
 /// <summary>A type that carries no attribute and is exported by a member list, as engine types are.</summary>
@@ -155,7 +185,7 @@ internal static class Lua
     private static readonly object Gate = new();
     private static bool s_registered;
 
-    public static LuaState NewState()
+    public static LuaState NewState(bool luaErrorWrappers = false)
     {
         lock (Gate)
         {
@@ -166,7 +196,7 @@ internal static class Lua
                 s_registered = true;
             }
         }
-        return new LuaState();
+        return new LuaState(luaErrorWrappers);
     }
 
     public static object? Eval(this LuaState state, string code) => state.DoString(code).FirstOrDefault();

@@ -28,20 +28,24 @@ public class StateTests
         Assert.Contains("no host module 'missing'", e.Message);
     }
 
-    [Fact]
-    public void A_module_with_a_syntax_error_raises_a_lua_error()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_module_with_a_syntax_error_raises_a_lua_error(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         state.AddSearcher(_ => "return +"u8.ToArray());
         var r = state.DoString("return pcall(require, 'bad')");
         Assert.Equal(false, r[0]);
         Assert.Contains("error loading module 'bad'", (string)r[1]!);
     }
 
-    [Fact]
-    public void A_lua_error_becomes_a_LuaException_with_message_and_traceback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lua_error_becomes_a_LuaException_with_message_and_traceback(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         int top = state.Stack.Top;
         var e = Assert.Throws<LuaException>(() => state.DoString("local function inner() error('boom') end\nlocal function outer() inner() end\nouter()", "script"));
         Assert.Contains("boom", e.Message);
@@ -50,10 +54,12 @@ public class StateTests
         Assert.Equal(top, state.Stack.Top);
     }
 
-    [Fact]
-    public void Raw_functions_registered_in_tables_and_globals_work_on_the_calling_thread()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Raw_functions_registered_in_tables_and_globals_work_on_the_calling_thread(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         var helper = state.CreateTable();
         state.SetGlobal("CSHelper", helper);
         state.RegisterFunction(helper, "Twice", L =>
@@ -76,10 +82,12 @@ public class StateTests
         Assert.Equal("raw failure", r[3]);
     }
 
-    [Fact]
-    public void Error_of_a_raw_function_is_positioned_at_the_calling_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Error_of_a_raw_function_is_positioned_at_the_calling_line(bool luaErrorWrappers)
     {
-        using var state = Lua.NewState();
+        using var state = Lua.NewState(luaErrorWrappers);
         state.RegisterFunction("Fail", L => new LuaStack(L).ReturnError("bad"));
         var e = Assert.Throws<LuaException>(() => state.DoString("\nFail()", "caller"));
         Assert.Equal("[string \"caller\"]:2: bad", e.Message);
@@ -153,5 +161,19 @@ public class StateTests
         stack.Pop(1);
         Assert.False(stack.Next(-2));
         stack.Top = top;
+    }
+}
+
+public class LibraryTests
+{
+    [Fact]
+    public void The_system_library_is_used_when_installed_unless_the_bundled_one_is_forced()
+    {
+        using var state = Lua.NewState();
+        bool forced = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1";
+        bool installed = File.Exists("/usr/lib/x86_64-linux-gnu/liblua5.4.so.0") || File.Exists("/usr/lib/aarch64-linux-gnu/liblua5.4.so.0");
+        Assert.Equal(installed && !forced, Native.LuaLibrary.IsSystemLibrary);
+        Assert.NotEqual("", Native.LuaLibrary.LoadedFrom);
+        Assert.StartsWith("Lua 5.4", (string)state.Eval("return _VERSION")!);
     }
 }

@@ -79,6 +79,9 @@ public class ValueTests
         stack.GetGlobal("back");
         Assert.Equal(data.Reverse().ToArray(), stack.ToByteArray(-1));
         stack.Top = top;
+
+        state.DoString("function echo(s) return s end");
+        Assert.Equal(data, state.GetDelegate<Func<byte[], byte[]>>("echo")!(data));
     }
 
     [Fact]

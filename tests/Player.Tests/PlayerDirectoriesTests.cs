@@ -38,12 +38,24 @@ public sealed class PlayerDirectoriesTests : IDisposable
     }
 
     [Fact]
-    public void Without_options_content_sits_beside_the_program_and_may_be_missing()
+    public void Without_options_content_is_the_built_sample_game_unless_the_program_has_its_own()
     {
         var dirs = PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = root }, "test.app");
 
-        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), dirs.Content);
+        var sample = Path.GetFullPath(Path.Combine(RepositoryRoot(), "artifacts", "content", "starter"));
+        Assert.Equal(Directory.Exists(sample) ? sample : PlayerDirectories.InstalledContent, dirs.Content);
         Assert.Equal(Directory.Exists(dirs.Content), dirs.ContentPresent);
         Assert.EndsWith(Path.Combine("moonhost", "test.app"), PlayerDirectories.DefaultData("test.app"));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Moonhost.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("not inside the repository");
     }
 }

@@ -1,2 +1,27 @@
 -- Root script of the starter game: the host runs it once at boot (and again after a restart),
--- then calls the global Main. The game's modules, entry points and screens are added here.
+-- then calls the global Main. The entry points below are the ones the host drives each frame.
+
+local Game = require "Game/Game"
+
+function Main()
+  Game.Start()
+  CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
+end
+
+function Update(elapsedMs)
+  Game.Frame(elapsedMs)
+end
+
+function LateUpdate(elapsedMs)
+end
+
+function FixedUpdate(stepMs)
+end
+
+function ApplicationQuit()
+  CSHelper.DLog("starter: quitting after {0} frames", Game.Frames)
+end
+
+function ApplicationPause(paused)
+  Game.Paused = paused
+end

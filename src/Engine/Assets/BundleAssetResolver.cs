@@ -3,7 +3,8 @@ namespace Moonhost.Engine;
 /// <summary>
 /// Resolves the asset references of a template, scene or material loaded from a bundle: that
 /// bundle first, then every other loaded bundle (its dependencies). An address that names a
-/// picture also finds the picture's sprite when a sprite is wanted.
+/// picture also finds the picture's sprite when a sprite is wanted. Authored references use
+/// plain addresses; bundles whose assets are stored under hashed addresses are found by the hash.
 /// </summary>
 public sealed class BundleAssetResolver(ResourceBundle? home) : IAssetResolver
 {
@@ -12,7 +13,7 @@ public sealed class BundleAssetResolver(ResourceBundle? home) : IAssetResolver
         if (home is { IsLoaded: true } && Find(home, address, type) is { } own) return own;
         foreach (var bundle in ResourceBundle.GetAllLoaded())
         {
-            if (ReferenceEquals(bundle, home) || !bundle.Contains(address)) continue;
+            if (ReferenceEquals(bundle, home)) continue;
             if (Find(bundle, address, type) is { } found) return found;
         }
         return null;
@@ -20,7 +21,11 @@ public sealed class BundleAssetResolver(ResourceBundle? home) : IAssetResolver
 
     private static Asset? Find(ResourceBundle bundle, string address, Type type)
     {
-        if (!bundle.Contains(address)) return null;
+        if (!bundle.Contains(address))
+        {
+            address = BundleNaming.HashedAddress(address);
+            if (!bundle.Contains(address)) return null;
+        }
         return bundle.LoadAsset(address, type) ?? bundle.LoadAssetWithSubAssets(address, type).FirstOrDefault();
     }
 }

@@ -259,7 +259,15 @@ public sealed class ResourceBundle : EngineObject
     private Asset? Cached(string address, int sub)
     {
         lock (_lock)
-            return _loaded.TryGetValue((address, sub), out var asset) && !asset.IsDestroyed ? asset : null;
+        {
+            if (!_loaded.TryGetValue((address, sub), out var asset))
+                return null;
+            if (!asset.IsDestroyed)
+                return asset;
+            // Let a destroyed asset's data go before it is read again, not after.
+            _loaded.Remove((address, sub));
+            return null;
+        }
     }
 
     private Task<byte[]?> ReadOffThread(BundleItem item) => Task.Run(() => TryRead(item));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Moonhost.Engine;
 
@@ -12,12 +13,17 @@ public static class EngineConsole
 {
     private readonly record struct Message(string Text, string StackTrace, LogKind Kind);
 
+    /// <summary>Off-thread messages beyond this many, while no frame drains them, are counted and dropped.</summary>
+    public const int MaxQueuedMessages = 100_000;
+
     private static readonly ConcurrentQueue<Message> s_offThread = new();
+    private static int s_dropped;
     private static readonly bool[] s_captureStackTrace = [true, true, true, true, true];
 
     [ThreadStatic] private static Queue<Message>? t_nested;
     [ThreadStatic] private static bool t_raising;
 
+    private static int s_unhandledHooked;
     private static volatile bool s_enabled = true;
     private static volatile LogKind s_filterLevel = LogKind.Log;
 
@@ -75,6 +81,27 @@ public static class EngineConsole
         Emit(LogKind.Exception, $"{exception.GetType().FullName}: {exception.Message}", DescribeStack(exception), 0);
     }
 
+    /// <summary>
+    /// Routes exceptions nobody observed (a faulted task that was never awaited) and the last
+    /// exception of a dying process to the console as exceptions. Installed once per process.
+    /// </summary>
+    public static void CaptureUnhandledExceptions()
+    {
+        if (Interlocked.Exchange(ref s_unhandledHooked, 1) == 1)
+            return;
+        TaskScheduler.UnobservedTaskException += (_, args) =>
+        {
+            args.SetObserved();
+            foreach (var inner in args.Exception.Flatten().InnerExceptions)
+                LogException(inner);
+        };
+        AppDomain.CurrentDomain.UnhandledException += (_, args) =>
+        {
+            if (args.ExceptionObject is Exception exception)
+                LogException(exception);
+        };
+    }
+
     private static string DescribeStack(Exception exception)
     {
         var trace = exception.StackTrace ?? string.Empty;
@@ -96,10 +123,13 @@ public static class EngineConsole
         }
         var entry = new Message(message, stackTrace, kind);
         Echo(entry);
-        if (EngineLoop.IsLoopThread)
+        // Without any loop there is no main thread to wait for (tools, early start-up).
+        if (EngineLoop.IsLoopThread || EngineLoop.CurrentOrNull is null)
             Raise(entry);
-        else
+        else if (s_offThread.Count < MaxQueuedMessages)
             s_offThread.Enqueue(entry);
+        else
+            Interlocked.Increment(ref s_dropped);
     }
 
     /// <summary>Raises the messages queued by other threads; called by the loop as a frame begins.</summary>
@@ -109,6 +139,10 @@ public static class EngineConsole
         var count = s_offThread.Count;
         for (var i = 0; i < count && s_offThread.TryDequeue(out var entry); i++)
             Raise(entry);
+        var dropped = Interlocked.Exchange(ref s_dropped, 0);
+        if (dropped > 0)
+            Log(LogKind.Warning, string.Create(CultureInfo.InvariantCulture,
+                $"{dropped} console messages from other threads were dropped: the queue was full"), string.Empty);
     }
 
     private static void Raise(Message entry)

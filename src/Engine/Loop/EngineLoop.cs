@@ -29,6 +29,7 @@ public sealed class EngineLoop
         MainThreadContext = new MainThreadContext(this);
         Lifecycle = new Lifecycle();
         Scenes = new SceneList(this);
+        EngineConsole.CaptureUnhandledExceptions();
         MakeCurrent();
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Moonhost.Engine;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class TickList
     private int _count;
     private int _holes;
     private bool _running;
+    private int _cursor;
 
     public TickList(TickKinds kind) => _kind = kind;
 
@@ -53,34 +56,32 @@ internal sealed class TickList
     {
         Compact();
         _running = true;
-        var items = _items;
         var count = _count;
-        var i = 0;
+        var next = 0;
         try
         {
-            while (i < count)
+            while (next < count)
             {
+                // The loops live in their own methods without a handler, so their locals stay in registers.
                 try
                 {
                     switch (_kind)
                     {
                         case TickKinds.Frame:
-                            for (; i < count; i++)
-                                items[i]?.InvokeUpdate();
+                            RunFrameTicks(next, count);
                             break;
                         case TickKinds.Late:
-                            for (; i < count; i++)
-                                items[i]?.InvokeLateUpdate();
+                            RunLateTicks(next, count);
                             break;
                         default:
-                            for (; i < count; i++)
-                                items[i]?.InvokeFixedUpdate();
+                            RunFixedTicks(next, count);
                             break;
                     }
+                    next = count;
                 }
                 catch (Exception e)
                 {
-                    i++;
+                    next = _cursor + 1;
                     EngineConsole.LogException(e);
                 }
             }
@@ -90,6 +91,39 @@ internal sealed class TickList
             _running = false;
             Compact();
             MergeJoining();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunFrameTicks(int from, int count)
+    {
+        var items = _items.AsSpan(0, count);
+        for (var i = from; i < items.Length; i++)
+        {
+            _cursor = i;
+            items[i]?.InvokeUpdate();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunLateTicks(int from, int count)
+    {
+        var items = _items.AsSpan(0, count);
+        for (var i = from; i < items.Length; i++)
+        {
+            _cursor = i;
+            items[i]?.InvokeLateUpdate();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunFixedTicks(int from, int count)
+    {
+        var items = _items.AsSpan(0, count);
+        for (var i = from; i < items.Length; i++)
+        {
+            _cursor = i;
+            items[i]?.InvokeFixedUpdate();
         }
     }
 

@@ -12,39 +12,39 @@ public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, TickKinds> s_tickKindsByType = new();
 
-    private bool _enabled = true;
-
     protected Behaviour()
     {
-        TickMask = s_tickKindsByType.GetOrAdd(GetType(), FindOverriddenTicks);
+        _state.TickMask = s_tickKindsByType.GetOrAdd(GetType(), FindOverriddenTicks);
     }
 
     /// <summary>A disabled behaviour gets no enable, start or ticks until it is enabled again.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => _state.Enabled;
         set
         {
-            if (_enabled == value || IsDestroyed)
+            if (_state.Enabled == value || IsDestroyed)
                 return;
-            _enabled = value;
+            _state.Enabled = value;
             if (Owner is { } owner)
                 owner.Loop.Lifecycle.OnEnabledChanged(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && Owner is { ActiveInHierarchy: true } && !IsDestroyed;
+    public bool IsActiveAndEnabled => _state.Enabled && Owner is { ActiveInHierarchy: true } && !IsDestroyed;
 
-    internal TickKinds TickMask { get; }
+    internal TickKinds TickMask => _state.TickMask;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnableRaised;
-    internal bool StartQueued;
-    internal int FrameSlot = -1;
-    internal int LateSlot = -1;
-    internal int FixedSlot = -1;
+    private readonly BehaviourState _state = new();
+
+    internal ref bool Awoken => ref _state.Awoken;
+    internal ref bool Started => ref _state.Started;
+    internal ref bool EnableRaised => ref _state.EnableRaised;
+    internal ref bool StartQueued => ref _state.StartQueued;
+    internal ref int FrameSlot => ref _state.FrameSlot;
+    internal ref int LateSlot => ref _state.LateSlot;
+    internal ref int FixedSlot => ref _state.FixedSlot;
 
     protected virtual void Awake()
     {

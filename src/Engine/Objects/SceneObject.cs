@@ -70,7 +70,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Components in attach order, the transform first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
-    internal EngineLoop Loop { get; }
+    /// <summary>The loop this object lives in.</summary>
+    public EngineLoop Loop { get; }
 
     /// <summary>Set for root objects only.</summary>
     internal Scene? RootScene { get; set; }

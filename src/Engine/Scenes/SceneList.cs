@@ -125,6 +125,37 @@ public sealed class SceneList
         return null;
     }
 
+    /// <summary>The live scene object or component with this instance id, in any scene of this loop.</summary>
+    public EngineObject? FindByInstanceId(int instanceId)
+    {
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (FindById(root, instanceId) is { } found)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    private static EngineObject? FindById(SceneObject obj, int instanceId)
+    {
+        if (obj.InstanceId == instanceId)
+            return obj;
+        foreach (var component in obj.Components)
+        {
+            if (component.InstanceId == instanceId)
+                return component;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (FindById(child.SceneObject, instanceId) is { } found)
+                return found;
+        }
+        return null;
+    }
+
     private static SceneObject? FindByPath(SceneObject root, string path, int slash)
     {
         var start = path[0] == '/' ? 1 : 0;

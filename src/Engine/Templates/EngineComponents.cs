@@ -8,6 +8,7 @@ internal static class EngineComponents
         ComponentRegistry.Register<Transform>(null, nameof(Transform.LocalPosition), nameof(Transform.LocalRotation), nameof(Transform.LocalScale));
         ComponentRegistry.Register<UIRect>(null, nameof(UIRect.AnchorMin), nameof(UIRect.AnchorMax), nameof(UIRect.Pivot),
             nameof(UIRect.AnchoredPosition), nameof(UIRect.SizeDelta), nameof(UIRect.LocalRotation), nameof(UIRect.LocalScale));
+        ComponentRegistry.Register<VideoPlayer>();
         UI.UIComponents.RegisterAll();
     }
 }

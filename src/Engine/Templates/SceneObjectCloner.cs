@@ -14,7 +14,7 @@ public static class SceneObjectCloner
         if (source.IsDestroyed) throw new InvalidOperationException($"cannot clone destroyed object {source.Name}");
         var map = new CloneMap();
         var pairs = new List<(Component Source, Component Copy, ComponentType Type)>();
-        var scene = parent?.SceneObject.Scene ?? source.Scene;
+        var scene = parent?.SceneObject.Scene ?? EngineLoop.Current.Scenes.Active;
         var root = CopyTree(source, null, scene, map, pairs);
 
         foreach (var (src, copy, type) in pairs)

@@ -9,7 +9,10 @@ namespace Moonhost.Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    private static readonly List<Transform> NoChildren = [];
+
+    // Most objects are leaves; their child list is made when the first child arrives.
+    private List<Transform>? _children;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -21,11 +24,11 @@ public class Transform : Component
         set => SetParent(value, worldPositionStays: true);
     }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => Children[index];
 
     /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
     public Transform Root
@@ -140,7 +143,7 @@ public class Transform : Component
             if (part.Length == 0)
                 continue;
             Transform? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.Children)
             {
                 if (child.SceneObject.Name == part)
                 {
@@ -191,7 +194,7 @@ public class Transform : Component
         else
         {
             _parent = parent;
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
         }
 
         if (worldPositionStays)
@@ -213,7 +216,7 @@ public class Transform : Component
     public int GetSiblingIndex()
     {
         if (_parent is not null)
-            return _parent._children.IndexOf(this);
+            return _parent._children!.IndexOf(this);
         return SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
     }
 
@@ -226,7 +229,7 @@ public class Transform : Component
             SceneObject.RootScene?.MoveRootTo(SceneObject, index);
             return;
         }
-        var siblings = _parent._children;
+        var siblings = _parent._children!;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
@@ -239,7 +242,7 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent._children!.Remove(this);
             _parent = null;
         }
         else
@@ -258,16 +261,14 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null)
         {
-            var index = _parent._children.IndexOf(old);
-            _parent._children[index] = this;
+            var siblings = _parent._children!;
+            siblings[siblings.IndexOf(old)] = this;
         }
         LocalPosition = old._localPosition;
-        foreach (var child in old._children)
-        {
+        _children = old._children;
+        old._children = null;
+        foreach (var child in Children)
             child._parent = this;
-            _children.Add(child);
-        }
-        old._children.Clear();
         old._parent = null;
     }
 

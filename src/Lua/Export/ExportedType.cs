@@ -70,13 +70,14 @@ internal sealed class ExportedType
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
                 (isStatic ? result.StaticGetters : result.Getters)[p.Name] = new(HostCallables.Add(StubCompiler.Getter(p), typeName + "." + p.Name), WrapKind.One);
-            if (p.SetMethod is { IsPublic: true })
+            // A struct reaches its members as a copy, so writing to one could never stick.
+            if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
                 (isStatic ? result.StaticSetters : result.Setters)[p.Name] = new(HostCallables.Add(StubCompiler.Setter(p), typeName + "." + p.Name), WrapKind.None);
         }
         foreach (var f in type.GetFields(flags).Where(f => Wanted(f, f.Name)))
         {
             (f.IsStatic ? result.StaticGetters : result.Getters)[f.Name] = new(HostCallables.Add(StubCompiler.Getter(f), typeName + "." + f.Name), WrapKind.One);
-            if (!f.IsInitOnly && !f.IsLiteral)
+            if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
                 (f.IsStatic ? result.StaticSetters : result.Setters)[f.Name] = new(HostCallables.Add(StubCompiler.Setter(f), typeName + "." + f.Name), WrapKind.None);
         }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
@@ -10,14 +11,9 @@ namespace Moonhost.Lua;
 /// </summary>
 internal static unsafe class HostCallables
 {
-    private sealed class Entry(Func<IntPtr, int> stub, string name)
-    {
-        public readonly Func<IntPtr, int> Stub = stub;
-        public readonly string Name = name;
-    }
-
     private static readonly object Gate = new();
-    private static Entry[] s_entries = new Entry[64];
+    private static Func<IntPtr, int>[] s_stubs = new Func<IntPtr, int>[64];
+    private static string[] s_names = new string[64];
     private static int s_count;
 
     public static int Add(Func<IntPtr, int> stub, string name)
@@ -25,38 +21,70 @@ internal static unsafe class HostCallables
         lock (Gate)
         {
             int id = s_count;
-            if (id == s_entries.Length)
+            if (id == s_stubs.Length)
             {
-                var grown = new Entry[id * 2];
-                Array.Copy(s_entries, grown, id);
-                Volatile.Write(ref s_entries, grown);
+                var names = new string[id * 2];
+                Array.Copy(s_names, names, id);
+                Volatile.Write(ref s_names, names);
+                var stubs = new Func<IntPtr, int>[id * 2];
+                Array.Copy(s_stubs, stubs, id);
+                Volatile.Write(ref s_stubs, stubs);
             }
-            s_entries[id] = new Entry(stub, name);
+            // Name first: a reader that sees the stub must also see its name.
+            s_names[id] = name;
+            Volatile.Write(ref s_stubs[id], stub);
             s_count = id + 1;
             return id;
         }
     }
 
+    public static bool HasTrampoline => ErrorTrampoline.ForIndexed((IntPtr)(delegate* unmanaged<IntPtr, int, int>)&DispatchIndexed, 0) != IntPtr.Zero;
+
     /// <summary>Pushes the wrapped Lua function that calls stub <paramref name="id"/>.</summary>
     public static void Push(IntPtr L, int id, WrapKind kind)
     {
+        var state = LuaState.FromPointer(L) ?? throw new InvalidOperationException("Host functions need a state made by LuaState.");
+        if (state.RaisesNatively)
+        {
+            LuaNative.lua_pushcclosure(L, ErrorTrampoline.ForIndexed((IntPtr)(delegate* unmanaged<IntPtr, int, int>)&DispatchIndexed, id), 0);
+            return;
+        }
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1);
-        RawFunctions.Wrap(L, kind);
+        HostFunctions.Push(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1, kind);
     }
 
+    // No native call sits inside a try region here: the JIT would not inline those transitions.
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
-        Entry? entry = null;
+        int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
+        var stub = s_stubs[id];
         try
         {
-            entry = Volatile.Read(ref s_entries)[(int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null)];
-            return entry.Stub(L);
+            return stub(L);
         }
         catch (Exception e)
         {
-            return HostErrors.Return(L, entry is null || e is not LuaScriptError ? e : new LuaScriptError(entry.Name + ": " + e.Message));
+            return Fail(L, id, e);
         }
     }
+
+    /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
+    [UnmanagedCallersOnly]
+    private static int DispatchIndexed(IntPtr L, int id)
+    {
+        var stub = s_stubs[id];
+        try
+        {
+            return stub(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, id, e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(IntPtr L, int id, Exception e) =>
+        HostErrors.Return(L, e is LuaScriptError ? new LuaScriptError(Volatile.Read(ref s_names)[id] + ": " + e.Message) : e);
 }

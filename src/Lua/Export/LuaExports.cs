@@ -14,6 +14,7 @@ public static class LuaExports
     private static readonly Dictionary<string, ExportedType> ByPath = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, ExportedType> ByType = new();
     private static readonly Dictionary<Type, IReadOnlyCollection<string>?> Pending = new();
+    private static readonly Dictionary<string, Type> PendingPaths = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Namespaces = new(StringComparer.Ordinal) { "" };
 
     /// <summary>Exports a type with its members marked <see cref="LuaExportAttribute"/>.</summary>
@@ -48,8 +49,6 @@ public static class LuaExports
         }
         if (members is not null) Get(type);
     }
-
-    private static readonly Dictionary<string, Type> PendingPaths = new(StringComparer.Ordinal);
 
     internal static bool IsNamespace(string path)
     {

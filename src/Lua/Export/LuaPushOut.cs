@@ -5,8 +5,10 @@ namespace Moonhost.Lua;
 /// <summary>Typed result pushes used by the compiled call stubs.</summary>
 internal static unsafe class LuaPushOut
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Double(IntPtr L, double v) => LuaNative.lua_pushnumber(L, v);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Long(IntPtr L, long v) => LuaNative.lua_pushinteger(L, v);
 
     public static void Bool(IntPtr L, bool v) => LuaNative.lua_pushboolean(L, v ? 1 : 0);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -8,9 +9,21 @@ internal static unsafe class LuaRead
 {
     public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
 
-    public static double Double(IntPtr L, int i) => LuaValues.ReadDouble(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Double(IntPtr L, int i)
+    {
+        int ok;
+        var v = LuaNative.lua_tonumberx(L, i, &ok);
+        return ok != 0 ? v : LuaValues.NotANumber(L, i);
+    }
 
-    public static long Long(IntPtr L, int i) => LuaValues.ReadLong(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Long(IntPtr L, int i)
+    {
+        int ok;
+        var v = LuaNative.lua_tointegerx(L, i, &ok);
+        return ok != 0 ? v : LuaValues.NotAnInteger(L, i);
+    }
 
     public static bool Bool(IntPtr L, int i)
     {

@@ -81,7 +81,9 @@ internal sealed unsafe class TypeTables
             stack.RawSetField(-2, name);
         }
         stack.NewTable(0, 4);
-        PushIndexers(L, type.Type.Name, null, type.StaticGetters, type.StaticSetters);
+        // Types nested in this one resolve through a namespace table in the method slot.
+        PushIndexers(L, type.Type.Name, null, type.StaticGetters, type.StaticSetters,
+            LuaExports.IsNamespace(type.LuaPath) ? type.LuaPath : null);
         if (type.Constructor is { } ctor)
         {
             HostCallables.Push(L, ctor.Callable, ctor.Wrap);
@@ -124,11 +126,12 @@ internal sealed unsafe class TypeTables
 
     /// <summary>Sets __index and __newindex on the metatable on the top from the member maps.</summary>
     private void PushIndexers(IntPtr L, string typeName, Dictionary<string, ExportedMember>? methods,
-        Dictionary<string, ExportedMember>? getters, Dictionary<string, ExportedMember>? setters)
+        Dictionary<string, ExportedMember>? getters, Dictionary<string, ExportedMember>? setters, string? nestedPath = null)
     {
         var stack = new LuaStack(L);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _state.Refs.MakeIndex);
-        PushMembers(L, methods);
+        if (nestedPath is null) PushMembers(L, methods);
+        else PushNamespace(L, nestedPath);
         PushMembers(L, getters);
         stack.PushString(typeName);
         if (LuaNative.pcall(L, 3, 1, 0) != LuaNative.Ok) throw new InvalidOperationException(stack.ToText(-1));

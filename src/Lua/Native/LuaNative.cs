@@ -82,6 +82,9 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged<IntPtr, int, int, void> luaL_unref = (delegate* unmanaged<IntPtr, int, int, void>)LuaLibrary.Export("luaL_unref");
     public static readonly delegate* unmanaged<IntPtr, byte*, nuint> lua_stringtonumber = (delegate* unmanaged<IntPtr, byte*, nuint>)LuaLibrary.Export("lua_stringtonumber");
 
+    public static readonly delegate* unmanaged<IntPtr, int, void> luaL_where = (delegate* unmanaged<IntPtr, int, void>)LuaLibrary.Export("luaL_where");
+    public static readonly delegate* unmanaged<IntPtr, int, void> lua_concat = (delegate* unmanaged<IntPtr, int, void>)LuaLibrary.Export("lua_concat");
+
     // --- calls and chunks
     public static readonly delegate* unmanaged<IntPtr, int, int, int, IntPtr, IntPtr, int> lua_pcallk = (delegate* unmanaged<IntPtr, int, int, int, IntPtr, IntPtr, int>)LuaLibrary.Export("lua_pcallk");
     public static readonly delegate* unmanaged<IntPtr, byte*, nuint, byte*, byte*, int> luaL_loadbufferx = (delegate* unmanaged<IntPtr, byte*, nuint, byte*, byte*, int>)LuaLibrary.Export("luaL_loadbufferx");

@@ -1,6 +1,8 @@
+using AB;
 using FW;
 using Log;
 using Moonhost.Engine;
+using Scripting;
 
 namespace Core;
 
@@ -20,6 +22,11 @@ public sealed class Main : Behaviour
     public static readonly List<Initiator> mInitiators =
     [
         new("D", D.Init),
+        new("ABMgr", ABMgr.Init),
+        new("BytesCacheMgr", BytesCacheMgr.Init),
+        new("XLuaMgr.Init", XLuaMgr.Init),
+        new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
+        new("XLuaMgr.RunMain", XLuaMgr.RunMain),
     ];
 
     // The logger hooks and the Lua state survive a restart, so there is no "D" and no
@@ -27,6 +34,12 @@ public sealed class Main : Behaviour
     // StartUI, BytesCacheMgr, XLuaMgr.RunRequire, XLuaMgr.RunMain.
     public static readonly List<Initiator> mRestartInitiators =
     [
+        new("XLuaMgr.UnInit", XLuaMgr.UnInit),
+        new("BytesCacheMgr.UnInit", BytesCacheMgr.UnInit),
+        new("ABMgr", ABMgr.Init),
+        new("BytesCacheMgr", BytesCacheMgr.Init),
+        new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
+        new("XLuaMgr.RunMain", XLuaMgr.RunMain),
     ];
 
     private static int runningRoutines;

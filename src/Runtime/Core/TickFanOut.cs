@@ -1,5 +1,6 @@
 using FW;
 using Moonhost.Engine;
+using Scripting;
 
 namespace Core;
 
@@ -29,7 +30,11 @@ internal sealed class TickFanOut
     //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
-        Late = { ThreadMgr.FixedUpdate },
+        Fixed = { XLuaMgr.FixedUpdate },
+        Frame = { XLuaMgr.Update },
+        Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate },
+        Pause = { XLuaMgr.OnApplicationPaused },
+        Quit = { XLuaMgr.Quit },
     };
 
     public static void Run(List<Action> callees)

@@ -1,26 +1,33 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Moonhost.Lua;
 
 namespace FW;
 
 /// <summary>Time stamps, log-friendly dumps of collections and small text helpers.</summary>
+[LuaExport]
 public static class Common
 {
     public static readonly DateTime utc1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private const string DefaultIndent = "    ";
 
+    [LuaExport]
     public static long GetUtcTime() => GetTimeStamp(DateTime.UtcNow);
 
+    [LuaExport]
     public static DateTime GetDateTime(long milliseconds) => utc1970.AddMilliseconds(milliseconds);
 
     /// <summary>Whole milliseconds since 1970; the date's kind is not looked at.</summary>
+    [LuaExport]
     public static long GetTimeStamp(DateTime date) => (date.Ticks - utc1970.Ticks) / TimeSpan.TicksPerMillisecond;
 
+    [LuaExport]
     public static TimeSpan GetTimeSpan(long beginTimeStamp, long endTimeStamp) =>
         TimeSpan.FromMilliseconds(endTimeStamp - beginTimeStamp);
 
+    [LuaExport]
     public static string GetIndentByLeven(int indentLevel = 0, string indentBase = DefaultIndent)
     {
         if (indentLevel <= 0 || indentBase.Length == 0) return string.Empty;
@@ -42,6 +49,7 @@ public static class Common
         return sb.ToString();
     }
 
+    [LuaExport]
     public static string LogCollectionString(IEnumerable obList, int indentLevel = 0)
     {
         var indent = GetIndentByLeven(indentLevel);
@@ -65,6 +73,7 @@ public static class Common
         return created;
     }
 
+    [LuaExport]
     public static Stream String2Stream(string content) =>
         new MemoryStream(Encoding.UTF8.GetBytes(content), writable: false);
 

@@ -4,7 +4,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using Proto;
+using Log;
 
 namespace FW;
 
@@ -71,7 +71,7 @@ public static class NetUtils
         }
         catch (Exception e)
         {
-            ProtoLog.Warning(e.Message);
+            D.Warning(e.Message);
             return null;
         }
     }
@@ -88,7 +88,7 @@ public static class NetUtils
         }
         catch (NetworkInformationException e)
         {
-            ProtoLog.Warning(e.Message);
+            D.Warning(e.Message);
         }
         return string.Empty;
     }
@@ -107,7 +107,7 @@ public static class NetUtils
         }
         catch (SocketException e)
         {
-            ProtoLog.Warning(e.Message);
+            D.Warning(e.Message);
         }
         return string.Empty;
     }
@@ -115,5 +115,5 @@ public static class NetUtils
     public static string GetMd5(string str) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(str)));
 
     private static void WarnBase(int n) =>
-        ProtoLog.Warning(string.Format(CultureInfo.InvariantCulture, "NetUtils.ByteArray2LogString() error, n = {0}", n));
+        D.Warning(string.Format(CultureInfo.InvariantCulture, "NetUtils.ByteArray2LogString() error, n = {0}", n));
 }

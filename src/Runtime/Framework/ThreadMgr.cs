@@ -15,8 +15,16 @@ public static class ThreadMgr
     // explicitly on wake so that a pool thread logging early cannot claim it.
     private static int mMainThreadId = Environment.CurrentManagedThreadId;
 
-    // The queue object is its own lock.
-    private static readonly Queue<Action?> mMainFunList = new();
+    private static readonly object mQueueLock = new();
+
+    // What other threads post, under the lock. A drain swaps it with the main thread's own queue
+    // and runs that without the lock, so a worker never waits on script code and an action may
+    // wait for a worker that is itself posting.
+    private static Queue<Action?> mMainFunList = new();
+
+    // The actions of the drain in progress; main thread only.
+    private static Queue<Action?> mRunning = new();
+    private static bool mDraining;
 
     // Main thread only.
     private static readonly Dictionary<int, WorkerThread> mThreadMap = new();
@@ -31,36 +39,67 @@ public static class ThreadMgr
     [LuaExport]
     public static void RunInMainThread(Action? fun)
     {
-        lock (mMainFunList)
+        if (mDraining && IsMainThread())
+        {
+            mRunning.Enqueue(fun);
+            return;
+        }
+
+        lock (mQueueLock)
         {
             mMainFunList.Enqueue(fun);
         }
     }
 
     /// <summary>
-    /// Late tick: forgets finished threads, then runs every queued action in order. An action
-    /// posted from the main thread during the drain runs in the same drain. A failing action
-    /// stops the drain and reaches the caller; the actions behind it stay queued.
+    /// Late tick: forgets finished threads, then runs the queued actions in order. An action
+    /// posted from the main thread during the drain runs in the same drain; one posted by another
+    /// thread meanwhile waits for the next. A failing action stops the drain and reaches the
+    /// caller; the actions behind it stay queued, ahead of anything posted since.
     /// </summary>
     [LuaExport]
     public static void FixedUpdate()
     {
         PruneFinishedThreads();
-
-        // Each action runs outside the queue lock, so a worker posting meanwhile never waits on
-        // script code, and an action may wait for a worker that is itself posting.
-        while (true)
+        if (mDraining)
         {
-            Action? action;
-            lock (mMainFunList)
+            // Called again from inside an action: carry on with the same drain.
+            RunDrain();
+            return;
+        }
+
+        lock (mQueueLock)
+        {
+            if (mMainFunList.Count == 0)
             {
-                if (!mMainFunList.TryDequeue(out action))
-                {
-                    return;
-                }
+                return;
             }
 
-            action?.Invoke();
+            (mMainFunList, mRunning) = (mRunning, mMainFunList);
+        }
+
+        mDraining = true;
+        try
+        {
+            RunDrain();
+        }
+        catch
+        {
+            lock (mQueueLock)
+            {
+                while (mMainFunList.TryDequeue(out var later))
+                {
+                    mRunning.Enqueue(later);
+                }
+
+                (mMainFunList, mRunning) = (mRunning, mMainFunList);
+            }
+
+            throw;
+        }
+        finally
+        {
+            mDraining = false;
         }
     }
 
@@ -132,12 +171,23 @@ public static class ThreadMgr
     internal static void ResetForTests()
     {
         CloseThreadAll();
-        lock (mMainFunList)
+        lock (mQueueLock)
         {
             mMainFunList.Clear();
         }
 
+        mRunning.Clear();
+        mDraining = false;
+
         BindMainThread();
+    }
+
+    private static void RunDrain()
+    {
+        while (mRunning.TryDequeue(out var action))
+        {
+            action?.Invoke();
+        }
     }
 
     private static void PruneFinishedThreads()

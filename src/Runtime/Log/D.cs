@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using FW;
 using Moonhost.Lua;
 using Moonhost.Engine;
@@ -150,12 +151,17 @@ public static class D
     {
     }
 
+    /// <summary>A red debug line in the world at height 0.2.</summary>
+    [LuaExport]
+    public static void DrawLine(float startX, float startZ, float endX, float endZ) =>
+        DrawLine(new Vector3(startX, 0.2f, startZ), new Vector3(endX, 0.2f, endZ), new Color(1, 0, 0));
+
     /// <summary>
-    /// A red debug line in the world at height 0.2, for a debug overlay. The engine has no debug
-    /// overlay yet, and without one the line is not drawn.
+    /// A debug line in the world, for a debug overlay. The engine has no debug overlay yet, and
+    /// without one the line is not drawn.
     /// </summary>
     [LuaExport]
-    public static void DrawLine(float startX, float startZ, float endX, float endZ)
+    public static void DrawLine(Vector3 start, Vector3 end, Color color)
     {
     }
 

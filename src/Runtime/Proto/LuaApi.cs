@@ -7,7 +7,9 @@ namespace Proto;
 /// <summary>
 /// The few Lua C API entry points the wire codec needs, bound directly so that the hot path
 /// pays one native call per operation and nothing else. Calls marked with a suppressed GC
-/// transition neither allocate in the Lua heap nor can run a finalizer or metamethod.
+/// transition can neither run a collection step (and with it a finalizer) nor a metamethod;
+/// the field and raw stores among them are used only on tables the codec made itself, and the
+/// field read only on tables without a metatable.
 /// </summary>
 internal static unsafe partial class LuaApi
 {
@@ -40,7 +42,7 @@ internal static unsafe partial class LuaApi
     public static int lua_gettop(IntPtr L) => p_lua_gettop(L);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> p_lua_settop = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Export("lua_settop");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> p_lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Export("lua_settop");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_settop(IntPtr L, int idx) => p_lua_settop(L, idx);
 
@@ -50,7 +52,7 @@ internal static unsafe partial class LuaApi
     public static int lua_absindex(IntPtr L, int idx) => p_lua_absindex(L, idx);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> p_lua_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("lua_checkstack");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> p_lua_checkstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Export("lua_checkstack");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_checkstack(IntPtr L, int n) => p_lua_checkstack(L, n);
 
@@ -105,12 +107,12 @@ internal static unsafe partial class LuaApi
     public static void lua_createtable(IntPtr L, int narr, int nrec) => p_lua_createtable(L, narr, nrec);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> p_lua_setfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)Export("lua_setfield");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*, void> p_lua_setfield = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*, void>)Export("lua_setfield");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_setfield(IntPtr L, int idx, byte* k) => p_lua_setfield(L, idx, k);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> p_lua_getfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int>)Export("lua_getfield");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*, int> p_lua_getfield = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*, int>)Export("lua_getfield");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_getfield(IntPtr L, int idx, byte* k) => p_lua_getfield(L, idx, k);
 
@@ -120,12 +122,12 @@ internal static unsafe partial class LuaApi
     public static int lua_rawgeti(IntPtr L, int idx, long n) => p_lua_rawgeti(L, idx, n);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long, void> p_lua_rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, long, void>)Export("lua_rawseti");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, void> p_lua_rawseti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, void>)Export("lua_rawseti");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_rawseti(IntPtr L, int idx, long n) => p_lua_rawseti(L, idx, n);
 
 
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> p_lua_rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Export("lua_rawset");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> p_lua_rawset = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)Export("lua_rawset");
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_rawset(IntPtr L, int idx) => p_lua_rawset(L, idx);
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Proto;
 
-public sealed class ProtoField
+public sealed unsafe class ProtoField
 {
     private string mName = string.Empty;
 
@@ -39,10 +39,15 @@ public sealed class ProtoField
     /// read it straight from here (and cache the interned string by its address).</summary>
     internal byte[] NameZ { get; private set; } = LuaApi.PinnedZ(string.Empty);
 
+    /// <summary>The codec's decoder for this field's type, looked up once.</summary>
+    internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
+
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 
-    /// <summary>A repeated scalar: written as one packed block.</summary>
-    internal bool IsPacked => LabelType == LabelType.LT_Repeated && !ProtoDescriptor.IsLengthDelimited(FieldType);
+    /// <summary>A repeated scalar: written as one packed block. Fixed when the message is sealed.</summary>
+    internal bool IsPacked { get; private set; }
+
+    internal void Seal() => IsPacked = LabelType == LabelType.LT_Repeated && !ProtoDescriptor.IsLengthDelimited(FieldType);
 
     public void MarkHasData() => hasDataFlags |= 1u;
 

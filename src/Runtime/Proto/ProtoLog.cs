@@ -1,8 +1,10 @@
+using Log;
+
 namespace Proto;
 
 /// <summary>
-/// Where the protobuf layer and the net utilities send their log lines until they are routed to
-/// the runtime logger; the host points <see cref="Sink"/> at it at start-up.
+/// The protobuf layer's log lines. They go to <see cref="D"/>; a watcher set in
+/// <see cref="Sink"/> takes them instead (tests read the warnings a malformed body produces).
 /// </summary>
 internal static class ProtoLog
 {
@@ -30,6 +32,12 @@ internal static class ProtoLog
             sink(kind, message);
             return;
         }
-        if (kind != Kind.Log) Console.Error.WriteLine(message);
+        switch (kind)
+        {
+            case Kind.Error: D.Error(message); break;
+            case Kind.Assert: D.Assert(false, message); break;
+            case Kind.Warning: D.Warning(message); break;
+            default: D.Log(message); break;
+        }
     }
 }

@@ -67,7 +67,11 @@ public sealed class ProtoMessage : ProtoStructBase
         var list = new List<ProtoField>(FieldDict.Count);
         for (var n = FieldDict.FirstNode; n != null; n = n.next) list.Add(n.value);
         mFields = [.. list];
-        for (int i = 0; i < mFields.Length; i++) mFields[i].Index = i;
+        for (int i = 0; i < mFields.Length; i++)
+        {
+            mFields[i].Index = i;
+            mFields[i].Seal();
+        }
     }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,

@@ -11,8 +11,10 @@ namespace Proto;
 /// Owns the schema registries: parses the listed schema files, gives every registered name the
 /// id <see cref="BKDRHash"/> of that name, and hands descriptors to the codec.
 /// </summary>
+[LuaExport]
 public sealed unsafe class ProtoMgr
 {
+    [LuaExport]
     public static ProtoMgr? Mgr { get; set; }
 
     /// <summary>Name registry in registration order; the parser registers into it directly.</summary>
@@ -20,16 +22,20 @@ public sealed unsafe class ProtoMgr
 
     internal static Dictionary<uint, ProtoStructBase> mIDMessageMap = [];
 
+    [LuaExport]
     public static IReadOnlyDictionary<string, ProtoStructBase> MessageMap => mNameMessageMap;
 
+    [LuaExport]
     public static void CheckInstance() => Mgr ??= new ProtoMgr();
 
+    [LuaExport]
     public static void Dispose()
     {
         ResetRegistries();
         Mgr = null;
     }
 
+    [LuaExport]
     public void Init(string folder, IList<string> protos)
     {
         // A second Init without Dispose would register every name twice; start clean instead.
@@ -68,6 +74,7 @@ public sealed unsafe class ProtoMgr
         }
     }
 
+    [LuaExport]
     public static uint BKDRHash(string s)
     {
         uint h = 0;
@@ -75,10 +82,12 @@ public sealed unsafe class ProtoMgr
         return h;
     }
 
+    [LuaExport]
     public static ProtoMessage? GetProtoMessage(uint id) =>
         mIDMessageMap.TryGetValue(id, out var psb) ? psb as ProtoMessage : null;
 
     /// <summary>A new name-to-id map; dots in names become underscores.</summary>
+    [LuaExport]
     public static Dictionary<string, uint> GetMsgidDef()
     {
         var def = new Dictionary<string, uint>(mIDMessageMap.Count, StringComparer.Ordinal);
@@ -86,10 +95,12 @@ public sealed unsafe class ProtoMgr
         return def;
     }
 
+    [LuaExport]
     public static void LogDef() =>
         ProtoLog.Info(string.Format(CultureInfo.InvariantCulture, "[{0}]",
             Common.LogDictionaryString(mIDMessageMap, 0, psb => psb.Name)));
 
+    [LuaExport]
     public static void LogProto() =>
         ProtoLog.Info(string.Format(CultureInfo.InvariantCulture, "[proto]\n{0}",
             Common.LogCollectionString(mNameMessageMap.Values)));

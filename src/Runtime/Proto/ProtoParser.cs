@@ -15,8 +15,8 @@ public static class ProtoParser
 
     public static string ProtoFolder { get; set; } = string.Empty;
 
-    /// <summary>Reads a schema file by its full path; the host points it at the bundle loader.</summary>
-    public static Func<string, byte[]?> BytesLoader { get; set; } = File.ReadAllBytes;
+    /// <summary>Reads a schema file by its full path: the bundle loader, or loose files in tools and tests.</summary>
+    public static Func<string, byte[]?> BytesLoader { get; set; } = AB.ABUtil.LoadBytes;
 
     private static HashSet<string> mImportList = new(StringComparer.Ordinal);
     private static string mSyntax = string.Empty;

@@ -93,6 +93,14 @@ public static unsafe class ProtoSlua
         return f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecoderOf(ProtoField field)
+    {
+        var fn = field.DecodeFn;
+        if (fn == null) field.DecodeFn = fn = Decoder(field.FieldType, "DecodeFieldByType");
+        return fn;
+    }
+
     private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> Encoder(FieldType ft)
     {
         var table = s_EncodeFuncs;
@@ -110,10 +118,10 @@ public static unsafe class ProtoSlua
     /// <summary>Checks that a decoder exists for <paramref name="ft"/>.</summary>
     public static bool GetDecodeFunc(FieldType ft) => Decoder(ft, "GetDeCodeFunc") != null;
 
-    private static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
+    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
         Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
 
-    private static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
+    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
         Encoder(ft)(L, index, output, field, depth);
 
     // ---- decode ----
@@ -177,16 +185,16 @@ public static unsafe class ProtoSlua
                     case LabelType.LT_Repeated when !field.IsPacked:
                     {
                         int slot = CollectTable(L, t, field, slots);
-                        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+                        DecoderOf(field)(L, ref input, true, field);
                         Append(L, slot);
                         break;
                     }
                     case LabelType.LT_Repeated:
                     {
-                        int slot = CollectTable(L, t, field, slots);
                         int len = input.ReadLength();
+                        int slot = CollectTable(L, t, field, slots, input.CountPacked(len, field.FieldType));
                         if (len == 0) break;
-                        var decode = Decoder(field.FieldType, "DecodeFieldByType");
+                        var decode = DecoderOf(field);
                         int old = input.PushLimit(len);
                         while (!input.ReachedLimit)
                         {
@@ -200,7 +208,7 @@ public static unsafe class ProtoSlua
                         MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
                         break;
                     default:
-                        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+                        DecoderOf(field)(L, ref input, true, field);
                         fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
                         break;
                 }
@@ -220,7 +228,7 @@ public static unsafe class ProtoSlua
                 }
                 else if (field.FieldType != FieldType.FT_Message)
                 {
-                    Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, false, field);
+                    DecoderOf(field)(L, ref input, false, field);
                     fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
                 }
             }
@@ -243,18 +251,18 @@ public static unsafe class ProtoSlua
         if (field == null || !field.IsPacked || ProtoDescriptor.GetWireType(field.FieldType) != wire) return false;
         field.MarkHasData();
         int slot = CollectTable(L, t, field, slots);
-        Decoder(field.FieldType, "DecodeFieldByType")(L, ref input, true, field);
+        DecoderOf(field)(L, ref input, true, field);
         Append(L, slot);
         return true;
     }
 
     /// <summary>The table collecting a repeated or map field: made and stored in the message
     /// table on first use, then kept on the stack until the message is done.</summary>
-    private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots)
+    private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots, int sizeHint = 0)
     {
         int slot = slots[field.Index];
         if (slot != 0) return slot;
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, sizeHint, 0);
         lua_pushvalue(L, -1);
         fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
         slot = lua_gettop(L);
@@ -325,7 +333,7 @@ public static unsafe class ProtoSlua
             }
             else if (ef.ID == 2)
             {
-                Decoder(ef.FieldType, "DecodeFieldByType")(L, ref input, true, ef);
+                DecoderOf(ef)(L, ref input, true, ef);
                 lua_copy(L, -1, valueSlot);
                 lua_pop(L, 1);
             }
@@ -333,7 +341,7 @@ public static unsafe class ProtoSlua
             {
                 if (IsMapKeyType(ef.FieldType))
                 {
-                    Decoder(ef.FieldType, "DecodeFieldByType")(L, ref input, true, ef);
+                    DecoderOf(ef)(L, ref input, true, ef);
                 }
                 else
                 {
@@ -355,7 +363,7 @@ public static unsafe class ProtoSlua
         // An entry may leave out its key or value; like any protobuf reader, take the default.
         if (lua_type(L, keySlot) == LUA_TNIL)
         {
-            if (keyField != null && IsMapKeyType(keyField.FieldType)) Decoder(keyField.FieldType, "DecodeFieldByType")(L, ref input, false, keyField);
+            if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField);
             else lua_pushinteger(L, -1);
             lua_copy(L, -1, keySlot);
             lua_pop(L, 1);
@@ -371,7 +379,7 @@ public static unsafe class ProtoSlua
             }
             else
             {
-                Decoder(valueField.FieldType, "DecodeFieldByType")(L, ref input, false, valueField);
+                DecoderOf(valueField)(L, ref input, false, valueField);
             }
             lua_copy(L, -1, valueSlot);
             lua_pop(L, 1);

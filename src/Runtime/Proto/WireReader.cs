@@ -112,6 +112,21 @@ internal ref struct WireReader
         return s;
     }
 
+    /// <summary>How many elements a packed block of <paramref name="length"/> bytes holds (the
+    /// block itself is not consumed), so the list can be sized once.</summary>
+    public readonly int CountPacked(int length, FieldType ft)
+    {
+        switch (ProtoDescriptor.GetWireType(ft))
+        {
+            case WireFormat.WireType.Fixed32: return length / 4;
+            case WireFormat.WireType.Fixed64: return length / 8;
+            default:
+                int n = 0;
+                foreach (byte b in mBuffer.Slice(mPos, length)) if (b < 0x80) n++;
+                return n;
+        }
+    }
+
     /// <summary>Narrows reading to the next <paramref name="length"/> bytes; returns the old limit.</summary>
     public int PushLimit(int length)
     {

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.IO.Hashing;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
+using Moonhost.Lua;
 
 namespace AB;
 
@@ -10,8 +12,10 @@ namespace AB;
 /// read, and fed again. Bulk input goes through the vectorized hasher and is folded into the
 /// running value with the CRC combination rule, so the per-byte table only serves small inputs.
 /// </summary>
+[LuaExport]
 public class CRC32
 {
+    [LuaExport]
     public const uint CrcSeed = 0xFFFFFFFF;
 
     private const uint Polynomial = 0xEDB88320;
@@ -21,6 +25,10 @@ public class CRC32
 
     private const int FileBlockSize = 1 << 20;
 
+    // Files of at least two such parts are hashed in parallel, in at most this many parts.
+    private const long MinParallelPart = 4 << 20;
+    private const int MaxParallelParts = 8;
+
     private static readonly uint[] s_table = BuildTable();
 
     // x^(2^k) mod P for k = 0..31: the powers used to shift a CRC past a run of zero bytes.
@@ -28,26 +36,37 @@ public class CRC32
 
     private uint crc;
 
+    [LuaExport]
+    public CRC32()
+    {
+    }
+
     /// <summary>The standard CRC-32 table (entry 1 = 0x77073096).</summary>
+    [LuaExport]
     public static IReadOnlyList<uint> CrcTable { get; } = Array.AsReadOnly(s_table);
 
+    [LuaExport]
     public uint Value
     {
         get => crc;
         set => crc = value;
     }
 
+    [LuaExport]
     public void Reset() => crc = 0;
 
     /// <summary>Feeds the low 8 bits of <paramref name="value"/>.</summary>
+    [LuaExport]
     public void Update(int value) => crc = ~ComputeCrc32(~crc, unchecked((byte)value));
 
+    [LuaExport]
     public void Update(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         Update(buffer.AsSpan());
     }
 
+    [LuaExport]
     public void Update(byte[] buffer, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -73,10 +92,12 @@ public class CRC32
     }
 
     /// <summary>One raw table step, without the complements of the finished value.</summary>
+    [LuaExport]
     public static uint ComputeCrc32(uint oldCrc, byte value) =>
         s_table[(oldCrc ^ value) & 0xFF] ^ (oldCrc >> 8);
 
     /// <summary>CRC-32 of the UTF-8 bytes of <paramref name="s"/> (no byte-order mark), signed.</summary>
+    [LuaExport]
     public static int String(string s)
     {
         ArgumentNullException.ThrowIfNull(s);
@@ -84,27 +105,67 @@ public class CRC32
     }
 
     /// <summary>
-    /// CRC-32 of a whole file, signed. Reads until the end of the file: a short read in the
-    /// middle (pipes, network file systems) does not end the checksum early.
+    /// CRC-32 of a whole file, signed. Reads until a read returns nothing: a short read in the
+    /// middle (pipes, network file systems) does not end the checksum early. A large file is
+    /// hashed in parts on several threads and the parts' checksums are combined.
     /// </summary>
     public static int File(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read,
-            bufferSize: 0, FileOptions.SequentialScan);
+        using var file = System.IO.File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        long length = RandomAccess.GetLength(file);
+        int parts = (int)Math.Clamp(length / MinParallelPart, 1, Math.Min(Environment.ProcessorCount, MaxParallelParts));
+
+        uint crc = 0;
+        long position = 0;
+        if (parts > 1)
+        {
+            long partLength = length / parts;
+            var partCrcs = new uint[parts];
+            var partLengths = new long[parts];
+            Parallel.For(0, parts, i =>
+            {
+                long start = i * partLength;
+                long count = i == parts - 1 ? length - start : partLength;
+                (partCrcs[i], partLengths[i]) = HashRange(file, start, count);
+            });
+
+            for (int i = 0; i < parts; i++)
+            {
+                crc = Combine(crc, partCrcs[i], partLengths[i]);
+                position += partLengths[i];
+                if (partLengths[i] < (i == parts - 1 ? length - i * partLength : partLength))
+                    break; // the file shrank meanwhile: what follows was not there to read
+            }
+        }
+
+        // The whole of a small file, and anything appended while the parts were read.
+        var (tailCrc, tailLength) = HashRange(file, position, long.MaxValue);
+        return unchecked((int)Combine(crc, tailCrc, tailLength));
+    }
+
+    private static (uint Crc, long Length) HashRange(SafeFileHandle file, long start, long count)
+    {
         var hasher = new Crc32();
         byte[] block = ArrayPool<byte>.Shared.Rent(FileBlockSize);
+        long done = 0;
         try
         {
-            int read;
-            while ((read = stream.Read(block, 0, FileBlockSize)) > 0)
+            while (done < count)
+            {
+                int want = (int)Math.Min(FileBlockSize, count - done);
+                int read = RandomAccess.Read(file, block.AsSpan(0, want), start + done);
+                if (read == 0)
+                    break;
                 hasher.Append(block.AsSpan(0, read));
+                done += read;
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(block);
         }
 
-        return unchecked((int)hasher.GetCurrentHashAsUInt32());
+        return (hasher.GetCurrentHashAsUInt32(), done);
     }
 
     /// <summary>

@@ -131,4 +131,28 @@ public class DecoderTests
         var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg"));
         Assert.Throws<InvalidDataException>(() => AudioDecoder.ReadInfo(ogg[..30]));
     }
+
+    [Fact]
+    public void Damaged_audio_fails_cleanly()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg"));
+        var wav = Wav(2, 8000, 16, new byte[64]);
+        var random = new Random(11);
+        foreach (var original in new[] { ogg, wav })
+        {
+            for (int round = 0; round < 300; round++)
+            {
+                var bytes = (byte[])original.Clone();
+                for (int i = 0; i < 4; i++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                try
+                {
+                    AudioDecoder.ReadInfo(bytes);
+                    Assert.True(AudioDecoder.DecodeSamples(bytes).LongLength <= AudioDecoder.MaxSampleFrames * 8);
+                }
+                catch (InvalidDataException)
+                {
+                }
+            }
+        }
+    }
 }

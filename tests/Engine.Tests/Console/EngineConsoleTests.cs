@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Console;
@@ -74,6 +75,43 @@ public sealed class EngineConsoleTests
         Assert.Equal(Environment.CurrentManagedThreadId, message.Thread);
     }
 
+    [Fact]
+    public void A_worker_flooding_the_console_between_frames_is_capped()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        var drops = new List<string>();
+        void OnDrop(string message, string stack, LogKind kind)
+        {
+            if (message.EndsWith("console messages from other threads were dropped: the queue was full"))
+                drops.Add(message);
+        }
+        EngineConsole.MessageReceived += OnDrop;
+        var echo = EngineConsole.WriteToStandardStreams;
+        EngineConsole.WriteToStandardStreams = false;
+        try
+        {
+            loop.Step();
+            var worker = new Thread(() =>
+            {
+                for (var i = 0; i < EngineConsole.MaxQueuedMessages + 10; i++)
+                    EngineConsole.Log(LogKind.Log, capture.Tag, string.Empty);
+            });
+            worker.Start();
+            worker.Join();
+
+            loop.Step();
+        }
+        finally
+        {
+            EngineConsole.WriteToStandardStreams = echo;
+            EngineConsole.MessageReceived -= OnDrop;
+        }
+
+        Assert.InRange(capture.Messages.Count, EngineConsole.MaxQueuedMessages - 100, EngineConsole.MaxQueuedMessages);
+        Assert.Single(drops);
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Ticks;
@@ -133,6 +171,27 @@ public sealed class EngineConsoleTests
 
         Assert.Contains(capture.Exceptions, e => e.Message == "System.FormatException: continuation failed on purpose");
         Assert.Equal(4, counter.Ticks);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AbandonFaultedTask(string tag) =>
+        new TaskCompletionSource().SetException(new InvalidDataException(tag + " never awaited"));
+
+    [Fact]
+    public void A_faulted_task_nobody_awaited_is_reported_on_the_main_thread()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        AbandonFaultedTask(capture.Tag);
+
+        for (var i = 0; i < 10 && !capture.Exceptions.Any(e => e.Message.Contains(capture.Tag)); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            loop.Step();
+        }
+
+        Assert.Contains(capture.Exceptions, e => e.Message == $"System.IO.InvalidDataException: {capture.Tag} never awaited");
     }
 
     [Fact]

@@ -150,6 +150,19 @@ public sealed class LifecycleOrderTests
             EngineObject.DestroyImmediate(parent);
         }, "p.OnDisable c.OnDisable p.OnDestroy c.OnDestroy"),
 
+        ["an object made during a frame tick wakes at once and starts before its first tick"] = new((t, j) =>
+        {
+            var maker = t.Create("maker").AddComponent<Probe>();
+            t.Step();
+            j.Clear();
+            maker.OnUpdate = p =>
+            {
+                p.OnUpdate = null;
+                t.Create("made").AddComponent<Probe>();
+            };
+            t.Step();
+        }, "maker.FixedUpdate maker.Update made.Awake made.OnEnable made.Start maker.LateUpdate made.LateUpdate"),
+
         ["a behaviour added in Awake of another is woken in the same walk"] = new((t, j) =>
         {
             var a = t.Create("a", active: false);

@@ -71,6 +71,23 @@ public sealed class SceneListTests
     }
 
     [Fact]
+    public void Objects_and_components_are_found_by_instance_id_until_destroyed()
+    {
+        using var loop = new TestLoop();
+        _ = new Journal();
+        var parent = loop.Create("parent");
+        var child = loop.Create("child", parent.Transform, active: false);
+        var probe = child.AddComponent<Probe>();
+        var scenes = loop.Loop.Scenes;
+
+        Assert.Same(child, scenes.FindByInstanceId(child.InstanceId));
+        Assert.Same(probe, scenes.FindByInstanceId(probe.InstanceId));
+        EngineObject.DestroyImmediate(child);
+        Assert.Null(scenes.FindByInstanceId(probe.InstanceId));
+        Assert.Same(parent, scenes.FindByInstanceId(parent.InstanceId));
+    }
+
+    [Fact]
     public void Components_are_found_by_type_in_order_and_through_the_tree()
     {
         using var loop = new TestLoop();

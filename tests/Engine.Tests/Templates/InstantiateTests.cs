@@ -18,6 +18,8 @@ public class InstantiateTests
             Alpha = 0.5
             Title = "主窗口"
             Size = [4, 5]
+            Tint = [1, 0.5, 0, 0.25]
+            Area = { Width = 30, Height = 40 }
             Turn = [0, 0, 90]
             Mode = "Open"
             Numbers = [1, 2, 3]
@@ -97,6 +99,7 @@ public class InstantiateTests
         var p = root.GetComponent<Panel>()!;
         Assert.Equal((3, 3, 0.5f, "主窗口", new Vector2(4, 5), PanelMode.Open), (p.Count, p.CountAtAwake, p.Alpha, p.Title, p.Size, p.Mode));
         Assert.Equal(new Slot(2, 0.25f), p.Slot);
+        Assert.Equal((new Color(1, 0.5f, 0, 0.25f), new Rect(0, 0, 30, 40)), (p.Tint, p.Area));
         Assert.Equal(90f, Euler.FromQuaternion(p.Turn).Z, 3);
         Assert.Equal("info", p.Info!.Title);
         Assert.Equal([7], p.Info.Marks);

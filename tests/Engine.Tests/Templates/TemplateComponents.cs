@@ -22,6 +22,8 @@ public sealed class Panel : Behaviour
     public float Alpha { get; set; }
     public string Title = "";
     public Vector2 Size;
+    public Color Tint = Color.White;
+    public Rect Area;
     public Quaternion Turn = Quaternion.Identity;
     public PanelMode Mode;
     public List<int> Numbers = [];

@@ -19,6 +19,9 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        global::Scripting.XLuaMgr.ResetForTests();
+        AB.ABMgr.ResetForTests();
+        Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
         savedStartList = [.. Main.mInitiators];
         console = new ConsoleRecorder();
@@ -32,6 +35,7 @@ public sealed class MainComponentTests : IDisposable
         Main.mInitiators.Clear();
         Main.mInitiators.AddRange(savedStartList);
         Main.ResetForTests();
+        global::Scripting.XLuaMgr.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
     }
@@ -104,6 +108,7 @@ public sealed class MainComponentTests : IDisposable
     {
         Boot();
         var ran = new List<string>();
+        Main.mRestartInitiators.Clear(); // the real steps would take the first places of the limit
         foreach (string name in new[] { "XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr" })
         {
             Main.mRestartInitiators.Add(new(name, () =>

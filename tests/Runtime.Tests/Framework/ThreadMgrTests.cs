@@ -33,19 +33,24 @@ public sealed class ThreadMgrTests : IDisposable
     }
 
     [Fact]
-    public void Failing_action_reaches_the_caller_and_leaves_the_rest_queued_for_the_next_drain()
+    public void Failing_action_reaches_the_caller_and_leaves_the_rest_queued_ahead_of_later_posts()
     {
         var ran = new List<int>();
-        ThreadMgr.RunInMainThread(() => ran.Add(1));
+        ThreadMgr.RunInMainThread(() =>
+        {
+            ran.Add(1);
+            PostFromWorker(() => ran.Add(4));
+        });
         ThreadMgr.RunInMainThread(() => throw new InvalidOperationException("boom"));
         ThreadMgr.RunInMainThread(() => ran.Add(3));
 
         var error = Assert.Throws<InvalidOperationException>(ThreadMgr.FixedUpdate);
         Assert.Equal("boom", error.Message);
         Assert.Equal([1], ran);
+        ThreadMgr.RunInMainThread(() => ran.Add(5));
 
         ThreadMgr.FixedUpdate();
-        Assert.Equal([1, 3], ran);
+        Assert.Equal([1, 3, 4, 5], ran);
     }
 
     [Fact]
@@ -74,19 +79,36 @@ public sealed class ThreadMgrTests : IDisposable
     }
 
     [Fact]
-    public void Main_thread_action_may_wait_for_a_worker_that_posts_meanwhile()
+    public void Worker_may_post_while_a_main_thread_action_waits_for_it_and_its_action_runs_next_drain()
     {
-        bool workerPostRan = false;
+        var ran = new List<string>();
         ThreadMgr.RunInMainThread(() =>
         {
-            var worker = new Thread(() => ThreadMgr.RunInMainThread(() => workerPostRan = true));
-            worker.Start();
-            Assert.True(worker.Join(HangGuard), "the posting worker was blocked by the drain");
+            PostFromWorker(() => ran.Add("worker"));
+            ran.Add("waited");
         });
 
         ThreadMgr.FixedUpdate();
+        Assert.Equal(["waited"], ran);
 
-        Assert.True(workerPostRan);
+        ThreadMgr.FixedUpdate();
+        Assert.Equal(["waited", "worker"], ran);
+    }
+
+    [Fact]
+    public void Drain_called_again_from_inside_an_action_carries_on_with_the_same_queue()
+    {
+        var ran = new List<string>();
+        ThreadMgr.RunInMainThread(() =>
+        {
+            ran.Add("outer");
+            ThreadMgr.FixedUpdate();
+        });
+        ThreadMgr.RunInMainThread(() => ran.Add("second"));
+
+        ThreadMgr.FixedUpdate();
+
+        Assert.Equal(["outer", "second"], ran);
     }
 
     [Fact]
@@ -219,5 +241,12 @@ public sealed class ThreadMgrTests : IDisposable
         Assert.Contains("worker broke", Assert.Single(console.Texts(LogKind.Error)));
         Assert.False(ThreadMgr.IsRegistered(id));
         D.ResetForTests();
+    }
+
+    private static void PostFromWorker(Action action)
+    {
+        var worker = new Thread(() => ThreadMgr.RunInMainThread(action));
+        worker.Start();
+        Assert.True(worker.Join(HangGuard), "the posting worker was blocked by the drain");
     }
 }

@@ -19,7 +19,13 @@ internal sealed class ProtoTestKit : IDisposable
 
     public List<(ProtoLog.Kind Kind, string Text)> Lines { get; } = [];
 
-    public ProtoTestKit() => ProtoLog.Sink = (k, t) => { lock (Lines) Lines.Add((k, t)); };
+    private readonly Func<string, byte[]?> mSavedLoader = ProtoParser.BytesLoader;
+
+    public ProtoTestKit()
+    {
+        ProtoLog.Sink = (k, t) => { lock (Lines) Lines.Add((k, t)); };
+        ProtoParser.BytesLoader = File.ReadAllBytes;
+    }
 
     public string Folder => mDir;
 
@@ -45,7 +51,7 @@ internal sealed class ProtoTestKit : IDisposable
     {
         ProtoLog.Sink = null;
         ProtoMgr.Dispose();
-        ProtoParser.BytesLoader = File.ReadAllBytes;
+        ProtoParser.BytesLoader = mSavedLoader;
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 }

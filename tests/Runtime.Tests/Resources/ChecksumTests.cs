@@ -102,6 +102,7 @@ public class ChecksumTests
     [InlineData(1024)]
     [InlineData(1025)]
     [InlineData(3 * (1 << 20) + 17)]
+    [InlineData(21 * (1 << 20) + 5)] // hashed in parts
     public void FileHashesTheWholeFile(int size)
     {
         var data = new byte[size];

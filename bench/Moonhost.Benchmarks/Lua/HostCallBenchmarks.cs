@@ -1,0 +1,44 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Moonhost.Benchmarks.Lua;
+
+/// <summary>
+/// A Lua → host static call with three numbers returning a number, per call, against a call to
+/// the equivalent pure-Lua function in the same state (baseline; the target is at most 1.5×).
+/// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
+public class HostCallBenchmarks
+{
+    private HostCallFixture _fixture = null!;
+
+    [GlobalSetup]
+    public void Setup() => _fixture = new HostCallFixture();
+
+    [GlobalCleanup]
+    public void Cleanup() => _fixture.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = HostCallFixture.Calls)]
+    public double PureLuaFunction() => _fixture.PureLoop.Func<double>();
+
+    [Benchmark(OperationsPerInvoke = HostCallFixture.Calls)]
+    public double HostStaticCall() => _fixture.HostLoop.Func<double>();
+}
+
+/// <summary>The same call through NLua, against ours as the baseline (the target is at least 10×).</summary>
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
+public class HostCallVsNLuaBenchmarks
+{
+    private HostCallFixture _fixture = null!;
+
+    [GlobalSetup]
+    public void Setup() => _fixture = new HostCallFixture();
+
+    [GlobalCleanup]
+    public void Cleanup() => _fixture.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = HostCallFixture.Calls)]
+    public double HostStaticCall() => _fixture.HostLoop.Func<double>();
+
+    [Benchmark(OperationsPerInvoke = HostCallFixture.Calls)]
+    public double NLuaStaticCall() => (double)_fixture.NLuaLoop.Call()[0];
+}

@@ -1,0 +1,49 @@
+using FW;
+using Moonhost.Lua;
+using global::Proto;
+
+namespace Moonhost.Runtime.Tests.Proto;
+
+/// <summary>What scripts do at login: load the schemas through ProtoMgr, read the ids, talk.</summary>
+[Collection(ProtoCollection.Name)]
+public sealed class ProtoScriptApiTests : IDisposable
+{
+    private readonly ProtoTestKit mKit = new();
+    private readonly LuaTestState mLua = new();
+
+    public ProtoScriptApiTests()
+    {
+        LuaExports.Register(typeof(ProtoMgr));
+        LuaExports.Register(typeof(Common));
+    }
+
+    public void Dispose()
+    {
+        mLua.Dispose();
+        mKit.Dispose();
+    }
+
+    [Fact]
+    public void Scripts_initialise_the_schemas_and_round_trip_a_message()
+    {
+        mKit.Write("login.proto", "syntax = \"proto3\";\nmessage Login {\n  string account = 1;\n  repeated int32 zones = 2;\n}\n");
+        mKit.Write("chat.proto", "message Chat {\n  enum Channel {\n    WORLD = 0;\n  }\n  Channel channel = 1;\n  map<int32, string> lines = 2;\n}\n");
+        var folder = mKit.Folder.Replace("\\", "/");
+        var r = mLua.Run($$"""
+            local ProtoMgr = CS.Proto.ProtoMgr
+            ProtoMgr.Dispose()
+            ProtoMgr.CheckInstance()
+            ProtoMgr.Mgr:Init("{{folder}}", { "login.proto", "chat.proto", "login.proto" })
+            local ids = ProtoMgr.GetMsgidDef()
+            local names = {}
+            for name in pairs(ids) do names[#names + 1] = name end
+            table.sort(names)
+            local bytes = CSHelper.EncodeFromSluaRaw(ids.Login, 5, { account = "月", zones = { 3, 4 } })
+            local index, id, msg, len = CSHelper.DecodeToSlua(bytes)
+            return table.concat(names, ","), ids.Login == ProtoMgr.BKDRHash("Login"), index, id == ids.Login,
+                msg.account, #msg.zones, len, ProtoMgr.GetProtoMessage(ids.Chat_Channel) == nil,
+                CS.FW.Common.GetIndentByLeven(1) .. "|", CS.FW.Common.GetTimeStamp(CS.FW.Common.GetDateTime(1234))
+            """);
+        Assert.Equal(["Chat,Chat_Channel,Login,map_int32_string", "true", "5", "true", "月", "2", "9", "true", "    |", "1234"], r);
+    }
+}
