@@ -24,6 +24,8 @@ public static class XLuaMgr
     private const string HelperTableName = "CSHelper";
     private const string LuaExtension = ".lua";
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     // Kept in fields so the delegates the state calls stay rooted for the life of the process.
     private static readonly (string Name, LuaRawFunction Function)[] HelperFunctions =
     [
@@ -92,7 +94,10 @@ public static class XLuaMgr
     public static byte[]? XLuaLoader(string filepath)
     {
         string name = filepath.EndsWith(LuaExtension, StringComparison.Ordinal) ? filepath : filepath + LuaExtension;
-        return ABUtil.LoadBytes(LuaFolder + name);
+        var bytes = ABUtil.LoadBytes(LuaFolder + name);
+
+        // Lua's compiler does not skip a byte-order mark, and some editors write one.
+        return bytes != null && bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
     }
 
     /// <summary>
