@@ -135,7 +135,7 @@ public sealed class WrenSdkSimulator : IDisposable
         Method("ShowChangeAccount", V, [P], c => Login(c, c.Proxy(0), "change"));
         Method("Logout", V, [P], c => SuccessOnly(c, c.Proxy(0), "OnLogoutSuccess"));
         Method("AccountRevoke", V, [P], c => Coded(c, c.Proxy(0), "OnRevokeAccountCallBack", "revoked", Account.UserData("revoke")));
-        Method("FrozenAccount", V, [S, P], c => CodedTwo(c, c.Proxy(1), "OnFrozenAccount", "closed"));
+        Method("FrozenAccount", V, [S, P], c => CodeAndText(c, c.Proxy(1), "OnFrozenAccount", "closed"));
         Method("ExitGame", V, [P], c => Coded(c, c.Proxy(0), "OnGenericCallback", "exit", string.Empty));
         Method("TestOutTimeToken", V, [], c =>
         {
@@ -164,9 +164,9 @@ public sealed class WrenSdkSimulator : IDisposable
         Method("Recharge", V, [S, S, S, S, S, S, S, S, S, P], c =>
             ThreeWay(c, c.Proxy(9), "OnRechargeSuccess", "OnRechargeFailure", "OnRechargeError", () => Order(c)));
         Method("Subscribe", V, [S, S, S, S, S, S, S, S, S, I, P], c =>
-            Coded(c, c.Proxy(10), "OnSubscribeCallBack", null, Order(c)));
+            CodeAndText(c, c.Proxy(10), "OnSubscribeCallBack", Order(c)));
         Method("GetProductIdDetails", V, [P, A], c =>
-            Coded(c, c.Proxy(0), "OnGetProductIdDetailsResult", null, Products(c.Arg(1).AsStringArray())));
+            CodeAndText(c, c.Proxy(0), "OnGetProductIdDetailsResult", Products(c.Arg(1).AsStringArray())));
         Method("ReissueRewardsSilently", V, [], Nothing);
         Method("PreRegister", V, [S, S, S, S, P], c =>
             ThreeWay(c, c.Proxy(4), "OnPreRegisterSuccess", "OnPreRegisterFailure", "OnPreRegisterError",
@@ -179,9 +179,9 @@ public sealed class WrenSdkSimulator : IDisposable
         Method("OpenUrl", V, [S, P], c => OpenPage(c, c.Text(0), c.Proxy(1)));
         Method("OpenSurveyPage", V, [S, S, S, S, S, P], c => OpenPage(c, c.Text(0), c.Proxy(5)));
         Method("GetAnnouncement", V, [P], c => SuccessOnly(c, c.Proxy(0), "OnAnnouncement", JavaArg.String(c.Outcome.Data ?? options.Announcement)));
-        Method("GetSharedMessage", V, [S, S, P], c => Coded(c, c.Proxy(2), "GetShareMessageCallback", null,
+        Method("GetSharedMessage", V, [S, S, P], c => Coded(c, c.Proxy(2), "GetShareMessageCallback", "success",
             JsonSerializer.Serialize(new { shareType = c.Text(0), text = "Join me in the game", link = "https://sdk.invalid/share" })));
-        Method("Share", V, [S, S, S, P], c => Coded(c, c.Proxy(3), "ShareCallback", null, c.Text(0)));
+        Method("Share", V, [S, S, S, P], c => Coded(c, c.Proxy(3), "ShareCallback", "success", c.Text(0)));
         // No translator on the desktop: the text comes back as it went.
         Method("GetTranslateInfo", V, [S, S, P], c => Coded(c, c.Proxy(2), "OnGenericCallback", c.Text(1), c.Text(0)));
         Method("GetSDKInfo", V, [S, P], c =>
@@ -242,13 +242,13 @@ public sealed class WrenSdkSimulator : IDisposable
     private object? Login(SdkCall c, JavaInterfaceProxy proxy, string loginType) =>
         Coded(c, proxy, "OnLoginResult", "success", c.Outcome.Kind == SdkOutcomeKind.Success ? Account.UserData(loginType) : string.Empty);
 
-    /// <summary>An answer of (code, message, data); a null success message means the call's data goes as the message.</summary>
-    private object? Coded(SdkCall c, JavaInterfaceProxy proxy, string callback, string? successMessage, string successData)
+    /// <summary>An answer of (code, message, data).</summary>
+    private object? Coded(SdkCall c, JavaInterfaceProxy proxy, string callback, string successMessage, string successData)
     {
         var o = c.Outcome;
         var (code, message, data) = o.Kind switch
         {
-            SdkOutcomeKind.Success => (o.Code ?? 0, o.Message ?? successMessage ?? successData, o.Data ?? (successMessage == null ? string.Empty : successData)),
+            SdkOutcomeKind.Success => (o.Code ?? 0, o.Message ?? successMessage, o.Data ?? successData),
             SdkOutcomeKind.Failure => (o.Code ?? 1, o.Message ?? c.Name + " failed", o.Data ?? string.Empty),
             _ => (o.Code ?? -1, o.Message ?? c.Name + " error", o.Data ?? string.Empty),
         };
@@ -256,12 +256,17 @@ public sealed class WrenSdkSimulator : IDisposable
         return null;
     }
 
-    /// <summary>An answer of (code, message).</summary>
-    private object? CodedTwo(SdkCall c, JavaInterfaceProxy proxy, string callback, string successMessage)
+    /// <summary>An answer of (code, text): on success the text is the payload, otherwise the reason.</summary>
+    private object? CodeAndText(SdkCall c, JavaInterfaceProxy proxy, string callback, string successText)
     {
         var o = c.Outcome;
-        int code = o.Code ?? o.Kind switch { SdkOutcomeKind.Success => 0, SdkOutcomeKind.Failure => 1, _ => -1 };
-        Reply(c, proxy, callback, JavaArg.Int(code), JavaArg.String(o.Message ?? (o.Kind == SdkOutcomeKind.Success ? successMessage : c.Name + " failed")));
+        var (code, text) = o.Kind switch
+        {
+            SdkOutcomeKind.Success => (o.Code ?? 0, o.Data ?? o.Message ?? successText),
+            SdkOutcomeKind.Failure => (o.Code ?? 1, o.Message ?? c.Name + " failed"),
+            _ => (o.Code ?? -1, o.Message ?? c.Name + " error"),
+        };
+        Reply(c, proxy, callback, JavaArg.Int(code), JavaArg.String(text));
         return null;
     }
 
