@@ -123,7 +123,7 @@ public sealed class WrenSdkSimulator : IDisposable
         Method("GetLanguage", S, [], _ => language);
 
         // Account and login.
-        Method("ConfirmPrivacyPolicy", Z, [], c => c.Outcome.Kind == SdkOutcomeKind.Success);
+        Method("ConfirmPrivacyPolicy", Z, [], c => c.Succeeds);
         Method("QuickLogin", V, [P], c => Login(c, c.Proxy(0), "quick"));
         Method("DefaultLogin", V, [P], c => Login(c, c.Proxy(0), "default"));
         Method("LoginByWren", V, [P], c => Login(c, c.Proxy(0), "wren"));
@@ -240,15 +240,14 @@ public sealed class WrenSdkSimulator : IDisposable
         });
 
     private object? Login(SdkCall c, JavaInterfaceProxy proxy, string loginType) =>
-        Coded(c, proxy, "OnLoginResult", "success", c.Outcome.Kind == SdkOutcomeKind.Success ? Account.UserData(loginType) : string.Empty);
+        Coded(c, proxy, "OnLoginResult", "success", c.Succeeds ? Account.UserData(loginType) : string.Empty);
 
     /// <summary>An answer of (code, message, data).</summary>
     private object? Coded(SdkCall c, JavaInterfaceProxy proxy, string callback, string successMessage, string successData)
     {
         var o = c.Outcome;
-        var (code, message, data) = o.Kind switch
+        var (code, message, data) = c.Succeeds ? (o.Code ?? 0, o.Message ?? successMessage, o.Data ?? successData) : o.Kind switch
         {
-            SdkOutcomeKind.Success => (o.Code ?? 0, o.Message ?? successMessage, o.Data ?? successData),
             SdkOutcomeKind.Failure => (o.Code ?? 1, o.Message ?? c.Name + " failed", o.Data ?? string.Empty),
             _ => (o.Code ?? -1, o.Message ?? c.Name + " error", o.Data ?? string.Empty),
         };
@@ -260,9 +259,8 @@ public sealed class WrenSdkSimulator : IDisposable
     private object? CodeAndText(SdkCall c, JavaInterfaceProxy proxy, string callback, string successText)
     {
         var o = c.Outcome;
-        var (code, text) = o.Kind switch
+        var (code, text) = c.Succeeds ? (o.Code ?? 0, o.Data ?? o.Message ?? successText) : o.Kind switch
         {
-            SdkOutcomeKind.Success => (o.Code ?? 0, o.Data ?? o.Message ?? successText),
             SdkOutcomeKind.Failure => (o.Code ?? 1, o.Message ?? c.Name + " failed"),
             _ => (o.Code ?? -1, o.Message ?? c.Name + " error"),
         };
@@ -273,7 +271,7 @@ public sealed class WrenSdkSimulator : IDisposable
     /// <summary>Callbacks that cannot carry a failure: a failing request simply never answers.</summary>
     private object? SuccessOnly(SdkCall c, JavaInterfaceProxy proxy, string callback, params JavaArg[] args)
     {
-        if (c.Outcome.Kind is SdkOutcomeKind.Success or SdkOutcomeKind.Hold)
+        if (c.Succeeds)
         {
             Reply(c, proxy, callback, args);
         }
@@ -286,7 +284,7 @@ public sealed class WrenSdkSimulator : IDisposable
         var o = c.Outcome;
         switch (o.Kind)
         {
-            case SdkOutcomeKind.Success or SdkOutcomeKind.Hold or SdkOutcomeKind.Never:
+            case var _ when c.Succeeds:
                 Reply(c, proxy, success, JavaArg.String(o.Data ?? successData()));
                 break;
             case SdkOutcomeKind.Failure:
@@ -396,6 +394,9 @@ public sealed class WrenSdkSimulator : IDisposable
 
     private sealed record SdkCall(string Name, JavaArg[] Args, SdkOutcome Outcome)
     {
+        /// <summary>Whether the request works; a held or unanswered request works too, its answer is only late or lost.</summary>
+        public bool Succeeds => Outcome.Kind is SdkOutcomeKind.Success or SdkOutcomeKind.Hold or SdkOutcomeKind.Never;
+
         public JavaArg Arg(int index) => Args[index];
 
         public string Text(int index) => Args[index].AsString();
