@@ -6,7 +6,8 @@ namespace Moonhost.Benchmarks.Lua;
 /// A Lua → host static call with three numbers returning a number, per call, against a call to
 /// the equivalent pure-Lua function in the same state (baseline; the target is at most 1.5×).
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
+[Config(typeof(LuaBenchmarkConfig))]
 public class HostCallBenchmarks
 {
     private HostCallFixture _fixture = null!;
@@ -25,7 +26,8 @@ public class HostCallBenchmarks
 }
 
 /// <summary>The same call through NLua, against ours as the baseline (the target is at least 10×).</summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
+[Config(typeof(LuaBenchmarkConfig))]
 public class HostCallVsNLuaBenchmarks
 {
     private HostCallFixture _fixture = null!;

@@ -8,9 +8,11 @@ namespace Moonhost.Benchmarks.Proto;
 /// <summary>
 /// The Person/Phone pair encoded and decoded from Lua through CSHelper, 37 body bytes each way.
 /// The baseline is the same Lua loop calling a host function that does nothing, so the ratios
-/// show what the codec costs on top of crossing into the host. Each operation is one message.
+/// show what the codec costs on top of crossing into the host. Each operation is one message; the
+/// minimum column is the figure least disturbed by other work on the machine.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MinColumn, MedianColumn]
 [MemoryDiagnoser]
 public class ProtoCodecBenchmarks
 {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Moonhost.Engine;
 
 /// <summary>
@@ -92,6 +94,7 @@ internal sealed class TickList
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunFrameTicks(int from, int count)
     {
         var items = _items.AsSpan(0, count);
@@ -102,6 +105,7 @@ internal sealed class TickList
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunLateTicks(int from, int count)
     {
         var items = _items.AsSpan(0, count);
@@ -112,6 +116,7 @@ internal sealed class TickList
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunFixedTicks(int from, int count)
     {
         var items = _items.AsSpan(0, count);

@@ -23,6 +23,7 @@ public sealed class StoredSettings
     };
 
     private readonly object _gate = new();
+    private readonly object _fileGate = new();
     private readonly Dictionary<string, string> _values;
     private bool _dirty;
 
@@ -98,6 +99,13 @@ public sealed class StoredSettings
 
     /// <summary>Writes pending changes; false (and an error message) when the file could not be replaced.</summary>
     public bool Save()
+    {
+        // One writer at a time: two saves would share the temporary file.
+        lock (_fileGate)
+            return SaveLocked();
+    }
+
+    private bool SaveLocked()
     {
         string json;
         lock (_gate)

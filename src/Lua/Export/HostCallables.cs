@@ -55,14 +55,23 @@ internal static unsafe class HostCallables
 
     // No native call sits inside a try region here: the JIT would not inline those transitions.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
+    private static int Dispatch(IntPtr L)
+    {
+        int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
+        var stub = s_stubs[id];
+        try
+        {
+            return stub(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, id, e);
+        }
+    }
 
     /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
     [UnmanagedCallersOnly]
-    private static int DispatchIndexed(IntPtr L, int id) => Invoke(L, id);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Invoke(IntPtr L, int id)
+    private static int DispatchIndexed(IntPtr L, int id)
     {
         var stub = s_stubs[id];
         try

@@ -42,6 +42,9 @@ public sealed unsafe class ProtoField
     /// <summary>The codec's decoder for this field's type, looked up once.</summary>
     internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
 
+    /// <summary>The codec's encoder for this field's type, looked up once.</summary>
+    internal delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncodeFn;
+
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 
     /// <summary>A repeated scalar: written as one packed block. Fixed when the message is sealed.</summary>

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using FW;
 using Moonhost.Lua;
 using static Proto.LuaApi;
@@ -195,9 +194,9 @@ public sealed unsafe class ProtoMgr
                 stack.PushValue(-1);
                 stack.SetGlobal("CSHelper");
             }
-            stack.PushFunction(&DecodeToSluaEntry);
+            stack.PushFunction(s_DecodeToSlua);
             stack.RawSetField(-2, "DecodeToSlua");
-            stack.PushFunction(&EncodeFromSluaRawEntry);
+            stack.PushFunction(s_EncodeFromSluaRaw);
             stack.RawSetField(-2, "EncodeFromSluaRaw");
         }
         finally
@@ -208,11 +207,8 @@ public sealed unsafe class ProtoMgr
 
     private static int ReturnError(IntPtr L, int top, string message) => new LuaStack(L).ReturnError(message);
 
-    [UnmanagedCallersOnly]
-    private static int DecodeToSluaEntry(IntPtr L) => DecodeToSlua(L);
-
-    [UnmanagedCallersOnly]
-    private static int EncodeFromSluaRawEntry(IntPtr L) => EncodeFromSluaRaw(L);
+    private static readonly LuaRawFunction s_DecodeToSlua = DecodeToSlua;
+    private static readonly LuaRawFunction s_EncodeFromSluaRaw = EncodeFromSluaRaw;
 
     /// <summary>Ids and indexes are taken modulo 2^32, so -1 and 4294967295 name the same value.</summary>
     private static uint ToUInt32(IntPtr L, int idx, string what)

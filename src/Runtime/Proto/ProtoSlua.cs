@@ -101,6 +101,14 @@ public static unsafe class ProtoSlua
         return fn;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncoderOf(ProtoField field)
+    {
+        var fn = field.EncodeFn;
+        if (fn == null) field.EncodeFn = fn = Encoder(field.FieldType);
+        return fn;
+    }
+
     private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> Encoder(FieldType ft)
     {
         var table = s_EncodeFuncs;
@@ -184,7 +192,8 @@ public static unsafe class ProtoSlua
                 {
                     case LabelType.LT_Repeated when !field.IsPacked:
                     {
-                        int slot = CollectTable(L, t, field, slots);
+                        int slot = slots[field.Index];
+                        if (slot == 0) slot = CollectTable(L, t, field, slots, input.CountRun(tag));
                         DecoderOf(field)(L, ref input, true, field);
                         Append(L, slot);
                         break;
@@ -524,6 +533,7 @@ public static unsafe class ProtoSlua
         if (lua_checkstack(L, 8) == 0) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
         bool plain = !HasMetatable(L, idx);
         var fields = descriptor.Fields;
+        int v = lua_gettop(L) + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
@@ -535,13 +545,12 @@ public static unsafe class ProtoSlua
                 lua_pop(L, 1);
                 continue;
             }
-            int v = lua_gettop(L);
             switch (field.LabelType)
             {
                 case LabelType.LT_Repeated when !field.IsPacked:
                 {
                     RequireTable(L, v, vt, field);
-                    var encode = Encoder(field.FieldType);
+                    var encode = EncoderOf(field);
                     long n = (long)lua_rawlen(L, v);
                     for (long k = 1; k <= n; k++)
                     {
@@ -555,9 +564,9 @@ public static unsafe class ProtoSlua
                 case LabelType.LT_Repeated:
                 {
                     RequireTable(L, v, vt, field);
-                    ProtoLog.Assert(field.FieldType is not (FieldType.FT_Message or FieldType.FT_Group),
-                        Fmt("[Slua to Proto] 重复+定长字段中不应该存在 {0} 类型, name = {1}", field.FieldType, field.Name));
-                    var encode = Encoder(field.FieldType);
+                    if (field.FieldType is FieldType.FT_Message or FieldType.FT_Group)
+                        ProtoLog.Assert(false, Fmt("[Slua to Proto] 重复+定长字段中不应该存在 {0} 类型, name = {1}", field.FieldType, field.Name));
+                    var encode = EncoderOf(field);
                     w.WriteTag(field.Tag);
                     int slot = w.BeginLength();
                     long n = (long)lua_rawlen(L, v);
@@ -580,7 +589,7 @@ public static unsafe class ProtoSlua
                     // is left out instead of making the whole message unreadable.
                     int mark = w.Length;
                     w.WriteTag(field.Tag);
-                    if (!Encoder(field.FieldType)(L, v, w, field, depth)) w.Truncate(mark);
+                    if (!EncoderOf(field)(L, v, w, field, depth)) w.Truncate(mark);
                     break;
                 }
             }
@@ -590,8 +599,8 @@ public static unsafe class ProtoSlua
 
     private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth)
     {
-        ProtoLog.Assert(field.FieldType == FieldType.FT_Message,
-            Fmt("[Slua to Proto] map 字段只能是 FT_Message 类型，FieldType = {0}, name = {1}", field.FieldType, field.Name));
+        if (field.FieldType != FieldType.FT_Message)
+            ProtoLog.Assert(false, Fmt("[Slua to Proto] map 字段只能是 FT_Message 类型，FieldType = {0}, name = {1}", field.FieldType, field.Name));
         if (field.UserDefined is not ProtoMessage entry)
         {
             ProtoLog.Warning("[Slua to Proto] 错误的map嵌套msg模板, name = " + field.UserDefined?.Name);
@@ -609,8 +618,8 @@ public static unsafe class ProtoSlua
             }
         }
         if (keyField == null || valueField == null) return;
-        var encodeKey = Encoder(keyField.FieldType);
-        var encodeValue = Encoder(valueField.FieldType);
+        var encodeKey = EncoderOf(keyField);
+        var encodeValue = EncoderOf(valueField);
 
         lua_pushnil(L);
         while (lua_next(L, mapIdx) != 0)

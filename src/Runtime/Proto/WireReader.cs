@@ -127,6 +127,28 @@ internal ref struct WireReader
         }
     }
 
+    /// <summary>How many elements of a repeated length-delimited field follow in one run, the one
+    /// whose tag was just read included; lets the list be sized before it is filled.</summary>
+    public readonly int CountRun(uint tag)
+    {
+        var probe = this;
+        int n = 0;
+        try
+        {
+            do
+            {
+                probe.mPos += probe.ReadLength();
+                n++;
+            }
+            while (probe.ReadTag() == tag);
+        }
+        catch (WireFormatException)
+        {
+            // the real read reports it
+        }
+        return n;
+    }
+
     /// <summary>Narrows reading to the next <paramref name="length"/> bytes; returns the old limit.</summary>
     public int PushLimit(int length)
     {

@@ -90,7 +90,7 @@ public static partial class ABMgr
     /// <summary>Switches log upload off while loose Lua sources are in use; connected by the log outputs.</summary>
     internal static Action? DisableLogUpload { get; set; }
 
-    private static string DataRoot => EngineLoop.Current.AppInfo.DataDirectory;
+    private static string DataRoot => Scripting.FileDataUtil.dataRoot;
 
     /// <summary>Boot step "ABMgr": picks loose sources, turns offsets and hashed addresses on, loads the DC file.</summary>
     [LuaExport]
@@ -164,18 +164,18 @@ public static partial class ABMgr
     {
         BeginABDirFileInfo = null;
         hotUpdateFiles = null;
-        var downloads = HotUpdateListFile.ScanDownloads(ABDataPath);
-        if (downloads is null)
-            return false;
-        BeginABDirFileInfo = downloads.ToDictionary(pair => pair.Key, pair => pair.Value.Size, StringComparer.Ordinal);
-
         try
         {
+            var downloads = HotUpdateListFile.ScanDownloads(ABDataPath);
+            if (downloads is null)
+                return false;
+            BeginABDirFileInfo = downloads.ToDictionary(pair => pair.Key, pair => pair.Value.Size, StringComparer.Ordinal);
             hotUpdateFiles = HotUpdateListFile.Check(HotUpdateList, EngineLoop.Current.AppInfo.Version, downloads);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            D.Error("read hot update list {0} failed: {1}", HotUpdateList, e.Message);
+            // An unreadable download folder or list counts as no valid download, never as a failed start.
+            D.Error("hot update check of {0} failed: {1}", ABDataPath, e.Message);
             hotUpdateFiles = null;
         }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Hashing;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Moonhost.Lua;
@@ -122,12 +123,20 @@ public class CRC32
             long partLength = length / parts;
             var partCrcs = new uint[parts];
             var partLengths = new long[parts];
-            Parallel.For(0, parts, i =>
+            try
             {
-                long start = i * partLength;
-                long count = i == parts - 1 ? length - start : partLength;
-                (partCrcs[i], partLengths[i]) = HashRange(file, start, count);
-            });
+                Parallel.For(0, parts, i =>
+                {
+                    long start = i * partLength;
+                    long count = i == parts - 1 ? length - start : partLength;
+                    (partCrcs[i], partLengths[i]) = HashRange(file, start, count);
+                });
+            }
+            catch (AggregateException e)
+            {
+                // Callers expect the read error itself, as from a plain read loop.
+                ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+            }
 
             for (int i = 0; i < parts; i++)
             {

@@ -24,7 +24,10 @@ public static class XLuaMgr
     private const string HelperTableName = "CSHelper";
     private const string LuaExtension = ".lua";
 
-    // Kept in fields so the delegates the state calls stay rooted for the life of the process.
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // The table is filled in this order. Held in a static field so the delegates stay rooted for
+    // the life of the process.
     private static readonly (string Name, LuaRawFunction Function)[] HelperFunctions =
     [
         ("DecodeToSlua", ProtoMgr.DecodeToSlua),
@@ -92,7 +95,10 @@ public static class XLuaMgr
     public static byte[]? XLuaLoader(string filepath)
     {
         string name = filepath.EndsWith(LuaExtension, StringComparison.Ordinal) ? filepath : filepath + LuaExtension;
-        return ABUtil.LoadBytes(LuaFolder + name);
+        var bytes = ABUtil.LoadBytes(LuaFolder + name);
+
+        // Lua's compiler does not skip a byte-order mark, and some editors write one.
+        return bytes != null && bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
     }
 
     /// <summary>

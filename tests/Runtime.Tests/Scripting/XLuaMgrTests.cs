@@ -19,6 +19,7 @@ public sealed class XLuaMgrTests : IDisposable
     [InlineData("ui/login.lua", "login")]
     [InlineData("a.b", "dotted file")]
     [InlineData("a/b", "nested file")]
+    [InlineData("marked", "byte-order mark")]
     public void Require_reads_the_module_file_with_or_without_its_ending_and_keeps_dots(string module, string expected)
     {
         host.Start(new()
@@ -27,6 +28,7 @@ public sealed class XLuaMgrTests : IDisposable
             ["ui/login.lua"] = "return { name = 'login' }",
             ["a.b.lua"] = "return { name = 'dotted file' }",
             ["a/b.lua"] = "return { name = 'nested file' }",
+            ["marked.lua"] = "\uFEFFreturn { name = 'byte-order mark' }",
         });
 
         Assert.Equal(expected, host.Run($"return require('{module}').name")[0]);
@@ -247,6 +249,38 @@ public sealed class XLuaMgrTests : IDisposable
             Assert.StartsWith($"Moonhost.Lua.LuaException: [string \"Root.lua\"]:3: {function} failed\nstack traceback:", r);
             Assert.Contains($"in function '{function}'", r);
         });
+    }
+
+    [Fact]
+    public void Ticks_into_the_scripts_allocate_nothing()
+    {
+        host.Start(new()
+        {
+            ["Root.lua"] = """
+                n = 0
+                function Main() end
+                function Update(ms) n = n + ms end
+                function LateUpdate(ms) n = n + ms end
+                function FixedUpdate(ms) n = n + ms end
+                """,
+        });
+
+        long allocated = TestEngine.RunOnLoop(() =>
+        {
+            XLuaMgr.Update();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                XLuaMgr.FixedUpdate();
+                XLuaMgr.Update();
+                XLuaMgr.LateUpdate();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1000L * 20, host.Run("return n")[0]);
     }
 
     [Fact]
