@@ -21,7 +21,7 @@ public sealed class BlockingHttpResponse : IDisposable
 
     public int StatusCode => (int)response.StatusCode;
 
-    /// <summary>Reads up to <paramref name="count"/> bytes; 0 at the end of the body.</summary>
+    /// <summary>Reads up to <paramref name="count"/> bytes; 0 at the end of the body, also when it ended early.</summary>
     /// <exception cref="TimeoutException">no byte arrived within the read timeout</exception>
     public int Read(byte[] buffer, int offset, int count)
     {
@@ -33,6 +33,12 @@ public sealed class BlockingHttpResponse : IDisposable
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
             throw new TimeoutException(HttpErrorText.Timeout);
+        }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            // The server closed before sending all it announced; to the caller that is the end of
+            // the body, and comparing lengths tells the rest.
+            return 0;
         }
     }
 
