@@ -23,6 +23,23 @@ public sealed class Texture : Asset
 
     public int Height { get; }
 
+    /// <summary>Counts changes to the pixels made after creation, so the window backend knows to upload again.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Rows (top-based, end exclusive) changed since the backend last uploaded; empty when none.</summary>
+    internal (int Top, int Bottom) DirtyRows { get; set; }
+
+    /// <summary>For textures the engine draws into on the CPU, such as glyph atlases.</summary>
+    internal Span<byte> WritablePixels => pixels;
+
+    /// <summary>Records that rows <paramref name="top"/>..<paramref name="bottom"/> (top-based) changed.</summary>
+    internal void MarkRowsChanged(int top, int bottom)
+    {
+        var (t, b) = DirtyRows;
+        DirtyRows = t == b ? (top, bottom) : (Math.Min(t, top), Math.Max(b, bottom));
+        Revision++;
+    }
+
     /// <summary>Set by the window backend once uploaded; cleared when released.</summary>
     internal object? GpuHandle { get; set; }
 

@@ -114,6 +114,25 @@ public sealed class TrueTypeFace
 
     public GlyphMetrics GetCharMetrics(int codePoint) => GetMetrics(GetGlyphIndex(codePoint));
 
+    /// <summary>The raw outline record of a glyph (empty for none, or one lying outside the file).</summary>
+    public ReadOnlySpan<byte> GetGlyphData(int glyphIndex)
+    {
+        if (loca < 0 || (uint)glyphIndex >= (uint)GlyphCount) return default;
+        long start, end;
+        if (longLoca)
+        {
+            start = SafeU32(loca, locaLength, glyphIndex * 4);
+            end = SafeU32(loca, locaLength, glyphIndex * 4 + 4);
+        }
+        else
+        {
+            start = SafeU16(loca, locaLength, glyphIndex * 2) * 2L;
+            end = SafeU16(loca, locaLength, glyphIndex * 2 + 2) * 2L;
+        }
+        if (end - start < 10 || end > glyfLength) return default;
+        return data.AsSpan(glyf + (int)start, (int)(end - start));
+    }
+
     private (int, int, int, int) GlyphBounds(int glyphIndex)
     {
         if (loca < 0) return default;

@@ -9,5 +9,6 @@ internal static class EngineComponents
         ComponentRegistry.Register<UIRect>(null, nameof(UIRect.AnchorMin), nameof(UIRect.AnchorMax), nameof(UIRect.Pivot),
             nameof(UIRect.AnchoredPosition), nameof(UIRect.SizeDelta), nameof(UIRect.LocalRotation), nameof(UIRect.LocalScale));
         ComponentRegistry.Register<VideoPlayer>();
+        UI.UIComponents.RegisterAll();
     }
 }

@@ -33,7 +33,7 @@ internal sealed class TickFanOut
     {
         Fixed = { XLuaMgr.FixedUpdate, HttpRequestMgr.Update },
         Frame = { XLuaMgr.Update },
-        Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate },
+        Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
         Pause = { XLuaMgr.OnApplicationPaused },
         Quit = { XLuaMgr.Quit },
     };

@@ -90,7 +90,7 @@ public static partial class ABMgr
     /// <summary>Switches log upload off while loose Lua sources are in use; connected by the log outputs.</summary>
     internal static Action? DisableLogUpload { get; set; }
 
-    private static string DataRoot => EngineLoop.Current.AppInfo.DataDirectory;
+    private static string DataRoot => Scripting.FileDataUtil.dataRoot;
 
     /// <summary>Boot step "ABMgr": picks loose sources, turns offsets and hashed addresses on, loads the DC file.</summary>
     [LuaExport]

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Log;
@@ -86,38 +87,63 @@ internal static class LuaTableJson
         stack.PushNil();
         while (stack.Next(index))
         {
-            string name = MemberName(stack, -2);
-            writer.WritePropertyName(name);
-            WriteValue(stack, writer, stack.Top, name, depth);
+            int key = stack.Top - 1;
+            WriteMemberName(stack, writer, key);
+            WriteValue(stack, writer, key, depth);
             stack.Pop(1);
         }
 
         writer.WriteEndObject();
     }
 
-    private static string MemberName(LuaStack stack, int index)
+    private static void WriteMemberName(LuaStack stack, Utf8JsonWriter writer, int key)
     {
-        switch (stack.Type(index))
+        switch (stack.Type(key))
         {
             case LuaType.String:
-                return stack.ToText(index)!;
-            case LuaType.Number when stack.IsInteger(index):
-                return string.Format(CultureInfo.InvariantCulture, KeyValueSave.KeyFormat, stack.ToInteger(index));
+                var utf8 = stack.ToBytes(key);
+                if (Utf8.IsValid(utf8))
+                {
+                    writer.WritePropertyName(utf8);
+                }
+                else
+                {
+                    writer.WritePropertyName(stack.ToText(key)!);
+                }
+
+                break;
+            case LuaType.Number when stack.IsInteger(key):
+                Span<char> name = stackalloc char[24];
+                name[0] = KeyValueSave.KeyTypeToken[0];
+                stack.ToInteger(key).TryFormat(name[1..], out int digits, "D2", CultureInfo.InvariantCulture);
+                writer.WritePropertyName(name[..(digits + 1)]);
+                break;
             case LuaType.Number:
-                double key = stack.ToNumber(index);
-                D.Error("Float keyType is not supported! key = {0}", key);
-                throw new LuaScriptError(string.Format(CultureInfo.InvariantCulture, "Float keyType is not supported! key = {0}", key));
+                double number = stack.ToNumber(key);
+                D.Error("Float keyType is not supported! key = {0}", number);
+                throw new LuaScriptError(string.Format(CultureInfo.InvariantCulture, "Float keyType is not supported! key = {0}", number));
             default:
-                throw new LuaScriptError("a table with " + LuaStack.TypeName(stack.Type(index)) + " keys cannot be saved");
+                throw new LuaScriptError("a table with " + LuaStack.TypeName(stack.Type(key)) + " keys cannot be saved");
         }
     }
 
-    private static void WriteValue(LuaStack stack, Utf8JsonWriter writer, int index, string name, int depth)
+    /// <summary>Writes the value above the key at <paramref name="key"/>; the key names the member in error messages.</summary>
+    private static void WriteValue(LuaStack stack, Utf8JsonWriter writer, int key, int depth)
     {
+        int index = key + 1;
         switch (stack.Type(index))
         {
             case LuaType.String:
-                writer.WriteStringValue(stack.ToText(index));
+                var utf8 = stack.ToBytes(index);
+                if (Utf8.IsValid(utf8))
+                {
+                    writer.WriteStringValue(utf8);
+                }
+                else
+                {
+                    writer.WriteStringValue(stack.ToText(index));
+                }
+
                 break;
             case LuaType.Boolean:
                 writer.WriteBooleanValue(stack.ToBoolean(index));
@@ -126,22 +152,24 @@ internal static class LuaTableJson
                 writer.WriteNumberValue(stack.ToInteger(index));
                 break;
             case LuaType.Number:
-                writer.WriteRawValue(FloatText(stack.ToNumber(index), name));
+                writer.WriteRawValue(FloatText(stack.ToNumber(index), stack, key));
                 break;
             case LuaType.Table:
                 WriteTable(stack, writer, index, depth + 1);
                 break;
             default:
-                throw new LuaScriptError("the " + LuaStack.TypeName(stack.Type(index)) + " value under " + name + " cannot be saved");
+                throw new LuaScriptError("the " + LuaStack.TypeName(stack.Type(index)) + " value under " + KeyText(stack, key) + " cannot be saved");
         }
     }
 
+    private static string KeyText(LuaStack stack, int key) => stack.ToText(key) ?? LuaStack.TypeName(stack.Type(key));
+
     /// <summary>Round-trip text that keeps a float a float when read back (2.0, not 2).</summary>
-    private static string FloatText(double value, string name)
+    private static string FloatText(double value, LuaStack stack, int key)
     {
         if (!double.IsFinite(value))
         {
-            throw new LuaScriptError("the number under " + name + " is not finite and cannot be saved");
+            throw new LuaScriptError("the number under " + KeyText(stack, key) + " is not finite and cannot be saved");
         }
 
         string text = value.ToString("R", CultureInfo.InvariantCulture);

@@ -1,0 +1,9 @@
+namespace Moonhost.Engine.UI;
+
+public enum BlockingObjects
+{
+    None = 0,
+    TwoD = 1,
+    ThreeD = 2,
+    All = 3,
+}

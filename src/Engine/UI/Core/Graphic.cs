@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Moonhost.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: a colour, an optional material and a mesh built in the element's
+/// own rect space. The mesh is rebuilt only when marked dirty or when the rect changes size;
+/// subclasses draw their own shape by overriding <see cref="OnPopulateMesh"/>, choose their
+/// texture through <see cref="MainTexture"/> and their hit area through <see cref="IsRaycastLocationValid"/>.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private static readonly Texture WhitePixel = new("white", 1, 1, [255, 255, 255, 255]);
+
+    private readonly VertexHelper mesh = new();
+    private Color color = Color.White;
+    private Material? material;
+    private Rect builtRect;
+    private bool verticesDirty = true;
+
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color == value) return;
+            color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Null draws with the default UI material.</summary>
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Whether masks above this graphic clip it.</summary>
+    public bool Maskable { get; set; } = true;
+
+    /// <summary>A multiplier applied when drawing (selectable tints, fades) that leaves the mesh alone.</summary>
+    [TemplateIgnore]
+    public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>The texture the mesh samples; a white pixel when the graphic has none.</summary>
+    public virtual Texture MainTexture => WhitePixel;
+
+    public static Texture DefaultTexture => WhitePixel;
+
+    public UIRect RectTransform => Transform as UIRect ?? SceneObject.AddComponent<UIRect>();
+
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    public bool IsVerticesDirty => verticesDirty;
+
+    public bool IsMaterialDirty { get; private set; } = true;
+
+    /// <summary>The depth of this graphic in its canvas's draw order, set by the last batching pass (-1 when not drawn).</summary>
+    public int Depth { get; internal set; } = -1;
+
+    public void SetVerticesDirty() => verticesDirty = true;
+
+    public void SetMaterialDirty() => IsMaterialDirty = true;
+
+    public void SetLayoutDirty()
+    {
+        if (Owner is not null && Transform is UIRect rect) UIState.For(this)?.Layout.MarkLayoutForRebuild(rect);
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+        SetLayoutDirty();
+    }
+
+    /// <summary>Builds the mesh now if it is dirty or the rect changed; the batcher calls this once per frame.</summary>
+    public IReadOnlyList<UIVertex> GetMesh(out IReadOnlyList<int> indices)
+    {
+        var rect = RectTransform.Rect;
+        if (verticesDirty || rect != builtRect || MeshOutdated)
+        {
+            mesh.Clear();
+            OnPopulateMesh(mesh, rect);
+            builtRect = rect;
+            verticesDirty = false;
+        }
+        IsMaterialDirty = false;
+        indices = mesh.Indices;
+        return mesh.Vertices;
+    }
+
+    /// <summary>Hit test in screen pixels; the rect by default, and whatever the subclass's own test says.</summary>
+    public bool Raycast(Vector2 screenPoint)
+    {
+        if (!IsActiveAndEnabled) return false;
+        var local = RectTransform.InverseTransformPoint(new Vector3(screenPoint, 0));
+        var point = new Vector2(local.X, local.Y);
+        return RectTransform.Rect.ContainsInclusive(point) && IsRaycastLocationValid(point);
+    }
+
+    /// <summary>Lets a subclass ask for a rebuild when something outside it changed (a glyph atlas that started over).</summary>
+    protected virtual bool MeshOutdated => false;
+
+    /// <summary>Refines the hit test inside the rect, in local coordinates.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+
+    /// <summary>The default shape: the rect filled with the colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh, Rect rect) =>
+        vh.AddQuad(rect.Min, rect.Max, Vector2.Zero, Vector2.One, color);
+
+    protected override void Awake() => SceneObject.AddComponent<UIRect>();
+
+    protected override void OnEnable() => SetAllDirty();
+
+    protected override void OnDisable() => SetLayoutDirty();
+}

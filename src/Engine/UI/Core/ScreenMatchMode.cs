@@ -1,0 +1,8 @@
+namespace Moonhost.Engine.UI;
+
+public enum ScreenMatchMode
+{
+    MatchWidthOrHeight = 0,
+    Expand = 1,
+    Shrink = 2,
+}

@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>The pointer moved beyond the drag threshold while pressed.</summary>
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEvent eventData);
+}

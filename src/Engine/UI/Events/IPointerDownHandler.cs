@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>A press started on this object.</summary>
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEvent eventData);
+}

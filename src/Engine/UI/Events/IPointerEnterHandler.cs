@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>The pointer moved onto this object or one below it.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEvent eventData);
+}

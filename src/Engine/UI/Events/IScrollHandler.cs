@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>The scroll wheel turned over this object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEvent eventData);
+}

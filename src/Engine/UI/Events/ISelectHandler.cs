@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>This object became the selected one.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(UIEvent eventData);
+}

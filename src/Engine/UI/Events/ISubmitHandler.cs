@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>The submit key was pressed while this object is selected.</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(UIEvent eventData);
+}

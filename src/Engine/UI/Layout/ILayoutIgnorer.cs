@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>An element that layout groups leave out.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

@@ -1,0 +1,23 @@
+namespace Moonhost.Engine.UI;
+
+/// <summary>Padding inside a layout group, in canvas units.</summary>
+public sealed class RectOffset
+{
+    public RectOffset()
+    {
+    }
+
+    public RectOffset(int left, int right, int top, int bottom) => (Left, Right, Top, Bottom) = (left, right, top, bottom);
+
+    public int Left { get; set; }
+
+    public int Right { get; set; }
+
+    public int Top { get; set; }
+
+    public int Bottom { get; set; }
+
+    public int Horizontal => Left + Right;
+
+    public int Vertical => Top + Bottom;
+}
