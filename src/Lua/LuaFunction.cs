@@ -13,6 +13,12 @@ public sealed unsafe class LuaFunction : LuaReference
     {
     }
 
+    /// <summary>
+    /// The function behind a delegate the binding made from a Lua function, or null. Each pass of
+    /// a function makes a new delegate, so a host that unregisters callbacks compares these.
+    /// </summary>
+    public static LuaFunction? FromDelegate(Delegate d) => DelegateFactory.TryGetFunction(d, out var f) ? f : null;
+
     /// <summary>Calls with any arguments and returns all results, converted.</summary>
     public object?[] Call(params object?[] args)
     {

@@ -11,12 +11,14 @@ public static class PlayerArguments
         """
         usage: moonhost [options]
 
-          --headless          run without a window, as fast as the loop can step
+          --headless          run without a window, at the game's frame rate (default 60)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (needs a window)
           --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
           --size WxH          window size in pixels (default: 1280x720)
+          --server HOST:PORT  game server to play against (default: a dev server started
+                              in-process on loopback)
           --help              show this text
         """;
 
@@ -72,6 +74,9 @@ public static class PlayerArguments
                 case "--data":
                     options = options with { DataDirectory = TakeValue(args, ref i, name, inlineValue) };
                     break;
+                case "--server":
+                    options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
                 case "--size":
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
                     options = options with { Width = width, Height = height };
@@ -126,6 +131,19 @@ public static class PlayerArguments
         }
 
         return value;
+    }
+
+    private static (string Host, int Port) ParseServer(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon > 0
+            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            && port is >= 1 and <= 65535)
+        {
+            return (text[..colon].Trim('[', ']'), port);
+        }
+
+        throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
     }
 
     private static int ParseFrames(string text)

@@ -18,6 +18,9 @@ public sealed record PlayerOptions
 
     public string? DataDirectory { get; init; }
 
+    /// <summary>The game server to play against; null starts the dev server in-process.</summary>
+    public (string Host, int Port)? Server { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;

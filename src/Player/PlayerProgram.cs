@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
@@ -49,16 +50,53 @@ public static class PlayerProgram
         }
 
         FirstScene.Build(loop);
+        using var devServer = EmbeddedDevServer.Prepare(options);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
     }
 
     private static int RunHeadless(EngineLoop loop, PlayerOptions options)
     {
         var host = new HeadlessHost(loop);
-        var frames = host.RunFlatOut(options.Frames ?? 0);
+        var frames = RunPaced(host, options.Frames ?? 0);
         host.Quit();
         ReportFrames(frames);
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Steps frames at the game's frame rate (the window's default when it sets none), so that a
+    /// headless run of N frames lasts as long as one in a window: long enough for the game to
+    /// hear back from its server. 0 frames runs until the game quits.
+    /// </summary>
+    private static int RunPaced(HeadlessHost host, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        var due = TimeSpan.Zero;
+        var ran = 0;
+        var frameSeconds = 0.0;
+        while ((frames <= 0 || ran < frames) && host.Step(frameSeconds))
+        {
+            ran++;
+            var rate = host.Loop.Clock.TargetFrameRate;
+            due += TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : RaylibWindowHost.DefaultFrameRate));
+            var wait = due - watch.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+            else
+            {
+                // Behind by more than a frame: start counting again from now rather than rushing.
+                due = watch.Elapsed;
+            }
+
+            var now = watch.Elapsed;
+            frameSeconds = (now - last).TotalSeconds;
+            last = now;
+        }
+
+        return ran;
     }
 
     private static int RunInWindow(EngineLoop loop, PlayerOptions options, TextWriter error)

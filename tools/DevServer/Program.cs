@@ -1,1 +1,53 @@
-Console.Error.WriteLine("moonhost-devserver: not built yet"); return 1;
+using Crypto;
+using Moonhost.DevServer;
+
+// moonhost-devserver [--settings FILE] [--port N]   run the sample game's server until Ctrl+C
+// moonhost-devserver --new-keys                       print settings with a fresh key pair
+try
+{
+    string path = DevServerSettings.DefaultPath;
+    int? port = null;
+    for (int i = 0; i < args.Length; i++)
+    {
+        switch (args[i])
+        {
+            case "--new-keys":
+                Rsa.Key(out var privateKey, out var publicKey);
+                Console.WriteLine(new DevServerSettings { PrivateKey = privateKey }.ToJson());
+                Console.WriteLine();
+                Console.WriteLine("public key for the game's settings:");
+                Console.WriteLine(publicKey);
+                return 0;
+            case "--settings" when i + 1 < args.Length:
+                path = args[++i];
+                break;
+            case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p):
+                port = p;
+                i++;
+                break;
+            default:
+                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] | --new-keys");
+                return 2;
+        }
+    }
+
+    var settings = DevServerSettings.Load(path);
+    if (port is { } chosen)
+        settings = settings with { Port = chosen };
+    using var server = new GameServer(settings);
+    Net.Common.NetLog.Sink = (level, text) => Console.WriteLine("[net " + level + "] " + text);
+    server.Start();
+    using var stop = new ManualResetEventSlim();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Set();
+    };
+    stop.Wait();
+    return 0;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("moonhost-devserver: " + e.Message);
+    return 1;
+}

@@ -10,6 +10,7 @@ namespace Moonhost.Benchmarks.Lua;
 /// process start-up is inside the figure and is shown on its own for reference).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[Config(typeof(LuaBenchmarkConfig))]
 public class FibBenchmarks
 {
     private const string Interpreter = "/usr/bin/lua5.4";

@@ -7,6 +7,7 @@ namespace Moonhost.Benchmarks.Lua;
 /// the equivalent pure-Lua function in the same state (baseline; the target is at most 1.5×).
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
+[Config(typeof(LuaBenchmarkConfig))]
 public class HostCallBenchmarks
 {
     private HostCallFixture _fixture = null!;
@@ -26,6 +27,7 @@ public class HostCallBenchmarks
 
 /// <summary>The same call through NLua, against ours as the baseline (the target is at least 10×).</summary>
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
+[Config(typeof(LuaBenchmarkConfig))]
 public class HostCallVsNLuaBenchmarks
 {
     private HostCallFixture _fixture = null!;

@@ -11,6 +11,7 @@ namespace Moonhost.Benchmarks.Lua;
 /// traceback handler) against a raw protected call through KeraLua (baseline).
 /// </summary>
 [ShortRunJob]
+[Config(typeof(LuaBenchmarkConfig))]
 public class LuaCallBenchmarks
 {
     private const string Source = "function add(a, b) return a + b end";

@@ -2,14 +2,18 @@
 -- then calls the global Main. The entry points below are the ones the host drives each frame.
 
 local Game = require "Game/Game"
+local Login = require "Net/Login"
+local SdkLogin = require "Sdk/SdkLogin"
 
 function Main()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
+  SdkLogin.Start(Login.Start)
 end
 
 function Update(elapsedMs)
   Game.Frame(elapsedMs)
+  Login.Frame(elapsedMs)
 end
 
 function LateUpdate(elapsedMs)

@@ -26,7 +26,8 @@ public static class XLuaMgr
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
-    // Kept in fields so the delegates the state calls stay rooted for the life of the process.
+    // The table is filled in this order. Held in a static field so the delegates stay rooted for
+    // the life of the process.
     private static readonly (string Name, LuaRawFunction Function)[] HelperFunctions =
     [
         ("DecodeToSlua", ProtoMgr.DecodeToSlua),

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Crypto;
+using FW;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Moonhost.DevServer;
+using Moonhost.Engine;
+using Moonhost.Player;
+
+namespace Moonhost.EndToEnd.Tests;
+
+/// <summary>
+/// The player, headless, runs the sample game against the dev server in this process: the scripts
+/// connect, log in and must see the profile exactly as the server's protoc-generated classes wrote it.
+/// </summary>
+public sealed class LoginEndToEndTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("moonhost-e2e-").FullName;
+    private readonly List<string> console = [];
+
+    public LoginEndToEndTests() => EngineConsole.MessageReceived += Record;
+
+    public void Dispose()
+    {
+        EngineConsole.MessageReceived -= Record;
+        GameServerSetting.PubKey = "";
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void The_sample_game_logs_in_and_its_scripts_see_the_profile_the_server_sent()
+    {
+        Rsa.Key(out var privateKey, out var publicKey);
+        using var server = new GameServer(new DevServerSettings { Port = 0, PrivateKey = privateKey }, _ => { });
+        server.Start();
+        GameServerSetting.PubKey = publicKey;
+
+        var errors = new StringWriter();
+        int exit = PlayerProgram.Run(
+            ["--headless", "--frames", "300", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--data", data],
+            TextWriter.Null, errors);
+
+        Assert.True(exit == PlayerProgram.ExitOk, errors.ToString());
+        var sent = Assert.Single(server.Logins).Profile;
+        Assert.True(sent.PlayerId > 1UL << 53, "the profile should carry an id beyond double precision");
+        string[] seen;
+        lock (console)
+            seen = [.. console];
+        Assert.Contains("starter: logged in as " + sent.Name + ", profile " + LuaDump(sent), seen);
+        Assert.Contains(seen, line => line.StartsWith("starter: server notice: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>What the sample's dump makes of a decoded message: fields by name in order, lists in brackets.</summary>
+    private static string LuaDump(IMessage message)
+    {
+        var parts = message.Descriptor.Fields.InFieldNumberOrder()
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
+            .Select(f => f.Name + "=" + Value(f, f.Accessor.GetValue(message)));
+        return "{" + string.Join(", ", parts) + "}";
+    }
+
+    private static string Value(FieldDescriptor field, object value) => value switch
+    {
+        System.Collections.IList list when field.IsRepeated => "[" + string.Join(", ", list.Cast<object>().Select(v => Scalar(v))) + "]",
+        _ => Scalar(value),
+    };
+
+    private static string Scalar(object value) => value switch
+    {
+        string s => "\"" + s + "\"",
+        bool b => b ? "true" : "false",
+        double d => d.ToString("G17", CultureInfo.InvariantCulture),
+        IMessage m => LuaDump(m),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private void Record(string text, string stackTrace, LogKind kind)
+    {
+        lock (console)
+            console.Add(text);
+    }
+}

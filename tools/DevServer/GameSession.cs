@@ -1,0 +1,82 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Google.Protobuf;
+using Net.Common;
+
+namespace Moonhost.DevServer;
+
+/// <summary>One client's connection: splits each message into header and body and hands it to the server's handlers.</summary>
+internal sealed class GameSession : IHandlerMessage
+{
+    private const int HeaderSize = 8;
+
+    private readonly GameServer server;
+    private IConnection? connection;
+
+    public GameSession(GameServer server)
+    {
+        this.server = server;
+    }
+
+    public string Peer => connection?.EndPoint?.ToString() ?? "?";
+
+    public void HandleInitialize(IConnection conn) => connection = conn;
+
+    public void HandleConnected(bool v)
+    {
+        if (v)
+            server.Log($"client {Peer} connected");
+    }
+
+    public void Handle(byte[] message)
+    {
+        try
+        {
+            if (message.Length < HeaderSize)
+            {
+                server.Log($"client {Peer}: message of {message.Length} bytes has no whole header");
+                SendError(0, 0, 400, "message shorter than its 8-byte header");
+                return;
+            }
+
+            uint index = BinaryPrimitives.ReadUInt32LittleEndian(message);
+            uint id = BinaryPrimitives.ReadUInt32LittleEndian(message.AsSpan(4));
+            server.Dispatch(this, index, id, message.AsMemory(HeaderSize));
+        }
+        catch (Exception e)
+        {
+            server.Log($"client {Peer}: handling a message failed: {e}");
+        }
+    }
+
+    public void HandleDisconnected() => server.Log($"client {Peer} disconnected");
+
+    public void HandleClose() => connection = null;
+
+    public void Send(uint index, IMessage message)
+    {
+        var body = message.ToByteArray();
+        var bytes = new byte[HeaderSize + body.Length];
+        uint id = MessageIds.Of(message.Descriptor);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, index);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), id);
+        body.CopyTo(bytes, HeaderSize);
+        var target = connection;
+        if (target is null)
+            return;
+        try
+        {
+            target.Send(bytes);
+            if (server.LogEachMessage)
+                server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
+                index, message.Descriptor.Name, body.Length, Peer));
+        }
+        catch (Exception e)
+        {
+            server.Log($"client {Peer}: send of {message.Descriptor.Name} failed: {e.Message}");
+        }
+    }
+
+    public void SendError(uint index, uint msgId, int code, string text) =>
+        Send(index, new Messages.ErrorReply { MsgId = msgId, Code = code, Text = text });
+}

@@ -1,0 +1,20 @@
+using Google.Protobuf.Reflection;
+
+namespace Moonhost.DevServer;
+
+/// <summary>
+/// Message ids as the client computes them: h = h * 131 + c over the UTF-16 units of the bare
+/// message name, unsigned 32-bit with wrap-around.
+/// </summary>
+internal static class MessageIds
+{
+    public static uint Hash(string name)
+    {
+        uint h = 0;
+        foreach (char c in name)
+            h = unchecked(h * 131 + c);
+        return h;
+    }
+
+    public static uint Of(MessageDescriptor descriptor) => Hash(descriptor.Name);
+}
