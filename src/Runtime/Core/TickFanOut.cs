@@ -1,4 +1,5 @@
 using FW;
+using Log;
 using Moonhost.Engine;
 using Scripting;
 
@@ -30,7 +31,7 @@ internal sealed class TickFanOut
     //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
-        Fixed = { XLuaMgr.FixedUpdate },
+        Fixed = { XLuaMgr.FixedUpdate, DOutputer.Update },
         Frame = { XLuaMgr.Update },
         Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
         Pause = { XLuaMgr.OnApplicationPaused },
