@@ -3,13 +3,14 @@ using RL = Raylib_cs.Raylib;
 namespace Moonhost.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame of the loop into the open window: the clear colour, then every active
+/// Draws a frame of the loop into the open window: the clear colour, the UI canvases, then every active
 /// <see cref="ScreenLabel"/> of the loaded scenes in scene order. The host brackets each frame
 /// with the window's begin and end, so this only draws.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly List<ScreenLabel> labels = [];
+    private readonly RaylibUIRenderer ui = new();
 
     internal RaylibRenderBackend()
     {
@@ -17,9 +18,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public Color ClearColor { get; set; } = Color.FromBytes(24, 28, 40);
 
+    /// <summary>The UI drawn in the last frame, for inspecting its batches.</summary>
+    public Moonhost.Engine.UI.UIFrame LastUIFrame => ui.LastFrame;
+
     public void Render(EngineLoop loop)
     {
         RL.ClearBackground(RaylibCoordinates.ToRaylib(ClearColor));
+        ui.Draw(loop);
 
         var screenHeight = RL.GetScreenHeight();
         foreach (var scene in loop.Scenes.Loaded)

@@ -25,6 +25,7 @@ public sealed class RaylibWindowHost : IDisposable
         window = RaylibWindow.Open(settings);
         Backend = new RaylibRenderBackend();
         loop.RenderBackend = Backend;
+        Moonhost.Engine.UI.UIState.Of(loop).Input = new RaylibPointerInput();
         loop.MakeCurrent();
         knownWindowSize = (window.Width, window.Height);
         loop.Screen.SetSize(window.Width, window.Height);

@@ -35,6 +35,9 @@ public sealed class GameServer : IDisposable
     /// <summary>The port bound by <see cref="Start"/> (the configured one, or the system's pick for 0).</summary>
     public int Port { get; private set; }
 
+    /// <summary>Logs every message received and sent (the default); off only where the log would be the cost measured.</summary>
+    public bool LogEachMessage { get; set; } = true;
+
     /// <summary>Every login the server has answered, in order; tests compare what the client saw with these.</summary>
     public List<LoginReply> Logins { get; } = [];
 
@@ -109,8 +112,11 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void Received(GameSession session, uint index, IMessage message) =>
-        Log(string.Format(CultureInfo.InvariantCulture, "recv #{0} {1} {2} from {3}", index, message.Descriptor.Name, message, session.Peer));
+    private void Received(GameSession session, uint index, IMessage message)
+    {
+        if (LogEachMessage)
+            Log(string.Format(CultureInfo.InvariantCulture, "recv #{0} {1} {2} from {3}", index, message.Descriptor.Name, message, session.Peer));
+    }
 
     private void OnLogin(GameSession session, uint index, LoginRequest request)
     {

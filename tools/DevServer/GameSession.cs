@@ -67,7 +67,8 @@ internal sealed class GameSession : IHandlerMessage
         try
         {
             target.Send(bytes);
-            server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
+            if (server.LogEachMessage)
+                server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
                 index, message.Descriptor.Name, body.Length, Peer));
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using FW;
+using Http;
 using Log;
 using Moonhost.Engine;
 using Scripting;
@@ -31,7 +32,7 @@ internal sealed class TickFanOut
     //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
-        Fixed = { XLuaMgr.FixedUpdate, DOutputer.Update },
+        Fixed = { XLuaMgr.FixedUpdate, DOutputer.Update, HttpRequestMgr.Update },
         Frame = { XLuaMgr.Update },
         Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
         Pause = { XLuaMgr.OnApplicationPaused },

@@ -21,8 +21,8 @@ public static class NetMgr
 
     internal static bool mConnectorMapIsChanged;
 
-    /// <summary>Where schema files are read from: the game's byte blobs.</summary>
-    internal static Func<string, byte[]?> LoadProtoBytes { get; set; } = ABUtil.LoadBytes;
+    /// <summary>Where schema files are read from: the game's byte blobs unless the host says otherwise.</summary>
+    public static Func<string, byte[]?> LoadProtoBytes { get; set; } = ABUtil.LoadBytes;
 
     /// <summary>Rebuilds the schema registries from the listed files of <paramref name="folder"/>.</summary>
     [LuaExport]

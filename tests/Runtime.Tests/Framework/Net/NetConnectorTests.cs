@@ -211,6 +211,47 @@ public sealed class NetConnectorTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_listener_is_logged_and_the_next_message_still_arrives()
+    {
+        using var peer = new TestPeer();
+        var (connector, journal) = Connected(peer, listen: false);
+        connector.RegisterMsgListener(msg =>
+        {
+            if (msg.MsgID == 1)
+                throw new InvalidOperationException("boom");
+            journal.Add(msg);
+        });
+
+        peer[0].Push(NetMsgData.MakeByte(1, 0, []));
+        peer[0].Push(NetMsgData.MakeByte(2, 0, []));
+        NetTestKit.TickUntil(() => journal.Messages.Count == 1, "the second message");
+
+        Assert.Equal(2u, journal.Messages[0].MsgID);
+        Assert.Contains("[NetMgsMgr] Msg 回调异常，hook = game, error = boom", kit.Console.Texts(LogKind.Error));
+    }
+
+    [Fact]
+    public void A_second_connector_under_a_taken_name_replaces_and_disconnects_the_first()
+    {
+        using var peer = new TestPeer();
+        var (first, _) = Connected(peer);
+
+        var second = NetMgr.CreateConnector("game");
+
+        Assert.Same(second, NetMgr.GetConnector("game"));
+        Assert.Contains("已存在同名的 NetConnector (game).", kit.Console.Texts(LogKind.Warning));
+        NetTestKit.TickUntil(() => peer[0].Closed, "the first connector's connection to close");
+        Assert.False(first.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("10.1.2.3", "10.1.2.3")]
+    [InlineData("::1", "::1")]
+    [InlineData("", "")]
+    public void GetHostIP_gives_a_literal_back_as_it_is(string host, string expected) =>
+        Assert.Equal(expected, NetMgr.GetHostIP(host));
+
+    [Fact]
     public void A_private_key_given_as_the_server_key_is_refused_without_being_logged()
     {
         var connector = NetMgr.CreateConnector("game");

@@ -1,0 +1,212 @@
+using System.Net;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Crypto;
+using FW;
+using Moonhost.DevServer;
+using Moonhost.Engine;
+using Moonhost.Lua;
+using Net.Common;
+using Net.Tcp;
+using Scripting;
+
+namespace Moonhost.Benchmarks.Net;
+
+/// <summary>
+/// Heartbeat request and reply between the sample game's own scripts and the dev server over
+/// loopback, encoded and decoded in Lua and delivered through the connector's late-tick
+/// dispatch, against the transport alone echoing a message of the same size in the same run.
+/// Two shapes: one round trip at a time, and a window of many in flight.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LoginRoundTripBenchmarks
+{
+    private const int Window = 1000;
+
+    private GameServer devServer = null!;
+    private LuaFunction ping = null!;
+    private LuaFunction pingMany = null!;
+    private NetConnector connector = null!;
+    private int delivered;
+
+    private TCPServer echoServer = null!;
+    private TCPClient echoClient = null!;
+    private IConnection echoConnection = null!;
+    private readonly EchoCounter echoCounter = new();
+    private byte[] echoMessage = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineConsole.WriteToStandardStreams = false;
+        var host = new HeadlessHost();
+        ThreadMgr.Init();
+        Rsa.Key(out var privateKey, out var publicKey);
+
+        // The dev server's per-message log line is left out: it would be most of what is measured.
+        devServer = new GameServer(new DevServerSettings { Port = 0, PrivateKey = privateKey }, _ => { }) { LogEachMessage = false };
+        devServer.Start();
+        GameServerSetting.Host = "127.0.0.1";
+        GameServerSetting.Port = devServer.Port;
+        GameServerSetting.PubKey = publicKey;
+
+        var sample = SampleRoot();
+        NetMgr.LoadProtoBytes = path => File.ReadAllBytes(Path.Combine(sample, path));
+        XLuaMgr.InitEnv(name => File.ReadAllBytes(Path.Combine(sample, "LuaCode", name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua")));
+        var lua = XLuaMgr.GetEnv()!;
+        lua.DoString("""
+            Login = require "Net/Login"
+            Login.Start()
+            function ping() Login.Send("Heartbeat", { client_time = 1 }) end
+            function pingMany(n) for i = 1, n do Login.Send("Heartbeat", { client_time = i }) end end
+            """, "bench");
+        ping = lua.GetFunction("ping")!;
+        pingMany = lua.GetFunction("pingMany")!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(bool)lua.DoString("return Login.LoggedIn", "bench")[0]!)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException("the sample scripts did not log in to the dev server");
+            host.Step();
+            LateTick();
+            Thread.Sleep(1);
+        }
+
+        connector = NetMgr.GetConnector("game")!;
+        connector.RegisterMsgListener(_ => delivered++);
+
+        // The same bytes a heartbeat takes on the wire: header plus a one-field body.
+        var heartbeatSize = (long)lua.DoString("return #CSHelper.EncodeFromSluaRaw(CS.Proto.ProtoMgr.BKDRHash('Heartbeat'), 1, { client_time = 1 })", "bench")[0]!;
+        echoMessage = new byte[heartbeatSize];
+        var registry = new TCPServerHandler { HandleConnFunc = make => make(new Echo()) };
+        echoServer = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
+        echoServer.SetPack(new FWPack());
+        echoServer.Start();
+        echoClient = TCPClient.Create(echoCounter);
+        echoClient.SetPack(new FWPack());
+        echoClient.Connect("127.0.0.1", ((IPEndPoint)echoServer.EndPoint).Port, publicKey, 10);
+        if (!echoCounter.Connected.Wait(TimeSpan.FromSeconds(10)))
+            throw new InvalidOperationException("the echo client did not connect");
+        echoConnection = echoCounter.Connection!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        NetMgr.DestroyConnectorAll();
+        devServer.Stop();
+        echoClient.Close();
+        echoServer.Stop();
+    }
+
+    [BenchmarkCategory("one at a time"), Benchmark(Baseline = true, Description = "transport echo")]
+    public void EchoOne()
+    {
+        int before = echoCounter.Received;
+        echoConnection.Send(echoMessage);
+        while (Volatile.Read(ref echoCounter.Received) == before)
+            Thread.SpinWait(20);
+    }
+
+    [BenchmarkCategory("one at a time"), Benchmark(Description = "sample scripts and dev server")]
+    public void ScriptOne()
+    {
+        int before = delivered;
+        ping.Action();
+        WaitDelivered(before + 1);
+    }
+
+    [BenchmarkCategory("window"), Benchmark(Baseline = true, OperationsPerInvoke = Window, Description = "transport echo")]
+    public void EchoWindow()
+    {
+        int target = echoCounter.Received + Window;
+        for (int i = 0; i < Window; i++)
+            echoConnection.Send(echoMessage);
+        while (Volatile.Read(ref echoCounter.Received) < target)
+            Thread.SpinWait(20);
+    }
+
+    [BenchmarkCategory("window"), Benchmark(OperationsPerInvoke = Window, Description = "sample scripts and dev server")]
+    public void ScriptWindow()
+    {
+        int target = delivered + Window;
+        pingMany.Action(Window);
+        WaitDelivered(target);
+    }
+
+    // Replies reach the scripts only in the late tick, as they do in the game; this one runs it
+    // back to back until they are in.
+    private void WaitDelivered(int target)
+    {
+        while (delivered < target)
+            LateTick();
+    }
+
+    private static void LateTick()
+    {
+        ThreadMgr.FixedUpdate();
+        NetMgr.FixedUpdate();
+    }
+
+    private static string SampleRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "starter");
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+
+        throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
+    }
+
+    private sealed class Echo : IHandlerMessage
+    {
+        private IConnection? connection;
+
+        public void HandleInitialize(IConnection conn) => connection = conn;
+
+        public void HandleConnected(bool v)
+        {
+        }
+
+        public void Handle(byte[] message) => connection?.Send(message);
+
+        public void HandleDisconnected()
+        {
+        }
+
+        public void HandleClose()
+        {
+        }
+    }
+
+    private sealed class EchoCounter : IHandlerMessage
+    {
+        public int Received;
+
+        public ManualResetEventSlim Connected { get; } = new();
+
+        public IConnection? Connection { get; private set; }
+
+        public void HandleInitialize(IConnection conn) => Connection = conn;
+
+        public void HandleConnected(bool v)
+        {
+            if (v)
+                Connected.Set();
+        }
+
+        public void Handle(byte[] message) => Interlocked.Increment(ref Received);
+
+        public void HandleDisconnected()
+        {
+        }
+
+        public void HandleClose()
+        {
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Moonhost.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Moonhost.Engine.Raylib;
+
+/// <summary>
+/// Draws the frame's UI batches with Raylib: one triangle batch per draw call, render targets
+/// first, a scissor plus a soft-edge fade in the fragment shader for rect masks, and the
+/// stencil buffer for image masks. Engine positions (y up) become Raylib's (y down) here.
+/// </summary>
+internal sealed unsafe class RaylibUIRenderer
+{
+    private const int ChunkQuads = 1024;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Fades to nothing over the softness inside the clip rect (in target pixels, origin
+    // bottom-left like gl_FragCoord), and drops see-through pixels when writing the stencil.
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 clipRect;
+        uniform vec2 softness;
+        uniform float useClip;
+        uniform float alphaCut;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (useClip > 0.5)
+            {
+                vec2 inside = min(gl_FragCoord.xy - clipRect.xy, clipRect.zw - gl_FragCoord.xy);
+                vec2 fade = clamp(inside / max(softness, vec2(0.0001)), 0.0, 1.0);
+                c.a *= fade.x * fade.y;
+            }
+            if (c.a <= alphaCut) discard;
+            finalColor = c;
+        }
+        """;
+
+    private readonly UIFrameBuilder builder = new();
+    private readonly HashSet<RenderTexture> clearedTargets = [];
+    private Raylib_cs.Shader shader;
+    private bool shaderTried, shaderValid;
+    private int clipLoc, softLoc, useClipLoc, cutLoc;
+
+    public UIFrame LastFrame => builder.Frame;
+
+    public void Draw(EngineLoop loop)
+    {
+        var frame = builder.Build(loop);
+        if (frame.DrawCalls.Count == 0) return;
+        EnsureShader();
+        if (GlStencil.Available) GlStencil.Clear();
+        clearedTargets.Clear();
+        // UI meshes wind either way (a radial fill turns with its direction); none is a back face.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (shaderValid) RL.BeginShaderMode(shader);
+
+        RenderTexture? target = null;
+        int targetHeight = RL.GetScreenHeight();
+        bool first = true;
+        UIDrawCall previous = default;
+        var vertices = frame.Vertices;
+        var indices = frame.Indices;
+        foreach (var call in frame.DrawCalls)
+        {
+            if (first || call.Target != target)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (target is not null) RL.EndTextureMode();
+                target = call.Target;
+                if (target is not null)
+                {
+                    RL.BeginTextureMode(GpuTextures.Get(target));
+                    if (clearedTargets.Add(target)) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                    targetHeight = target.Height;
+                }
+                else
+                {
+                    targetHeight = RL.GetScreenHeight();
+                }
+                first = true;
+            }
+            if (first || !SameState(previous, call))
+            {
+                Rlgl.DrawRenderBatchActive();
+                ApplyState(call, target is null);
+            }
+            previous = call;
+            first = false;
+            if (call.Kind != UIDrawKind.Draw && (!GlStencil.Available || target is not null) && !call.ColorWrite) continue;
+            DrawTriangles(call, vertices, indices, targetHeight);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (GlStencil.Available) GlStencil.Off();
+        Rlgl.DisableScissorTest();
+        Rlgl.ColorMask(true, true, true, true);
+        if (shaderValid) RL.EndShaderMode();
+        if (target is not null) RL.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool SameState(UIDrawCall a, UIDrawCall b) =>
+        a.Kind == b.Kind && a.Clip == b.Clip && a.Softness == b.Softness && a.StencilRef == b.StencilRef && a.ColorWrite == b.ColorWrite;
+
+    private void ApplyState(UIDrawCall call, bool onScreen)
+    {
+        if (call.Clip is { } clip)
+        {
+            int x0 = (int)MathF.Floor(clip.XMin), y0 = (int)MathF.Floor(clip.YMin);
+            int x1 = (int)MathF.Ceiling(clip.XMax), y1 = (int)MathF.Ceiling(clip.YMax);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+        if (shaderValid)
+        {
+            var rect = call.Clip is { } c ? new Vector4(c.XMin, c.YMin, c.XMax, c.YMax) : Vector4.Zero;
+            var soft = call.Softness;
+            float use = call.Clip is not null && (soft.X > 0 || soft.Y > 0) ? 1 : 0;
+            float cut = call.Kind == UIDrawKind.Draw ? -1f : 0.01f;
+            RL.SetShaderValue(shader, clipLoc, &rect, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(shader, softLoc, &soft, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(shader, useClipLoc, &use, ShaderUniformDataType.Float);
+            RL.SetShaderValue(shader, cutLoc, &cut, ShaderUniformDataType.Float);
+        }
+        // Render targets have no stencil buffer; masks there clip nothing.
+        if (GlStencil.Available && onScreen)
+        {
+            switch (call.Kind)
+            {
+                case UIDrawKind.StencilPush: GlStencil.Set(GlStencil.Equal, call.StencilRef - 1, GlStencil.Incr); break;
+                case UIDrawKind.StencilPop: GlStencil.Set(GlStencil.Equal, call.StencilRef, GlStencil.Decr); break;
+                default:
+                    if (call.StencilRef > 0) GlStencil.Set(GlStencil.Equal, call.StencilRef, GlStencil.Keep);
+                    else GlStencil.Off();
+                    break;
+            }
+            Rlgl.ColorMask(call.ColorWrite, call.ColorWrite, call.ColorWrite, call.ColorWrite);
+        }
+        else if (GlStencil.Available)
+        {
+            GlStencil.Off();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+    }
+
+    private static void DrawTriangles(UIDrawCall call, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, int targetHeight)
+    {
+        uint textureId;
+        bool flipV;
+        if (call.SourceTexture is { } source)
+        {
+            textureId = GpuTextures.Get(source).Texture.Id;
+            flipV = false;
+        }
+        else
+        {
+            textureId = GpuTextures.Get(call.Texture).Id;
+            flipV = true;
+        }
+        var range = indices.Slice(call.IndexStart, call.IndexCount);
+        // Raylib batches quads reliably; triangles go as quads too, the last corner repeated.
+        // The engine's quads (two triangles a b c, c d a) go as one.
+        int i = 0;
+        while (i + 2 < range.Length)
+        {
+            Rlgl.CheckRenderBatchLimit(ChunkQuads * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(textureId);
+            int quads = 0;
+            while (i + 2 < range.Length && quads < ChunkQuads)
+            {
+                int a = range[i], b = range[i + 1], c = range[i + 2];
+                if (i + 5 < range.Length && range[i + 3] == c && range[i + 5] == a)
+                {
+                    Corner(vertices[a], flipV, targetHeight);
+                    Corner(vertices[b], flipV, targetHeight);
+                    Corner(vertices[c], flipV, targetHeight);
+                    Corner(vertices[range[i + 4]], flipV, targetHeight);
+                    i += 6;
+                }
+                else
+                {
+                    Corner(vertices[a], flipV, targetHeight);
+                    Corner(vertices[b], flipV, targetHeight);
+                    Corner(vertices[c], flipV, targetHeight);
+                    Corner(vertices[c], flipV, targetHeight);
+                    i += 3;
+                }
+                quads++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(in UIVertex v, bool flipV, int targetHeight)
+    {
+        var c = RaylibCoordinates.ToRaylib(v.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, targetHeight - v.Position.Y);
+    }
+
+    private void EnsureShader()
+    {
+        if (shaderTried) return;
+        shaderTried = true;
+        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shaderValid = RL.IsShaderValid(shader);
+        if (!shaderValid)
+        {
+            EngineConsole.LogWarning("the UI shader did not compile: rect masks clip without soft edges");
+            return;
+        }
+        clipLoc = RL.GetShaderLocation(shader, "clipRect");
+        softLoc = RL.GetShaderLocation(shader, "softness");
+        useClipLoc = RL.GetShaderLocation(shader, "useClip");
+        cutLoc = RL.GetShaderLocation(shader, "alphaCut");
+    }
+}

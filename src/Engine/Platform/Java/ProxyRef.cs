@@ -1,0 +1,4 @@
+namespace Moonhost.Engine.Platform;
+
+/// <summary>How the journal names a proxy argument: its interface and a number unique in the process.</summary>
+public sealed record ProxyRef(string InterfaceName, int Id);

@@ -1,0 +1,220 @@
+using System.Text.Json;
+using Moonhost.Engine.Platform;
+
+namespace Moonhost.Engine.Tests.Java;
+
+public sealed class WrenSdkSimulatorTests : IDisposable
+{
+    private const string Cls = WrenSdkSimulator.ClassName;
+
+    private readonly string directory = Directory.CreateTempSubdirectory("moonhost-sdk-sim-").FullName;
+    private SimulatedJavaBridge bridge;
+    private WrenSdkSimulator simulator;
+
+    public WrenSdkSimulatorTests()
+    {
+        bridge = WrenSdkSimulator.CreateBridge(Options(), out simulator);
+    }
+
+    public void Dispose()
+    {
+        bridge.Dispose();
+        Directory.Delete(directory, recursive: true);
+    }
+
+    private SdkSimulatorOptions Options() => new() { FilesDirectory = directory, DiskDirectory = directory, InitDelayMs = 0 };
+
+    private void Call(string method, params JavaArg[] args) => bridge.CallStatic(Cls, method, JavaType.Void, args);
+
+    public static TheoryData<string, string, object?[]> ScriptedLogins => new()
+    {
+        { """{"result":"failure","code":7,"msg":"cancelled"}""", "OnLoginResult", [7, "cancelled", ""] },
+        { """{"result":"error"}""", "OnLoginResult", [-1, "QuickLogin error", ""] },
+        { """{"result":"success","msg":"hi","data":"{}"}""", "OnLoginResult", [0, "hi", "{}"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptedLogins))]
+    public void Outcomes_from_the_settings_file_shape_the_answer_which_comes_on_the_sdk_thread(string outcome, string callback, object?[] args)
+    {
+        string file = Path.Combine(directory, SdkSimulatorOptions.FileName);
+        File.WriteAllText(file, "{ \"outcomes\": { \"QuickLogin\": " + outcome + " } }");
+        bridge.Dispose();
+        bridge = WrenSdkSimulator.CreateBridge(Options().WithFile(file), out simulator);
+        var proxy = new RecordingProxy();
+
+        Call("QuickLogin", JavaArg.Proxy(proxy));
+
+        var answer = proxy.Next();
+        Assert.Equal((callback, SdkThread.ThreadName), (answer.Method, answer.Thread));
+        Assert.Equal(args, answer.Args);
+    }
+
+    [Fact]
+    public void Payments_succeed_fail_or_break_through_their_own_callback_and_a_throw_is_a_java_exception()
+    {
+        var proxy = new RecordingProxy();
+        var args = Enumerable.Range(0, 9).Select(i => JavaArg.String("a" + i)).Append(JavaArg.Proxy(proxy)).ToArray();
+        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Failure, Code: 5));
+        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Error));
+        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Throw, Message: "store down"));
+
+        Call("Recharge", args);
+        Call("Recharge", args);
+        var thrown = Assert.Throws<JavaException>(() => Call("Recharge", args));
+        Call("Recharge", args);
+
+        var failure = proxy.Next();
+        Assert.Equal(("OnRechargeFailure", 5), (failure.Method, (int)failure.Args[0]!));
+        Assert.Equal("OnRechargeError", proxy.Next().Method);
+        var success = proxy.Next();
+        Assert.Equal("OnRechargeSuccess", success.Method);
+        using var order = JsonDocument.Parse((string)success.Args[0]!);
+        Assert.Equal(("a0", "a7"), (order.RootElement.GetProperty("skuId").GetString(), order.RootElement.GetProperty("cpOrderId").GetString()));
+        Assert.Equal("java.lang.RuntimeException: store down", thrown.Message);
+    }
+
+    [Fact]
+    public void Held_answers_go_out_in_the_order_they_are_released()
+    {
+        var first = new RecordingProxy();
+        var second = new RecordingProxy();
+        simulator.Script.Always("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold));
+        Call("QuickLogin", JavaArg.Proxy(first));
+        Call("QuickLogin", JavaArg.Proxy(second));
+
+        var held = simulator.Held;
+        Assert.Equal(2, held.Count);
+        held[1].Release();
+        Assert.Equal("OnLoginResult", second.Next().Method);
+        Assert.Empty(first.Calls);
+        held[0].Release();
+        held[0].Release();
+
+        Assert.Equal("OnLoginResult", first.Next().Method);
+        Assert.Empty(simulator.Held);
+        Assert.Empty(second.Calls);
+    }
+
+    [Fact]
+    public void The_desktop_account_survives_a_restart_and_its_token_never_reaches_the_log_echo()
+    {
+        var log = new RecordingProxy();
+        var login = new RecordingProxy();
+        Call("InitLog", JavaArg.Proxy(log));
+        Call("QuickLogin", JavaArg.Proxy(login));
+        string userData = (string)login.Next().Args[2]!;
+        string echo = (string)log.Next().Args[1]!;
+        Call("SetLanguage", JavaArg.String(simulator.Account.Token));
+        string echoOfValue = (string)log.Next().Args[1]!;
+
+        bridge.Dispose();
+        bridge = WrenSdkSimulator.CreateBridge(Options(), out simulator);
+        var again = new RecordingProxy();
+        Call("DefaultLogin", JavaArg.Proxy(again));
+
+        using var first = JsonDocument.Parse(userData);
+        using var second = JsonDocument.Parse((string)again.Next().Args[2]!);
+        Assert.Equal(first.RootElement.GetProperty("userId").GetString(), second.RootElement.GetProperty("userId").GetString());
+        Assert.Equal(first.RootElement.GetProperty("token").GetString(), second.RootElement.GetProperty("token").GetString());
+        Assert.Equal("WrenSDKWrapper.QuickLogin(Lcom/wrenplay/tam/sdk/SDKCallback;)V", echo);
+        Assert.DoesNotContain(simulator.Account.Token, echoOfValue);
+    }
+
+    [Fact]
+    public void The_journal_file_has_one_json_line_per_call_with_signature_and_argument_values()
+    {
+        var proxy = new RecordingProxy();
+        Call("GameRole", JavaArg.Int(10003), JavaArg.String("r1"), JavaArg.String("Ann"), JavaArg.Int(9), JavaArg.String("s1"), JavaArg.String("S"));
+        Call("GetProductIdDetails", JavaArg.Proxy(proxy), JavaArg.StringArray(["gem", "gold"]));
+        Assert.Throws<JavaException>(() => Call("GameRole", JavaArg.Int(1)));
+        proxy.Next();
+        bridge.Dispose();
+
+        var lines = File.ReadAllLines(Path.Combine(directory, WrenSdkSimulator.JournalFileName))
+            .Select(l => JsonDocument.Parse(l).RootElement).Where(l => l.GetProperty("kind").GetString() == "call").ToList();
+
+        Assert.Equal(3, lines.Count);
+        Assert.Equal("(ILjava/lang/String;Ljava/lang/String;ILjava/lang/String;Ljava/lang/String;)V", lines[0].GetProperty("signature").GetString());
+        Assert.Equal("[10003,\"r1\",\"Ann\",9,\"s1\",\"S\"]", lines[0].GetProperty("args").GetRawText());
+        Assert.Equal("com.wrenplay.tam.sdk.SDKCallback", lines[1].GetProperty("args")[0].GetProperty("proxy").GetString());
+        Assert.Equal("[\"gem\",\"gold\"]", lines[1].GetProperty("args")[1].GetRawText());
+        Assert.Equal("java.lang.NoSuchMethodError", lines[2].GetProperty("failure").GetString());
+    }
+
+    [Fact]
+    public void Device_queries_answer_with_this_machine()
+    {
+        long free = (long)bridge.CallStatic(Cls, "GetUsableSpace", JavaType.Long, [JavaArg.String(directory)])!;
+        long total = (long)bridge.CallStatic(Cls, "GetStorageSize", JavaType.Long, [])!;
+        long pss = (long)bridge.CallStatic(Cls, "GetPss", JavaType.Long, [])!;
+        string cpu = (string)bridge.CallStatic(Cls, "GetCPUModel", JavaType.String, [])!;
+
+        Assert.InRange(free, 1, total);
+        Assert.Equal(new DriveInfo(directory).TotalSize > 0, total > 0);
+        Assert.InRange(pss, 1024, long.MaxValue);
+        Assert.False(string.IsNullOrWhiteSpace(cpu));
+        Assert.Equal(60f, (float)bridge.CallStatic(Cls, "GetRefreshRate", JavaType.Float, [])!);
+    }
+
+    [Theory]
+    [InlineData("""{"packageName":"com.wrenplay.tam.cn.mkite","sdkPlatform":"coral","launchParam":"k=v"}""", "com.wrenplay.tam.cn.mkite", "coral", "k=v")]
+    [InlineData("""{"sdkPlatform":"coral"}""", "dev.test", "coral", "")]
+    [InlineData("""{"packageName": 3, """, "dev.test", "desktop", "")]
+    [InlineData("""{"outcomes":{"QuickLogin":"later"}}""", "dev.test", "desktop", "")]
+    public void Package_platform_and_launch_parameter_come_from_the_settings_file_in_the_data_directory(
+        string settings, string package, string platform, string launch)
+    {
+        using var loop = new Support.TestLoop(new EngineOptions { Identifier = "dev.test" });
+        File.WriteAllText(Path.Combine(loop.DataDirectory, SdkSimulatorOptions.FileName), settings);
+
+        using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop.Loop), out _);
+
+        Assert.Equal((package, platform, launch),
+            ((string?)desktop.GetStatic(Cls, "PackageName", JavaType.String),
+             (string?)desktop.GetStatic(Cls, "SDKPlatform", JavaType.String),
+             (string?)desktop.GetStatic(Cls, "LaunchParam", JavaType.String)));
+    }
+
+    [Fact]
+    public void Init_reports_readiness_through_the_fields_and_the_callback()
+    {
+        var proxy = new RecordingProxy();
+        Assert.False((bool)bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
+
+        Call("InitCallback", JavaArg.Proxy(proxy));
+
+        var init = proxy.Next();
+        Assert.Equal(("OnSDKInitResult", 0), (init.Method, (int)init.Args[0]!));
+        Assert.True((bool)bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
+        Assert.Equal("0", bridge.GetStatic(Cls, "sdkInitCode", JavaType.String));
+        Call("TestOutTimeToken");
+        Assert.Equal("OnLogoutSuccess", proxy.Next().Method);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/survey?id=1", true)]
+    [InlineData("http://127.0.0.1:8080/a", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/relative/page", false)]
+    [InlineData("https://example.com/a; rm -rf /", true)]
+    [InlineData("", false)]
+    public void Pages_open_only_for_absolute_http_addresses_and_the_caller_hears_the_close_either_way(string url, bool opened)
+    {
+        var pages = new RecordedWebPages();
+        WebPages.Host = pages;
+        var proxy = new RecordingProxy();
+        try
+        {
+            Call("OpenUrl", JavaArg.String(url), JavaArg.Proxy(proxy));
+
+            Assert.Equal("OnOpenURL", proxy.Next().Method);
+            Assert.Equal(opened ? [new Uri(url)] : [], pages.Opened);
+        }
+        finally
+        {
+            WebPages.Host = null!;
+        }
+    }
+}
