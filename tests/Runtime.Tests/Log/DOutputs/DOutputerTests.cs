@@ -113,7 +113,7 @@ public sealed class DOutputerTests : IDisposable
     [Fact]
     public void The_fixed_tick_hands_records_to_the_uploader_between_the_script_s_tick_and_the_downloads()
     {
-        Assert.Equal([XLuaMgr.FixedUpdate, DOutputer.Update, Http.HttpRequestMgr.Update], Main.Ticks.Fixed);
+        Assert.Equal([XLuaMgr.FixedUpdate, DOutputer.Update, global::Http.HttpRequestMgr.Update], Main.Ticks.Fixed);
     }
 
     [Fact]
