@@ -3,11 +3,12 @@
 
 local Game = require "Game/Game"
 local Login = require "Net/Login"
+local SdkLogin = require "Sdk/SdkLogin"
 
 function Main()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
-  Login.Start()
+  SdkLogin.Start(Login.Start)
 end
 
 function Update(elapsedMs)

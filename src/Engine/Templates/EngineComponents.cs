@@ -11,5 +11,6 @@ internal static class EngineComponents
         ComponentRegistry.Register<VideoPlayer>();
         ComponentRegistry.Register<WebView>();
         UI.UIComponents.RegisterAll();
+        Motion.MotionComponents.RegisterAll();
     }
 }

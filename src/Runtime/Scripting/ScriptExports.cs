@@ -26,6 +26,10 @@ internal static class ScriptExports
             // What FileDataUtil.GetFileInfoInDir hands out.
             LuaExports.Register(typeof(FileInfo), "Name", "Length", "FullName");
 
+            // The handle HttpRequest.DownloadFile returns, for reading its progress.
+            LuaExports.Register(typeof(Moonhost.Engine.HttpOperation), "Url", "IsDone", "Error", "ResponseCode",
+                "DownloadedBytes", "TotalBytes", "DownloadProgress", "Abort");
+
             registered = true;
         }
     }

@@ -28,6 +28,7 @@ public sealed class UIScreenshotTests : IDisposable
         AddSlicedPanel(loop, panel);
         AddTexturedImage(loop, panel);
         AddStencilMask(loop, panel);
+        AddRenderTextureView(loop, panel);
         var input = new SimulatedPointerInput();
         new SceneObject("clicker", loop.Scenes.Active).AddComponent<Clicker>().Input = input;
         var shot = Path.Combine(dir, "ui.png");
@@ -67,9 +68,29 @@ public sealed class UIScreenshotTests : IDisposable
         Assert.True(Count(png, RowBlue, 420, 80, 720, 380) > 20000, "rows inside the viewport");
         Assert.Equal(0, Count(png, RowBlue, 0, 0, Width, Height) - Count(png, RowBlue, 420, 80, 720, 380));
 
+        // What the offscreen canvas drew shows the right way up.
+        Assert.Equal((0, 255, 0), Rgb(png, 340, 255));
+        Assert.Equal(Rgb(png, 60, 300), Rgb(png, 340, 225));
+
         // The stencil mask (620, 390)-(700, 430) clips its larger orange child.
         Assert.True(Count(png, Orange, 620, 390, 700, 430) > 3000);
         Assert.Equal(0, Count(png, Orange, 0, 0, Width, Height) - Count(png, Orange, 620, 390, 700, 430));
+    }
+
+    /// <summary>A canvas draws green into the top half of a render texture, shown at (300, 215)-(380, 265).</summary>
+    private static void AddRenderTextureView(EngineLoop loop, Transform parent)
+    {
+        var target = new RenderTexture(80, 50);
+        var offscreen = new SceneObject("offscreen", loop.Scenes.Active).AddComponent<Canvas>();
+        offscreen.TargetTexture = target;
+        var green = new SceneObject("green", loop.Scenes.Active);
+        green.Transform.SetParent(offscreen.Transform, worldPositionStays: false);
+        var image = green.AddComponent<Image>();
+        image.Color = new Color(0, 1, 0);
+        image.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        image.RectTransform.AnchorMax = Vector2.One;
+        image.RectTransform.SizeDelta = Vector2.Zero;
+        Place(loop, parent, "view", 300, 215, 80, 50).AddComponent<RawImage>().RenderTexture = target;
     }
 
     private static void AddSlicedPanel(EngineLoop loop, Transform parent)

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Moonhost.Engine;
+using Moonhost.Engine.UI;
+
+namespace Moonhost.Benchmarks.UI;
+
+/// <summary>
+/// A 1280 x 720 screen of 2,000 UI elements: 20 canvases, each a grid of 50 icons from one
+/// sprite sheet and 50 labels, drawn by the recording backend.
+/// </summary>
+public sealed class UIScreenFixture
+{
+    public const int Canvases = 20, IconsPerCanvas = 50, LabelsPerCanvas = 50;
+    public const int Elements = Canvases * (IconsPerCanvas + LabelsPerCanvas);
+
+    public UIScreenFixture()
+    {
+        Backend = new RecordingRenderBackend();
+        Loop = new EngineLoop(new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench"),
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            RenderBackend = Backend,
+        });
+        EngineConsole.WriteToStandardStreams = false;
+        var sheet = new Texture("icons", 64, 64, new byte[64 * 64 * 4]);
+        var icon = new Sprite("icon", sheet, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        for (int c = 0; c < Canvases; c++)
+        {
+            var root = new SceneObject($"canvas{c}", Loop.Scenes.Active);
+            var canvas = root.AddComponent<Canvas>();
+            canvas.SortingOrder = c;
+            var grid = Child(root.Transform, "grid").AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vector2(60, 24);
+            grid.Spacing = new Vector2(4, 4);
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = 10;
+            var rect = grid.RectTransform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(c % 2 * 640, c / 2 * 72 % 720);
+            rect.SizeDelta = new Vector2(640, 280);
+            Groups.Add(grid);
+            for (int i = 0; i < IconsPerCanvas + LabelsPerCanvas; i++)
+            {
+                var cell = Child(grid.Transform, $"cell{i}");
+                if (i % 2 == 0)
+                {
+                    cell.AddComponent<Image>().Sprite = icon;
+                }
+                else
+                {
+                    var text = cell.AddComponent<Text>();
+                    text.FontSize = 14;
+                    text.Content = $"item {c * 100 + i}";
+                    Texts.Add(text);
+                }
+            }
+        }
+        Loop.Step(1 / 60.0);
+    }
+
+    public EngineLoop Loop { get; }
+
+    public RecordingRenderBackend Backend { get; }
+
+    public List<LayoutGroup> Groups { get; } = [];
+
+    public List<Text> Texts { get; } = [];
+
+    private SceneObject Child(Transform parent, string name)
+    {
+        var obj = new SceneObject(name, Loop.Scenes.Active);
+        obj.Transform.SetParent(parent, worldPositionStays: false);
+        obj.AddComponent<UIRect>();
+        return obj;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Moonhost.Engine;
+
+/// <summary>A response of <see cref="BlockingHttpClient"/> whose body is read in blocking parts.</summary>
+public sealed class BlockingHttpResponse : IDisposable
+{
+    private readonly HttpRequestMessage request;
+    private readonly HttpResponseMessage response;
+    private readonly Stream body;
+    private readonly TimeSpan readTimeout;
+
+    internal BlockingHttpResponse(HttpRequestMessage request, HttpResponseMessage response, TimeSpan readTimeout)
+    {
+        this.request = request;
+        this.response = response;
+        this.readTimeout = readTimeout;
+        body = response.Content.ReadAsStream();
+    }
+
+    /// <summary>The announced length of the body; null when the server announced none.</summary>
+    public long? ContentLength => response.Content.Headers.ContentLength;
+
+    public int StatusCode => (int)response.StatusCode;
+
+    /// <summary>Reads up to <paramref name="count"/> bytes; 0 at the end of the body, also when it ended early.</summary>
+    /// <exception cref="TimeoutException">no byte arrived within the read timeout</exception>
+    public int Read(byte[] buffer, int offset, int count)
+    {
+        using var deadline = new CancellationTokenSource(readTimeout);
+        try
+        {
+            return body.ReadAsync(buffer.AsMemory(offset, count), deadline.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException(HttpErrorText.Timeout);
+        }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            // The server closed before sending all it announced; to the caller that is the end of
+            // the body, and comparing lengths tells the rest.
+            return 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        body.Dispose();
+        response.Dispose();
+        request.Dispose();
+    }
+}

@@ -1,0 +1,18 @@
+namespace Moonhost.Engine;
+
+/// <summary>The fields of a form POST, in the order they were added, sent URL-encoded.</summary>
+public sealed class HttpForm
+{
+    private readonly List<KeyValuePair<string, string>> fields = [];
+
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => fields;
+
+    public void AddField(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        fields.Add(new(name, value));
+    }
+
+    internal HttpContent ToContent() => new FormUrlEncodedContent(fields);
+}

@@ -1,0 +1,183 @@
+using global::Http;
+using Moonhost.Runtime.Tests.Core;
+using Moonhost.Tests.Http;
+
+namespace Moonhost.Runtime.Tests.Http;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class HttpRequestMgrTests : IDisposable
+{
+    private const int Announced = 20_000;
+
+    private readonly HttpTestHost host = new();
+    private readonly SemaphoreSlim secondHalf = new(0);
+    private readonly byte[] body = Enumerable.Range(0, Announced).Select(i => (byte)(i * 31 + 7)).ToArray();
+    private readonly LoopbackHttpServer server;
+
+    public HttpRequestMgrTests()
+    {
+        server = new LoopbackHttpServer(async (request, stream) =>
+        {
+            switch (request.Path)
+            {
+                case "/whole":
+                    await LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream");
+                    break;
+                case "/short":
+                    await LoopbackHttpServer.Respond(stream, 200, body[..1000], "application/octet-stream", announcedLength: 5000);
+                    break;
+                case "/unannounced":
+                    await LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream", announcedLength: -1);
+                    break;
+                case "/halves":
+                    // The second half waits for the test, so it can look at the download midway.
+                    await LoopbackHttpServer.WriteHead(stream, 200, "application/octet-stream", body.Length);
+                    await stream.WriteAsync(body.AsMemory(0, Announced / 2));
+                    await stream.FlushAsync();
+                    await secondHalf.WaitAsync(TimeSpan.FromSeconds(20));
+                    await stream.WriteAsync(body.AsMemory(Announced / 2));
+                    break;
+            }
+        });
+        host.Run("MGR = CS.Http.HttpRequestMgr; url = '" + server.Url("") + "'");
+    }
+
+    private string Dest => Path.Combine(host.DataRoot, "a", "b.bin");
+
+    public void Dispose()
+    {
+        secondHalf.Release(10);
+        server.Dispose();
+        host.Dispose();
+        DownloadWorker.Milliseconds = DownloadWorker.DefaultMilliseconds;
+        DownloadWorker.Sleep = Thread.Sleep;
+    }
+
+    [Fact]
+    public void A_download_in_generation_3_writes_its_dl3_file_and_renames_it_once_checked()
+    {
+        HttpRequestMgr.runIndex = 2;
+        int crc = Crc(body);
+        Start("halves", crc);
+        host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
+
+        Assert.True(File.Exists(Dest + ".dl3"));
+        Assert.False(File.Exists(Dest));
+        Assert.Equal((long)Announced, host.Run("return req.totalBytes")[0]);
+
+        secondHalf.Release();
+        host.StepUntil("done");
+
+        Assert.Null(host.Run("return failure")[0]);
+        Assert.Equal(body, File.ReadAllBytes(Dest));
+        Assert.False(File.Exists(Dest + ".dl3"));
+        Assert.Empty(HttpRequestMgr.requests!);
+    }
+
+    public static TheoryData<string, string, string?> Outcomes => new()
+    {
+        // path, crc ("right", "zero", "wrong"), error text ({url}, {crc}, {bad} filled in)
+        { "whole", "right", null },
+        { "whole", "zero", null },
+        { "whole", "wrong", "crc check failed url {url} fileCRC {crc} crc {bad} ip:127.0.0.1" },
+        { "short", "zero", "download {url} len error fileLenght 1000 streamLenght 5000 receivedLen 1000 content {hex} ip:127.0.0.1" },
+        { "unannounced", "zero", "download {url} no content length ip:127.0.0.1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void A_download_lands_only_when_its_length_and_checksum_hold(string path, string crcKind, string? error)
+    {
+        int crc = Crc(body);
+        int bad = crc ^ 0x5A5A;
+        Start(path, crcKind switch { "right" => crc, "zero" => 0, _ => bad });
+        host.StepUntil("done");
+
+        string hex = BitConverter.ToString(body, 0, 32) + "-" + BitConverter.ToString(body, 1000 - 32, 32);
+        Assert.Equal(
+            error?.Replace("{url}", server.Url(path)).Replace("{crc}", crc.ToString()).Replace("{bad}", bad.ToString()).Replace("{hex}", hex),
+            host.Run("return failure")[0]);
+        Assert.Equal(error == null, File.Exists(Dest));
+        Assert.False(File.Exists(Dest + ".dl" + HttpRequestMgr.runIndex));
+    }
+
+    [Theory]
+    [InlineData("abort", "abort by login ip:127.0.0.1")]
+    [InlineData("uninit", "download cancelled")]
+    public void A_download_stopped_midway_reports_why_and_leaves_no_file(string stop, string expected)
+    {
+        Start("halves", 0);
+        host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
+
+        if (stop == "abort")
+        {
+            host.Run("req.abort = true");
+        }
+        else
+        {
+            host.Run("MGR.UnInit()");
+        }
+
+        HttpRequestMgr.Update();
+        secondHalf.Release();
+        host.StepUntil("done");
+
+        Assert.Equal(expected, host.Run("return failure")[0]);
+        Assert.False(File.Exists(Dest));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Dest)!));
+    }
+
+    [Theory]
+    [InlineData(51200, new[] { 70, 70, 70 })]
+    [InlineData(10240, new[] { 470, 470, 470 })]
+    [InlineData(0, new int[0])]
+    public void The_speed_limit_sleeps_after_each_chunk_for_what_the_chunk_had_left(int speed, int[] expected)
+    {
+        // Each chunk takes 30 ms on this clock; the 100 bytes at the end are due before that.
+        long now = 0;
+        DownloadWorker.Milliseconds = () => now += 30;
+        var sleeps = new List<int>();
+        DownloadWorker.Sleep = sleeps.Add;
+        string source = Path.Combine(host.DataRoot, "source.bin");
+        File.WriteAllBytes(source, new byte[3 * DownloadWorker.ChunkSize + 100]);
+
+        host.Run($"done = false; MGR.Init(); MGR.DownloadFile('{source}', '{Dest}', 0, {speed}, nil, function(err) done, failure = true, err end)");
+        host.StepUntil("done");
+
+        Assert.Null(host.Run("return failure")[0]);
+        Assert.Equal(expected, sleeps);
+    }
+
+    [Fact]
+    public void Scripts_cannot_make_the_certificate_decision_a_Lua_function()
+    {
+        var standard = HttpRequestMgr.RCVC;
+
+        var result = host.Run("return pcall(function() MGR.RCVC = function() return true end end)");
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains("HttpRequestMgr.RCVC cannot be a Lua function", (string)result[1]!);
+        Assert.Same(standard, HttpRequestMgr.RCVC);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_download_still_ends()
+    {
+        host.Run($"MGR.Init(); done = false; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) done = true; error('callback broke') end)");
+        host.StepUntil("done");
+        TestEngine.Step();
+
+        Assert.Contains(host.Lua.Errors, e => e.Contains("callback broke"));
+        Assert.Empty(HttpRequestMgr.requests!);
+    }
+
+    private static int Crc(byte[] bytes) => unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes));
+
+    private void Start(string path, int crc) => host.Run($$"""
+        MGR.Init()
+        done, req = false, nil
+        CS.Http.HttpRequest.BGDownloadFile(url .. '{{path}}', '{{Dest}}', {{crc}}, 0,
+          function(u, r) req = r end,
+          function(err) done, failure = true, err end)
+        """);
+}
