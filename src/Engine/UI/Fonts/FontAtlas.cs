@@ -60,7 +60,7 @@ public sealed class FontAtlas
         if (w <= 0 || h <= 0) return default;
 
         edges.Clear();
-        GlyphOutline.AddEdges(face, glyphIndex, edges, 0.25f / scale);
+        GlyphOutline.AddEdges(face, glyphIndex, edges, 0.05f / scale);
         for (int i = 0; i < edges.Count; i++)
         {
             var e = edges[i];
