@@ -13,9 +13,10 @@ public static class FirstScene
     public const string CounterName = "FrameCounter";
     public const string BootName = "Main";
 
-    /// <summary>Where the content build puts the first scene.</summary>
-    public const string SceneBundle = "scenes.ab";
     public const string ScenePath = "Scenes/Start.scene";
+
+    /// <summary>Where the content build puts the first scene, and the UI bundle its logo clip comes from.</summary>
+    public static readonly string[] SceneBundles = ["scenes.ab", "hui.ab"];
 
     /// <summary>Fills the loop's active scene and returns the counter.</summary>
     public static FrameCounter Build(EngineLoop loop)
@@ -28,24 +29,31 @@ public static class FirstScene
         return counter.AddComponent<FrameCounter>();
     }
 
+    /// <summary>
+    /// Opens the first scene with the bundles it draws from loaded, then lets the bundles go
+    /// keeping what the scene took from them, so scripts can load those bundles again later.
+    /// </summary>
     private static void OpenGameScene(EngineLoop loop)
     {
-        string path = Path.Combine(loop.AppInfo.ContentDirectory, "ab", SceneBundle);
-        if (!File.Exists(path))
-            return;
-        var bundle = ResourceBundle.LoadFromFile(path, (ulong)BundleNaming.LoadOffset(path));
-        if (bundle is null)
-            return;
+        var bundles = new List<ResourceBundle>();
+        foreach (string name in SceneBundles)
+        {
+            string path = Path.Combine(loop.AppInfo.ContentDirectory, "ab", name);
+            if (File.Exists(path) && ResourceBundle.LoadFromFile(path, (ulong)BundleNaming.LoadOffset(path)) is { } bundle)
+                bundles.Add(bundle);
+        }
+
         try
         {
-            if (bundle.LoadAsset(ScenePath, typeof(SceneAsset)) is SceneAsset scene)
+            if (bundles.Select(b => b.LoadAsset(ScenePath, typeof(SceneAsset))).OfType<SceneAsset>().FirstOrDefault() is { } scene)
                 SceneLoader.Open(scene, ScenePath, additive: false, loop);
-            else
-                EngineConsole.LogWarning($"{ScenePath} is not in {path}; starting with an empty scene");
+            else if (bundles.Count > 0)
+                EngineConsole.LogWarning($"{ScenePath} is not in the installed bundles; starting with an empty scene");
         }
         finally
         {
-            bundle.Unload(false);
+            foreach (var bundle in bundles)
+                bundle.Unload(false);
         }
     }
 }

@@ -91,14 +91,18 @@ internal sealed class StartScreenStage : IDisposable
         OpenFirstScene(Loop);
     }
 
-    /// <summary>Opens the sample's first scene from the installed scenes bundle, as the player does.</summary>
+    /// <summary>Opens the sample's first scene as the player does: with its bundles open, which it then lets go.</summary>
     public static void OpenFirstScene(EngineLoop loop)
     {
-        string path = Path.Combine(loop.AppInfo.ContentDirectory, "ab", "scenes.ab");
-        var bundle = ResourceBundle.LoadFromFile(path, (ulong)BundleNaming.LoadOffset(path))!;
-        var scene = (SceneAsset)bundle.LoadAsset("Scenes/Start.scene", typeof(SceneAsset))!;
+        var bundles = new[] { "scenes.ab", "hui.ab" }.Select(name =>
+        {
+            string path = Path.Combine(loop.AppInfo.ContentDirectory, "ab", name);
+            return ResourceBundle.LoadFromFile(path, (ulong)BundleNaming.LoadOffset(path))!;
+        }).ToList();
+        var scene = (SceneAsset)bundles[0].LoadAsset("Scenes/Start.scene", typeof(SceneAsset))!;
         SceneLoader.Open(scene, "Scenes/Start.scene", additive: false, loop);
-        bundle.Unload(false);
+        foreach (var bundle in bundles)
+            bundle.Unload(false);
     }
 
     /// <summary>Starts the task with the loop's context current and runs frames until it ends; its result.</summary>
