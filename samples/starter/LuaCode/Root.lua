@@ -3,11 +3,13 @@
 
 local Game = require "Game/Game"
 local Login = require "Net/Login"
+local Notice = require "Net/Notice"
 
 function Main()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
   Login.Start()
+  Notice.Start()
 end
 
 function Update(elapsedMs)
