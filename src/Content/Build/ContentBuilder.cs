@@ -1,3 +1,4 @@
+using Moonhost.Engine.Motion;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
@@ -110,11 +111,12 @@ public static class ContentBuilder
                 return (null, references);
 
             string? sheet = File.Exists(full + ".sheet") ? File.ReadAllText(full + ".sheet") : null;
-            var imported = AssetImporter.Import(path, bytes, sheet, address =>
+            string MapAddress(string address)
             {
                 references.Add(address);
                 return address;
-            });
+            }
+            var imported = MotionAssets.Import(path, bytes, MapAddress) ?? AssetImporter.Import(path, bytes, sheet, MapAddress);
             return (imported ?? new ImportedAsset(name, TextAsset.TypeNumber, bytes, []), references);
         }
         catch (Exception e) when (e is not ContentBuildException and not OutOfMemoryException)

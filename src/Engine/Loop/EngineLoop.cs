@@ -1,3 +1,5 @@
+using Moonhost.Engine.Motion;
+
 namespace Moonhost.Engine;
 
 /// <summary>
@@ -29,6 +31,7 @@ public sealed class EngineLoop
         MainThreadContext = new MainThreadContext(this);
         Lifecycle = new Lifecycle();
         Scenes = new SceneList(this);
+        Coroutines = new CoroutineScheduler(Clock);
         EngineConsole.CaptureUnhandledExceptions();
         MakeCurrent();
     }
@@ -54,6 +57,12 @@ public sealed class EngineLoop
     public StoredSettings Settings { get; }
 
     public SceneList Scenes { get; }
+
+    /// <summary>The tweens of this loop, advanced right after the frame tick.</summary>
+    public TweenManager Tweens { get; } = new();
+
+    /// <summary>The behaviours' routines, resumed right after the frame tick.</summary>
+    public CoroutineScheduler Coroutines { get; }
 
     public MainThreadContext MainThreadContext { get; }
 
@@ -124,6 +133,8 @@ public sealed class EngineLoop
         }
 
         Lifecycle.FrameTicks.Run();
+        Coroutines.Run();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         MainThreadContext.RunPending();
         Lifecycle.RunStarts();
         Lifecycle.LateTicks.Run();

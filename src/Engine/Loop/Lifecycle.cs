@@ -179,6 +179,7 @@ internal sealed class Lifecycle
         behaviour.EnableRaised = false;
         LeaveTicks(behaviour);
         Guard(behaviour, static b => b.InvokeOnDisable());
+        behaviour.StopAllCoroutines();
     }
 
     private void JoinTicks(Behaviour behaviour)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Moonhost.Engine.Motion;
 
 namespace Moonhost.Engine;
 
@@ -36,6 +37,8 @@ public abstract class Behaviour : Component
 
     internal TickKinds TickMask => _state.TickMask;
 
+    internal ref int RunningCoroutines => ref _state.RunningCoroutines;
+
     private readonly BehaviourState _state = new();
 
     internal ref bool Awoken => ref _state.Awoken;
@@ -45,6 +48,18 @@ public abstract class Behaviour : Component
     internal ref int FrameSlot => ref _state.FrameSlot;
     internal ref int LateSlot => ref _state.LateSlot;
     internal ref int FixedSlot => ref _state.FixedSlot;
+
+    /// <summary>Starts a routine that ends by itself, by a stop, or when this behaviour is disabled or destroyed.</summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) =>
+        (Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object")).Loop.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? coroutine) => Owner?.Loop.Coroutines.Stop(coroutine);
+
+    public void StopAllCoroutines()
+    {
+        if (_state.RunningCoroutines > 0)
+            Owner?.Loop.Coroutines.StopAll(this);
+    }
 
     protected virtual void Awake()
     {

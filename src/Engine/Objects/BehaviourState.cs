@@ -16,4 +16,5 @@ internal sealed class BehaviourState
     public int LateSlot = -1;
     public int FixedSlot = -1;
     public TickKinds TickMask;
+    public int RunningCoroutines;
 }

@@ -10,5 +10,6 @@ internal static class EngineComponents
             nameof(UIRect.AnchoredPosition), nameof(UIRect.SizeDelta), nameof(UIRect.LocalRotation), nameof(UIRect.LocalScale));
         ComponentRegistry.Register<VideoPlayer>();
         UI.UIComponents.RegisterAll();
+        Motion.MotionComponents.RegisterAll();
     }
 }

@@ -29,7 +29,7 @@ public sealed record SdkSimulatorOptions
     public string Language { get; init; } = "en";
 
     /// <summary>How long the SDK takes to report that it is ready.</summary>
-    public int InitDelayMs { get; init; } = 100;
+    public int InitDelayMs { get; init; } = 10;
 
     public string PrivacyUrl { get; init; } = "https://sdk.invalid/privacy";
 

@@ -219,14 +219,13 @@ public sealed class WrenSdkSimulator : IDisposable
                 throw new JavaException("java.lang.RuntimeException", outcome.Message ?? name + " failed");
             }
 
-            object? result = body(new SdkCall(name, args, outcome));
             if (echo && logProxy is { } log)
             {
                 // Only what was called: the values may be tokens or order data.
                 sdkThread.Schedule(() => Send(log, "OnLog", JavaArg.Int(3), JavaArg.String("WrenSDKWrapper." + name + signature)), 0);
             }
 
-            return result;
+            return body(new SdkCall(name, args, outcome));
         });
     }
 

@@ -14,6 +14,7 @@ public sealed class FontAtlas
     private const int Padding = 1;
 
     private readonly Dictionary<(Font Font, int Glyph, int Pixels, bool Bold), AtlasGlyph> glyphs = [];
+    private readonly Lock gate = new();
     private readonly GlyphRasterizer rasterizer = new();
     private readonly List<Edge> edges = [];
     private byte[] coverage = new byte[64 * 64];
@@ -41,10 +42,14 @@ public sealed class FontAtlas
     {
         pixels = Math.Clamp(pixels, 1, 512);
         var key = (font, glyphIndex, pixels, bold);
-        if (glyphs.TryGetValue(key, out var found)) return found;
-        var glyph = Rasterize(font, glyphIndex, pixels, bold);
-        glyphs[key] = glyph;
-        return glyph;
+        // Several engine loops (tests, tools) may lay text out at once; the atlas is shared.
+        lock (gate)
+        {
+            if (glyphs.TryGetValue(key, out var found)) return found;
+            var glyph = Rasterize(font, glyphIndex, pixels, bold);
+            glyphs[key] = glyph;
+            return glyph;
+        }
     }
 
     private AtlasGlyph Rasterize(Font font, int glyphIndex, int pixels, bool bold)
@@ -60,7 +65,7 @@ public sealed class FontAtlas
         if (w <= 0 || h <= 0) return default;
 
         edges.Clear();
-        GlyphOutline.AddEdges(face, glyphIndex, edges, 0.25f / scale);
+        GlyphOutline.AddEdges(face, glyphIndex, edges, 0.05f / scale);
         for (int i = 0; i < edges.Count; i++)
         {
             var e = edges[i];

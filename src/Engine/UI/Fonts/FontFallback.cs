@@ -86,7 +86,7 @@ public static class FontFallback
     public static Font FontFor(Font primary, int codePoint)
     {
         if (primary.HasCharacter(codePoint) || TextGenerator.IsWhite(codePoint)) return primary;
-        var cache = lastChain ??= Chain;
+        var cache = Volatile.Read(ref lastChain) ?? (lastChain = Chain);
         foreach (var f in cache)
             if (f.HasCharacter(codePoint)) return f;
         return primary;
@@ -94,7 +94,7 @@ public static class FontFallback
 
     private static IReadOnlyList<Font>? lastChain;
 
-    private static void ClearCache() => lastChain = null;
+    private static void ClearCache() => Volatile.Write(ref lastChain, null);
 
     private static void Search()
     {

@@ -13,17 +13,24 @@ internal static class GlyphOutline
 {
     private const int MaxCompositeDepth = 8;
 
-    /// <summary>Appends the glyph's edges; <paramref name="flatness"/> is the number of font units a curve may stray from its chords.</summary>
-    public static void AddEdges(TrueTypeFace face, int glyphIndex, List<Edge> edges, float flatness) =>
-        Add(face, glyphIndex, Matrix3x2.Identity, edges, MathF.Max(flatness, 0.01f), 0);
+    // A composite may name itself many times over; this bounds the work a hostile font can ask for.
+    private const int MaxEdges = 100_000;
+    private const int MaxVisits = 4096;
 
-    private static void Add(TrueTypeFace face, int glyphIndex, Matrix3x2 transform, List<Edge> edges, float flatness, int depth)
+    /// <summary>Appends the glyph's edges; <paramref name="flatness"/> is the number of font units a curve may stray from its chords.</summary>
+    public static void AddEdges(TrueTypeFace face, int glyphIndex, List<Edge> edges, float flatness)
+    {
+        int visits = 0;
+        Add(face, glyphIndex, Matrix3x2.Identity, edges, MathF.Max(flatness, 0.01f), 0, ref visits);
+    }
+
+    private static void Add(TrueTypeFace face, int glyphIndex, Matrix3x2 transform, List<Edge> edges, float flatness, int depth, ref int visits)
     {
         var data = face.GetGlyphData(glyphIndex);
-        if (data.Length < 10 || depth > MaxCompositeDepth) return;
+        if (data.Length < 10 || depth > MaxCompositeDepth || edges.Count > MaxEdges || ++visits > MaxVisits) return;
         short contours = BinaryPrimitives.ReadInt16BigEndian(data);
         if (contours >= 0) AddSimple(data, contours, transform, edges, flatness);
-        else AddComposite(face, data, transform, edges, flatness, depth);
+        else AddComposite(face, data, transform, edges, flatness, depth, ref visits);
     }
 
     private static void AddSimple(ReadOnlySpan<byte> data, int contours, Matrix3x2 transform, List<Edge> edges, float flatness)
@@ -61,6 +68,7 @@ internal static class GlyphOutline
             int end = ends[c];
             if (end < start || end >= points) return;
             AddContour(xs, ys, flags, start, end, transform, edges, flatness);
+            if (edges.Count > MaxEdges) return;
             start = end + 1;
         }
     }
@@ -144,7 +152,7 @@ internal static class GlyphOutline
         }
     }
 
-    private static void AddComposite(TrueTypeFace face, ReadOnlySpan<byte> data, Matrix3x2 transform, List<Edge> edges, float flatness, int depth)
+    private static void AddComposite(TrueTypeFace face, ReadOnlySpan<byte> data, Matrix3x2 transform, List<Edge> edges, float flatness, int depth, ref int visits)
     {
         int at = 10;
         while (at + 4 <= data.Length)
@@ -193,8 +201,8 @@ internal static class GlyphOutline
                 at += 8;
             }
             var local = new Matrix3x2(a, b, c, d, dx, dy);
-            Add(face, glyph, local * transform, edges, flatness, depth + 1);
-            if ((flags & 0x20) == 0) return;
+            Add(face, glyph, local * transform, edges, flatness, depth + 1, ref visits);
+            if ((flags & 0x20) == 0 || edges.Count > MaxEdges || visits > MaxVisits) return;
         }
     }
 

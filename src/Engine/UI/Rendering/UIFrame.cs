@@ -20,7 +20,6 @@ public sealed class UIFrame
 
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
 
-    /// <summary>Number of quads of the frame's colour draws (two triangles each).</summary>
     public int TriangleCount => IndexCount / 3;
 
     internal void Clear()

@@ -18,7 +18,7 @@ public class Text : Graphic, ILayoutElement
     private int builtGeneration = -1;
     private float builtScale = -1;
 
-    [TemplateField]
+    /// <summary>The text itself, rich-text tags included.</summary>
     public string Content
     {
         get => field;

@@ -32,11 +32,11 @@ public static class TextGenerator
     private static bool Fits(IReadOnlyList<StyledChar> chars, TextSettings s, float factor, TextLayout scratch)
     {
         Layout(chars, s with { VerticalOverflow = VerticalWrapMode.Overflow }, factor, scratch, placeGlyphs: false);
-        return scratch.Height <= s.Extents.Y + 0.01f && (s.HorizontalOverflow == HorizontalWrapMode.Overflow ? scratch.Width <= s.Extents.X + 0.01f : !WordTooLong(scratch, chars, s, factor));
+        return scratch.Height <= s.Extents.Y + 0.01f && (s.HorizontalOverflow == HorizontalWrapMode.Overflow ? scratch.Width <= s.Extents.X + 0.01f : !WordTooLong(scratch, chars));
     }
 
     /// <summary>A wrapped text whose longest word was split does not fit either.</summary>
-    private static bool WordTooLong(TextLayout layout, IReadOnlyList<StyledChar> chars, TextSettings s, float factor)
+    private static bool WordTooLong(TextLayout layout, IReadOnlyList<StyledChar> chars)
     {
         foreach (var line in layout.Lines)
         {

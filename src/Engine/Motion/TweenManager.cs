@@ -1,0 +1,146 @@
+using System.Runtime.InteropServices;
+
+namespace Moonhost.Engine.Motion;
+
+/// <summary>
+/// The running tweens of one engine loop, advanced once per frame tick. Tweens made during the
+/// update join after it; killed ones are dropped after it. Per frame a tween costs one call and
+/// no allocation. Also the registry that finds tweens by target and id.
+/// </summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _joining = [];
+    private bool _updating;
+
+    /// <summary>New tweens run on unscaled time when this is on.</summary>
+    public bool DefaultIgnoreTimeScale { get; set; }
+
+    public bool DefaultAutoKill { get; set; } = true;
+
+    public EaseType DefaultEase { get; set; } = EaseType.OutQuad;
+
+    /// <summary>Tweens alive and not inside a sequence.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens)
+                if (t.IsAlive && t.Parent is null) n++;
+            foreach (var t in _joining)
+                if (t.IsAlive && t.Parent is null) n++;
+            return n;
+        }
+    }
+
+    public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration) where T : struct =>
+        new(this, getter, setter, end, duration);
+
+    public TweenSequence Sequence() => new(this);
+
+    /// <summary>Advances every playing tween by its kind of frame time.</summary>
+    public void Update(float scaledSeconds, float unscaledSeconds)
+    {
+        _updating = true;
+        try
+        {
+            var tweens = CollectionsMarshal.AsSpan(_tweens);
+            for (var i = 0; i < tweens.Length; i++)
+            {
+                var tween = tweens[i];
+                if (!tween.IsPlaying || tween.Parent is not null)
+                    continue;
+                Step(tween, tween.IgnoreTimeScale ? unscaledSeconds : scaledSeconds);
+            }
+        }
+        finally
+        {
+            _updating = false;
+            _tweens.RemoveAll(static t => !t.IsAlive || t.Parent is not null);
+            if (_joining.Count > 0)
+            {
+                _tweens.AddRange(_joining);
+                _joining.Clear();
+            }
+        }
+    }
+
+    public int Complete(object target, bool withCallbacks = true) => CompleteWhere(t => Equals(t.Target, target), withCallbacks);
+
+    public int Kill(object target, bool complete = false) => KillWhere(t => Equals(t.Target, target), complete);
+
+    public int CompleteById(int id, bool withCallbacks = true) => CompleteWhere(t => t.IntId == id, withCallbacks);
+
+    public int KillById(int id, bool complete = false) => KillWhere(t => t.IntId == id, complete);
+
+    public int CompleteById(string id, bool withCallbacks = true) => CompleteWhere(t => t.StringId == id, withCallbacks);
+
+    public int KillById(string id, bool complete = false) => KillWhere(t => t.StringId == id, complete);
+
+    public int CompleteAll(bool withCallbacks = true) => CompleteWhere(static _ => true, withCallbacks);
+
+    public int KillAll(bool complete = false) => KillWhere(static _ => true, complete);
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in Live())
+            if (t.IsPlaying && Equals(t.Target, target))
+                return true;
+        return false;
+    }
+
+    /// <summary>The live top-level tweens of <paramref name="target"/>.</summary>
+    public List<Tween> TweensOf(object target) => Live().Where(t => Equals(t.Target, target)).ToList();
+
+    internal void Add(Tween tween)
+    {
+        if (_updating)
+            _joining.Add(tween);
+        else
+            _tweens.Add(tween);
+    }
+
+    private static void Step(Tween tween, float seconds)
+    {
+        try
+        {
+            // A tween of a destroyed object would write into a dead object; it just ends.
+            if (tween.Target is EngineObject { IsDestroyed: true })
+            {
+                tween.Kill();
+                return;
+            }
+            tween.Advance(seconds);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+            tween.Kill();
+        }
+    }
+
+    private int CompleteWhere(Func<Tween, bool> match, bool withCallbacks)
+    {
+        var n = 0;
+        foreach (var t in Live().Where(match).ToList())
+            if (t.Complete(withCallbacks))
+                n++;
+        return n;
+    }
+
+    private int KillWhere(Func<Tween, bool> match, bool complete)
+    {
+        var n = 0;
+        foreach (var t in Live().Where(match).ToList())
+        {
+            if (!t.IsAlive)
+                continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    private IEnumerable<Tween> Live() => _tweens.Concat(_joining).Where(static t => t.IsAlive && t.Parent is null);
+}

@@ -1,0 +1,7 @@
+namespace Moonhost.Engine.Motion;
+
+/// <summary>Yielded by a routine to resume on the first frame the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}

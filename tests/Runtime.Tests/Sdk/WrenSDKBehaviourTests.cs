@@ -1,0 +1,143 @@
+using Moonhost.Engine;
+using Moonhost.Engine.Platform;
+using Moonhost.Runtime.Tests.Core;
+using Wren;
+
+namespace Moonhost.Runtime.Tests.Sdk;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class WrenSDKBehaviourTests : IDisposable
+{
+    private readonly SdkFixture sdk = new();
+
+    public void Dispose() => sdk.Dispose();
+
+    private IEnumerable<(string Text, LogKind Kind)> Logged(string fragment) =>
+        sdk.Host.Console.Messages.Where(m => m.Text.Contains(fragment, StringComparison.Ordinal)).Select(m => (m.Text, m.Kind));
+
+    [Theory]
+    [InlineData(0, LogKind.Error)]
+    [InlineData(1, LogKind.Log)]
+    [InlineData(2, LogKind.Warning)]
+    [InlineData(3, LogKind.Log)]
+    [InlineData(4, LogKind.Log)]
+    [InlineData(7, LogKind.Log)]
+    public void Without_a_callback_InitLog_routes_error_and_warning_lines_to_their_outputs_and_the_rest_to_the_normal_one(int type, LogKind kind)
+    {
+        sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'before {{0}} init')");
+        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+
+        sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'sdk line {{0}}')");
+
+        Assert.Empty(Logged("before"));
+        Assert.Equal([("sdk line {0}", kind)], Logged("sdk line"));
+    }
+
+    [Fact]
+    public void The_sdk_own_log_lines_arrive_through_the_default_routing_on_the_main_thread()
+    {
+        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+        sdk.Run("CS.Wren.WrenSDK.StopHbLogs()");
+
+        sdk.PumpUntil(() => Logged("WrenSDKWrapper.StopHbLogs").Any());
+        Assert.Equal([("WrenSDKWrapper.StopHbLogs()V", LogKind.Log)], Logged("WrenSDKWrapper.StopHbLogs"));
+    }
+
+    [Fact]
+    public void Operations_missing_on_this_platform_report_only_once_a_log_callback_is_installed()
+    {
+        const string Calls = """
+            local S = CS.Wren.WrenSDK
+            S.QuickLoginSpecial(function() end)
+            S.RegisterLogoutEventCallback(function() end)
+            S.RegisterAdCallback(function() end)
+            S.NativeOpenURL('https://example.com')
+            return S.GetSystemVersion()
+            """;
+        string[] names = ["QuickLoginSpecial", "RegisterLogoutEventCallback", "RegisterAdCallback", "NativeOpenURL", "GetSystemVersion"];
+
+        Assert.Equal(-1.0, sdk.Run(Calls)[0]);
+        Assert.Empty(Logged("not implementation"));
+        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+        Assert.Equal(-1.0, sdk.Run(Calls)[0]);
+
+        Assert.Equal(names.Select(n => (n + " not implementation", LogKind.Error)), Logged("not implementation"));
+        Assert.DoesNotContain(sdk.Journal.Entries, e => names.Contains(e.Name));
+    }
+
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData("k=a%20b", "a b", false)]
+    [InlineData("k=a+b", "a b", false)]
+    [InlineData("a=b=c", "b", false)]
+    [InlineData("k=", "", false)]
+    [InlineData("ref=%E5%A5%BD%E5%8F%8B", "好友", false)]
+    [InlineData("abc", "", true)]
+    public void The_launch_parameter_gives_its_decoded_value_and_one_without_equals_sign_gives_empty_text_with_a_warning(
+        string launch, string expected, bool warned)
+    {
+        sdk.Install(sdk.Simulator.Options with { LaunchParam = launch });
+
+        Assert.Equal(expected, sdk.Run("return CS.Wren.WrenSDK.GetLauncherParam()")[0]);
+        Assert.Equal(warned, Logged("GetLauncherParam").Any(m => m.Kind == LogKind.Warning));
+        Assert.DoesNotContain(Logged("abc"), m => m.Kind == LogKind.Warning);
+    }
+
+    [Fact]
+    public void Two_logins_answered_in_reverse_order_each_reach_the_callback_of_their_own_request()
+    {
+        sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "first user"));
+        sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "second user"));
+        sdk.Run("""
+            got = {}
+            CS.Wren.WrenSDK.QuickLogin(function(code, msg, data) got[#got + 1] = 'a:' .. data end)
+            CS.Wren.WrenSDK.QuickLogin(function(code, msg, data) got[#got + 1] = 'b:' .. data end)
+            """);
+
+        var held = sdk.Simulator.Held;
+        held[1].Release();
+        sdk.PumpUntil(() => (long)sdk.Run("return #got")[0]! == 1);
+        held[0].Release();
+        sdk.PumpUntil(() => (long)sdk.Run("return #got")[0]! == 2);
+
+        Assert.Equal(["b:second user", "a:first user"], sdk.Run("return got[1], got[2]"));
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "throw", "java.lang.RuntimeException: login service down" },
+        { "missing method", "java.lang.NoSuchMethodError: no static method \"QuickLogin(Lcom/wrenplay/tam/sdk/SDKCallback;)V\"" },
+        { "missing class", "java.lang.ClassNotFoundException: com.wrenplay.tam.sdk.WrenSDKWrapper" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failing_bridge_call_is_a_lua_error_the_script_can_catch_and_the_host_goes_on(string failure, string message)
+    {
+        switch (failure)
+        {
+            case "throw":
+                sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Throw, Message: "login service down"));
+                break;
+            case "missing method":
+                var bridge = new SimulatedJavaBridge();
+                bridge.Register(new SimulatedJavaClass(WrenSDK.cls));
+                sdk.Install(bridge);
+                break;
+            default:
+                sdk.Install(new SimulatedJavaBridge());
+                break;
+        }
+
+        var result = sdk.Run("""
+            local ok, err = pcall(CS.Wren.WrenSDK.QuickLogin, function() end)
+            return ok, tostring(err)
+            """);
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains(message, (string)result[1]!);
+        sdk.Install(sdk.Simulator.Options);
+        sdk.Run("CS.Wren.WrenSDK.QuickLogin(function(code) ok_after = code end)");
+        sdk.PumpUntil(() => sdk.Run("return ok_after")[0] is 0L);
+    }
+}
