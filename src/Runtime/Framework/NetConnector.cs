@@ -85,6 +85,13 @@ public sealed class NetConnector
             return false;
         }
 
+        if (mDestroyed)
+        {
+            // Nothing drains a destroyed connector's queue any more.
+            WarnConnectFailed("connector " + Name + " has been destroyed");
+            return false;
+        }
+
         NC.Close();
         int generation = msgMgr.BeginGeneration();
         var client = NewClient(generation);

@@ -158,6 +158,7 @@ public sealed class NetConnectorTests : IDisposable
 
         NetTestKit.TickUntil(peer.FirstClosedByClient, "the client to close the socket");
         Assert.Empty(journal.Events);
+        Assert.False(connector.ConnectToServer("127.0.0.1", peer.Port, 0, NetTestKit.PublicKey));
     }
 
     [Fact]

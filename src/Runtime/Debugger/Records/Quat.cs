@@ -1,0 +1,22 @@
+using Debugger.Wire;
+
+namespace Debugger.Script.Struct;
+
+public sealed class Quat : WireRecord
+{
+    public float x;
+
+    public float y;
+
+    public float z;
+
+    public float w;
+
+    internal override void VisitMembers(MemberVisitor visitor)
+    {
+        visitor.Single(nameof(x), ref x);
+        visitor.Single(nameof(y), ref y);
+        visitor.Single(nameof(z), ref z);
+        visitor.Single(nameof(w), ref w);
+    }
+}
