@@ -1,5 +1,6 @@
 using FW;
 using Http;
+using Log;
 using Moonhost.Engine;
 using Scripting;
 
@@ -31,7 +32,7 @@ internal sealed class TickFanOut
     //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
-        Fixed = { XLuaMgr.FixedUpdate, HttpRequestMgr.Update },
+        Fixed = { XLuaMgr.FixedUpdate, DOutputer.Update, HttpRequestMgr.Update },
         Frame = { XLuaMgr.Update },
         Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
         Pause = { XLuaMgr.OnApplicationPaused },

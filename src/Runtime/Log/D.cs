@@ -43,10 +43,11 @@ public static class D
     /// <summary>The recent-context trail appended to errors; the log outputs provide it.</summary>
     internal static Func<string?>? ContextSource { get; set; }
 
-    /// <summary>Boot step "D": hooks the engine console so its messages reach the outputs.</summary>
+    /// <summary>Boot step "D": creates the log outputs and hooks the engine console so its messages reach them.</summary>
     [LuaExport]
     public static Task<string?>? Init()
     {
+        DOutputer.Init();
         if (!hooked)
         {
             EngineConsole.MessageReceived += OnLog;
@@ -242,6 +243,7 @@ public static class D
         }
 
         LibraryLogs.Disconnect();
+        DOutputer.ResetForTests();
 
         EnableLog = true;
         EnableDetailLog = false;
