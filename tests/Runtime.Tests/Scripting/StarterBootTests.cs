@@ -53,9 +53,7 @@ public sealed class StarterBootTests : IDisposable
     public void Built_starter_boots_through_the_whole_start_list_into_its_Main_and_ticks()
     {
         ContentBuilder.Build(new BuildOptions(StarterSample(), roots.Content));
-        // A returning player: consent given on an earlier start, so the start screen goes straight to the menu.
-        roots.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
-        StartUI.StartScreenStage.OpenFirstScene(roots.Loop);
+        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(roots.Loop.MainThreadContext);
         try

@@ -91,6 +91,16 @@ internal sealed class StartScreenStage : IDisposable
         OpenFirstScene(Loop);
     }
 
+    /// <summary>
+    /// Sets a loop up as the player starts a returning player of the built sample: consent given
+    /// on an earlier start, the first scene open. The start screen then goes straight to the menu.
+    /// </summary>
+    public static void StartAsReturningPlayer(EngineLoop loop)
+    {
+        loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        OpenFirstScene(loop);
+    }
+
     /// <summary>Opens the sample's first scene as the player does: with its bundles open, which it then lets go.</summary>
     public static void OpenFirstScene(EngineLoop loop)
     {
