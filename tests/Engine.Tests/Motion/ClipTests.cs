@@ -89,6 +89,22 @@ public sealed class ClipTests
     }
 
     [Fact]
+    public void A_looping_clip_runs_its_events_on_every_pass()
+    {
+        var (loop, root, _) = Scene();
+        using var __ = loop;
+        var listener = root.AddComponent<Listener>();
+        var player = root.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(AnimationClip.Parse("tick", """
+            { "wrap": "Loop", "length": 1, "events": [ { "time": 0, "function": "OnMark", "argument": "start" }, { "time": 0.5, "function": "OnMark", "argument": "half" } ] }
+            """), "tick");
+        player.Play("tick");
+        loop.Steps(13, 0.2);
+        Assert.Equal(["start", "half", "start", "half", "start", "half"], listener.Heard);
+    }
+
+    [Fact]
     public void The_default_clip_restarts_from_the_beginning_when_the_object_is_reactivated()
     {
         var (loop, root, _) = Scene();
