@@ -51,6 +51,7 @@ public static class PlayerProgram
 
         FirstScene.Build(loop);
         using var devServer = EmbeddedDevServer.Prepare(options);
+        using var webServer = EmbeddedWebServer.Prepare(options, directories.Content);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
     }
 

@@ -1,12 +1,17 @@
 using Crypto;
 using Moonhost.DevServer;
+using Moonhost.DevServer.Http;
 
 // moonhost-devserver [--settings FILE] [--port N]   run the sample game's server until Ctrl+C
 // moonhost-devserver --new-keys                       print settings with a fresh key pair
+//   --web-port N    port of the web side (notice, echo endpoints), default 7302
+//   --files DIR     folder the web side serves for downloads
 try
 {
     string path = DevServerSettings.DefaultPath;
     int? port = null;
+    int webPort = DevWebServer.DefaultPort;
+    string? files = null;
     for (int i = 0; i < args.Length; i++)
     {
         switch (args[i])
@@ -25,8 +30,15 @@ try
                 port = p;
                 i++;
                 break;
+            case "--web-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w):
+                webPort = w;
+                i++;
+                break;
+            case "--files" when i + 1 < args.Length:
+                files = args[++i];
+                break;
             default:
-                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] | --new-keys");
+                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] [--web-port N] [--files DIR] | --new-keys");
                 return 2;
         }
     }
@@ -37,6 +49,9 @@ try
     using var server = new GameServer(settings);
     Net.Common.NetLog.Sink = (level, text) => Console.WriteLine("[net " + level + "] " + text);
     server.Start();
+    using var web = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
+    web.Start();
+    Console.WriteLine("web side at " + web.BaseUrl);
     using var stop = new ManualResetEventSlim();
     Console.CancelKeyPress += (_, e) =>
     {
@@ -51,3 +66,6 @@ catch (Exception e)
     Console.Error.WriteLine("moonhost-devserver: " + e.Message);
     return 1;
 }
+
+// The web framework would otherwise make the entry point public, clashing with other programs that reference this one.
+internal partial class Program;

@@ -4,11 +4,13 @@
 local Game = require "Game/Game"
 local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
+local Notice = require "Net/Notice"
 
 function Main()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
   SdkLogin.Start(Login.Start)
+  Notice.Start()
 end
 
 function Update(elapsedMs)

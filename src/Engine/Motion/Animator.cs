@@ -8,6 +8,7 @@ namespace Moonhost.Engine.Motion;
 public sealed class Animator : Behaviour
 {
     private readonly List<LayerPlay> _layers = [];
+    private readonly List<ClipEvent> _firing = [];
     private double[] _values = [];
 
     public AnimatorController? Controller
@@ -124,7 +125,11 @@ public sealed class Animator : Behaviour
     private void Step(AnimatorLayer layer, LayerPlay play, float seconds)
     {
         var current = layer.States[play.State];
+        var from = play.Time;
         play.Time += seconds * current.Speed;
+        // Events belong to the state that was playing; a fading-in state runs its own once current.
+        if (current.Clip is { } clip)
+            ClipEventRunner.Run(SceneObject, clip, clip.WrapMode, from, play.Time, _firing);
         if (play.Next >= 0)
         {
             play.NextTime += seconds * layer.States[play.Next].Speed;

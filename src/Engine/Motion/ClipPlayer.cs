@@ -166,25 +166,6 @@ public sealed class ClipPlayer : Behaviour
         }
     }
 
-    private void FireEvents(ClipState s, float from, float to)
-    {
-        if (s.Clip.Events.Count == 0 || to <= from)
-            return;
-        _firing.Clear();
-        var length = s.Length;
-        if (s.WrapMode is ClipWrapMode.Loop && length > 0)
-        {
-            // Each pass over the clip end runs that cycle's events; a huge frame runs at most a few.
-            var first = (int)MathF.Floor(from / length);
-            var last = Math.Min((int)MathF.Floor(to / length), first + 4);
-            for (var k = first; k <= last; k++)
-                s.Clip.CollectEvents(from - k * length, to - k * length, _firing);
-        }
-        else
-        {
-            s.Clip.CollectEvents(from, Math.Min(to, length), _firing);
-        }
-        foreach (var e in _firing.ToArray())
-            AnimationEventDispatcher.Dispatch(SceneObject, e);
-    }
+    private void FireEvents(ClipState s, float from, float to) =>
+        ClipEventRunner.Run(SceneObject, s.Clip, s.WrapMode, from, to, _firing);
 }

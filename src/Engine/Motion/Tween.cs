@@ -201,6 +201,8 @@ public abstract class Tween
     /// </summary>
     internal void GotoFromParent(float localTime, bool callbacks)
     {
+        if (!_alive)
+            return;
         var time = localTime - Delay;
         if (time < 0)
         {

@@ -162,6 +162,7 @@ public static class HttpRequestMgr
         ReadWriteTimeout = 300000;
         rcvc = StandardCertificateDecision;
         HttpRequest.CloseCertificateVerify = false;
+        HttpServerSetting.BaseUrl = "";
     }
 
     private static bool StandardCertificateDecision(object sender, System.Security.Cryptography.X509Certificates.X509Certificate? certificate,

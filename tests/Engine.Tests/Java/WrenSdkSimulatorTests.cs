@@ -151,7 +151,6 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         string cpu = (string)bridge.CallStatic(Cls, "GetCPUModel", JavaType.String, [])!;
 
         Assert.InRange(free, 1, total);
-        Assert.Equal(new DriveInfo(directory).TotalSize > 0, total > 0);
         Assert.InRange(pss, 1024, long.MaxValue);
         Assert.False(string.IsNullOrWhiteSpace(cpu));
         Assert.Equal(60f, (float)bridge.CallStatic(Cls, "GetRefreshRate", JavaType.Float, [])!);

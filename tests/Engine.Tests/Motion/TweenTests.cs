@@ -216,6 +216,39 @@ public sealed class TweenTests
         Assert.Equal(5f, box.Value, 3);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 5f, 10f, 15f, 0f, 5f, 10f, 15f, 20f })]
+    [InlineData(LoopType.Yoyo, new[] { 5f, 10f, 15f, 20f, 15f, 10f, 5f, 0f })]
+    public void Looping_sequences_replay_their_tweens_and_callbacks(LoopType type, float[] expected)
+    {
+        using var loop = new TestLoop();
+        var box = new Box();
+        var halfway = 0;
+        var seq = loop.Loop.Tweens.Sequence()
+            .Append(Linear(loop, box, 10, 1))
+            .Append(Linear(loop, box, 20, 1))
+            .InsertCallback(1, () => halfway++)
+            .SetLoops(2, type);
+
+        Assert.Equal(expected, Sample(loop, box, 8, 0.5).Select(v => MathF.Round(v, 3)));
+        Assert.Equal(2, halfway);
+        Assert.False(seq.IsAlive);
+    }
+
+    [Fact]
+    public void Sixty_four_bit_values_and_rotations_tween_through_getter_and_setter()
+    {
+        using var loop = new TestLoop();
+        long gold = 1;
+        loop.Loop.Tweens.To(() => gold, v => gold = v, 10_000_000_001L, 1).SetEase(EaseType.Linear);
+        var t = loop.Create("r").Transform;
+        var end = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        t.TweenLocalRotation(end, 1).SetEase(EaseType.Linear);
+        loop.Step(0.5);
+        Assert.Equal(5_000_000_001L, gold);
+        Assert.Equal(45f, t.LocalEulerAngles.Z, 3);
+    }
+
     [Fact]
     public void Unscaled_tweens_run_while_the_time_scale_is_0()
     {

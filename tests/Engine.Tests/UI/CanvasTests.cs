@@ -83,3 +83,34 @@ public sealed class CanvasTests
         Assert.Equal([nested, other, ui.Canvas], ui.Frame.DrawCalls.Select(c => c.Canvas).Distinct());
     }
 }
+
+public sealed class UIRectUtilityTests
+{
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 150f, 130f, 50f, 30f)]
+    [InlineData(2f, 2f, 0f, 0f, 150f, 130f, 25f, 15f)]
+    [InlineData(1f, 1f, 1f, 90f, 150f, 130f, 30f, -50f)]
+    public void A_screen_point_maps_into_a_rect_even_with_a_flat_z_scale(float sx, float sy, float sz, float turn, float px, float py, float lx, float ly)
+    {
+        using var ui = new UIScreen();
+        var rect = ui.Rect("r", new Vector2(100, 100), new Vector2(80, 80));
+        rect.LocalScale = new Vector3(sx, sy, sz);
+        rect.LocalEulerAngles = new Vector3(0, 0, turn);
+        ui.Step();
+
+        Assert.True(UIRectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(px, py), null, out var local));
+        Assert.Equal(lx, local.X, 3);
+        Assert.Equal(ly, local.Y, 3);
+    }
+
+    [Fact]
+    public void A_rect_squashed_flat_contains_no_point()
+    {
+        using var ui = new UIScreen();
+        var rect = ui.Rect("r", new Vector2(100, 100), new Vector2(80, 80));
+        Assert.True(UIRectUtility.RectangleContainsScreenPoint(rect, new Vector2(120, 120)));
+        rect.LocalScale = new Vector3(0, 1, 1);
+        Assert.False(UIRectUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(120, 120), null, out _));
+        Assert.False(UIRectUtility.RectangleContainsScreenPoint(rect, new Vector2(120, 120)));
+    }
+}

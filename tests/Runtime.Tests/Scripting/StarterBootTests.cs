@@ -37,7 +37,7 @@ public sealed class StarterBootTests : IDisposable
         roots.Dispose();
     }
 
-    private static string StarterSample()
+    internal static string StarterSample()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -35,7 +35,7 @@ public sealed class JavaCallJournal : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read),
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
                 new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
             Path = path;
         }

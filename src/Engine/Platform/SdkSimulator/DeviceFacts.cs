@@ -71,6 +71,10 @@ public static class DeviceFacts
             ?? System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
     }
 
+    private static bool Holds(string root, string path) =>
+        path.StartsWith(root, StringComparison.Ordinal)
+        && (path.Length == root.Length || root.EndsWith(Path.DirectorySeparatorChar) || path[root.Length] == Path.DirectorySeparatorChar);
+
     private static DriveInfo? Drive(string? path, string fallback)
     {
         foreach (string? candidate in new[] { path, fallback })
@@ -85,7 +89,7 @@ public static class DeviceFacts
                 string full = Path.GetFullPath(candidate);
                 // The deepest mount point that holds the path is its drive.
                 var drive = DriveInfo.GetDrives()
-                    .Where(d => d.IsReady && full.StartsWith(d.RootDirectory.FullName, StringComparison.Ordinal))
+                    .Where(d => d.IsReady && Holds(d.RootDirectory.FullName, full))
                     .MaxBy(d => d.RootDirectory.FullName.Length);
                 if (drive != null)
                 {

@@ -102,9 +102,8 @@ public abstract class Graphic : Behaviour
     public bool Raycast(Vector2 screenPoint)
     {
         if (!IsActiveAndEnabled) return false;
-        var local = RectTransform.InverseTransformPoint(new Vector3(screenPoint, 0));
-        var point = new Vector2(local.X, local.Y);
-        return RectTransform.Rect.ContainsInclusive(point) && IsRaycastLocationValid(point);
+        return UIRectUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, null, out var point)
+            && RectTransform.Rect.ContainsInclusive(point) && IsRaycastLocationValid(point);
     }
 
     /// <summary>Lets a subclass ask for a rebuild when something outside it changed (a glyph atlas that started over).</summary>

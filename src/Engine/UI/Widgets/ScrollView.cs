@@ -195,8 +195,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private Vector2 ToView(Vector2 screen)
     {
-        var p = ViewRect.InverseTransformPoint(new Vector3(screen, 0));
-        return new Vector2(p.X, p.Y);
+        return UIRectUtility.ScreenPointToLocalPointInRectangle(ViewRect, screen, null, out var local) ? local : Vector2.Zero;
     }
 
     private void SetContentAnchoredPosition(Vector2 position)

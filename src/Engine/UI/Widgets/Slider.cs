@@ -55,7 +55,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         var track = (HandleRect?.Parent ?? FillRect?.Parent) as UIRect;
         if (track is null) return;
-        var local = track.InverseTransformPoint(new Vector3(screen, 0));
+        if (!UIRectUtility.ScreenPointToLocalPointInRectangle(track, screen, null, out var local)) return;
         var rect = track.Rect;
         bool vertical = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         float t = vertical ? (local.Y - rect.YMin) / MathF.Max(rect.Height, 1e-6f) : (local.X - rect.XMin) / MathF.Max(rect.Width, 1e-6f);
