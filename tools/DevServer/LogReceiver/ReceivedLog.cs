@@ -18,7 +18,7 @@ public sealed record ReceivedLog(string Path, IReadOnlyList<KeyValuePair<string,
         {
             if (name is "log" or "clog")
             {
-                string shown = Path is LogReceiverEndpoints.LogPath or LogReceiverEndpoints.LogCompressPath ? value.Replace('\t', '\n') : value;
+                string shown = Path is LogUploadReceiver.LogPath or LogUploadReceiver.LogCompressPath ? value.Replace('\t', '\n') : value;
                 text.Append("\n  ").Append(name).Append(':');
                 foreach (string line in shown.Split('\n'))
                 {

@@ -8,9 +8,9 @@ namespace Moonhost.Runtime.Tests.Log;
 public sealed class LogReceiverTests
 {
     private readonly List<string> devServerLog = [];
-    private readonly LogReceiverEndpoints receiver;
+    private readonly LogUploadReceiver receiver;
 
-    public LogReceiverTests() => receiver = new LogReceiverEndpoints(devServerLog.Add);
+    public LogReceiverTests() => receiver = new LogUploadReceiver(devServerLog.Add);
 
     private static readonly HttpLogData Error = new("42", "", "x64 box|Desktop", "1766469600000_1.234568E+07", "1766469500000", "1.2.3", "r7",
         "boom & 错误\n, c# traceback: at A\tB\n\nContext:shop,");

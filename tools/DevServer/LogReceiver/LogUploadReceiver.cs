@@ -5,7 +5,7 @@ namespace Moonhost.DevServer.LogReceiver;
 /// "logCompress", "fileUpload" and "fileUploadCompress", decodes them and writes each to the
 /// dev server's log with its fields.
 /// </summary>
-public sealed class LogReceiverEndpoints
+public sealed class LogUploadReceiver
 {
     public const string LogPath = "log";
     public const string LogCompressPath = "logCompress";
@@ -20,7 +20,7 @@ public sealed class LogReceiverEndpoints
     private readonly Action<string> log;
     private readonly List<ReceivedLog> received = [];
 
-    public LogReceiverEndpoints(Action<string>? log = null)
+    public LogUploadReceiver(Action<string>? log = null)
     {
         this.log = log ?? Console.WriteLine;
     }
