@@ -35,6 +35,11 @@ public sealed class LoginEndToEndTests : IDisposable
         server.Start();
         GameServerSetting.PubKey = publicKey;
 
+        // A returning player: the privacy consent was given on an earlier start.
+        var settings = new StoredSettings(data);
+        settings.SetString("confirmPrivacy", "t");
+        Assert.True(settings.Save());
+
         var errors = new StringWriter();
         int exit = PlayerProgram.Run(
             ["--headless", "--frames", "300", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--data", data],

@@ -48,7 +48,7 @@ public static class AssetImporter
             case ".wav" or ".ogg":
                 AudioDecoder.ReadInfo(bytes);
                 return Single(name, AssetTypeNumbers.AudioClip, bytes);
-            case TemplateCompiler.TemplateExtension:
+            case TemplateCompiler.TemplateExtension or TemplateCompiler.PrefabExtension:
                 return Single(name, AssetTypeNumbers.Template,
                     TemplateCompiler.Compile(Encoding.UTF8.GetString(bytes), TemplateKind.Template, name, path, mapAssetAddress));
             case TemplateCompiler.SceneExtension:

@@ -9,6 +9,7 @@ internal static class EngineComponents
         ComponentRegistry.Register<UIRect>(null, nameof(UIRect.AnchorMin), nameof(UIRect.AnchorMax), nameof(UIRect.Pivot),
             nameof(UIRect.AnchoredPosition), nameof(UIRect.SizeDelta), nameof(UIRect.LocalRotation), nameof(UIRect.LocalScale));
         ComponentRegistry.Register<VideoPlayer>();
+        ComponentRegistry.Register<WebView>();
         UI.UIComponents.RegisterAll();
         Motion.MotionComponents.RegisterAll();
     }

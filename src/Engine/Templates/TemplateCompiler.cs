@@ -8,6 +8,9 @@ namespace Moonhost.Engine;
 public static class TemplateCompiler
 {
     public const string TemplateExtension = ".template";
+
+    /// <summary>Templates kept under the names games already use for them.</summary>
+    public const string PrefabExtension = ".prefab";
     public const string SceneExtension = ".scene";
 
     public static byte[] Compile(string text, TemplateKind kind, string name, string? source = null,

@@ -23,6 +23,7 @@ public sealed class Main : Behaviour
     [
         new("D", D.Init),
         new("ABMgr", ABMgr.Init),
+        new("StartUI", ABMgr.InitStartUI),
         new("BytesCacheMgr", BytesCacheMgr.Init),
         new("XLuaMgr.Init", XLuaMgr.Init),
         new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
@@ -37,6 +38,7 @@ public sealed class Main : Behaviour
         new("XLuaMgr.UnInit", XLuaMgr.UnInit),
         new("BytesCacheMgr.UnInit", BytesCacheMgr.UnInit),
         new("ABMgr", ABMgr.Init),
+        new("StartUI", ABMgr.InitStartUI),
         new("BytesCacheMgr", BytesCacheMgr.Init),
         new("XLuaMgr.RunRequire", XLuaMgr.RunRequire),
         new("XLuaMgr.RunMain", XLuaMgr.RunMain),

@@ -354,6 +354,7 @@ public static partial class ABMgr
         UseDataLuaCode = false;
         UseHotUpdateList = false;
         startUIABs = null;
+        ResetStartUI();
     }
 
     private static string Root(string directory) => Path.TrimEndingDirectorySeparator(directory);

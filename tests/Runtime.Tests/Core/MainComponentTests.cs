@@ -24,6 +24,9 @@ public sealed class MainComponentTests : IDisposable
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         savedRestartList = [.. Main.mRestartInitiators];
         savedStartList = [.. Main.mInitiators];
+        // The minimal DC has no start menu; the start screen has tests of its own.
+        Main.mInitiators.RemoveAll(i => i.Name == "StartUI");
+        Main.mRestartInitiators.RemoveAll(i => i.Name == "StartUI");
         console = new ConsoleRecorder();
     }
 

@@ -31,6 +31,7 @@ public sealed class StarterWebTests : IDisposable
         BytesCacheMgr.CleanCache(false);
         console = new ConsoleRecorder();
         ContentBuilder.Build(new BuildOptions(StarterBootTests.StarterSample(), roots.Content));
+        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
         web = new DevWebServer(0, "{\"title\":\"Welcome\",\"content\":\"开服公告\"}", roots.Content);
         web.Start();
         HttpServerSetting.BaseUrl = web.BaseUrl;

@@ -53,6 +53,7 @@ public sealed class StarterBootTests : IDisposable
     public void Built_starter_boots_through_the_whole_start_list_into_its_Main_and_ticks()
     {
         ContentBuilder.Build(new BuildOptions(StarterSample(), roots.Content));
+        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(roots.Loop.MainThreadContext);
         try
@@ -64,6 +65,9 @@ public sealed class StarterBootTests : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
 
+        // The start menu's bundles load on worker threads; the boot reaches Lua once they are in.
+        for (int i = 0; i < 3000 && !console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1"); i++)
+            roots.Loop.Step(1 / 60.0);
         for (int i = 0; i < 30; i++)
             roots.Loop.Step(1 / 60.0);
 
@@ -71,7 +75,8 @@ public sealed class StarterBootTests : IDisposable
         Assert.Equal(global::Core.Main.mInitiators.Select(i => "Init:" + i.Name),
             logs.Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]));
         Assert.Contains("starter: Main entered, version 0.1", logs);
-        Assert.Empty(console.Texts(LogKind.Error));
+        // No game server runs here: the sample's login may already have heard that its connect failed.
+        Assert.DoesNotContain(console.Texts(LogKind.Error), t => !t.StartsWith("NetClient Connect 127.0.0.1:", StringComparison.Ordinal));
         Assert.Empty(console.Texts(LogKind.Exception));
         Assert.True((long)XLuaMgr.GetEnv()!.DoString("return require('Game/Game').Frames")[0]! >= 25);
     }

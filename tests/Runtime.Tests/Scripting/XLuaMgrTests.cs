@@ -11,8 +11,13 @@ public sealed class XLuaMgrTests : IDisposable
     private const string EmptyRoot = "function Main() end";
 
     private readonly LuaHostFixture host = new();
+    private readonly WithoutStartScreen noStartScreen = new();
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        noStartScreen.Dispose();
+        host.Dispose();
+    }
 
     [Theory]
     [InlineData("ui/login", "login")]

@@ -48,6 +48,7 @@ public sealed class StarterSdkLoginTests : IDisposable
     public void The_sample_logs_in_through_the_sdk_before_it_goes_to_the_game_server_and_the_journal_shows_it()
     {
         ContentBuilder.Build(new BuildOptions(StarterSample(), roots.Content));
+        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(roots.Loop.MainThreadContext);
         try

@@ -1,0 +1,180 @@
+using System.Globalization;
+
+namespace Moonhost.Engine;
+
+/// <summary>
+/// An embedded page over the game: a frame in screen pixels, the page address, show and hide
+/// with an optional fade and slide, and a close request (the back gesture) whose handler decides
+/// whether the page may go. The desktop has no embedded browser: the window backend draws a page
+/// panel with the address over the frame, and <see cref="PageOpener"/> opens the page in the
+/// system browser. Without a window the view only keeps what was asked of it in <see cref="Requests"/>.
+/// </summary>
+public sealed class WebView : Behaviour
+{
+    private static readonly List<WebView> shownViews = [];
+
+    private readonly List<string> requests = [];
+    private float transitionSeconds;
+    private float transitionElapsed;
+    private bool transitionFade;
+    private WebViewEdge transitionEdge;
+
+    /// <summary>Opens a shown page outside the game; null without a desktop (headless).</summary>
+    public static Action<Uri>? PageOpener { get; set; }
+
+    /// <summary>The views now shown, the last shown last; what the window draws and sends the back gesture to.</summary>
+    public static IReadOnlyList<WebView> Shown => shownViews;
+
+    public WebViewFrame Frame { get; private set; }
+
+    /// <summary>The page last loaded; null before the first good address.</summary>
+    public Uri? Url { get; private set; }
+
+    public bool IsShown { get; private set; }
+
+    /// <summary>
+    /// Asked when the user wants the page closed; returning true lets it close. Without a handler
+    /// the page closes.
+    /// </summary>
+    public Func<WebView, bool>? OnShouldClose { get; set; }
+
+    /// <summary>Everything asked of this view, in order, as plain lines.</summary>
+    public IReadOnlyList<string> Requests => requests;
+
+    /// <summary>0 hidden to 1 fully shown, following a fade; 1 while shown without fading.</summary>
+    public float Opacity => TransitionValue(fading: true);
+
+    /// <summary>Fraction of the frame still off screen towards <see cref="SlideEdge"/> during a slide.</summary>
+    public float SlideOffset => transitionEdge == WebViewEdge.None ? 0 : 1 - TransitionValue(fading: false);
+
+    public WebViewEdge SlideEdge => transitionEdge;
+
+    public void SetFrame(int x, int y, int width, int height)
+    {
+        Frame = new WebViewFrame(x, y, Math.Max(0, width), Math.Max(0, height));
+        Record($"frame {x},{y},{width},{height}");
+    }
+
+    /// <summary>Loads the page; false, with a warning and no change, for an address that is not absolute http or https.</summary>
+    public bool Load(string? address)
+    {
+        if (!Platform.WebPages.IsOpenable(address, out var uri))
+        {
+            EngineConsole.LogWarning("web view: not an absolute http or https address, not loaded");
+            return false;
+        }
+
+        Url = uri;
+        Record("load " + uri!.AbsoluteUri);
+        if (IsShown)
+            OpenOutside();
+        return true;
+    }
+
+    public void Show(bool fade, WebViewEdge edge, float duration)
+    {
+        Record("show" + Describe(fade, edge, duration));
+        StartTransition(fade, edge, duration);
+        if (IsShown)
+            return;
+        IsShown = true;
+        shownViews.Remove(this);
+        shownViews.Add(this);
+        OpenOutside();
+    }
+
+    public void Hide(bool fade, WebViewEdge edge, float duration)
+    {
+        Record("hide" + Describe(fade, edge, duration));
+        StartTransition(fade, edge, duration);
+        IsShown = false;
+        shownViews.Remove(this);
+    }
+
+    /// <summary>Drops cookies and cached pages; the system browser keeps its own, so here it is only recorded.</summary>
+    public void CleanCache() => Record("clean cache");
+
+    /// <summary>The back gesture while the page is shown. True when the page closed.</summary>
+    public bool RequestClose()
+    {
+        if (!IsShown)
+            return false;
+        Record("close request");
+        bool allowed;
+        try
+        {
+            allowed = OnShouldClose?.Invoke(this) ?? true;
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+            return false;
+        }
+
+        if (allowed && IsShown)
+            Hide(false, WebViewEdge.None, 0);
+        return allowed;
+    }
+
+    /// <summary>Gives the back gesture to the page shown last; false when no page is shown.</summary>
+    public static bool RequestCloseTopmost()
+    {
+        for (int i = shownViews.Count - 1; i >= 0; i--)
+        {
+            var view = shownViews[i];
+            if (view.IsDestroyed || !view.IsActiveAndEnabled)
+                continue;
+            view.RequestClose();
+            return true;
+        }
+
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (transitionElapsed < transitionSeconds)
+            transitionElapsed = Math.Min(transitionSeconds, transitionElapsed + SceneObject.Loop.Clock.UnscaledDeltaTime);
+    }
+
+    protected override void OnDestroy()
+    {
+        IsShown = false;
+        shownViews.Remove(this);
+    }
+
+    private void StartTransition(bool fade, WebViewEdge edge, float duration)
+    {
+        transitionFade = fade;
+        transitionEdge = edge;
+        transitionSeconds = fade || edge != WebViewEdge.None ? Math.Max(0, duration) : 0;
+        transitionElapsed = 0;
+    }
+
+    private float TransitionValue(bool fading)
+    {
+        float progress = transitionSeconds <= 0 ? 1 : transitionElapsed / transitionSeconds;
+        if (fading && !transitionFade)
+            progress = 1;
+        return IsShown ? progress : 1 - progress;
+    }
+
+    private void OpenOutside()
+    {
+        if (Url is null || PageOpener is not { } opener)
+            return;
+        try
+        {
+            opener(Url);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
+    }
+
+    private void Record(string request) => requests.Add(request);
+
+    private static string Describe(bool fade, WebViewEdge edge, float duration) =>
+        string.Create(CultureInfo.InvariantCulture, $" fade={fade} edge={edge} duration={duration}");
+}

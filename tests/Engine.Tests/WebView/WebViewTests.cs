@@ -1,0 +1,123 @@
+using Moonhost.Engine.Tests.Support;
+
+namespace Moonhost.Engine.Tests.WebView;
+
+public sealed class WebViewTests : IDisposable
+{
+    private readonly TestLoop loop = new();
+    private readonly List<Uri> opened = [];
+
+    public WebViewTests() => Engine.WebView.PageOpener = opened.Add;
+
+    public void Dispose()
+    {
+        foreach (var view in Engine.WebView.Shown.ToList())
+            view.Hide(false, WebViewEdge.None, 0);
+        Engine.WebView.PageOpener = null;
+        loop.Dispose();
+    }
+
+    private Engine.WebView NewView() => loop.Create("page").AddComponent<Engine.WebView>();
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/relative/page.html")]
+    [InlineData("https://")]
+    [InlineData("calc.exe")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Only_absolute_web_addresses_are_loaded_and_opened(string? address)
+    {
+        var view = NewView();
+        view.Show(false, WebViewEdge.None, 0.4f);
+
+        Assert.False(view.Load(address));
+
+        Assert.Null(view.Url);
+        Assert.Empty(opened);
+    }
+
+    [Fact]
+    public void The_system_browser_refuses_what_is_not_a_web_address() =>
+        Assert.Throws<ArgumentException>(() => SystemBrowser.Open(new Uri("file:///etc/passwd")));
+
+    [Fact]
+    public void Showing_a_loaded_page_opens_it_outside_once_and_records_every_request()
+    {
+        var view = NewView();
+        view.SetFrame(0, 0, 800, 600);
+        Assert.True(view.Load("https://example.com/terms?x=1&y=2"));
+        Assert.Empty(opened);
+
+        view.Show(false, WebViewEdge.None, 0.4f);
+        view.Show(false, WebViewEdge.None, 0.4f);
+
+        Assert.Equal([new Uri("https://example.com/terms?x=1&y=2")], opened);
+        Assert.Same(view, Assert.Single(Engine.WebView.Shown));
+        Assert.Equal(new WebViewFrame(0, 0, 800, 600), view.Frame);
+        Assert.Equal(1f, view.Opacity);
+        Assert.Equal(
+            ["frame 0,0,800,600", "load https://example.com/terms?x=1&y=2",
+             "show fade=False edge=None duration=0.4", "show fade=False edge=None duration=0.4"],
+            view.Requests);
+    }
+
+    [Fact]
+    public void A_fade_runs_over_its_duration_and_a_slide_starts_off_screen()
+    {
+        var view = NewView();
+        view.Load("https://example.com/");
+
+        view.Show(true, WebViewEdge.Bottom, 0.4f);
+        float start = view.Opacity;
+        float slideStart = view.SlideOffset;
+        loop.Steps(10, 0.02);
+        float middle = view.Opacity;
+        loop.Steps(20, 0.02);
+
+        Assert.Equal(0f, start);
+        Assert.Equal(1f, slideStart);
+        Assert.InRange(middle, 0.3f, 0.7f);
+        Assert.Equal(1f, view.Opacity);
+        Assert.Equal(0f, view.SlideOffset);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_back_gesture_closes_the_last_shown_page_when_its_handler_allows(bool allow, bool closed)
+    {
+        var first = NewView();
+        var second = NewView();
+        first.Load("https://example.com/a");
+        second.Load("https://example.com/b");
+        first.Show(false, WebViewEdge.None, 0);
+        second.Show(false, WebViewEdge.None, 0);
+        int asked = 0;
+        second.OnShouldClose = _ => { asked++; return allow; };
+
+        Assert.True(Engine.WebView.RequestCloseTopmost());
+
+        Assert.Equal(1, asked);
+        Assert.Equal(!closed, second.IsShown);
+        Assert.True(first.IsShown);
+        Assert.Equal(closed ? [first] : [first, second], Engine.WebView.Shown);
+    }
+
+    [Fact]
+    public void A_destroyed_or_hidden_page_takes_no_back_gesture()
+    {
+        var view = NewView();
+        view.Load("https://example.com/");
+        view.Show(false, WebViewEdge.None, 0);
+        view.Hide(false, WebViewEdge.None, 0);
+        Assert.False(view.RequestClose());
+
+        view.Show(false, WebViewEdge.None, 0);
+        EngineObject.DestroyImmediate(view.SceneObject);
+
+        Assert.Empty(Engine.WebView.Shown);
+        Assert.False(Engine.WebView.RequestCloseTopmost());
+    }
+}
