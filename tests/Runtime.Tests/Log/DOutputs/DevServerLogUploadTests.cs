@@ -33,6 +33,9 @@ public sealed class DevServerLogUploadTests : IDisposable
     public void Dispose()
     {
         uploader.Quit();
+
+        // Failed posts leave warnings from the upload thread; they are raised here, not in a later test.
+        TestEngine.Step();
         web.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
