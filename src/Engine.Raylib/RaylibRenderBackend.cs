@@ -33,6 +33,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
 
         DrawLabels(loop.Scenes.Survivors, screenHeight);
+        WebViewPanel.Draw();
     }
 
     private void DrawLabels(Scene scene, int screenHeight)

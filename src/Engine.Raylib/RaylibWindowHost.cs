@@ -26,6 +26,8 @@ public sealed class RaylibWindowHost : IDisposable
         Backend = new RaylibRenderBackend();
         loop.RenderBackend = Backend;
         Moonhost.Engine.UI.UIState.Of(loop).Input = new RaylibPointerInput();
+        // A desktop has no embedded browser: shown pages open in the system's.
+        WebView.PageOpener = SystemBrowser.Open;
         loop.MakeCurrent();
         knownWindowSize = (window.Width, window.Height);
         loop.Screen.SetSize(window.Width, window.Height);
@@ -70,6 +72,7 @@ public sealed class RaylibWindowHost : IDisposable
                 lastFrameStart = frameStart;
 
                 window.BeginFrame();
+                WebViewPanel.HandleInput();
                 Loop.Step(frameSeconds);
                 frames++;
 

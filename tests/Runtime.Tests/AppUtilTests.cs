@@ -70,6 +70,27 @@ public sealed class AppUtilTests : IDisposable
     }
 
     [Fact]
+    public void Starting_the_debugger_listens_on_loopback_for_the_debug_tool()
+    {
+        global::Debugger.Script.Server.ResetForTests();
+        global::Debugger.Script.DebugServerSetting.Port = 0;
+        try
+        {
+            TestEngine.RunOnLoop(AppUtil.StartDebugger);
+
+            Assert.True(global::Debugger.Script.Server.isStarted);
+            using var client = new System.Net.Sockets.TcpClient();
+            client.Connect(IPAddress.Loopback, global::Debugger.Script.Server.ListenPort);
+            Assert.True(client.Connected);
+        }
+        finally
+        {
+            global::Debugger.Script.Server.ResetForTests();
+            global::Debugger.Script.DebugServerSetting.Port = global::Debugger.Script.Const.Port;
+        }
+    }
+
+    [Fact]
     public void Memory_is_the_machine_total_the_system_reports()
     {
         long? total = File.Exists("/proc/meminfo") ? SystemMemoryTotal() : null;

@@ -46,7 +46,12 @@ public static class RecordFields
 
             if (type == typeof(bool))
             {
-                return text is "1" or "on" || bool.Parse(text);
+                return text.ToLowerInvariant() switch
+                {
+                    "1" or "on" or "true" => true,
+                    "0" or "off" or "false" => false,
+                    _ => throw new FormatException("not on, off, true, false, 1 or 0"),
+                };
             }
 
             if (type == typeof(int))

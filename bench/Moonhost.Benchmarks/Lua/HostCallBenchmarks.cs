@@ -8,39 +8,23 @@ namespace Moonhost.Benchmarks.Lua;
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
 [Config(typeof(LuaBenchmarkConfig))]
-public class HostCallBenchmarks
+public class HostCallBenchmarks : HostCallBenchmarkBase
 {
-    private HostCallFixture _fixture = null!;
-
-    [GlobalSetup]
-    public void Setup() => _fixture = new HostCallFixture();
-
-    [GlobalCleanup]
-    public void Cleanup() => _fixture.Dispose();
-
     [Benchmark(Baseline = true, OperationsPerInvoke = HostCallFixture.Calls)]
-    public double PureLuaFunction() => _fixture.PureLoop.Func<double>();
+    public double PureLuaFunction() => Fixture.PureLoop.Func<double>();
 
     [Benchmark(OperationsPerInvoke = HostCallFixture.Calls)]
-    public double HostStaticCall() => _fixture.HostLoop.Func<double>();
+    public double HostStaticCall() => Fixture.HostLoop.Func<double>();
 }
 
 /// <summary>The same call through NLua, against ours as the baseline (the target is at least 10×).</summary>
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
 [Config(typeof(LuaBenchmarkConfig))]
-public class HostCallVsNLuaBenchmarks
+public class HostCallVsNLuaBenchmarks : HostCallBenchmarkBase
 {
-    private HostCallFixture _fixture = null!;
-
-    [GlobalSetup]
-    public void Setup() => _fixture = new HostCallFixture();
-
-    [GlobalCleanup]
-    public void Cleanup() => _fixture.Dispose();
-
     [Benchmark(Baseline = true, OperationsPerInvoke = HostCallFixture.Calls)]
-    public double HostStaticCall() => _fixture.HostLoop.Func<double>();
+    public double HostStaticCall() => Fixture.HostLoop.Func<double>();
 
     [Benchmark(OperationsPerInvoke = HostCallFixture.Calls)]
-    public double NLuaStaticCall() => (double)_fixture.NLuaLoop.Call()[0];
+    public double NLuaStaticCall() => (double)Fixture.NLuaLoop.Call()[0];
 }

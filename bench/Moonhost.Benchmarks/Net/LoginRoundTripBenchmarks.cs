@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Crypto;
 using FW;
+using Moonhost.Benchmarks.Transport;
 using Moonhost.DevServer;
 using Moonhost.Engine;
 using Moonhost.Lua;
@@ -80,7 +81,7 @@ public class LoginRoundTripBenchmarks
         // The same bytes a heartbeat takes on the wire: header plus a one-field body.
         var heartbeatSize = (long)lua.DoString("return #CSHelper.EncodeFromSluaRaw(CS.Proto.ProtoMgr.BKDRHash('Heartbeat'), 1, { client_time = 1 })", "bench")[0]!;
         echoMessage = new byte[heartbeatSize];
-        var registry = new TCPServerHandler { HandleConnFunc = make => make(new Echo()) };
+        var registry = new TCPServerHandler { HandleConnFunc = make => make(new EchoHandler()) };
         echoServer = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
         echoServer.SetPack(new FWPack());
         echoServer.Start();
@@ -160,27 +161,6 @@ public class LoginRoundTripBenchmarks
         }
 
         throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
-    }
-
-    private sealed class Echo : IHandlerMessage
-    {
-        private IConnection? connection;
-
-        public void HandleInitialize(IConnection conn) => connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-        }
-
-        public void Handle(byte[] message) => connection?.Send(message);
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
-        {
-        }
     }
 
     private sealed class EchoCounter : IHandlerMessage

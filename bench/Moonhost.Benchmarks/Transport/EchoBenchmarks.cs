@@ -135,27 +135,6 @@ public class EchoBenchmarks
         }
     }
 
-    private sealed class EchoHandler : IHandlerMessage
-    {
-        private IConnection? connection;
-
-        public void HandleInitialize(IConnection conn) => connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-        }
-
-        public void Handle(byte[] message) => connection?.Send(message);
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
-        {
-        }
-    }
-
     private sealed class CountingHandler : IHandlerMessage
     {
         private int remaining;

@@ -10,6 +10,9 @@ internal sealed class RaylibPointerInput : PointerInput
 {
     public override void GetPointers(List<PointerSample> pointers)
     {
+        // A page panel covers the game: its clicks are the panel's.
+        if (WebViewPanel.IsCovering)
+            return;
         var p = RL.GetMousePosition();
         var position = new Vector2(p.X, RL.GetScreenHeight() - p.Y);
         TouchPhase phase;

@@ -101,6 +101,10 @@ public static class AppUtil
         EngineLoop.Current.AppInfo.Quit();
     }
 
+    /// <summary>Starts the in-game debug server for the desktop debug tool.</summary>
+    [LuaExport]
+    public static void StartDebugger() => Debugger.Script.Server.Start();
+
     /// <summary>Ends the process at once with a fatal error, for testing crash reporting.</summary>
     [LuaExport]
     public static void Crash() => Environment.FailFast("AppUtil.Crash: crash requested by script");

@@ -41,6 +41,13 @@ public static class Server
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
+            // After a restart the last session's connections may still linger on the port; on
+            // Unix this lets the new listener in without letting a second listener share it.
+            if (!OperatingSystem.IsWindows())
+            {
+                listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            }
+
             listener.Bind(new IPEndPoint(address, DebugServerSetting.Port));
             listener.Listen(1);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Security;
 using Log;
 using Moonhost.Engine;
@@ -20,6 +21,10 @@ public static class HttpRequestMgr
     internal static List<(Request Script, Request Worker)>? requests;
 
     internal static int runIndex;
+
+    // Temporary files of the running downloads; main thread only. Two downloads to one file in
+    // one generation would share the temporary file and corrupt each other.
+    private static readonly HashSet<string> runningTemps = new(StringComparer.Ordinal);
 
     private static RemoteCertificateValidationCallback rcvc = StandardCertificateDecision;
     private static bool poolRaised;
@@ -129,23 +134,32 @@ public static class HttpRequestMgr
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(destPath);
         var running = requests ?? throw new InvalidOperationException("HttpRequestMgr.Init has not run");
-        var pair = (Script: new Request(), Worker: new Request());
-        running.Add(pair);
-        reqCb?.Invoke(url, pair.Script);
-        pair.Script.downloadSpeed = speed;
-        pair.Worker.downloadSpeed = speed;
-
+        string dest = Path.GetFullPath(destPath);
+        var mainThread = EngineLoop.Current.MainThreadContext;
         int generation;
         lock (lockObj)
         {
             generation = runIndex;
         }
 
-        var job = new DownloadJob(url, Path.GetFullPath(destPath), crc, generation,
+        string temp = DownloadWorker.TempPath(dest, generation);
+        if (!runningTemps.Add(temp))
+        {
+            string refused = string.Format(CultureInfo.InvariantCulture, "download {0} refused: {1} is already being downloaded", url, dest);
+            mainThread.Post(() => Report(cb, refused));
+            return;
+        }
+
+        var pair = (Script: new Request(), Worker: new Request());
+        running.Add(pair);
+        reqCb?.Invoke(url, pair.Script);
+        pair.Script.downloadSpeed = speed;
+        pair.Worker.downloadSpeed = speed;
+
+        var job = new DownloadJob(url, dest, crc, generation,
             HttpRequest.CloseCertificateVerify ? rcvc : null, TimeOut, ReadWriteTimeout, pair.Worker);
-        var mainThread = EngineLoop.Current.MainThreadContext;
         Task.Run(() => RunWorker(job)).ContinueWith(
-            worker => mainThread.Post(() => Finish(running, pair, worker.Result, cb)),
+            worker => mainThread.Post(() => Finish(running, pair, temp, worker.Result, cb)),
             TaskScheduler.Default);
     }
 
@@ -158,6 +172,7 @@ public static class HttpRequestMgr
         }
 
         requests = null;
+        runningTemps.Clear();
         TimeOut = 100000;
         ReadWriteTimeout = 300000;
         rcvc = StandardCertificateDecision;
@@ -180,9 +195,15 @@ public static class HttpRequestMgr
         }
     }
 
-    private static void Finish(List<(Request, Request)> running, (Request, Request) pair, string? error, Action<string?>? cb)
+    private static void Finish(List<(Request, Request)> running, (Request, Request) pair, string temp, string? error, Action<string?>? cb)
     {
         running.Remove(pair);
+        runningTemps.Remove(temp);
+        Report(cb, error);
+    }
+
+    private static void Report(Action<string?>? cb, string? error)
+    {
         try
         {
             cb?.Invoke(error);

@@ -1,20 +1,13 @@
-using System.Security.Cryptography;
-
 namespace Crypto;
 
 /// <summary>One receive keystream: AES counter mode under (key, counter start).</summary>
 public sealed class AesDecryptor : IDisposable
 {
-    private readonly Aes m_AesManager;
-    private readonly CounterModeCryptoTransform m_AesDecryptor;
+    private readonly AesCounterStream m_Stream;
 
     public AesDecryptor(byte[] key, byte[] iv)
     {
-        m_AesManager = Aes.Create();
-        m_AesManager.Mode = CipherMode.ECB;
-        m_AesManager.Padding = PaddingMode.None;
-        m_AesManager.Key = key;
-        m_AesDecryptor = new CounterModeCryptoTransform(m_AesManager, key, iv);
+        m_Stream = new AesCounterStream(key, iv);
     }
 
     /// <param name="len">number of bytes from <paramref name="offset"/>; negative means the whole array</param>
@@ -25,10 +18,10 @@ public sealed class AesDecryptor : IDisposable
             offset = 0;
             len = data.Length;
         }
-        return m_AesDecryptor.TransformFinalBlock(data, offset, len);
+        return m_Stream.Transform.TransformFinalBlock(data, offset, len);
     }
 
-    public void Decrypt(ReadOnlySpan<byte> data, Span<byte> destination) => m_AesDecryptor.Transform(data, destination);
+    public void Decrypt(ReadOnlySpan<byte> data, Span<byte> destination) => m_Stream.Transform.Transform(data, destination);
 
-    public void Dispose() => m_AesManager.Dispose();
+    public void Dispose() => m_Stream.Dispose();
 }

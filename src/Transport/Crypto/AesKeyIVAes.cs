@@ -36,31 +36,16 @@ public sealed class AesKeyIVAes : IIOCP
 
     public bool IOCPReceived(int dataLen, ReceiveContext ctx)
     {
-        if (!ReferenceEquals(ctx.UserToken, this))
+        if (!m_Reader.TryAccept(this, dataLen, ctx, null, out byte[]? body))
             return false;
-        byte[]? body;
-        try
-        {
-            body = m_Reader.Accept(dataLen, ctx);
-        }
-        catch (InvalidDataException ex)
-        {
-            NetLog.Error(ex.Message);
-            IOCPConn.Close(ctx);
-            return false;
-        }
         if (body is null)
             return true;
 
         byte[] key;
         using (var decryptor = new AesDecryptor(m_KeyIV, m_KeyIV))
             key = decryptor.Decrypt(body, 0, body.Length);
-        if (key.Length != AesKeyIV.KeyIVLen)
-        {
-            NetLog.Error("Aes Key IV len error " + key.Length);
-            IOCPConn.Close(ctx);
+        if (!KeyBlockReader.IsKeyIV(key, ctx))
             return false;
-        }
         // The socket now belongs to the connection that is built from this key.
         if (Interlocked.Exchange(ref closed, 1) != 0)
             return false;

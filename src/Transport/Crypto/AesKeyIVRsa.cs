@@ -42,19 +42,8 @@ public sealed class AesKeyIVRsa : IIOCP
 
     public bool IOCPReceived(int dataLen, ReceiveContext ctx)
     {
-        if (!ReferenceEquals(ctx.UserToken, this))
+        if (!m_Reader.TryAccept(this, dataLen, ctx, remote, out byte[]? body))
             return false;
-        byte[]? body;
-        try
-        {
-            body = m_Reader.Accept(dataLen, ctx);
-        }
-        catch (InvalidDataException ex)
-        {
-            NetLog.Error(ex.Message + " from " + remote);
-            IOCPConn.Close(ctx);
-            return false;
-        }
         if (body is null)
             return true;
 
@@ -64,12 +53,8 @@ public sealed class AesKeyIVRsa : IIOCP
             IOCPConn.Close(ctx);
             return false;
         }
-        if (clientKey.Length != AesKeyIV.KeyIVLen)
-        {
-            NetLog.Error("Aes Key IV len error " + clientKey.Length);
-            IOCPConn.Close(ctx);
+        if (!KeyBlockReader.IsKeyIV(clientKey, ctx))
             return false;
-        }
         if (Interlocked.Exchange(ref finished, 1) != 0)
             return false;
         deadline?.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Net.Common;
+using Net.Tcp;
 
 namespace Crypto;
 
@@ -46,5 +47,38 @@ internal sealed class KeyBlockReader
             return null;
         }
         return buffer.AsSpan(0, ctx.Offset + len).ToArray();
+    }
+
+    /// <summary>
+    /// Consumes a read addressed to <paramref name="owner"/>. False when the read is someone
+    /// else's or its length prefix is out of range (logged with <paramref name="peer"/>, if any,
+    /// and the socket closed); otherwise true, with the block once it is all in.
+    /// </summary>
+    public bool TryAccept(object owner, int len, ReceiveContext ctx, string? peer, out byte[]? block)
+    {
+        block = null;
+        if (!ReferenceEquals(ctx.UserToken, owner))
+            return false;
+        try
+        {
+            block = Accept(len, ctx);
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            NetLog.Error(peer is null ? ex.Message : ex.Message + " from " + peer);
+            IOCPConn.Close(ctx);
+            return false;
+        }
+    }
+
+    /// <summary>True for a key of the session key length; otherwise logs it and closes the socket.</summary>
+    public static bool IsKeyIV(byte[] key, ReceiveContext ctx)
+    {
+        if (key.Length == AesKeyIV.KeyIVLen)
+            return true;
+        NetLog.Error("Aes Key IV len error " + key.Length);
+        IOCPConn.Close(ctx);
+        return false;
     }
 }

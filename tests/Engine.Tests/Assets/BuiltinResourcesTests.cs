@@ -10,19 +10,20 @@ namespace Moonhost.Engine.Tests.Assets;
 [Collection(ConsoleCollection.Name)]
 public sealed class BuiltinResourcesTests : IDisposable
 {
+    // The resources folder sits inside the temp dir, with a file next to it that escaping paths would reach.
     private readonly TempDir dir = new();
     private readonly string previous = BuiltinResources.Root;
 
     public BuiltinResourcesTests()
     {
-        Directory.CreateDirectory(dir.File("UI"));
+        Directory.CreateDirectory(dir.File("res/UI"));
         var ms = new MemoryStream();
         new ImageWriter().WritePng(new byte[2 * 2 * 4], 2, 2, ColorComponents.RedGreenBlueAlpha, ms);
-        File.WriteAllBytes(dir.File("UI/Logo.png"), ms.ToArray());
-        File.WriteAllText(dir.File("UI/Notes.txt"), "你好");
-        File.WriteAllText(dir.File("UI/Win.template"), """object "Win" { Panel { Icon = asset("UI/Logo.png", Sprite) } }""");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside.txt"), "secret");
-        BuiltinResources.Root = dir.Path;
+        File.WriteAllBytes(dir.File("res/UI/Logo.png"), ms.ToArray());
+        File.WriteAllText(dir.File("res/UI/Notes.txt"), "你好");
+        File.WriteAllText(dir.File("res/UI/Win.template"), """object "Win" { Panel { Icon = asset("UI/Logo.png", Sprite) } }""");
+        File.WriteAllText(dir.File("outside.txt"), "secret");
+        BuiltinResources.Root = dir.File("res");
     }
 
     [Fact]
@@ -44,10 +45,10 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Theory]
     [InlineData("../outside")]
     [InlineData("UI/../../outside")]
-    [InlineData("/tmp/outside")]
+    [InlineData("{dir}/outside")]
     [InlineData("")]
     public void Paths_never_leave_the_resources_folder(string path) =>
-        Assert.Null(BuiltinResources.Load(path, typeof(TextAsset)));
+        Assert.Null(BuiltinResources.Load(path.Replace("{dir}", dir.Path, StringComparison.Ordinal), typeof(TextAsset)));
 
     public void Dispose()
     {

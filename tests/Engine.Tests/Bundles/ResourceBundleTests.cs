@@ -158,7 +158,8 @@ public class ResourceBundleTests : IDisposable
             missing = await ResourceBundle.LoadFromFileAsync(_dir.File("none.ab"));
             done = true;
         });
-        for (int frame = 0; frame < 2000 && !done; frame++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done && DateTime.UtcNow < deadline)
         {
             loop.Step(1 / 60.0);
             Thread.Sleep(1);

@@ -48,6 +48,54 @@ public sealed class FontAtlasTests
     }
 
     [Fact]
+    public void Loops_on_several_threads_rasterising_at_once_each_get_whole_glyphs_in_their_own_places()
+    {
+        var atlas = new FontAtlas(1024);
+        int glyph = Box.Face.GetGlyphIndex('A');
+        int[] sizes = Enumerable.Range(8, 40).ToArray();
+        const int threads = 4;
+        using var start = new Barrier(threads);
+        var results = new AtlasGlyph[threads][];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            try
+            {
+                start.SignalAndWait();
+                // Each thread walks the sizes from a different point, so they meet on new and known glyphs alike.
+                results[t] = sizes.Select((_, i) => atlas.GetGlyph(Box, glyph, sizes[(i + t * 10) % sizes.Length], false)).ToArray();
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(failures);
+        Assert.Equal(0, atlas.Generation);
+        Assert.Equal(sizes.Length, atlas.GlyphCount);
+        var placed = new Dictionary<int, AtlasGlyph>();
+        for (int t = 0; t < threads; t++)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                int size = sizes[(i + t * 10) % sizes.Length];
+                var g = results[t][i];
+                if (placed.TryGetValue(size, out var earlier)) Assert.Equal(earlier, g);
+                else placed[size] = g;
+            }
+        }
+        var places = placed.Values.ToList();
+        for (int a = 0; a < places.Count; a++)
+            for (int b = a + 1; b < places.Count; b++)
+                Assert.False(places[a].Uv.Overlaps(places[b].Uv), "two glyphs share atlas space");
+        foreach (var (size, g) in placed)
+            Assert.InRange(Ink(atlas, g), size * size - 0.5f, size * size + 0.5f);
+    }
+
+    [Fact]
     public void A_full_atlas_starts_over_and_says_so()
     {
         var atlas = new FontAtlas(32);

@@ -10,8 +10,7 @@ namespace Moonhost.Runtime.Tests.Core;
 public sealed class MainComponentTests : IDisposable
 {
     private readonly ConsoleRecorder console;
-    private readonly List<Initiator> savedRestartList;
-    private readonly List<Initiator> savedStartList;
+    private readonly WithoutStartScreen noStartScreen;
 
     public MainComponentTests()
     {
@@ -22,21 +21,15 @@ public sealed class MainComponentTests : IDisposable
         global::Scripting.XLuaMgr.ResetForTests();
         AB.ABMgr.ResetForTests();
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
-        savedRestartList = [.. Main.mRestartInitiators];
-        savedStartList = [.. Main.mInitiators];
         // The minimal DC has no start menu; the start screen has tests of its own.
-        Main.mInitiators.RemoveAll(i => i.Name == "StartUI");
-        Main.mRestartInitiators.RemoveAll(i => i.Name == "StartUI");
+        noStartScreen = new WithoutStartScreen();
         console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
         console.Dispose();
-        Main.mRestartInitiators.Clear();
-        Main.mRestartInitiators.AddRange(savedRestartList);
-        Main.mInitiators.Clear();
-        Main.mInitiators.AddRange(savedStartList);
+        noStartScreen.Dispose();
         Main.ResetForTests();
         global::Scripting.XLuaMgr.ResetForTests();
         D.ResetForTests();

@@ -151,6 +151,34 @@ public sealed class DebugServerWireTests : IDisposable
         Assert.Contains(server.Console.Texts(LogKind.Error), t => t.Contains("Moonhost.Outside", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Log_notifications_beyond_the_cap_are_dropped_and_counted_while_answers_still_go_out()
+    {
+        var client = server.Connect();
+        int logs = 0;
+        client.Notified += r =>
+        {
+            if (r is Tool::Debugger.Script.Ntf.LogNtf { str: "flood" })
+            {
+                Interlocked.Increment(ref logs);
+            }
+        };
+
+        // All queued within one frame, before anything can be sent.
+        TestEngine.RunOnLoop(() =>
+        {
+            for (int i = 0; i < Connection.MaxQueuedLogs + 50; i++)
+            {
+                Server.Log(3, "flood");
+            }
+        });
+        Assert.Null(server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
+        server.Until(() => Volatile.Read(ref logs) == Connection.MaxQueuedLogs);
+        server.Until(() => server.Console.Texts(LogKind.Warning).Any(t => t.Contains("debug log notifications dropped:50", StringComparison.Ordinal)));
+        server.Settle();
+        Assert.Equal(Connection.MaxQueuedLogs, Volatile.Read(ref logs));
+    }
+
     private static byte[] FrameOfLength(int length)
     {
         // A run-Lua request padded with a comment to exactly the body length wanted.

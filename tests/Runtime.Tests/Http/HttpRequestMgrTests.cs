@@ -127,6 +127,20 @@ public sealed class HttpRequestMgrTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Dest)!));
     }
 
+    [Fact]
+    public void A_second_download_to_a_file_being_downloaded_is_refused_and_the_first_goes_on()
+    {
+        Start("halves", 0);
+        host.Run($"second = nil; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) second = err end)");
+        host.StepUntil("second ~= nil");
+
+        Assert.Equal($"download {server.Url("whole")} refused: {Dest} is already being downloaded", host.Run("return second")[0]);
+        secondHalf.Release();
+        host.StepUntil("done");
+        Assert.Null(host.Run("return failure")[0]);
+        Assert.Equal(body, File.ReadAllBytes(Dest));
+    }
+
     [Theory]
     [InlineData(51200, new[] { 70, 70, 70 })]
     [InlineData(10240, new[] { 470, 470, 470 })]

@@ -1,4 +1,5 @@
 using System.Web;
+using global::Http;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Tests.Http;
 
@@ -70,6 +71,9 @@ public sealed class HttpRequestTests : IDisposable
         host.StepUntil("got ~= nil");
 
         Assert.Equal([$"Load:{server.Url("fail")} ip:127.0.0.1 error:HTTP/1.1 500 Internal Server Error", null], host.Run("return got.err, got.text"));
+        var runner = Moonhost.Engine.SceneObject.Find(HttpRequestComp.ObjectName)?.GetComponent<HttpRequestComp>();
+        Assert.NotNull(runner);
+        Assert.Equal(0, runner.RunningCount);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class StarterWebTests : IDisposable
         HttpRequestMgr.ResetForTests();
         BytesCacheMgr.CleanCache(false);
         console = new ConsoleRecorder();
-        ContentBuilder.Build(new BuildOptions(StarterBootTests.StarterSample(), roots.Content));
+        ContentBuilder.Build(new BuildOptions(StarterSample.Root, roots.Content));
         StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
         web = new DevWebServer(0, "{\"title\":\"Welcome\",\"content\":\"开服公告\"}", roots.Content);
         web.Start();

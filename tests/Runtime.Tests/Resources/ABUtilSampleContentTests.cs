@@ -10,8 +10,6 @@ namespace Moonhost.Runtime.Tests.Resources;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ABUtilSampleContentTests : IDisposable
 {
-    private static readonly string Sample = FindSample();
-
     public ABUtilSampleContentTests()
     {
         TestEngine.Reset();
@@ -27,20 +25,10 @@ public sealed class ABUtilSampleContentTests : IDisposable
         TestEngine.Reset();
     }
 
-    private static string FindSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "starter");
-            if (File.Exists(Path.Combine(candidate, "Bundle.json"))) return candidate;
-        }
-        throw new InvalidOperationException("samples/starter not found above the test directory");
-    }
-
     [Fact]
     public async Task The_sample_boots_its_blob_cache_and_loads_its_root_script_first_scene_and_a_template()
     {
-        ContentBuilder.Build(new BuildOptions(Sample, TestEngine.Loop.AppInfo.ContentDirectory));
+        ContentBuilder.Build(new BuildOptions(StarterSample.Root, TestEngine.Loop.AppInfo.ContentDirectory));
 
         Assert.Contains(Main.mInitiators, i => i.Name == "BytesCacheMgr");
         Assert.Equal(["BytesCacheMgr.UnInit", "BytesCacheMgr"], Main.mRestartInitiators.Select(i => i.Name).Where(n => n.StartsWith("BytesCacheMgr", StringComparison.Ordinal)));
@@ -50,7 +38,7 @@ public sealed class ABUtilSampleContentTests : IDisposable
             Assert.True(task is null || string.IsNullOrEmpty(await task), step.Name);
         }
 
-        Assert.Equal(File.ReadAllText(Path.Combine(Sample, "LuaCode", "Root.lua")), ABUtil.LoadText("LuaCode/Root.lua"));
+        Assert.Equal(File.ReadAllText(Path.Combine(StarterSample.Root, "LuaCode", "Root.lua")), ABUtil.LoadText("LuaCode/Root.lua"));
 
         var scenes = ABUtil.LoadBundleSync(ABMgr.GetBundlePath("scenes.ab"))!;
         var ui = ABUtil.LoadBundleSync(ABMgr.GetBundlePath("hui.ab"))!;

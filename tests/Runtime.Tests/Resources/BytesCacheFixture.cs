@@ -69,10 +69,14 @@ internal sealed class BytesCacheFixture : IDisposable
     private static string Stored(string bundle, string address) =>
         bundle.StartsWith('h') ? BundleNaming.HashedAddress(address) : address;
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (worker-thread loads take a few).</summary>
-    public static void StepUntil(Func<bool> done, int maxFrames = 500)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds. Worker-thread loads take a few frames, and
+    /// many more on a busy machine, so the guard is time, not a frame count.
+    /// </summary>
+    public static void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done() && DateTime.UtcNow < deadline)
         {
             TestEngine.Step();
             if (!done()) Thread.Sleep(1);

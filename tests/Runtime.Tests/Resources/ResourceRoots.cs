@@ -61,7 +61,8 @@ public sealed class ResourceRoots : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
 
-        for (int frame = 0; frame < 5000 && !task.IsCompleted; frame++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
         {
             Loop.Step(1 / 60.0);
             Thread.Sleep(1);

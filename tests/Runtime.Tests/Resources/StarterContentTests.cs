@@ -19,22 +19,10 @@ public sealed class StarterContentTests : IDisposable
         _roots.Dispose();
     }
 
-    private static string StarterSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "samples", "starter");
-            if (File.Exists(Path.Combine(candidate, "Bundle.json")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void BuiltSampleBootsTheBundleManagerAndServesItsRootScript()
     {
-        ContentBuilder.Build(new BuildOptions(StarterSample(), _roots.Content, ResVersion: "9"));
+        ContentBuilder.Build(new BuildOptions(StarterSample.Root, _roots.Content, ResVersion: "9"));
 
         var task = ABMgr.Init();
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
@@ -47,14 +35,14 @@ public sealed class StarterContentTests : IDisposable
         string bundlePath = ABMgr.GetBundlePath(ABMgr.GetDC()[address].Single());
         var bundle = ResourceBundle.Open(bundlePath, ABMgr.GetBundleLoadOffset(bundlePath));
         var root = bundle.LoadAsset<TextAsset>(ABMgr.GetResAddress(address));
-        Assert.Equal(File.ReadAllText(Path.Combine(StarterSample(), "LuaCode", "Root.lua")), root!.Text);
+        Assert.Equal(File.ReadAllText(Path.Combine(StarterSample.Root, "LuaCode", "Root.lua")), root!.Text);
         bundle.Unload(true);
     }
 
     [Fact]
     public void HotUpdateRoundTripLoadsTheDownloadedBundle()
     {
-        ContentBuilder.Build(new BuildOptions(StarterSample(), _roots.Content));
+        ContentBuilder.Build(new BuildOptions(StarterSample.Root, _roots.Content));
         // A download of the Lua bundle and the file list, as the download scripts leave it.
         string[] list = File.ReadAllText(Path.Combine(_roots.InstalledAb, "list")).Split('\n');
         string luaLine = list.Single(l => l.StartsWith("hlua.ab ", StringComparison.Ordinal));

@@ -1,12 +1,6 @@
-using AB;
-using FW;
-using global::Log;
 using global::Scripting;
-using Moonhost.Content;
 using Moonhost.Engine;
 using Moonhost.Runtime.Tests.Core;
-using Moonhost.Runtime.Tests.Log;
-using Moonhost.Runtime.Tests.Resources;
 
 namespace Moonhost.Runtime.Tests.Scripting;
 
@@ -14,56 +8,16 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class StarterBootTests : IDisposable
 {
-    private readonly ResourceRoots roots = new();
-    private readonly ConsoleRecorder console;
+    private readonly StarterBoot boot = new();
 
-    public StarterBootTests()
-    {
-        D.ResetForTests();
-        ThreadMgr.ResetForTests();
-        global::Core.Main.ResetForTests();
-        XLuaMgr.ResetForTests();
-        BytesCacheMgr.CleanCache(false);
-        console = new ConsoleRecorder();
-    }
-
-    public void Dispose()
-    {
-        console.Dispose();
-        XLuaMgr.ResetForTests();
-        global::Core.Main.ResetForTests();
-        BytesCacheMgr.CleanCache(false);
-        D.ResetForTests();
-        roots.Dispose();
-    }
-
-    internal static string StarterSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "samples", "starter");
-            if (File.Exists(Path.Combine(candidate, "Bundle.json")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => boot.Dispose();
 
     [Fact]
     public void Built_starter_boots_through_the_whole_start_list_into_its_Main_and_ticks()
     {
-        ContentBuilder.Build(new BuildOptions(StarterSample(), roots.Content));
-        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(roots.Loop.MainThreadContext);
-        try
-        {
-            new SceneObject("Main", roots.Loop.Scenes.Active).AddComponent<global::Core.Main>();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        boot.Start();
+        var roots = boot.Roots;
+        var console = boot.Console;
 
         // The start menu's bundles load on worker threads; the boot reaches Lua once they are in.
         for (int i = 0; i < 3000 && !console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1"); i++)

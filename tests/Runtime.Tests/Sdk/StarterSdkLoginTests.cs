@@ -1,14 +1,8 @@
 using System.Text.Json;
-using AB;
-using FW;
-using global::Log;
-using global::Scripting;
-using Moonhost.Content;
 using Moonhost.Engine;
 using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
-using Moonhost.Runtime.Tests.Log;
-using Moonhost.Runtime.Tests.Resources;
+using Moonhost.Runtime.Tests.Scripting;
 using Wren;
 
 namespace Moonhost.Runtime.Tests.Sdk;
@@ -17,54 +11,31 @@ namespace Moonhost.Runtime.Tests.Sdk;
 [Collection(ProcessStateCollection.Name)]
 public sealed class StarterSdkLoginTests : IDisposable
 {
-    private readonly ResourceRoots roots = new();
-    private readonly ConsoleRecorder console;
+    private readonly StarterBoot boot = new();
 
     public StarterSdkLoginTests()
     {
-        D.ResetForTests();
-        ThreadMgr.ResetForTests();
-        global::Core.Main.ResetForTests();
-        XLuaMgr.ResetForTests();
-        BytesCacheMgr.CleanCache(false);
         WrenSDK.ResetForTests();
         JavaBridge.Install(null);
-        console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
         JavaBridge.Install(null);
         WrenSDK.ResetForTests();
-        XLuaMgr.ResetForTests();
-        global::Core.Main.ResetForTests();
-        BytesCacheMgr.CleanCache(false);
-        D.ResetForTests();
-        roots.Dispose();
+        boot.Dispose();
     }
 
     [Fact]
     public void The_sample_logs_in_through_the_sdk_before_it_goes_to_the_game_server_and_the_journal_shows_it()
     {
-        ContentBuilder.Build(new BuildOptions(StarterSample(), roots.Content));
-        StartUI.StartScreenStage.StartAsReturningPlayer(roots.Loop);
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(roots.Loop.MainThreadContext);
-        try
-        {
-            new SceneObject("Main", roots.Loop.Scenes.Active).AddComponent<global::Core.Main>();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        boot.Start();
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Logs().Any(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the sample never went to the game server: " + string.Join(" / ", Logs()));
-            roots.Loop.Step(1 / 60.0);
+            boot.Roots.Loop.Step(1 / 60.0);
             Thread.Sleep(1);
         }
 
@@ -72,10 +43,10 @@ public sealed class StarterSdkLoginTests : IDisposable
         int sdkLogin = logs.FindIndex(t => t.StartsWith("starter: SDK login as desk-", StringComparison.Ordinal));
         Assert.InRange(sdkLogin, 0, logs.FindIndex(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)));
         string token = AccountToken();
-        Assert.DoesNotContain(console.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
-        Assert.Empty(console.Texts(LogKind.Error));
+        Assert.DoesNotContain(boot.Console.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
+        Assert.Empty(boot.Console.Texts(LogKind.Error));
 
-        var journal = File.ReadAllLines(Path.Combine(roots.Data, "sdk-simulator", WrenSdkSimulator.JournalFileName))
+        var journal = File.ReadAllLines(Path.Combine(boot.Roots.Data, "sdk-simulator", WrenSdkSimulator.JournalFileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == "call")
             .Select(e => e.GetProperty("name").GetString())
@@ -85,21 +56,9 @@ public sealed class StarterSdkLoginTests : IDisposable
 
     private string AccountToken()
     {
-        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(roots.Data, "sdk-simulator", DesktopAccount.FileName)));
+        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Roots.Data, "sdk-simulator", DesktopAccount.FileName)));
         return account.RootElement.GetProperty("token").GetString()!;
     }
 
-    private List<string> Logs() => console.Texts(LogKind.Log).ToList();
-
-    private static string StarterSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "samples", "starter");
-            if (File.Exists(Path.Combine(candidate, "Bundle.json")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
-    }
+    private List<string> Logs() => boot.Console.Texts(LogKind.Log).ToList();
 }

@@ -46,7 +46,7 @@ internal sealed class StartScreenStage : IDisposable
         Start();
     }
 
-    public static string Sample { get; } = FindSample();
+    public static string Sample => Resources.StarterSample.Root;
 
     public string Root { get; }
 
@@ -192,18 +192,6 @@ internal sealed class StartScreenStage : IDisposable
         D.ResetForTests();
         WrenSDK.ResetForTests();
         JavaBridge.Install(null);
-    }
-
-    private static string FindSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "samples", "starter");
-            if (File.Exists(Path.Combine(candidate, "Bundle.json")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
     }
 
     private static void CopyDirectory(string from, string to)

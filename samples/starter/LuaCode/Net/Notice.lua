@@ -55,7 +55,9 @@ function Notice.Start()
       return
     end
     Notice.Text = text
-    CSHelper.DLog("starter: notice {0}", (text:gsub("%s*\n%s*", " ")))
+    -- One log line, however the server laid the JSON out.
+    local oneLine = text:gsub("%s*\n%s*", " "):gsub("^%s+", ""):gsub("%s+$", "")
+    CSHelper.DLog("starter: notice {0}", oneLine)
   end)
 
   HttpRequestMgr.Init()

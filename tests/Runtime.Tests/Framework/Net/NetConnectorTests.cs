@@ -36,11 +36,13 @@ public sealed class NetConnectorTests : IDisposable
     {
         var connector = NetMgr.CreateConnector(name);
         var journal = new Journal(connector, listen);
+        int sessionsBefore = peer.SessionCount;
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
         Assert.True(connector.IsConnecting);
         NetTestKit.TickUntil(() => journal.Events.Contains("connect True"), "the connect result");
         Assert.True(connector.IsConnected);
         Assert.False(connector.IsConnecting);
+        NetTestKit.WaitUntil(() => peer.ReadySessionCount > sessionsBefore, "the peer to take the connection");
         return (connector, journal);
     }
 
@@ -189,6 +191,7 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.ConnectToServer("127.0.0.1", newPeer.Port, 5000, NetTestKit.PublicKey));
         NetTestKit.TickUntil(() => journal.Events.Count(e => e == "connect True") == 2, "the new connect result");
         NetTestKit.TickUntil(() => oldPeer[0].Closed, "the old server to see the close");
+        NetTestKit.WaitUntil(() => newPeer.ReadySessionCount == 1, "the new peer to take the connection");
         newPeer[0].Push(NetMsgData.MakeByte(2, 2, []));
         NetTestKit.TickUntil(() => journal.Messages.Count > 0, "the new connection's message");
         NetTestKit.TickFor(TimeSpan.FromMilliseconds(100));

@@ -49,25 +49,43 @@ internal sealed class TestPeer : IDisposable
         get { lock (sessions) return sessions.Count; }
     }
 
+    /// <summary>
+    /// Sessions whose connection is set up on this side. The key reaches the client before the
+    /// server registers the connection, so a client that reports itself connected can be ahead of this.
+    /// </summary>
+    public int ReadySessionCount
+    {
+        get { lock (sessions) return sessions.Count(s => s.Ready); }
+    }
+
     public void Dispose() => server.Stop();
 
     internal sealed class Session(Action<Session>? onConnected) : IHandlerMessage
     {
         private readonly List<byte[]> received = [];
-        private IConnection? connection;
+        private volatile IConnection? connection;
+        private volatile bool ready;
 
         public byte[][] Received
         {
             get { lock (received) return [.. received]; }
         }
 
-        public bool Closed { get; private set; }
+        private volatile bool closed;
+
+        public bool Closed => closed;
+
+        public bool Ready => ready;
 
         public void Push(byte[] message) => connection!.Send(message);
 
         public void HandleInitialize(IConnection conn) => connection = conn;
 
-        public void HandleConnected(bool v) => onConnected?.Invoke(this);
+        public void HandleConnected(bool v)
+        {
+            ready = true;
+            onConnected?.Invoke(this);
+        }
 
         public void Handle(byte[] message)
         {
@@ -75,7 +93,7 @@ internal sealed class TestPeer : IDisposable
                 received.Add(message);
         }
 
-        public void HandleDisconnected() => Closed = true;
+        public void HandleDisconnected() => closed = true;
 
         public void HandleClose()
         {

@@ -1,0 +1,58 @@
+using AB;
+using FW;
+using global::Log;
+using global::Scripting;
+using Moonhost.Content;
+using Moonhost.Engine;
+using Moonhost.Runtime.Tests.Log;
+using Moonhost.Runtime.Tests.Resources;
+
+namespace Moonhost.Runtime.Tests.Scripting;
+
+/// <summary>
+/// Clean process state, temp roots and a console recorder for booting the built starter sample
+/// through the real start list, as a returning player.
+/// </summary>
+internal sealed class StarterBoot : IDisposable
+{
+    public StarterBoot()
+    {
+        D.ResetForTests();
+        ThreadMgr.ResetForTests();
+        global::Core.Main.ResetForTests();
+        XLuaMgr.ResetForTests();
+        BytesCacheMgr.CleanCache(false);
+        Console = new ConsoleRecorder();
+    }
+
+    public ResourceRoots Roots { get; } = new();
+
+    public ConsoleRecorder Console { get; }
+
+    /// <summary>Builds the sample into the content root and adds the Main component the way the first scene does.</summary>
+    public void Start()
+    {
+        ContentBuilder.Build(new BuildOptions(StarterSample.Root, Roots.Content));
+        StartUI.StartScreenStage.StartAsReturningPlayer(Roots.Loop);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Roots.Loop.MainThreadContext);
+        try
+        {
+            new SceneObject("Main", Roots.Loop.Scenes.Active).AddComponent<global::Core.Main>();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Dispose()
+    {
+        Console.Dispose();
+        XLuaMgr.ResetForTests();
+        global::Core.Main.ResetForTests();
+        BytesCacheMgr.CleanCache(false);
+        D.ResetForTests();
+        Roots.Dispose();
+    }
+}
