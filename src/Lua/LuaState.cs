@@ -308,8 +308,16 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Queues a raw registry reference for release at the next tick (safe from any thread).</summary>
     public void ReleaseLater(int reference) => DeferRelease(reference);
 
-    /// <summary>The frame-tick housekeeping: frees the references host code dropped. Returns how many.</summary>
-    public int Tick() => _closed ? 0 : _releases.Drain(Stack);
+    /// <summary>
+    /// The frame-tick housekeeping: frees the references host code dropped (returns how many) and
+    /// lets go of some host objects whose userdata Lua has collected.
+    /// </summary>
+    public int Tick()
+    {
+        if (_closed) return 0;
+        Objects.SweepSome(MainThread, Refs.ObjectCache);
+        return _releases.Drain(Stack);
+    }
 
     /// <summary>Registry slots in use by references (our own fixed ones included); for leak checks.</summary>
     public int CountRegistryReferences()
@@ -334,8 +342,12 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Host objects this state still holds for Lua.</summary>
     public int HostObjectCount => Objects.Count;
 
-    /// <summary>Runs a full Lua collection (finalizers included).</summary>
-    public void CollectGarbage() => LuaNative.lua_gc(MainThread, 2, 0);
+    /// <summary>Runs a full Lua collection (finalizers included) and lets go of every host object Lua no longer holds.</summary>
+    public void CollectGarbage()
+    {
+        LuaNative.lua_gc(MainThread, 2, 0);
+        Objects.SweepAll(MainThread, Refs.ObjectCache);
+    }
 
     // ---- setup
 

@@ -204,6 +204,40 @@ public class MemberTests
     }
 
     [Fact]
+    public void A_stream_of_fresh_objects_keeps_the_heap_and_the_object_table_small()
+    {
+        using var state = Lua.NewState();
+        state.DoString("last = nil function onWidget(w) last = w.Name end");
+        var onWidget = state.GetFunction("onWidget")!.ToDelegate<Action<Widget>>();
+        for (int i = 0; i < 200_000; i++)
+        {
+            onWidget(new Widget("w"));
+            if (i % 1000 == 999) state.Tick();
+        }
+        // Without a full collection: only what the ordinary incremental cycles and ticks freed.
+        Assert.InRange(state.HostObjectCount, 1, 10_000);
+        Assert.InRange(Convert.ToDouble(state.Eval("return collectgarbage('count')")), 0, 4096);
+    }
+
+    [Fact]
+    public void A_userdata_a_script_finalizer_brings_back_reads_as_nil_never_as_a_later_object()
+    {
+        using var state = Lua.NewState();
+        state.SetGlobal("doomed", new Widget("old"));
+        state.DoString("""
+            setmetatable({ w = doomed }, { __gc = function(t) back = t.w end })
+            doomed = nil
+            """);
+        state.CollectGarbage();
+        var later = new Widget("new");
+        state.SetGlobal("fresh", later);
+        var r = state.DoString("return type(back), back == fresh");
+        Assert.Equal(new object?[] { "userdata", false }, r);
+        Assert.Null(state.GetGlobal("back"));
+        Assert.Same(later, state.GetGlobal("fresh"));
+    }
+
+    [Fact]
     public void Userdata_of_a_type_with_no_exports_is_an_opaque_reference()
     {
         using var state = Lua.NewState();

@@ -109,8 +109,6 @@ internal sealed unsafe class TypeTables
         stack.NewTable(0, 6);
         var name = exported?.Type.Name ?? runtimeType.Name;
         PushIndexers(L, name, exported?.Methods, exported?.Getters, exported?.Setters);
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&HostObjects.Collect, 0);
-        stack.RawSetField(-2, "__gc");
         stack.PushFunction(ObjectToString);
         stack.RawSetField(-2, "__tostring");
         if (runtimeType.IsValueType)

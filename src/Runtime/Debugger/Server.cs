@@ -105,11 +105,21 @@ public static class Server
         }
 
         isStarted = false;
+        ForwardsConsole = true;
         Connection.ResetBufLenForTests();
     }
 
+    /// <summary>Whether console messages go to the tool; tests that count notifications turn it off.</summary>
+    internal static bool ForwardsConsole { get; set; } = true;
+
     // The tool tails the game's log through these notifications.
-    private static void OnConsoleMessage(string text, string stackTrace, LogKind kind) => Log((int)kind, text);
+    private static void OnConsoleMessage(string text, string stackTrace, LogKind kind)
+    {
+        if (ForwardsConsole)
+        {
+            Log((int)kind, text);
+        }
+    }
 
     private static async Task AcceptLoop(Socket listener)
     {

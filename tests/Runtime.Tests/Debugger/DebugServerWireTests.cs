@@ -164,7 +164,9 @@ public sealed class DebugServerWireTests : IDisposable
             }
         };
 
-        // All queued within one frame, before anything can be sent.
+        // Only our own notifications, whatever other tests write to the console meanwhile;
+        // all queued within one frame, before anything can be sent.
+        Server.ForwardsConsole = false;
         TestEngine.RunOnLoop(() =>
         {
             for (int i = 0; i < Connection.MaxQueuedLogs + 50; i++)
