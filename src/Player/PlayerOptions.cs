@@ -25,5 +25,8 @@ public sealed record PlayerOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>Store the privacy consent as accepted before the boot, as if the user had clicked accept.</summary>
+    public bool AcceptPrivacy { get; init; }
+
     public bool ShowHelp { get; init; }
 }

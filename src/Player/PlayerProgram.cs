@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
+using AB;
+using Scripting;
 
 namespace Moonhost.Player;
 
@@ -47,6 +49,13 @@ public static class PlayerProgram
         if (!directories.ContentPresent)
         {
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
+        }
+
+        if (options.AcceptPrivacy)
+        {
+            // Nobody is there to click accept in an unattended run; store what the dialog would.
+            LocalDataUtil.Set(ABMgr.ConfirmPrivacyKey, "t");
+            loop.Settings.Save();
         }
 
         FirstScene.Build(loop);
