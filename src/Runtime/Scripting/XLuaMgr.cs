@@ -60,6 +60,7 @@ public static class XLuaMgr
         D.Log("InitEnv is 32bit:{0}", IntPtr.Size == 4);
         ScriptExports.RegisterAll();
         var env = new LuaState();
+        EngineExports.Install(env);
         luaEnv = env;
         CommonUtil.HostState = GetEnv;
         OpenHelper(env);

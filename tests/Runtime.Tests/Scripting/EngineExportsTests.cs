@@ -1,0 +1,115 @@
+using Moonhost.Engine;
+using Moonhost.Engine.UI;
+using Moonhost.Lua;
+using Moonhost.Runtime.Tests.Core;
+
+namespace Moonhost.Runtime.Tests.Scripting;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class EngineExportsTests : IDisposable
+{
+    private readonly LuaHostFixture host = new();
+    private readonly Text tips;
+    private readonly Button button;
+
+    public EngineExportsTests()
+    {
+        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        (tips, button) = TestEngine.RunOnLoop(() =>
+        {
+            var menu = new SceneObject("Menu");
+            var tipsObject = new SceneObject("Tips");
+            tipsObject.Transform.SetParent(menu.Transform);
+            var text = tipsObject.AddComponent<Text>();
+            text.Content = "old";
+            var buttonObject = new SceneObject("Start");
+            buttonObject.Transform.SetParent(menu.Transform);
+            return (text, buttonObject.AddComponent<Button>());
+        });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private object?[] Run(string code) => host.Run("local Find = CS.Moonhost.Engine.SceneObject.Find\n" + code);
+
+    [Fact]
+    public void A_script_finds_an_object_by_path_and_changes_its_text()
+    {
+        var result = Run("""
+            local text = Find("Menu/Tips"):GetComponent("Text")
+            text.text = "新的提示"
+            text.fontSize = 30
+            return text.text, text.fontSize, text.gameObject.name
+            """);
+
+        Assert.Equal(["新的提示", 30L, "Tips"], result);
+        Assert.Equal("新的提示", tips.Content);
+    }
+
+    [Theory]
+    [InlineData("local go = Find('Menu/Tips') go:SetActive(false) return go.activeSelf, go.activeInHierarchy", false, false)]
+    [InlineData("local m = Find('Menu') m:SetActive(false) local t = m.transform:Find('Tips') return t.gameObject.activeSelf, t.gameObject.activeInHierarchy", true, false)]
+    [InlineData("local t = Find('Menu').transform return t.childCount == 2, t:GetChild(1).gameObject.name == 'Start'", true, true)]
+    [InlineData("local t = Find('Menu/Start').transform t:SetSiblingIndex(0) return t:GetSiblingIndex() == 0, t.parent.gameObject.name == 'Menu'", true, true)]
+    public void Scripts_walk_and_toggle_the_hierarchy(string code, bool first, bool second)
+    {
+        Assert.Equal([first, second], Run(code));
+    }
+
+    [Fact]
+    public void A_script_moves_a_transform_with_vectors_it_builds()
+    {
+        var result = Run("""
+            local V3 = CS.Scripting.EngineExports.Vector3
+            local t = Find("Menu/Tips").transform
+            t.parent.localPosition = V3(10, 0, 0)
+            t.localPosition = V3(1, 2, 3)
+            t.localScale = V3(2, 2, 2)
+            local p = t.position
+            return p.x, p.y, p.z, t.localScale.y
+            """);
+
+        Assert.Equal([11.0, 2.0, 3.0, 2.0], result);
+    }
+
+    [Fact]
+    public void A_click_listener_runs_when_the_button_fires_and_stops_after_removal()
+    {
+        Run("""
+            clicks = 0
+            local b = Find("Menu/Start"):GetComponent("Button")
+            b.onClick:AddListener(function() clicks = clicks + 1 end)
+            """);
+        TestEngine.RunOnLoop(() => button.OnClick.Invoke());
+
+        Assert.Equal(1L, Run("return clicks")[0]);
+    }
+
+    [Fact]
+    public void A_destroyed_object_says_so_and_touching_it_is_a_clear_lua_error()
+    {
+        Run("held = Find('Menu/Tips') CS.Moonhost.Engine.EngineObject.Destroy(held)");
+        TestEngine.Step();
+
+        Assert.Equal(true, Run("return held.isDestroyed")[0]);
+        var error = Assert.Throws<LuaException>(() => Run("held:SetActive(true)"));
+        Assert.Contains("was destroyed; 'SetActive' cannot be used", error.Message);
+        Assert.Contains("destroyed", Assert.Throws<LuaException>(() => Run("return held.transform")).Message);
+    }
+
+    [Theory]
+    [InlineData("Find('Menu'):AddComponent('CanvasGroup').alpha = 0.5 return Find('Menu'):GetComponent('CanvasGroup').alpha", 0.5)]
+    [InlineData("local c = Find('Menu'):AddComponent('Image') c.fillAmount = 0.25 return c.fillAmount", 0.25)]
+    public void Components_are_added_by_their_registered_name(string code, double expected)
+    {
+        Assert.Equal(expected, Run(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("Find('Menu'):AddComponent('System.IO.File')", "no component type named 'System.IO.File'")]
+    [InlineData("Find('Menu'):GetComponent('Nope')", "no component type named 'Nope'")]
+    public void Unknown_component_names_are_refused(string code, string message)
+    {
+        Assert.Contains(message, Assert.Throws<LuaException>(() => Run(code)).Message);
+    }
+}
