@@ -21,6 +21,7 @@ public static class PlayerArguments
                               in-process on loopback)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
+          --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
           --help              show this text
         """;
 
@@ -63,6 +64,10 @@ public static class PlayerArguments
                 case "--headless":
                     RejectValue(name, inlineValue);
                     options = options with { Headless = true };
+                    break;
+                case "--debugger":
+                    RejectValue(name, inlineValue);
+                    options = options with { Debugger = true };
                     break;
                 case "--accept-privacy":
                     RejectValue(name, inlineValue);

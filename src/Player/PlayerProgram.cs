@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Core;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
 using AB;
@@ -59,9 +61,44 @@ public static class PlayerProgram
         }
 
         FirstScene.Build(loop);
+        if (options.Debugger)
+        {
+            AppUtil.StartDebugger();
+        }
+
+        // A terminal's Ctrl+C or a service manager's stop ends the run like closing the window:
+        // after the current frame, with the game's quit handlers run.
+        using var stopOnSignal = StopOnSignal(loop);
         using var devServer = EmbeddedDevServer.Prepare(options);
         using var webServer = EmbeddedWebServer.Prepare(options, directories.Content);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
+    }
+
+    private static IDisposable StopOnSignal(EngineLoop loop)
+    {
+        void RequestQuit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            loop.MainThreadContext.Post(_ => loop.AppInfo.Quit(), null);
+        }
+
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit),
+        };
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
     }
 
     private static int RunHeadless(EngineLoop loop, PlayerOptions options)

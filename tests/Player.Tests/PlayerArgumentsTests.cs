@@ -14,6 +14,7 @@ public class PlayerArgumentsTests
         { "--content c --data d", new PlayerOptions { ContentDirectory = "c", DataDirectory = "d" } },
         { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
         { "--headless --accept-privacy", new PlayerOptions { Headless = true, AcceptPrivacy = true } },
+        { "--debugger", new PlayerOptions { Debugger = true } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 

@@ -47,7 +47,7 @@ public sealed class PlayerRunTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(PlayerProgram.ExitOk, PlayerProgram.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--accept-privacy", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--accept-privacy", "--debugger", "--help" })
         {
             Assert.Contains(option, output.ToString());
         }
