@@ -16,6 +16,8 @@ public static class EngineExports
 {
     private static readonly object Gate = new();
     private static bool registered;
+    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, Delegate>> Listeners = new();
+    private static long lastToken;
 
     // What each type exports; properties also get their lower-camel name in Lua.
     private static readonly (Type Type, string[] Members)[] Surface =
@@ -51,7 +53,7 @@ public static class EngineExports
         (typeof(Vector3), ["X", "Y", "Z"]),
         (typeof(Quaternion), ["X", "Y", "Z", "W"]),
         (typeof(Color), ["R", "G", "B", "A"]),
-        (typeof(EngineExports), ["GetComponent", "AddComponent", "DestroyedOf", "HasComponents", "Vector2", "Vector3", "Quaternion", "Color"]),
+        (typeof(EngineExports), ["GetComponent", "AddComponent", "DestroyedOf", "HasComponents", "IsEvent", "Listen", "Unlisten", "Vector2", "Vector3", "Quaternion", "Color"]),
     ];
 
     // Where the Lua name is not the lower-camel C# name.
@@ -70,6 +72,7 @@ public static class EngineExports
         typeof(Moonhost.Engine.UI.Toggle), typeof(Moonhost.Engine.UI.Slider), typeof(Moonhost.Engine.UI.ScrollView),
         typeof(Moonhost.Engine.UI.CanvasGroup), typeof(Camera), typeof(ResourceBundle), typeof(Scene),
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color),
+        typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<Vector2>),
     ];
 
     // Runs once per state. The binding's member lookups keep the method and accessor maps as
@@ -126,6 +129,21 @@ public static class EngineExports
             index.methods.GetComponent = guard(function(self, name) return named(getComponent(self, name)) end, typename, "GetComponent", true)
             index.methods.AddComponent = guard(function(self, name) return named(addComponent(self, name)) end, typename, "AddComponent", true)
           end
+          if api.IsEvent(o) and type(index.methods) == "table" then
+            -- Each pass of a Lua function makes a new delegate, so removal goes by the token the add returned.
+            local methods, tokens = index.methods, setmetatable({}, { __mode = "k" })
+            methods.AddListener = function(event, f)
+              local byFunction = tokens[event] or {}
+              tokens[event] = byFunction
+              local list = byFunction[f] or {}
+              byFunction[f] = list
+              list[#list + 1] = api.Listen(event, f)
+            end
+            methods.RemoveListener = function(event, f)
+              local list = tokens[event] and tokens[event][f]
+              if list and #list > 0 then api.Unlisten(event, table.remove(list)) end
+            end
+          end
           return o
         end
         for i = 1, #probes do named(probes[i]) end
@@ -160,7 +178,7 @@ public static class EngineExports
             renames[csharp] = lua;
         }
 
-        using var chunk = env.Load(System.Text.Encoding.UTF8.GetBytes(NamingChunk), "=engine names");
+        var chunk = env.Load(System.Text.Encoding.UTF8.GetBytes(NamingChunk), "=engine names");
         var probes = env.CreateTable();
         for (int i = 0; i < Probed.Length; i++)
         {
@@ -170,6 +188,10 @@ public static class EngineExports
         chunk.Call(renames, probes);
         renames.Dispose();
         probes.Dispose();
+        chunk.Dispose();
+
+        // Start the state with nothing queued for release.
+        env.Tick();
     }
 
     /// <summary>Whether an engine object was destroyed; nil for anything else.</summary>
@@ -177,6 +199,51 @@ public static class EngineExports
 
     /// <summary>Whether components can be looked up on <paramref name="value"/>.</summary>
     public static bool HasComponents(object? value) => value is SceneObject or Component;
+
+    /// <summary>Whether <paramref name="value"/> is an engine event scripts listen to.</summary>
+    public static bool IsEvent(object? value) => value is EngineEventBase;
+
+    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>; the token removes it again.</summary>
+    public static long Listen(EngineEventBase engineEvent, LuaFunction listener)
+    {
+        Delegate added;
+        switch (engineEvent)
+        {
+            case EngineEvent e: { var d = listener.ToDelegate<Action>(); e.AddListener(d); added = d; break; }
+            case EngineEvent<bool> e: { var d = listener.ToDelegate<Action<bool>>(); e.AddListener(d); added = d; break; }
+            case EngineEvent<float> e: { var d = listener.ToDelegate<Action<float>>(); e.AddListener(d); added = d; break; }
+            case EngineEvent<Vector2> e: { var d = listener.ToDelegate<Action<Vector2>>(); e.AddListener(d); added = d; break; }
+            default: throw new LuaScriptError($"{engineEvent.GetType().Name} takes no script listeners");
+        }
+
+        lock (Gate)
+        {
+            long token = ++lastToken;
+            Listeners.GetOrCreateValue(engineEvent)[token] = added;
+            return token;
+        }
+    }
+
+    /// <summary>Removes the listener <see cref="Listen"/> added under <paramref name="token"/>.</summary>
+    public static void Unlisten(EngineEventBase engineEvent, long token)
+    {
+        Delegate? added;
+        lock (Gate)
+        {
+            if (!Listeners.TryGetValue(engineEvent, out var byToken) || !byToken.Remove(token, out added))
+            {
+                return;
+            }
+        }
+
+        switch (engineEvent, added)
+        {
+            case (EngineEvent e, Action d): e.RemoveListener(d); break;
+            case (EngineEvent<bool> e, Action<bool> d): e.RemoveListener(d); break;
+            case (EngineEvent<float> e, Action<float> d): e.RemoveListener(d); break;
+            case (EngineEvent<Vector2> e, Action<Vector2> d): e.RemoveListener(d); break;
+        }
+    }
 
     /// <summary><c>go:GetComponent("Text")</c>: the first live component of that registered type name.</summary>
     public static Component? GetComponent(EngineObject owner, string typeName)

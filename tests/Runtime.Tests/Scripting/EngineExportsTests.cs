@@ -98,6 +98,35 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Toggle", "c.isOn = true return c.isOn")]
+    [InlineData("Slider", "c.value = 0.75 return c.value == 0.75")]
+    [InlineData("Camera", "c.orthographic = true c.orthographicSize = 3 return c.orthographic and c.orthographicSize == 3")]
+    [InlineData("CanvasGroup", "c.enabled = false return not c.enabled and c.alpha == 1")]
+    [InlineData("Image", "c.color = CS.Scripting.EngineExports.Color(1, 0, 0) return c.color.r == 1 and c.color.g == 0 and c.color.a == 1")]
+    [InlineData("UIRect", "c.sizeDelta = CS.Scripting.EngineExports.Vector2(40, 20) return c.rect.width == 40 and c.rect.height == 20")]
+    [InlineData("UIRect", "c.anchorMin = CS.Scripting.EngineExports.Vector2(0, 0) c.anchorMax = CS.Scripting.EngineExports.Vector2(1, 1) return c.anchorMax.x == 1 and c.pivot.y == 0.5")]
+    public void Widget_members_read_back_what_a_script_wrote(string component, string code)
+    {
+        Assert.Equal(true, Run($"local c = Find('Menu'):AddComponent('{component}') {code}")[0]);
+    }
+
+    [Fact]
+    public void A_listener_removed_with_the_same_function_no_longer_runs()
+    {
+        Run("""
+            calls = 0
+            local f = function(on) calls = calls + 1 end
+            local t = Find("Menu/Start"):AddComponent("Toggle")
+            t.onValueChanged:AddListener(f)
+            t.isOn = true
+            t.onValueChanged:RemoveListener(f)
+            t.isOn = false
+            """);
+
+        Assert.Equal(1L, Run("return calls")[0]);
+    }
+
+    [Theory]
     [InlineData("Find('Menu'):AddComponent('CanvasGroup').alpha = 0.5 return Find('Menu'):GetComponent('CanvasGroup').alpha", 0.5)]
     [InlineData("local c = Find('Menu'):AddComponent('Image') c.fillAmount = 0.25 return c.fillAmount", 0.25)]
     public void Components_are_added_by_their_registered_name(string code, double expected)
