@@ -19,6 +19,9 @@ public static class PlayerArguments
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: a dev server started
                               in-process on loopback)
+          --accept-privacy    accept the privacy consent up front, for unattended runs
+                              (otherwise the first start waits at the consent dialog)
+          --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
           --help              show this text
         """;
 
@@ -61,6 +64,14 @@ public static class PlayerArguments
                 case "--headless":
                     RejectValue(name, inlineValue);
                     options = options with { Headless = true };
+                    break;
+                case "--debugger":
+                    RejectValue(name, inlineValue);
+                    options = options with { Debugger = true };
+                    break;
+                case "--accept-privacy":
+                    RejectValue(name, inlineValue);
+                    options = options with { AcceptPrivacy = true };
                     break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };

@@ -25,5 +25,11 @@ public sealed record PlayerOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>Store the privacy consent as accepted before the boot, as if the user had clicked accept.</summary>
+    public bool AcceptPrivacy { get; init; }
+
+    /// <summary>Start the in-game debug server, so the desktop debug tool can connect.</summary>
+    public bool Debugger { get; init; }
+
     public bool ShowHelp { get; init; }
 }

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Core;
 using Moonhost.Engine;
 using Moonhost.Engine.Raylib;
+using AB;
+using Scripting;
 
 namespace Moonhost.Player;
 
@@ -49,10 +53,52 @@ public static class PlayerProgram
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
         }
 
+        if (options.AcceptPrivacy)
+        {
+            // Nobody is there to click accept in an unattended run; store what the dialog would.
+            LocalDataUtil.Set(ABMgr.ConfirmPrivacyKey, "t");
+            loop.Settings.Save();
+        }
+
         FirstScene.Build(loop);
+        if (options.Debugger)
+        {
+            AppUtil.StartDebugger();
+        }
+
+        // A terminal's Ctrl+C or a service manager's stop ends the run like closing the window:
+        // after the current frame, with the game's quit handlers run.
+        using var stopOnSignal = StopOnSignal(loop);
         using var devServer = EmbeddedDevServer.Prepare(options);
         using var webServer = EmbeddedWebServer.Prepare(options, directories.Content);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
+    }
+
+    private static IDisposable StopOnSignal(EngineLoop loop)
+    {
+        void RequestQuit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            loop.MainThreadContext.Post(_ => loop.AppInfo.Quit(), null);
+        }
+
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit),
+        };
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
     }
 
     private static int RunHeadless(EngineLoop loop, PlayerOptions options)

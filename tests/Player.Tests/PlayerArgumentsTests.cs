@@ -13,6 +13,8 @@ public class PlayerArgumentsTests
         { "--size=16384X1", new PlayerOptions { Width = 16384, Height = 1 } },
         { "--content c --data d", new PlayerOptions { ContentDirectory = "c", DataDirectory = "d" } },
         { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
+        { "--headless --accept-privacy", new PlayerOptions { Headless = true, AcceptPrivacy = true } },
+        { "--debugger", new PlayerOptions { Debugger = true } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 

@@ -19,6 +19,16 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
+    public void An_unattended_first_start_with_the_consent_accepted_up_front_reaches_the_game_scripts()
+    {
+        var (exitCode, output, errors) = RunPlayer("--headless", "--frames", "120", "--accept-privacy", "--data", data);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
+        Assert.Contains("Init:XLuaMgr.RunMain cost", output);
+        Assert.Contains("\"confirmPrivacy\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
+    [Fact]
     public void A_bad_command_line_exits_with_a_usage_error_and_says_why()
     {
         var output = new StringWriter();
@@ -37,7 +47,7 @@ public sealed class PlayerRunTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(PlayerProgram.ExitOk, PlayerProgram.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--accept-privacy", "--debugger", "--help" })
         {
             Assert.Contains(option, output.ToString());
         }

@@ -92,6 +92,27 @@ public static class DebugTool
         }
     }
 
+    // Ctrl+C ends the tail, not the tool.
+    private static async Task Tail(ToolCommands commands)
+    {
+        using var stop = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            await commands.Tail(stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
     private static async Task<bool> Run(ToolCommands commands, IReadOnlyList<string> words, TextWriter output)
     {
         try
@@ -127,16 +148,7 @@ public static class DebugTool
                     await commands.DeleteDir(a[0]);
                     break;
                 case "tail":
-                    using (var stop = new CancellationTokenSource())
-                    {
-                        Console.CancelKeyPress += (_, e) =>
-                        {
-                            e.Cancel = true;
-                            stop.Cancel();
-                        };
-                        await commands.Tail(stop.Token);
-                    }
-
+                    await Tail(commands);
                     break;
                 case "help":
                     output.WriteLine(Usage);

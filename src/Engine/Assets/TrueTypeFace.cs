@@ -118,25 +118,21 @@ public sealed class TrueTypeFace
     public ReadOnlySpan<byte> GetGlyphData(int glyphIndex)
     {
         if (loca < 0 || (uint)glyphIndex >= (uint)GlyphCount) return default;
-        long start, end;
-        if (longLoca)
-        {
-            start = SafeU32(loca, locaLength, glyphIndex * 4);
-            end = SafeU32(loca, locaLength, glyphIndex * 4 + 4);
-        }
-        else
-        {
-            start = SafeU16(loca, locaLength, glyphIndex * 2) * 2L;
-            end = SafeU16(loca, locaLength, glyphIndex * 2 + 2) * 2L;
-        }
-        if (end - start < 10 || end > glyfLength) return default;
+        if (!TryGlyphRange(glyphIndex, out long start, out long end)) return default;
         return data.AsSpan(glyf + (int)start, (int)(end - start));
     }
 
     private (int, int, int, int) GlyphBounds(int glyphIndex)
     {
         if (loca < 0) return default;
-        long start, end;
+        if (!TryGlyphRange(glyphIndex, out long start, out _)) return default;
+        int at = glyf + (int)start;
+        return (I16(at + 2), I16(at + 4), I16(at + 6), I16(at + 8));
+    }
+
+    /// <summary>Where a glyph's outline lies in the glyph table, from the location table; false for an empty or truncated one.</summary>
+    private bool TryGlyphRange(int glyphIndex, out long start, out long end)
+    {
         if (longLoca)
         {
             start = SafeU32(loca, locaLength, glyphIndex * 4);
@@ -147,9 +143,7 @@ public sealed class TrueTypeFace
             start = SafeU16(loca, locaLength, glyphIndex * 2) * 2L;
             end = SafeU16(loca, locaLength, glyphIndex * 2 + 2) * 2L;
         }
-        if (end - start < 10 || end > glyfLength) return default;
-        int at = glyf + (int)start;
-        return (I16(at + 2), I16(at + 4), I16(at + 6), I16(at + 8));
+        return end - start >= 10 && end <= glyfLength;
     }
 
     private (int, int) PickCmap(int offset, int length)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
+using Debugger.Script;
 using FW;
 using Moonhost.Engine;
 
@@ -86,9 +87,14 @@ public sealed class DOutputToHttp
     /// <summary>Posts the upload thread has finished, whatever their outcome.</summary>
     internal int FinishedPosts => Volatile.Read(ref finishedPosts);
 
-    /// <summary>Queues an error, assert or exception record while the limits allow; any other record is dropped.</summary>
+    /// <summary>
+    /// Passes the record to the debug server, then queues it when it is an error, assert or
+    /// exception and the limits allow.
+    /// </summary>
     public void Output(int typ, string? str)
     {
+        // The debug tool tails every record, whatever the upload makes of it.
+        Server.Log(typ, str);
         if (stopped || currentOutputCount > MaxOutputCount || httpServer.Length == 0 || typ is not (0 or 1 or 4))
         {
             return;

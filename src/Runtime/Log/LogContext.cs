@@ -1,5 +1,6 @@
 using System.Text;
 using Moonhost.Lua;
+using Wren;
 
 namespace Log;
 
@@ -31,6 +32,9 @@ public static class LogContext
                 logQueue.Dequeue();
             }
         }
+
+        // Crash reports carry the same trail.
+        WrenSDK.FirebaseLog(log);
     }
 
     /// <summary>The notes, oldest first, each followed by ","; null before the first note.</summary>

@@ -147,6 +147,28 @@ public sealed class HttpOperationTests : IDisposable
         Assert.Equal("本地 notice", operation.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_unsigned_certificate_passes_only_a_decision_that_accepts_it(bool withDecision)
+    {
+        using var certificate = LoopbackHttpServer.SelfSignedCertificate();
+        using var server = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, "secret"), certificate);
+        using var operation = HttpOperation.Get(server.Url("q"));
+        if (withDecision)
+        {
+            operation.CertificateDecision = (_, presented, _, _) => presented?.GetCertHashString() == certificate.GetCertHashString();
+        }
+
+        await operation.Send();
+
+        Assert.Equal(withDecision, operation.Error == null);
+        if (withDecision)
+        {
+            Assert.Equal("secret", operation.Text);
+        }
+    }
+
     [Fact]
     public async Task Abort_ends_a_stalled_request_with_an_error()
     {

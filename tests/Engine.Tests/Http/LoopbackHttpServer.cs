@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Moonhost.Tests.Http;
@@ -21,10 +24,13 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<ReceivedRequest, Stream, Task> handler;
     private readonly CancellationTokenSource stop = new();
+    private readonly X509Certificate2? certificate;
 
-    public LoopbackHttpServer(Func<ReceivedRequest, Stream, Task> handler)
+    /// <param name="certificate">serve https with it; none serves plain http</param>
+    public LoopbackHttpServer(Func<ReceivedRequest, Stream, Task> handler, X509Certificate2? certificate = null)
     {
         this.handler = handler;
+        this.certificate = certificate;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -34,7 +40,19 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
+    public string Url(string path) => $"{(certificate is null ? "http" : "https")}://127.0.0.1:{Port}/{path}";
+
+    /// <summary>A certificate for 127.0.0.1 that no one has signed, so standard validation rejects it.</summary>
+    public static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
 
     /// <summary>A complete response; <paramref name="announcedLength"/> overrides the Content-Length sent, -1 sends none.</summary>
     public static async Task Respond(Stream stream, int status, byte[] body, string contentType = "text/plain; charset=utf-8", long? announcedLength = null)
@@ -97,7 +115,14 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             try
             {
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (certificate is not null)
+                {
+                    var tls = new SslStream(stream);
+                    await tls.AuthenticateAsServerAsync(certificate);
+                    stream = tls;
+                }
+
                 var request = await ReadRequest(stream);
                 Requests.Enqueue(request);
                 await handler(request, stream);

@@ -42,16 +42,7 @@ internal static class TestEngine
     /// <summary>Runs code as the loop thread does between frames: with the loop's context current.</summary>
     public static T RunOnLoop<T>(Func<T> code)
     {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Loop.MainThreadContext);
-        try
-        {
-            return code();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        return LoopContext.Run(Loop, code);
     }
 
     public static void RunOnLoop(Action code) => RunOnLoop(() =>

@@ -23,24 +23,74 @@ public sealed class DebugRecordFuzzTests
     [Fact]
     public void A_record_that_contains_itself_fails_cleanly()
     {
-        // A change request whose component is a reference back to the request itself.
+        // An object whose only child is the object itself.
         var writer = new NrbfWriter();
         int id = writer.NewId();
-        writer.ClassHeader(id, typeof(ComponentChangeReq).FullName!,
+        writer.ClassHeader(id, typeof(GameObjectInfo).FullName!,
         [
             Member("instanceID", MemberKind.Primitive, PrimitiveKind.Int32),
-            Member("path", MemberKind.PrimitiveArray, PrimitiveKind.Int32),
-            new MemberType("comp", MemberKind.Class, TypeName: typeof(global::Debugger.Script.ComponentInfo).FullName, Library: Lib),
-            Member("goActive", MemberKind.Primitive, PrimitiveKind.Boolean),
-            Member("Request+ID", MemberKind.Primitive, PrimitiveKind.Int64),
+            Member("activeSelf", MemberKind.Primitive, PrimitiveKind.Boolean),
+            new MemberType("name", MemberKind.String),
+            new MemberType("comps", MemberKind.Object),
+            new MemberType("children", MemberKind.Class, TypeName: typeof(GameObjectInfo).FullName + "[]", Library: Lib),
         ], Lib);
         writer.Values.Write(1);
+        writer.Values.Write(true);
+        writer.String("loop");
         writer.Null();
-        writer.Values.Write((byte)9);
-        writer.Values.Write(id);
-        writer.Values.Write(false);
-        writer.Values.Write(1L);
-        Assert.Throws<DebugRecordException>(() => Frame.DecodeBody(writer.Finish(id)));
+        writer.Reference(arrayId =>
+        {
+            writer.ClassArray(arrayId, typeof(GameObjectInfo).FullName!, Lib, 1);
+            writer.Values.Write((byte)9);
+            writer.Values.Write(id);
+        });
+
+        var e = Assert.Throws<DebugRecordException>(() => Frame.DecodeBody(writer.Finish(id)));
+        Assert.Contains("nested deeper", e.Message);
+    }
+
+    [Fact]
+    public void Records_shared_many_times_over_fail_on_the_record_budget()
+    {
+        // Three levels, each a thousand references to one object holding the next level: a few
+        // kilobytes that would stand for a billion records.
+        var writer = new NrbfWriter();
+        int[] ids = [writer.NewId(), writer.NewId(), writer.NewId(), writer.NewId()];
+        WriteNode(writer, ids, 0);
+        var e = Assert.Throws<DebugRecordException>(() => Frame.DecodeBody(writer.Finish(ids[0])));
+        Assert.Contains("more than", e.Message);
+    }
+
+    private static void WriteNode(NrbfWriter writer, int[] ids, int level)
+    {
+        writer.ClassHeader(ids[level], typeof(GameObjectInfo).FullName!,
+        [
+            Member("instanceID", MemberKind.Primitive, PrimitiveKind.Int32),
+            Member("activeSelf", MemberKind.Primitive, PrimitiveKind.Boolean),
+            new MemberType("name", MemberKind.String),
+            new MemberType("comps", MemberKind.Object),
+            new MemberType("children", MemberKind.Class, TypeName: typeof(GameObjectInfo).FullName + "[]", Library: Lib),
+        ], Lib);
+        writer.Values.Write(level);
+        writer.Values.Write(true);
+        writer.Null();
+        writer.Null();
+        if (level == ids.Length - 1)
+        {
+            writer.Null();
+            return;
+        }
+
+        writer.Reference(arrayId =>
+        {
+            writer.ClassArray(arrayId, typeof(GameObjectInfo).FullName!, Lib, 1000);
+            WriteNode(writer, ids, level + 1);
+            for (int i = 1; i < 1000; i++)
+            {
+                writer.Values.Write((byte)9);
+                writer.Values.Write(ids[level + 1]);
+            }
+        });
     }
 
     [Fact]

@@ -162,6 +162,31 @@ public sealed class HttpRequestMgrTests : IDisposable
         Assert.Equal(expected, sleeps);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_https_download_uses_the_host_certificate_decision_only_while_verification_is_closed(bool closed, bool decisionAccepts)
+    {
+        // Standard validation rejects the unsigned certificate, so only the host's decision can let it land.
+        bool expectLanded = closed && decisionAccepts;
+        using var certificate = LoopbackHttpServer.SelfSignedCertificate();
+        using var tls = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream"), certificate);
+        HttpRequest.CloseCertificateVerify = closed;
+        HttpRequestMgr.RCVC = (_, presented, _, _) => decisionAccepts && presented?.GetCertHashString() == certificate.GetCertHashString();
+
+        host.Run($"MGR.Init(); done = false; MGR.DownloadFile('{tls.Url("whole")}', '{Dest}', 0, 0, nil, function(err) done, failure = true, err end)");
+        host.StepUntil("done");
+
+        var failure = host.Run("return failure")[0] as string;
+        Assert.Equal(expectLanded, failure == null);
+        Assert.Equal(expectLanded, File.Exists(Dest));
+        if (!expectLanded)
+        {
+            Assert.EndsWith(" ip:127.0.0.1", failure);
+        }
+    }
+
     [Fact]
     public void Scripts_cannot_make_the_certificate_decision_a_Lua_function()
     {

@@ -77,6 +77,21 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void Closing_certificate_verification_still_rejects_an_unsigned_certificate()
+    {
+        using var certificate = LoopbackHttpServer.SelfSignedCertificate();
+        using var tls = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, "secret"), certificate);
+        HttpRequest.CloseCertificateVerify = true;
+
+        host.Run($"got = nil; HTTP.GetText('{tls.Url("q")}', nil, function(err, text) got = {{ err = err, text = text }} end)");
+        host.StepUntil("got ~= nil");
+
+        var result = host.Run("return got.err, got.text");
+        Assert.StartsWith($"Load:{tls.Url("q")} ip:127.0.0.1 error:", (string)result[0]!);
+        Assert.Null(result[1]);
+    }
+
+    [Fact]
     public void GetText_of_a_path_under_the_data_root_reads_the_local_file()
     {
         string path = Path.Combine(host.DataRoot, "notes", "notice.txt");

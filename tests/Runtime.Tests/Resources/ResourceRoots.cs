@@ -1,5 +1,6 @@
 using AB;
 using Moonhost.Engine;
+using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Resources;
 
@@ -49,17 +50,7 @@ public sealed class ResourceRoots : IDisposable
     /// <summary>Runs the task's continuations on the loop, frame by frame, until it ends.</summary>
     public T Await<T>(Func<Task<T>> start)
     {
-        Task<T>? task = null;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Loop.MainThreadContext);
-        try
-        {
-            task = start();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        var task = LoopContext.Run(Loop, start);
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!task.IsCompleted && DateTime.UtcNow < deadline)

@@ -4,6 +4,7 @@ using global::Log;
 using global::Scripting;
 using Moonhost.Content;
 using Moonhost.Engine;
+using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Resources;
 
@@ -34,16 +35,7 @@ internal sealed class StarterBoot : IDisposable
     {
         ContentBuilder.Build(new BuildOptions(StarterSample.Root, Roots.Content));
         StartUI.StartScreenStage.StartAsReturningPlayer(Roots.Loop);
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Roots.Loop.MainThreadContext);
-        try
-        {
-            new SceneObject("Main", Roots.Loop.Scenes.Active).AddComponent<global::Core.Main>();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        LoopContext.Run(Roots.Loop, () => new SceneObject("Main", Roots.Loop.Scenes.Active).AddComponent<global::Core.Main>());
     }
 
     public void Dispose()

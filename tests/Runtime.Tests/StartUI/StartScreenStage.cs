@@ -7,6 +7,7 @@ using Moonhost.Content;
 using Moonhost.Engine;
 using Moonhost.Engine.Platform;
 using Moonhost.Engine.UI;
+using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Wren;
 
@@ -125,16 +126,7 @@ internal sealed class StartScreenStage : IDisposable
 
     public T OnLoop<T>(Func<T> code)
     {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Loop.MainThreadContext);
-        try
-        {
-            return code();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        return LoopContext.Run(Loop, code);
     }
 
     /// <summary>Steps frames until the condition holds (or the budget runs out); the condition's value at the end.</summary>

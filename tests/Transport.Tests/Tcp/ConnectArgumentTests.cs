@@ -96,12 +96,7 @@ public class ConnectArgumentTests
     {
         var handler = new RecordingHandler();
         var client = TCPClient.Create(handler);
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = ClosedPort();
         Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => client.Connect("127.0.0.1", port, TestKeys.Public, false, 224, 0));
         Assert.False(client.Running);
     }
@@ -111,16 +106,19 @@ public class ConnectArgumentTests
     {
         var handler = new RecordingHandler();
         var client = TCPClient.Create(handler);
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = ClosedPort();
         client.Connect("127.0.0.1", port, TestKeys.Public, 1);
         Wait.Until(() => handler.Closed, "the refused connect");
         Thread.Sleep(1500);
         Assert.Equal(["connected:False", "close"], handler.Events);
+    }
+
+    /// <summary>A loopback port that was just free: a listener held it and let it go.</summary>
+    private static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
 

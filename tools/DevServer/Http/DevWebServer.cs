@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
+using Moonhost.DevServer.LogReceiver;
 
 namespace Moonhost.DevServer.Http;
 
@@ -49,6 +50,7 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
         app.MapGet(NoticePath, () => Results.Text(noticeJson, "application/json; charset=utf-8"));
         app.MapPost(FormEchoPath, EchoForm);
         app.MapPost(RawEchoPath, EchoRaw);
+        app.MapLogUploads(LogUploads = new LogUploadReceiver(log));
         if (root is not null && Directory.Exists(root))
         {
             app.MapGet(FileListPath, () => Results.Text(FileList(root), "text/plain; charset=utf-8"));
@@ -61,6 +63,9 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
             });
         }
     }
+
+    /// <summary>The log server side: the records clients have uploaded.</summary>
+    public LogUploadReceiver LogUploads { get; }
 
     /// <summary>Where the server listens, ending in "/"; known once started.</summary>
     public string BaseUrl { get; private set; } = "";

@@ -34,6 +34,9 @@ public sealed class DOutputToHttpTests : IDisposable
     public void Dispose()
     {
         uploader.Quit();
+
+        // Failed posts leave warnings from the upload thread; they are raised here, not in a later test.
+        TestEngine.Step();
         server.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
