@@ -5,8 +5,10 @@ local Game = require "Game/Game"
 local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
+local LogUpload = require "Net/LogUpload"
 
 function Main()
+  LogUpload.Start()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
   SdkLogin.Start(Login.Start)
@@ -26,6 +28,7 @@ end
 
 function ApplicationQuit()
   CSHelper.DLog("starter: quitting after {0} frames", Game.Frames)
+  LogUpload.Quit()
 end
 
 function ApplicationPause(paused)

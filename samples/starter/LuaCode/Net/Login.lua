@@ -1,6 +1,7 @@
 -- The starter game's connection: loads the schemas, connects to the game server, logs in and
 -- keeps the connection alive with a heartbeat. Main starts it; Update drives the heartbeat.
 local Config = require "Net/ServerConfig"
+local LogUpload = require "Net/LogUpload"
 
 local NetMgr = CS.FW.NetMgr
 local ProtoMgr = CS.Proto.ProtoMgr
@@ -63,6 +64,7 @@ function handlers.LoginReply(reply)
   Login.LoggedIn = true
   Login.Profile = reply.profile
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
+  LogUpload.AfterLogin(reply.profile)
 end
 
 function handlers.ServerNotice(notice)

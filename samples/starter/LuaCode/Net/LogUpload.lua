@@ -1,0 +1,45 @@
+-- The starter game's log uploads. Errors (with the context trail of the notes below) go to the log
+-- server, which is the dev server's web side unless the game was pointed elsewhere; after login
+-- the game posts the log of its practice battle, and, while the settings here ask for it, one test
+-- error so that the whole path shows up in the dev server's log.
+local WebConfig = require "Net/WebConfig"
+
+local DOutputer = CS.Log.DOutputer
+local LogContext = CS.Log.LogContext
+
+local LogUpload = {
+  -- Sends one error report after login, to see uploads arrive.
+  ReportTestError = true,
+}
+
+-- The upload paths follow the base address after a "/".
+local function logServer()
+  local base = CS.Http.HttpServerSetting.BaseUrl
+  if base == nil or base == "" then
+    base = WebConfig.BaseUrl
+  end
+  return (base:gsub("/+$", ""))
+end
+
+function LogUpload.Start()
+  DOutputer.SetHttpServer(logServer())
+  LogContext.Log("start")
+end
+
+function LogUpload.AfterLogin(profile)
+  local player = tostring(profile.player_id)
+  DOutputer.SetPlayerID(player)
+  LogContext.Log("login " .. profile.name)
+  DOutputer.BattleLog("practice-" .. player, string.format(
+    "practice battle\n%s (level %d) vs training dummy\nround 1: 120 damage\nround 2: 95 damage\nresult: won", profile.name, profile.level))
+  if LogUpload.ReportTestError then
+    CSHelper.DError("starter: test error report after login of {0}", profile.name)
+  end
+end
+
+-- Writes out the rest of the session's log and ends uploads.
+function LogUpload.Quit()
+  DOutputer.Quit()
+end
+
+return LogUpload
