@@ -65,7 +65,6 @@ public static class Server
 
         listenSocket = listener;
         isStarted = true;
-        EngineConsole.MessageReceived += OnConsoleMessage;
         deviceHierarchy = new SceneObject(Const.DeviceHierarchy);
         deviceHierarchy.DontDestroyOnLoad();
         deviceHierarchy.AddComponent<DeviceHierarchy>();
@@ -88,13 +87,13 @@ public static class Server
     [LuaExport]
     public static void SendLuaMsg(int msgID, string? data) => Send(new LuaMsgNtf { msgID = msgID, data = data });
 
+    /// <summary>The tool tails the game's log through these; the log outputs pass every record here.</summary>
     [LuaExport]
     public static void Log(int typ, string? str) => Send(new LogNtf { typ = typ, str = str });
 
     /// <summary>Stops listening and forgets everything; for tests that share the process.</summary>
     internal static void ResetForTests()
     {
-        EngineConsole.MessageReceived -= OnConsoleMessage;
         Interlocked.Exchange(ref current, null)?.Close();
         listenSocket?.Dispose();
         listenSocket = null;
@@ -105,20 +104,7 @@ public static class Server
         }
 
         isStarted = false;
-        ForwardsConsole = true;
         Connection.ResetBufLenForTests();
-    }
-
-    /// <summary>Whether console messages go to the tool; tests that count notifications turn it off.</summary>
-    internal static bool ForwardsConsole { get; set; } = true;
-
-    // The tool tails the game's log through these notifications.
-    private static void OnConsoleMessage(string text, string stackTrace, LogKind kind)
-    {
-        if (ForwardsConsole)
-        {
-            Log((int)kind, text);
-        }
     }
 
     private static async Task AcceptLoop(Socket listener)

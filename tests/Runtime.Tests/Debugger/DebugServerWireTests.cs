@@ -164,9 +164,7 @@ public sealed class DebugServerWireTests : IDisposable
             }
         };
 
-        // Only our own notifications, whatever other tests write to the console meanwhile;
-        // all queued within one frame, before anything can be sent.
-        Server.ForwardsConsole = false;
+        // All queued within one frame, before anything can be sent.
         TestEngine.RunOnLoop(() =>
         {
             for (int i = 0; i < Connection.MaxQueuedLogs + 50; i++)
