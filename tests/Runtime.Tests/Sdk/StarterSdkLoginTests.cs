@@ -44,7 +44,8 @@ public sealed class StarterSdkLoginTests : IDisposable
         Assert.InRange(sdkLogin, 0, logs.FindIndex(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)));
         string token = AccountToken();
         Assert.DoesNotContain(boot.Console.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
-        Assert.Empty(boot.Console.Texts(LogKind.Error));
+        // No game server listens here, so the sample's connect may already have failed; nothing else may.
+        Assert.DoesNotContain(boot.Console.Texts(LogKind.Error), t => !t.StartsWith("NetClient Connect 127.0.0.1:", StringComparison.Ordinal));
 
         var journal = File.ReadAllLines(Path.Combine(boot.Roots.Data, "sdk-simulator", WrenSdkSimulator.JournalFileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
