@@ -14,9 +14,9 @@ namespace Moonhost.Lua;
 /// steady stream of fresh objects (a message per call) each cycle then starts from a heap swollen
 /// by the previous cycle's garbage, so the heap and this table grow without end. Instead the
 /// frame tick sweeps a few slots whose cache entry Lua has cleared, in proportion to the objects
-/// pushed since the last tick. A slot's serial changes when it is released, so a userdata that a
-/// script finalizer brought back after its entry was cleared reads as nil, never as the slot's
-/// next object.
+/// pushed since the last tick, and a full table is swept before it grows. A slot's serial changes
+/// when it is released, so a userdata that a script finalizer brought back after its entry was
+/// cleared reads as nil, never as the slot's next object.
 /// </remarks>
 internal sealed unsafe class HostObjects
 {
@@ -65,7 +65,7 @@ internal sealed unsafe class HostObjects
         // Allocating the userdata may run a collection step and script finalizers that push
         // objects of their own; the slot is taken only afterwards.
         var box = (Box*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
-        int id = Add(value);
+        int id = Add(L, state.Refs.ObjectCache, value);
         box->Id = id;
         box->Magic = _magic;
         box->Serial = _slots[id].Serial;
@@ -82,16 +82,24 @@ internal sealed unsafe class HostObjects
     private object? Get(int id, int serial) =>
         id > 0 && id < _used && _slots[id].Serial == serial ? _slots[id].Value : null;
 
-    private int Add(object value)
+    private int Add(IntPtr L, int cache, object value)
     {
         if (!_free.TryPop(out var id))
         {
-            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-            id = _used++;
+            if (_used == _slots.Length) MakeRoom(L, cache);
+            if (!_free.TryPop(out id)) id = _used++;
         }
         _slots[id].Value = value;
         _count++;
         return id;
+    }
+
+    // A host that never ticks still gets its slots back: one full sweep each time the table is
+    // full, and it grows unless that sweep freed a quarter of it, so a push stays amortised O(1).
+    private void MakeRoom(IntPtr L, int cache)
+    {
+        SweepAll(L, cache);
+        if (_free.Count < _slots.Length / 4) Array.Resize(ref _slots, _slots.Length * 2);
     }
 
     private void Release(int id)

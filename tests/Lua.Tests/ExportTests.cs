@@ -203,8 +203,10 @@ public class MemberTests
         Assert.Same(w, state.GetGlobal("k"));
     }
 
-    [Fact]
-    public void A_stream_of_fresh_objects_keeps_the_heap_and_the_object_table_small()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stream_of_fresh_objects_keeps_the_heap_and_the_object_table_small(bool ticking)
     {
         using var state = Lua.NewState();
         state.DoString("last = nil function onWidget(w) last = w.Name end");
@@ -212,7 +214,7 @@ public class MemberTests
         for (int i = 0; i < 200_000; i++)
         {
             onWidget(new Widget("w"));
-            if (i % 1000 == 999) state.Tick();
+            if (ticking && i % 1000 == 999) state.Tick();
         }
         // Without a full collection: only what the ordinary incremental cycles and ticks freed.
         Assert.InRange(state.HostObjectCount, 1, 10_000);

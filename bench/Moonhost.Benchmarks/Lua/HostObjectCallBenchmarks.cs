@@ -8,10 +8,11 @@ namespace Moonhost.Benchmarks.Lua;
 /// <summary>
 /// A host → Lua listener call through a delegate made from a Lua function, the way messages reach
 /// the scripts: with a fresh host object as the argument (a new userdata each call, collected
-/// later by Lua's GC; the 24 bytes a call allocates are the message itself), with the same object
-/// every call (the identity cache hit), and with an integer (baseline). The listener reads one
-/// member, as a message handler does. The state is ticked every 1,000 calls, as the frame loop
-/// would, so the deferred releases are part of the cost.
+/// later by Lua's GC; the 24 bytes a call allocates are the message itself), the same with the
+/// listener reading one member as a message handler does, with the same object every call (the
+/// identity cache hit), and with an integer (baseline). The listeners store their argument in a
+/// global. The state is ticked every 1,000 calls, as the frame loop would, so the sweep of
+/// collected objects and the deferred releases are part of the cost.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -23,6 +24,7 @@ public class HostObjectCallBenchmarks
     private LuaState _state = null!;
     private Action<long> _onInteger = null!;
     private Action<BenchMessage> _onMessage = null!;
+    private Action<BenchMessage> _onMessageRead = null!;
     private readonly BenchMessage _same = new(7);
 
     [GlobalSetup]
@@ -32,12 +34,14 @@ public class HostObjectCallBenchmarks
         LuaExports.Register(typeof(BenchMessage));
         _state = new LuaState();
         _state.DoString("""
-            last = 0
+            last = nil
             function onInteger(id) last = id end
-            function onMessage(msg) last = msg.Id end
+            function onMessage(msg) last = msg end
+            function onMessageRead(msg) last = msg.Id end
             """);
         _onInteger = _state.GetFunction("onInteger")!.ToDelegate<Action<long>>();
         _onMessage = _state.GetFunction("onMessage")!.ToDelegate<Action<BenchMessage>>();
+        _onMessageRead = _state.GetFunction("onMessageRead")!.ToDelegate<Action<BenchMessage>>();
     }
 
     [GlobalCleanup]
@@ -54,6 +58,13 @@ public class HostObjectCallBenchmarks
     public void FreshObjectArgument()
     {
         for (int i = 0; i < Calls; i++) _onMessage(new BenchMessage(i));
+        _state.Tick();
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void FreshObjectArgumentMemberRead()
+    {
+        for (int i = 0; i < Calls; i++) _onMessageRead(new BenchMessage(i));
         _state.Tick();
     }
 

@@ -67,6 +67,9 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int> lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int>)LuaLibrary.Export("lua_rawgeti");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int> lua_rawgetp = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int>)LuaLibrary.Export("lua_rawgetp");
 
+    // --- setting a metatable only links it (and marks the object for a finalizer): nothing allocates or runs
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_setmetatable = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_setmetatable");
+
     // --- allocating calls (may run a collection, so they keep the transition)
     public static readonly delegate* unmanaged<IntPtr, byte*, nuint, byte*> lua_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, byte*>)LuaLibrary.Export("lua_pushlstring");
     public static readonly delegate* unmanaged<IntPtr, IntPtr, int, void> lua_pushcclosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)LuaLibrary.Export("lua_pushcclosure");
@@ -75,7 +78,6 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged<IntPtr, int, void> lua_rawset = (delegate* unmanaged<IntPtr, int, void>)LuaLibrary.Export("lua_rawset");
     public static readonly delegate* unmanaged<IntPtr, int, long, void> lua_rawseti = (delegate* unmanaged<IntPtr, int, long, void>)LuaLibrary.Export("lua_rawseti");
     public static readonly delegate* unmanaged<IntPtr, int, IntPtr, void> lua_rawsetp = (delegate* unmanaged<IntPtr, int, IntPtr, void>)LuaLibrary.Export("lua_rawsetp");
-    public static readonly delegate* unmanaged<IntPtr, int, int> lua_setmetatable = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("lua_setmetatable");
     /// <summary>Raises "invalid key to 'next'" when the key is not in the table.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, int> lua_next = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("lua_next");
     public static readonly delegate* unmanaged<IntPtr, int, int> luaL_ref = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("luaL_ref");

@@ -11,8 +11,11 @@ public class CommonTests
         Assert.Equal(0, Common.GetTimeStamp(Common.GetDateTime(0)));
         Assert.Equal(1_700_000_000_123, Common.GetTimeStamp(Common.GetDateTime(1_700_000_000_123)));
         Assert.Equal(TimeSpan.FromMilliseconds(-750), Common.GetTimeSpan(1000, 250));
+        // Bracketed by the clock on both sides, so a pause between the reads cannot fail it.
+        long before = Common.GetTimeStamp(DateTime.UtcNow);
         long now = Common.GetUtcTime();
-        Assert.InRange(now - Common.GetTimeStamp(DateTime.UtcNow), -1000, 0);
+        long after = Common.GetTimeStamp(DateTime.UtcNow);
+        Assert.InRange(now, before, after);
     }
 
     [Theory]
