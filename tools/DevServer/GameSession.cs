@@ -55,12 +55,13 @@ internal sealed class GameSession : IHandlerMessage
 
     public void Send(uint index, IMessage message)
     {
-        var body = message.ToByteArray();
-        var bytes = new byte[HeaderSize + body.Length];
+        // Header and body go into one array: the body is serialised in place behind the header.
+        int bodyLength = message.CalculateSize();
+        var bytes = new byte[HeaderSize + bodyLength];
         uint id = MessageIds.Of(message.Descriptor);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes, index);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), id);
-        body.CopyTo(bytes, HeaderSize);
+        message.WriteTo(bytes.AsSpan(HeaderSize));
         var target = connection;
         if (target is null)
             return;
@@ -69,7 +70,7 @@ internal sealed class GameSession : IHandlerMessage
             target.Send(bytes);
             if (server.LogEachMessage)
                 server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
-                index, message.Descriptor.Name, body.Length, Peer));
+                index, message.Descriptor.Name, bodyLength, Peer));
         }
         catch (Exception e)
         {

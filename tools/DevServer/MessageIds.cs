@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Google.Protobuf.Reflection;
 
 namespace Moonhost.DevServer;
@@ -16,5 +17,8 @@ internal static class MessageIds
         return h;
     }
 
-    public static uint Of(MessageDescriptor descriptor) => Hash(descriptor.Name);
+    // Every reply asks for its type's id; the types are few and fixed, so each is hashed once.
+    private static readonly ConcurrentDictionary<MessageDescriptor, uint> s_Ids = new();
+
+    public static uint Of(MessageDescriptor descriptor) => s_Ids.GetOrAdd(descriptor, static d => Hash(d.Name));
 }

@@ -151,7 +151,7 @@ public class LoginRoundTripBenchmarks
         NetMgr.FixedUpdate();
     }
 
-    private static string SampleRoot()
+    internal static string SampleRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

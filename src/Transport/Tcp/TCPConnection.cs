@@ -13,6 +13,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 {
     private const int FrameIndexCount = 31;
     private const int MaxQueuedBytes = 4 * 1024 * 1024;
+    private const int WriteBufferSize = 64 * 1024;
 
     private readonly AesDecryptor m_AesDecryptor;
     private readonly AesEncryptor m_AesEncryptor;
@@ -21,6 +22,9 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     private List<ArraySegment<byte>> m_Spare = [];
     private int m_PendingBytes;
     private bool m_Writing;
+
+    // Only the one writer running at a time (m_Writing) touches it.
+    private byte[]? m_WriteBuffer;
     private readonly object m_ReportLock = new();
     private readonly byte m_CCCFlag;
     private Action<IConnection>? m_Close;
@@ -182,24 +186,36 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         }
     }
 
-    private static void WriteAll(Socket target, List<ArraySegment<byte>> batch)
+    // Frames are small, so the writer copies a batch into one buffer and hands the socket a few
+    // large writes: a gathered write pins every frame and stops at the system's vector limit
+    // (1,024 on Linux), and a backlog of thousands of frames would end in one call per frame.
+    private void WriteAll(Socket target, List<ArraySegment<byte>> batch)
     {
-        int total = 0;
-        foreach (var segment in batch)
-            total += segment.Count;
-        int sent = target.Send(batch, SocketFlags.None);
-        if (sent == total)
-            return;
-        // A partial gathered write: finish the rest frame by frame.
+        var buffer = m_WriteBuffer ??= new byte[WriteBufferSize];
+        int fill = 0;
         foreach (var segment in batch)
         {
-            int skip = Math.Min(sent, segment.Count);
-            sent -= skip;
-            int offset = segment.Offset + skip;
-            int end = segment.Offset + segment.Count;
-            while (offset < end)
-                offset += target.Send(segment.Array!, offset, end - offset, SocketFlags.None);
+            if (segment.Count > buffer.Length - fill)
+            {
+                SendFully(target, buffer, 0, fill);
+                fill = 0;
+            }
+            if (segment.Count > buffer.Length)
+            {
+                SendFully(target, segment.Array!, segment.Offset, segment.Count);
+                continue;
+            }
+            Buffer.BlockCopy(segment.Array!, segment.Offset, buffer, fill, segment.Count);
+            fill += segment.Count;
         }
+        SendFully(target, buffer, 0, fill);
+    }
+
+    private static void SendFully(Socket target, byte[] bytes, int offset, int count)
+    {
+        int end = offset + count;
+        while (offset < end)
+            offset += target.Send(bytes, offset, end - offset, SocketFlags.None);
     }
 
     private void FailSend(Exception failure)

@@ -1,0 +1,177 @@
+using System.Buffers.Binary;
+using System.Net;
+using BenchmarkDotNet.Attributes;
+using Crypto;
+using FW;
+using Google.Protobuf;
+using Moonhost.DevServer.Messages;
+using Moonhost.Engine;
+using Moonhost.Lua;
+using Net.Common;
+using Net.Tcp;
+using Proto;
+using Scripting;
+
+namespace Moonhost.Benchmarks.Net;
+
+/// <summary>
+/// The pieces of one heartbeat round trip, each on its own and per message, against the frame
+/// codec's encrypt-and-decrypt of the same bytes: the scripts' encode and decode, the connector's
+/// frame and queue, and the dev server's protobuf work. Sockets and threads are left out, so what
+/// these add up to is the main thread's and the server thread's own share of the round trip.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class RoundTripPartsBenchmarks
+{
+    private const int Batch = 1000;
+
+    private LuaFunction encodeMany = null!;
+    private LuaFunction decodeMany = null!;
+    private LuaFunction tableMany = null!;
+    private NetMsgData reply = null!;
+    private byte[] request = null!;
+    private byte[] replyMessage = null!;
+    private readonly FWPack pack = new();
+    private AesEncryptor encryptor = null!;
+    private AesDecryptor decryptor = null!;
+    private readonly NetMsgMgr queue = new("bench");
+    private int delivered;
+    private TCPServer sink = null!;
+    private TCPClient client = null!;
+    private IConnection connection = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineConsole.WriteToStandardStreams = false;
+        _ = new HeadlessHost();
+        var sample = LoginRoundTripBenchmarks.SampleRoot();
+        NetMgr.LoadProtoBytes = path => File.ReadAllBytes(Path.Combine(sample, path));
+        XLuaMgr.InitEnv(name => File.ReadAllBytes(Path.Combine(sample, "LuaCode", name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua")));
+        var lua = XLuaMgr.GetEnv()!;
+        NetConnector.Create("hook");
+        lua.DoString("""
+            CS.FW.NetMgr.Init("Protobuf", { "login.proto", "game.proto" })
+            local id = CS.Proto.ProtoMgr.BKDRHash('Heartbeat')
+            function encodeMany(n) for i = 1, n do CSHelper.EncodeFromSluaRaw(id, i, { client_time = i }) end end
+            function tableMany(n) local t for i = 1, n do t = { client_time = i } end return t end
+            function decodeMany(msg, n) for i = 1, n do CSHelper.DecodeToSlua(msg) end end
+            """, "bench");
+        encodeMany = lua.GetFunction("encodeMany")!;
+        decodeMany = lua.GetFunction("decodeMany")!;
+        tableMany = lua.GetFunction("tableMany")!;
+        request = NetMsgData.MakeByte(ProtoMgr.BKDRHash(Heartbeat.Descriptor.Name), 1, new Heartbeat { ClientTime = 1 }.ToByteArray());
+
+        var body = new HeartbeatReply { ClientTime = 1, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }.ToByteArray();
+        replyMessage = NetMsgData.MakeByte(ProtoMgr.BKDRHash(HeartbeatReply.Descriptor.Name), 1, body);
+        reply = NetMsgData.FromByte(replyMessage);
+
+        var kiv = new byte[16];
+        encryptor = new AesEncryptor(kiv, kiv);
+        decryptor = new AesDecryptor(kiv, kiv);
+        queue.AddListener(_ => delivered++);
+
+        Rsa.Key(out var privateKey, out var publicKey);
+        var registry = new TCPServerHandler { HandleConnFunc = make => make(new Discard()) };
+        sink = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
+        sink.SetPack(new FWPack());
+        sink.Start();
+        var link = new Discard();
+        client = TCPClient.Create(link);
+        client.SetPack(new FWPack());
+        client.Connect("127.0.0.1", ((IPEndPoint)sink.EndPoint).Port, publicKey, 10);
+        if (!link.Connected.Wait(TimeSpan.FromSeconds(10)))
+            throw new InvalidOperationException("the send benchmark's client did not connect");
+        connection = link.Connection!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client.Close();
+        sink.Stop();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch, Description = "frame encode and decode (FWPack)")]
+    public int Frame()
+    {
+        int total = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            var frame = pack.Encode(request, encryptor, 0, 0);
+            total += pack.Decode(frame, NetHelper.PackHeadSize, frame.Length - NetHelper.PackHeadSize, decryptor, 0).Length;
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "Lua encode of the request")]
+    public void LuaEncode() => encodeMany.Action(Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "Lua loop and request table, no encode")]
+    public void LuaTableOnly() => tableMany.Action(Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "send: frame, send lock, queue for the writer")]
+    public void Send()
+    {
+        for (int i = 0; i < Batch; i++)
+            connection.Send(request);
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "Lua decode of the reply")]
+    public void LuaDecode() => decodeMany.Action(reply, Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "receive: split, queue, late-tick swap")]
+    public int Receive()
+    {
+        int before = delivered;
+        for (int i = 0; i < Batch; i++)
+            queue.AddMsg(NetMsgData.FromByte(replyMessage));
+        queue.Update();
+        return delivered - before;
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch, Description = "dev server: parse, reply, serialise")]
+    public int DevServer()
+    {
+        int total = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            var heartbeat = Heartbeat.Parser.ParseFrom(request.AsSpan(NetMsgData.MsgHeadSize));
+            var answer = new HeartbeatReply { ClientTime = heartbeat.ClientTime, ServerTime = 1 };
+            var bytes = new byte[NetMsgData.MsgHeadSize + answer.CalculateSize()];
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes, 1);
+            answer.WriteTo(bytes.AsSpan(NetMsgData.MsgHeadSize));
+            total += bytes.Length;
+        }
+        return total;
+    }
+
+    /// <summary>Takes messages and drops them, so only the sender's side is measured.</summary>
+    private sealed class Discard : IHandlerMessage
+    {
+        public ManualResetEventSlim Connected { get; } = new();
+
+        public IConnection? Connection { get; private set; }
+
+        public void HandleInitialize(IConnection conn) => Connection = conn;
+
+        public void HandleConnected(bool v)
+        {
+            if (v)
+                Connected.Set();
+        }
+
+        public void Handle(byte[] message)
+        {
+        }
+
+        public void HandleDisconnected()
+        {
+        }
+
+        public void HandleClose()
+        {
+        }
+    }
+}
