@@ -119,6 +119,7 @@ public sealed class EngineExportsTests : IDisposable
             local t = Find("Menu/Start"):AddComponent("Toggle")
             t.onValueChanged:AddListener(f)
             t.isOn = true
+            collectgarbage()
             t.onValueChanged:RemoveListener(f)
             t.isOn = false
             """);
