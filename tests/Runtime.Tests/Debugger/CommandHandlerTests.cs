@@ -81,7 +81,8 @@ public sealed class CommandHandlerTests : IDisposable
         BuildScene();
         Hierarchy();
         var answers = new List<object>();
-        client.Notified += r => { lock (answers) answers.Add(r); };
+        // Log notifications are the game's console, not answers.
+        client.Notified += r => { if (r is not Tool::Debugger.Script.Ntf.LogNtf) lock (answers) answers.Add(r); };
 
         var resp = server.Ask<ToolResp.ComponentChangeResp>(client, new ToolReq.ComponentChangeReq { path = [a.InstanceId, a1.InstanceId], instanceID = 0, goActive = false });
         server.Settle();
