@@ -16,8 +16,7 @@ public static class EngineExports
 {
     private static readonly object Gate = new();
     private static bool registered;
-    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, Delegate>> Listeners = new();
-    private static long lastToken;
+    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, List<Delegate>>> Listeners = new();
 
     // What each type exports; properties also get their lower-camel name in Lua.
     private static readonly (Type Type, string[] Members)[] Surface =
@@ -84,6 +83,7 @@ public static class EngineExports
         local api = CS.Scripting.EngineExports
         local destroyedOf, hasComponents, getComponent, addComponent = api.DestroyedOf, api.HasComponents, api.GetComponent, api.AddComponent
         local named
+        local ids, lastId = setmetatable({}, { __mode = "k" }), 0
         local function upvalues(f)
           local found, i = {}, 1
           while true do
@@ -122,6 +122,10 @@ public static class EngineExports
           local isobject = destroyedOf(o) ~= nil
           local typename = rawget(mt, "__name") or "object"
           local index, newindex = upvalues(rawget(mt, "__index")), upvalues(rawget(mt, "__newindex"))
+          -- Say so at start-up if the binding ever stops keeping its maps there.
+          if type(index.getters) ~= "table" or type(newindex.setters) ~= "table" then
+            error("the member maps of " .. typename .. " are out of reach; scripts would not find the engine names")
+          end
           rename(index.getters, typename, isobject, false)
           rename(newindex.setters, typename, isobject, false)
           rename(index.methods, typename, isobject, true)
@@ -130,18 +134,21 @@ public static class EngineExports
             index.methods.AddComponent = guard(function(self, name) return named(addComponent(self, name)) end, typename, "AddComponent", true)
           end
           if api.IsEvent(o) and type(index.methods) == "table" then
-            -- Each pass of a Lua function makes a new delegate, so removal goes by the token the add returned.
-            local methods, tokens = index.methods, setmetatable({}, { __mode = "k" })
+            -- Each pass of a Lua function makes a new delegate, so the host files listeners under
+            -- an id per function: removal then finds the delegate the add made.
+            local methods = index.methods
             methods.AddListener = function(event, f)
-              local byFunction = tokens[event] or {}
-              tokens[event] = byFunction
-              local list = byFunction[f] or {}
-              byFunction[f] = list
-              list[#list + 1] = api.Listen(event, f)
+              local id = ids[f]
+              if id == nil then
+                lastId = lastId + 1
+                id = lastId
+                ids[f] = id
+              end
+              api.Listen(event, f, id)
             end
             methods.RemoveListener = function(event, f)
-              local list = tokens[event] and tokens[event][f]
-              if list and #list > 0 then api.Unlisten(event, table.remove(list)) end
+              local id = ids[f]
+              if id ~= nil then api.Unlisten(event, id) end
             end
           end
           return o
@@ -203,8 +210,8 @@ public static class EngineExports
     /// <summary>Whether <paramref name="value"/> is an engine event scripts listen to.</summary>
     public static bool IsEvent(object? value) => value is EngineEventBase;
 
-    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>; the token removes it again.</summary>
-    public static long Listen(EngineEventBase engineEvent, LuaFunction listener)
+    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>, filed under the script's <paramref name="functionId"/>.</summary>
+    public static void Listen(EngineEventBase engineEvent, LuaFunction listener, long functionId)
     {
         Delegate added;
         switch (engineEvent)
@@ -218,21 +225,32 @@ public static class EngineExports
 
         lock (Gate)
         {
-            long token = ++lastToken;
-            Listeners.GetOrCreateValue(engineEvent)[token] = added;
-            return token;
+            var byFunction = Listeners.GetOrCreateValue(engineEvent);
+            if (!byFunction.TryGetValue(functionId, out var list))
+            {
+                byFunction[functionId] = list = [];
+            }
+
+            list.Add(added);
         }
     }
 
-    /// <summary>Removes the listener <see cref="Listen"/> added under <paramref name="token"/>.</summary>
-    public static void Unlisten(EngineEventBase engineEvent, long token)
+    /// <summary>Removes the last listener <see cref="Listen"/> filed under <paramref name="functionId"/>.</summary>
+    public static void Unlisten(EngineEventBase engineEvent, long functionId)
     {
-        Delegate? added;
+        Delegate added;
         lock (Gate)
         {
-            if (!Listeners.TryGetValue(engineEvent, out var byToken) || !byToken.Remove(token, out added))
+            if (!Listeners.TryGetValue(engineEvent, out var byFunction) || !byFunction.TryGetValue(functionId, out var list))
             {
                 return;
+            }
+
+            added = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (list.Count == 0)
+            {
+                byFunction.Remove(functionId);
             }
         }
 

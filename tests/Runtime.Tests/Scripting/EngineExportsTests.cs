@@ -73,14 +73,17 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_listener_runs_when_the_button_fires_and_stops_after_removal()
+    public void A_click_listener_runs_when_the_button_is_clicked_and_stops_after_removal()
     {
         Run("""
             clicks = 0
-            local b = Find("Menu/Start"):GetComponent("Button")
-            b.onClick:AddListener(function() clicks = clicks + 1 end)
+            onStart = function() clicks = clicks + 1 end
+            Find("Menu/Start"):GetComponent("Button").onClick:AddListener(onStart)
             """);
-        TestEngine.RunOnLoop(() => button.OnClick.Invoke());
+        TestEngine.Step();
+        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
+        Run("Find('Menu/Start'):GetComponent('Button').onClick:RemoveListener(onStart)");
+        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
 
         Assert.Equal(1L, Run("return clicks")[0]);
     }
@@ -119,6 +122,7 @@ public sealed class EngineExportsTests : IDisposable
             local t = Find("Menu/Start"):AddComponent("Toggle")
             t.onValueChanged:AddListener(f)
             t.isOn = true
+            collectgarbage()
             t.onValueChanged:RemoveListener(f)
             t.isOn = false
             """);
