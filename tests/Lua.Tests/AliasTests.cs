@@ -33,9 +33,12 @@ public class AliasTests
     [InlineData("Content=")]
     [InlineData("=text")]
     [InlineData(".ctor=new")]
-    public void A_malformed_lua_name_is_refused_at_registration(string entry)
+    [InlineData("Missing=gone")]
+    public void A_bad_list_is_refused_and_leaves_the_registered_surface_as_it_was(string entry)
     {
-        Assert.Throws<ArgumentException>(() => LuaExports.Register(typeof(Listed), entry));
+        using var state = Lua.NewState();
+        Assert.Throws<ArgumentException>(() => LuaExports.Register(typeof(Listed), ".ctor", "Content=text", entry));
+        Assert.Equal("ABC", state.Eval("return CS.Moonhost.Lua.Tests.Listed():shout()"));
     }
 
     [Fact]
