@@ -221,6 +221,20 @@ public sealed unsafe class LuaState : IDisposable
         return table;
     }
 
+    /// <summary>
+    /// The member maps (<c>methods</c>, <c>getters</c>, <c>setters</c>) objects of
+    /// <paramref name="runtimeType"/> use in this state, made now if none has reached Lua yet.
+    /// Entries put there are found like exported members, at the same cost.
+    /// </summary>
+    public LuaTable MemberMaps(Type runtimeType)
+    {
+        var L = MainThread;
+        Types.PushMemberMaps(L, runtimeType);
+        var table = new LuaTable(L, -1);
+        LuaNative.pop(L, 1);
+        return table;
+    }
+
     /// <summary>Sets the global <paramref name="name"/> to a raw function.</summary>
     public void RegisterFunction(string name, LuaRawFunction function)
     {

@@ -193,6 +193,8 @@ internal static class Lua
             {
                 LuaExports.RegisterAssembly(typeof(Lua).Assembly);
                 LuaExports.Register(typeof(Plain), ".ctor", "Value", "Double");
+                LuaExports.Register(typeof(Listed), ".ctor", "Content=text", "Count=count", "Shout=shout", "Make=make");
+                LuaExports.Register(typeof(Spanned), ".ctor", "Sum", "Add");
                 s_registered = true;
             }
         }
@@ -200,4 +202,58 @@ internal static class Lua
     }
 
     public static object? Eval(this LuaState state, string code) => state.DoString(code).FirstOrDefault();
+}
+
+[LuaExport]
+public class Labelled
+{
+    [LuaExport]
+    public Labelled()
+    {
+    }
+
+    [LuaExport(Name = "text")]
+    public string Content { get; set; } = "abc";
+
+    [LuaExport(Name = "count")]
+    public long Count = 2;
+
+    [LuaExport(Name = "shout")]
+    public string Shout() => Content.ToUpperInvariant();
+
+    [LuaExport(Name = "make")]
+    public static Labelled Make(string content) => new() { Content = content };
+}
+
+/// <summary>The same surface as <see cref="Labelled"/>, named at registration instead.</summary>
+public class Listed
+{
+    public string Content { get; set; } = "abc";
+
+    public long Count = 2;
+
+    public string Shout() => Content.ToUpperInvariant();
+
+    public static Listed Make(string content) => new() { Content = content };
+}
+
+/// <summary>Overloads that take spans next to ones Lua can call.</summary>
+public class Spanned
+{
+    public Spanned(double a, double b) => Sum = a + b;
+
+    public Spanned(ReadOnlySpan<double> values)
+    {
+        foreach (var v in values) Sum += v;
+    }
+
+    public double Sum;
+
+    public double Add(double a) => Sum += a;
+
+    public double Add(ReadOnlySpan<double> values) => Sum += values.Length;
+
+    public static Span<byte> Window(byte[] bytes) => bytes;
+
+    public static int Count(Span<byte> bytes) => bytes.Length;
 }

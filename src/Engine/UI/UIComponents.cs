@@ -22,6 +22,7 @@ internal static class UIComponents
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<Selectable>();
         ComponentRegistry.Register<Button>();
+        ComponentRegistry.Register<PressTween>();
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<ToggleGroup>();
         ComponentRegistry.Register<Slider>();

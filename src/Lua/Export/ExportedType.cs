@@ -24,9 +24,34 @@ internal sealed class ExportedType
 
     public static string PathOf(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
-    /// <summary>Builds the surface from <paramref name="members"/> (null: the members marked with <see cref="LuaExportAttribute"/>).</summary>
-    public static ExportedType Build(Type type, IReadOnlyCollection<string>? members, ExportedType? baseType)
+    /// <summary>Builds the surface from <paramref name="listed"/> (null: the members marked with <see cref="LuaExportAttribute"/>).</summary>
+    /// <remarks>
+    /// A listed member may read <c>"Content=text"</c>: scripts reach it as <c>text</c> as well as by
+    /// its own name. Overloads whose parameters Lua cannot produce (spans, pointers) are left out.
+    /// </remarks>
+    public static ExportedType Build(Type type, IReadOnlyCollection<string>? listed, ExportedType? baseType)
     {
+        var aliases = new List<(string Member, string Alias)>();
+        HashSet<string>? members = null;
+        if (listed is not null)
+        {
+            members = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in listed)
+            {
+                int eq = entry.IndexOf('=');
+                if (eq < 0)
+                {
+                    members.Add(entry);
+                    continue;
+                }
+                var member = entry[..eq].Trim();
+                var alias = entry[(eq + 1)..].Trim();
+                if (member.Length == 0 || alias.Length == 0 || member == ".ctor")
+                    throw new ArgumentException($"'{entry}' is not of the form Member=luaName.", nameof(listed));
+                members.Add(member);
+                aliases.Add((member, alias));
+            }
+        }
         var result = new ExportedType { Type = type, LuaPath = PathOf(type) };
         if (type.IsEnum)
         {
@@ -47,15 +72,20 @@ internal sealed class ExportedType
             foreach (var (k, v) in baseType.Setters) result.Setters[k] = v;
         }
 
-        bool Wanted(MemberInfo m, string name) =>
-            members is null ? m.IsDefined(typeof(LuaExportAttribute), false) : members.Contains(name);
+        bool Wanted(MemberInfo m, string name)
+        {
+            if (members is not null) return members.Contains(name);
+            if (m.GetCustomAttribute<LuaExportAttribute>(false) is not { } mark) return false;
+            if (mark.Name is { Length: > 0 } alias && m is not ConstructorInfo) aliases.Add((name, alias));
+            return true;
+        }
 
         var typeName = type.Name;
-        var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Wanted(c, ".ctor")).Cast<MethodBase>().ToList();
+        var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Wanted(c, ".ctor") && LuaCanCall(c)).Cast<MethodBase>().ToList();
         if (ctors.Count > 0) result.Constructor = Group(ctors, 2, typeName, WrapKind.One);
 
         var methods = type.GetMethods(members is null ? All : All & ~BindingFlags.DeclaredOnly)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m, m.Name));
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m, m.Name) && LuaCanCall(m));
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             var list = group.Cast<MethodBase>().ToList();
@@ -81,6 +111,20 @@ internal sealed class ExportedType
                 (f.IsStatic ? result.StaticSetters : result.Setters)[f.Name] = new(HostCallables.Add(StubCompiler.Setter(f), typeName + "." + f.Name), WrapKind.None);
         }
 
+        // Aliases share the member's stubs: a second key in the same maps, nothing on the call path.
+        foreach (var (member, alias) in aliases)
+        {
+            bool found = false;
+            foreach (var map in new[] { result.StaticMethods, result.Methods, result.StaticGetters, result.Getters, result.StaticSetters, result.Setters })
+            {
+                if (!map.TryGetValue(member, out var stub)) continue;
+                map[alias] = stub;
+                found = true;
+            }
+            if (!found && members is null)
+                throw new ArgumentException($"{type.FullName}.{member} cannot be reached from Lua, so it cannot be named '{alias}'.");
+        }
+
         if (members is not null)
         {
             var known = result.StaticMethods.Keys.Concat(result.Methods.Keys).Concat(result.StaticGetters.Keys).Concat(result.Getters.Keys)
@@ -91,6 +135,21 @@ internal sealed class ExportedType
                 throw new ArgumentException($"{type.FullName} has no public member(s) {string.Join(", ", missing)} to export.");
         }
         return result;
+    }
+
+    /// <summary>
+    /// Whether every parameter and the result can cross: ref structs (spans) and pointers cannot
+    /// live in a Lua value, so such overloads are skipped rather than failing the whole type.
+    /// </summary>
+    private static bool LuaCanCall(MethodBase method)
+    {
+        static bool Crosses(Type t)
+        {
+            if (t.IsByRef) t = t.GetElementType()!;
+            return !t.IsByRefLike && !t.IsPointer && !t.IsFunctionPointer;
+        }
+        return method.GetParameters().All(p => Crosses(p.ParameterType))
+            && (method is not MethodInfo m || m.ReturnType == typeof(void) || Crosses(m.ReturnType));
     }
 
     private static WrapKind WrapFor(List<MethodBase> overloads)

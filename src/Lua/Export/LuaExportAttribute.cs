@@ -10,4 +10,9 @@ namespace Moonhost.Lua;
     Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
 {
+    /// <summary>
+    /// On a method, property or field: a further name scripts reach it by (say <c>text</c> for
+    /// <c>Content</c>); the C# name keeps working.
+    /// </summary>
+    public string? Name { get; init; }
 }

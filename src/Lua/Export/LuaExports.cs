@@ -23,6 +23,7 @@ public static class LuaExports
     /// <summary>
     /// Exports a type with exactly the public members named (".ctor" for its constructors),
     /// overloads included; an unknown name throws here rather than at the first script call.
+    /// <c>"Content=text"</c> exports <c>Content</c> and lets scripts reach it as <c>text</c> too.
     /// </summary>
     public static void Register(Type type, params string[] members) => Add(type, members.ToHashSet(StringComparer.Ordinal));
 
@@ -40,14 +41,21 @@ public static class LuaExports
         {
             var path = ExportedType.PathOf(type);
             if (members is null && ByType.ContainsKey(type)) return;
+            // A list is checked in full before it replaces anything, so a refused one leaves the
+            // type as it was.
+            var built = members is null ? null : ExportedType.Build(type, members, BaseOf(type));
             Pending[type] = members;
             ByPath.Remove(path);
             ByType.Remove(type);
             var parts = path.Split('.');
             for (int i = 1; i < parts.Length; i++) Namespaces.Add(string.Join('.', parts, 0, i));
             PendingPaths[path] = type;
+            if (built is not null)
+            {
+                ByType[type] = built;
+                ByPath[built.LuaPath] = built;
+            }
         }
-        if (members is not null) Get(type);
     }
 
     internal static bool IsNamespace(string path)
@@ -84,13 +92,17 @@ public static class LuaExports
         {
             if (ByType.TryGetValue(type, out var known)) return known;
             Pending.TryGetValue(type, out var members);
-            ExportedType? baseType = null;
-            for (var b = type.BaseType; b is not null && baseType is null; b = b.BaseType)
-                if (ByType.ContainsKey(b) || Pending.ContainsKey(b)) baseType = Get(b);
-            var built = ExportedType.Build(type, members, baseType);
+            var built = ExportedType.Build(type, members, BaseOf(type));
             ByType[type] = built;
             ByPath[built.LuaPath] = built;
             return built;
         }
+    }
+
+    private static ExportedType? BaseOf(Type type)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (ByType.ContainsKey(b) || Pending.ContainsKey(b)) return Get(b);
+        return null;
     }
 }

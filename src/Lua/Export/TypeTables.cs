@@ -14,6 +14,7 @@ internal sealed unsafe class TypeTables
     private readonly LuaState _state;
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<ExportedType, int> _typeTables = new();
+    private readonly Dictionary<Type, int> _memberMaps = new();
 
     public TypeTables(LuaState state)
     {
@@ -98,17 +99,38 @@ internal sealed unsafe class TypeTables
 
     public void PushMetatable(IntPtr L, Type runtimeType)
     {
-        if (_metatables.TryGetValue(runtimeType, out var known))
-        {
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, known);
-            return;
-        }
+        if (!_metatables.TryGetValue(runtimeType, out var known)) known = BuildMetatable(L, runtimeType);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, known);
+    }
+
+    /// <summary>
+    /// Pushes the live member maps (<c>methods</c>, <c>getters</c>, <c>setters</c>) that objects of
+    /// <paramref name="runtimeType"/> look their members up in, making the metatable if no such
+    /// object has reached Lua yet.
+    /// </summary>
+    public void PushMemberMaps(IntPtr L, Type runtimeType)
+    {
+        if (!_memberMaps.ContainsKey(runtimeType)) BuildMetatable(L, runtimeType);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _memberMaps[runtimeType]);
+    }
+
+    private int BuildMetatable(IntPtr L, Type runtimeType)
+    {
         var exported = LuaExports.ForObjectType(runtimeType);
         var stack = new LuaStack(L);
         LuaNative.lua_checkstack(L, 8);
+        stack.NewTable(0, 3);
+        PushMembers(L, exported?.Methods);
+        stack.RawSetField(-2, "methods");
+        PushMembers(L, exported?.Getters);
+        stack.RawSetField(-2, "getters");
+        PushMembers(L, exported?.Setters);
+        stack.RawSetField(-2, "setters");
+        _memberMaps[runtimeType] = stack.Ref();
+
         stack.NewTable(0, 6);
         var name = exported?.Type.Name ?? runtimeType.Name;
-        PushIndexers(L, name, exported?.Methods, exported?.Getters, exported?.Setters);
+        SetIndexers(L, name, _memberMaps[runtimeType]);
         stack.PushFunction(ObjectToString);
         stack.RawSetField(-2, "__tostring");
         if (runtimeType.IsValueType)
@@ -118,8 +140,30 @@ internal sealed unsafe class TypeTables
         }
         stack.PushString(ExportedType.PathOf(runtimeType));
         stack.RawSetField(-2, "__name");
-        stack.PushValue(-1);
-        _metatables[runtimeType] = stack.Ref();
+        return _metatables[runtimeType] = stack.Ref();
+    }
+
+    /// <summary>Sets __index and __newindex on the metatable on the top from the maps table <paramref name="maps"/>.</summary>
+    private void SetIndexers(IntPtr L, string typeName, int maps)
+    {
+        var stack = new LuaStack(L);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _state.Refs.MakeIndex);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, maps);
+        stack.RawGetField(-1, "methods");
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, maps);
+        stack.RawGetField(-1, "getters");
+        stack.Remove(-2);
+        stack.Remove(-3);
+        stack.PushString(typeName);
+        if (LuaNative.pcall(L, 3, 1, 0) != LuaNative.Ok) throw new InvalidOperationException(stack.ToText(-1));
+        stack.RawSetField(-2, "__index");
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _state.Refs.MakeNewIndex);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, maps);
+        stack.RawGetField(-1, "setters");
+        stack.Remove(-2);
+        stack.PushString(typeName);
+        if (LuaNative.pcall(L, 2, 1, 0) != LuaNative.Ok) throw new InvalidOperationException(stack.ToText(-1));
+        stack.RawSetField(-2, "__newindex");
     }
 
     /// <summary>Sets __index and __newindex on the metatable on the top from the member maps.</summary>

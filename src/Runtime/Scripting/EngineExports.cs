@@ -7,19 +7,18 @@ namespace Scripting;
 
 /// <summary>
 /// The engine types scripts may touch, with the members they plainly need. Scripts know these
-/// members by their lower-camel names (<c>go.transform</c>, <c>text.text</c>, <c>v.x</c>), so
-/// each state gets those names added next to the C# ones, and a destroyed engine object answers
-/// them with a clear Lua error instead of acting on a dead object. Methods keep their C# names
+/// members by their lower-camel names (<c>go.transform</c>, <c>text.text</c>, <c>v.x</c>), exported
+/// next to the C# ones, and a destroyed engine object answers them with a clear Lua error
+/// instead of acting on a dead object. Methods keep their C# names
 /// (<c>go:SetActive(true)</c>).
 /// </summary>
 public static class EngineExports
 {
     private static readonly object Gate = new();
     private static bool registered;
-    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, Delegate>> Listeners = new();
-    private static long lastToken;
+    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, List<Delegate>>> Listeners = new();
 
-    // What each type exports; properties also get their lower-camel name in Lua.
+    // What each type exports; properties and fields also get their lower-camel name in Lua.
     private static readonly (Type Type, string[] Members)[] Surface =
     [
         (typeof(EngineObject), ["Name", "InstanceId", "IsDestroyed", "Destroy"]),
@@ -49,23 +48,23 @@ public static class EngineExports
         (typeof(ResourceBundle), ["IsLoaded"]),
         (typeof(Asset), ["Bundle"]),
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
-        (typeof(Vector2), ["X", "Y"]),
-        (typeof(Vector3), ["X", "Y", "Z"]),
-        (typeof(Quaternion), ["X", "Y", "Z", "W"]),
-        (typeof(Color), ["R", "G", "B", "A"]),
-        (typeof(EngineExports), ["GetComponent", "AddComponent", "DestroyedOf", "HasComponents", "IsEvent", "Listen", "Unlisten", "Vector2", "Vector3", "Quaternion", "Color"]),
+        (typeof(Vector2), [".ctor", "X", "Y"]),
+        (typeof(Vector3), [".ctor", "X", "Y", "Z"]),
+        (typeof(Quaternion), [".ctor", "X", "Y", "Z", "W"]),
+        (typeof(Color), [".ctor", "R", "G", "B", "A"]),
+        (typeof(EngineExports), ["GetComponent", "AddComponent", "DestroyedOf", "HasComponents", "IsEvent", "Listen", "Unlisten"]),
     ];
 
     // Where the Lua name is not the lower-camel C# name.
-    private static readonly (string CSharp, string Lua)[] Renames =
-    [
-        ("Content", "text"),
-        ("SceneObject", "gameObject"),
-    ];
+    private static readonly Dictionary<string, string> LuaNames = new(StringComparer.Ordinal)
+    {
+        ["Content"] = "text",
+        ["SceneObject"] = "gameObject",
+    };
 
-    // Objects whose metatables get the Lua names when a state starts; components met later
-    // (GetComponent, AddComponent) get them on the way out.
-    private static readonly Type[] Probed =
+    // Types whose objects get the destroyed check and the script-side helpers when a state
+    // starts; other component types get them when GetComponent/AddComponent first returns one.
+    private static readonly Type[] Prepared =
     [
         typeof(SceneObject), typeof(Transform), typeof(UIRect), typeof(Rect), typeof(Moonhost.Engine.UI.Text),
         typeof(Moonhost.Engine.UI.Image), typeof(Moonhost.Engine.UI.RawImage), typeof(Moonhost.Engine.UI.Button),
@@ -75,78 +74,68 @@ public static class EngineExports
         typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<Vector2>),
     ];
 
-    // Runs once per state. The binding's member lookups keep the method and accessor maps as
-    // upvalues of each metatable's __index/__newindex; the Lua names go into those maps, so a
-    // renamed member costs what the C# one costs, plus the destroyed check on engine objects.
-    private const string NamingChunk = """
-        local getupvalue, getmetatable, rawget, rawset, pairs, error, type = debug.getupvalue, getmetatable, rawget, rawset, pairs, error, type
-        local renames, probes = ...
+    // Runs once per state over the member maps of each prepared type: engine objects answer a
+    // clear error once destroyed, objects with components hand out prepared components, and
+    // events file listeners so that removal finds them.
+    private const string PrepareChunk = """
+        local getmetatable, rawget, pairs, ipairs, error, setmetatable = getmetatable, rawget, pairs, ipairs, error, setmetatable
+        local types, helpers = ...
+        local mapsOf = helpers.mapsOf
         local api = CS.Scripting.EngineExports
-        local destroyedOf, hasComponents, getComponent, addComponent = api.DestroyedOf, api.HasComponents, api.GetComponent, api.AddComponent
-        local named
-        local function upvalues(f)
-          local found, i = {}, 1
-          while true do
-            local n, v = getupvalue(f, i)
-            if n == nil then return found end
-            found[n] = v
-            i = i + 1
-          end
-        end
-        local function guard(f, typename, member, isobject)
-          if not isobject then return f end
+        local destroyedOf, hasComponents, getComponent, addComponent, isEvent = api.DestroyedOf, api.HasComponents, api.GetComponent, api.AddComponent, api.IsEvent
+        local done = setmetatable({}, { __mode = "k" })
+        local ids, lastId = setmetatable({}, { __mode = "k" }), 0
+        local unguarded = { isDestroyed = true, instanceId = true, name = true, IsDestroyed = true, InstanceId = true, Name = true }
+        local function guard(f, typename, member)
           return function(o, ...)
             if destroyedOf(o) then error("the " .. typename .. " was destroyed; '" .. member .. "' cannot be used", 2) end
             return f(o, ...)
           end
         end
-        local function rename(map, typename, isobject, asIs)
-          if type(map) ~= "table" then return end
+        local function guardAll(map, typename)
           local names = {}
-          for k in pairs(map) do names[#names + 1] = k end
-          for _, k in ipairs(names) do
-            local f = map[k]
-            local lua = asIs and k or renames[k] or (k:sub(1, 1):lower() .. k:sub(2))
-            if lua == "isDestroyed" or lua == "instanceId" or lua == "name" then
-              map[lua] = f
-            else
-              map[lua] = guard(f, typename, lua, isobject)
+          for k in pairs(map) do if not unguarded[k] then names[#names + 1] = k end end
+          for _, k in ipairs(names) do map[k] = guard(map[k], typename, k) end
+        end
+        local named
+        local function prepare(maps, typename, isobject, components, event)
+          if done[maps] then return end
+          done[maps] = true
+          local methods = maps.methods
+          if isobject then
+            guardAll(maps.getters, typename)
+            guardAll(maps.setters, typename)
+            guardAll(methods, typename)
+          end
+          if components then
+            methods.GetComponent = guard(function(self, name) return named(getComponent(self, name)) end, typename, "GetComponent")
+            methods.AddComponent = guard(function(self, name) return named(addComponent(self, name)) end, typename, "AddComponent")
+          end
+          if event then
+            -- Each pass of a Lua function makes a new delegate, so the host files listeners under
+            -- an id per function: removal then finds the delegate the add made.
+            methods.AddListener = function(e, f)
+              local id = ids[f]
+              if id == nil then
+                lastId = lastId + 1
+                id = lastId
+                ids[f] = id
+              end
+              api.Listen(e, f, id)
             end
-            if asIs then map[k] = map[lua] end
+            methods.RemoveListener = function(e, f)
+              local id = ids[f]
+              if id ~= nil then api.Unlisten(e, id) end
+            end
           end
         end
         named = function(o)
+          if o == nil then return o end
           local mt = getmetatable(o)
-          if type(mt) ~= "table" or rawget(mt, "__luanames") then return o end
-          rawset(mt, "__luanames", true)
-          local isobject = destroyedOf(o) ~= nil
-          local typename = rawget(mt, "__name") or "object"
-          local index, newindex = upvalues(rawget(mt, "__index")), upvalues(rawget(mt, "__newindex"))
-          rename(index.getters, typename, isobject, false)
-          rename(newindex.setters, typename, isobject, false)
-          rename(index.methods, typename, isobject, true)
-          if hasComponents(o) and type(index.methods) == "table" then
-            index.methods.GetComponent = guard(function(self, name) return named(getComponent(self, name)) end, typename, "GetComponent", true)
-            index.methods.AddComponent = guard(function(self, name) return named(addComponent(self, name)) end, typename, "AddComponent", true)
-          end
-          if api.IsEvent(o) and type(index.methods) == "table" then
-            -- Each pass of a Lua function makes a new delegate, so removal goes by the token the add returned.
-            local methods, tokens = index.methods, setmetatable({}, { __mode = "k" })
-            methods.AddListener = function(event, f)
-              local byFunction = tokens[event] or {}
-              tokens[event] = byFunction
-              local list = byFunction[f] or {}
-              byFunction[f] = list
-              list[#list + 1] = api.Listen(event, f)
-            end
-            methods.RemoveListener = function(event, f)
-              local list = tokens[event] and tokens[event][f]
-              if list and #list > 0 then api.Unlisten(event, table.remove(list)) end
-            end
-          end
+          prepare(mapsOf(o), rawget(mt, "__name") or "object", destroyedOf(o) ~= nil, hasComponents(o), isEvent(o))
           return o
         end
-        for i = 1, #probes do named(probes[i]) end
+        for _, t in ipairs(types) do prepare(t.maps, t.name, t.isobject, t.components, t.event) end
         """;
 
     /// <summary>Adds the engine types to the process-wide export list (once).</summary>
@@ -161,38 +150,77 @@ public static class EngineExports
 
             foreach (var (type, members) in Surface)
             {
-                LuaExports.Register(type, members);
+                LuaExports.Register(type, members.Select(m => WithLuaName(type, m)).ToArray());
             }
 
             registered = true;
         }
     }
 
-    /// <summary>Gives <paramref name="env"/>'s engine metatables the names scripts use.</summary>
+    // Properties and fields are known to scripts by their lower-camel names; methods keep theirs.
+    private static string WithLuaName(Type type, string member)
+    {
+        const System.Reflection.BindingFlags Public = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        if (type.GetProperty(member, Public) is null && type.GetField(member, Public) is null)
+        {
+            return member;
+        }
+
+        var lua = LuaNames.TryGetValue(member, out var renamed) ? renamed : char.ToLowerInvariant(member[0]) + member[1..];
+        return lua == member ? member : member + "=" + lua;
+    }
+
+    /// <summary>Prepares <paramref name="env"/>'s engine types for scripts.</summary>
     public static void Install(LuaState env)
     {
         RegisterAll();
-        var renames = env.CreateTable();
-        foreach (var (csharp, lua) in Renames)
+        var chunk = env.Load(System.Text.Encoding.UTF8.GetBytes(PrepareChunk), "=engine exports");
+        var types = env.CreateTable(Prepared.Length);
+        var opened = new List<LuaTable>();
+        for (int i = 0; i < Prepared.Length; i++)
         {
-            renames[csharp] = lua;
+            var type = Prepared[i];
+            var entry = env.CreateTable(0, 5);
+            var maps = env.MemberMaps(type);
+            entry["maps"] = maps;
+            entry["name"] = (type.FullName ?? type.Name).Replace('+', '.');
+            entry["isobject"] = typeof(EngineObject).IsAssignableFrom(type);
+            entry["components"] = typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
+            entry["event"] = typeof(EngineEventBase).IsAssignableFrom(type);
+            types[i + 1] = entry;
+            opened.Add(entry);
+            opened.Add(maps);
         }
 
-        var chunk = env.Load(System.Text.Encoding.UTF8.GetBytes(NamingChunk), "=engine names");
-        var probes = env.CreateTable();
-        for (int i = 0; i < Probed.Length; i++)
+        var helpers = env.CreateTable();
+        env.RegisterFunction(helpers, "mapsOf", MapsOfObject);
+        chunk.Call(types, helpers);
+        foreach (var t in opened)
         {
-            probes[i + 1] = Probed[i].IsValueType ? Activator.CreateInstance(Probed[i]) : RuntimeHelpers.GetUninitializedObject(Probed[i]);
+            t.Dispose();
         }
 
-        chunk.Call(renames, probes);
-        renames.Dispose();
-        probes.Dispose();
+        types.Dispose();
+        helpers.Dispose();
         chunk.Dispose();
 
         // Start the state with nothing queued for release.
         env.Tick();
     }
+
+    // The member maps of the object's own runtime type, so components reached later get prepared too.
+    private static readonly LuaRawFunction MapsOfObject = L =>
+    {
+        var stack = new LuaStack(L);
+        if (stack.ToObject(1) is not { } o || stack.State is not { } state)
+        {
+            return 0;
+        }
+
+        using var maps = state.MemberMaps(o.GetType());
+        maps.Push(L);
+        return 1;
+    };
 
     /// <summary>Whether an engine object was destroyed; nil for anything else.</summary>
     public static bool? DestroyedOf(object? value) => value is EngineObject o ? o.IsDestroyed : null;
@@ -203,8 +231,8 @@ public static class EngineExports
     /// <summary>Whether <paramref name="value"/> is an engine event scripts listen to.</summary>
     public static bool IsEvent(object? value) => value is EngineEventBase;
 
-    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>; the token removes it again.</summary>
-    public static long Listen(EngineEventBase engineEvent, LuaFunction listener)
+    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>, filed under the script's <paramref name="functionId"/>.</summary>
+    public static void Listen(EngineEventBase engineEvent, LuaFunction listener, long functionId)
     {
         Delegate added;
         switch (engineEvent)
@@ -218,21 +246,32 @@ public static class EngineExports
 
         lock (Gate)
         {
-            long token = ++lastToken;
-            Listeners.GetOrCreateValue(engineEvent)[token] = added;
-            return token;
+            var byFunction = Listeners.GetOrCreateValue(engineEvent);
+            if (!byFunction.TryGetValue(functionId, out var list))
+            {
+                byFunction[functionId] = list = [];
+            }
+
+            list.Add(added);
         }
     }
 
-    /// <summary>Removes the listener <see cref="Listen"/> added under <paramref name="token"/>.</summary>
-    public static void Unlisten(EngineEventBase engineEvent, long token)
+    /// <summary>Removes the last listener <see cref="Listen"/> filed under <paramref name="functionId"/>.</summary>
+    public static void Unlisten(EngineEventBase engineEvent, long functionId)
     {
-        Delegate? added;
+        Delegate added;
         lock (Gate)
         {
-            if (!Listeners.TryGetValue(engineEvent, out var byToken) || !byToken.Remove(token, out added))
+            if (!Listeners.TryGetValue(engineEvent, out var byFunction) || !byFunction.TryGetValue(functionId, out var list))
             {
                 return;
+            }
+
+            added = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (list.Count == 0)
+            {
+                byFunction.Remove(functionId);
             }
         }
 
@@ -258,20 +297,6 @@ public static class EngineExports
         var type = ComponentRegistry.Find(typeName)?.Type ?? throw new LuaScriptError($"no component type named '{typeName}'");
         return OwnerOf(owner).AddComponent(type);
     }
-
-    // The numeric structs' own constructors include span overloads that cannot come from Lua.
-
-    /// <summary><c>CS.Scripting.EngineExports.Vector2(x, y)</c>.</summary>
-    public static Vector2 Vector2(float x, float y) => new(x, y);
-
-    /// <summary><c>CS.Scripting.EngineExports.Vector3(x, y, z)</c>.</summary>
-    public static Vector3 Vector3(float x, float y, float z) => new(x, y, z);
-
-    /// <summary><c>CS.Scripting.EngineExports.Quaternion(x, y, z, w)</c>.</summary>
-    public static Quaternion Quaternion(float x, float y, float z, float w) => new(x, y, z, w);
-
-    /// <summary><c>CS.Scripting.EngineExports.Color(r, g, b, a)</c>, alpha 1 when left out.</summary>
-    public static Color Color(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
     private static SceneObject OwnerOf(EngineObject owner) => owner switch
     {

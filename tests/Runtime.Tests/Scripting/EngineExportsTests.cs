@@ -60,7 +60,7 @@ public sealed class EngineExportsTests : IDisposable
     public void A_script_moves_a_transform_with_vectors_it_builds()
     {
         var result = Run("""
-            local V3 = CS.Scripting.EngineExports.Vector3
+            local V3 = CS.System.Numerics.Vector3
             local t = Find("Menu/Tips").transform
             t.parent.localPosition = V3(10, 0, 0)
             t.localPosition = V3(1, 2, 3)
@@ -73,14 +73,17 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_listener_runs_when_the_button_fires_and_stops_after_removal()
+    public void A_click_listener_runs_when_the_button_is_clicked_and_stops_after_removal()
     {
         Run("""
             clicks = 0
-            local b = Find("Menu/Start"):GetComponent("Button")
-            b.onClick:AddListener(function() clicks = clicks + 1 end)
+            onStart = function() clicks = clicks + 1 end
+            Find("Menu/Start"):GetComponent("Button").onClick:AddListener(onStart)
             """);
-        TestEngine.RunOnLoop(() => button.OnClick.Invoke());
+        TestEngine.Step();
+        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
+        Run("Find('Menu/Start'):GetComponent('Button').onClick:RemoveListener(onStart)");
+        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
 
         Assert.Equal(1L, Run("return clicks")[0]);
     }
@@ -102,9 +105,9 @@ public sealed class EngineExportsTests : IDisposable
     [InlineData("Slider", "c.value = 0.75 return c.value == 0.75")]
     [InlineData("Camera", "c.orthographic = true c.orthographicSize = 3 return c.orthographic and c.orthographicSize == 3")]
     [InlineData("CanvasGroup", "c.enabled = false return not c.enabled and c.alpha == 1")]
-    [InlineData("Image", "c.color = CS.Scripting.EngineExports.Color(1, 0, 0) return c.color.r == 1 and c.color.g == 0 and c.color.a == 1")]
-    [InlineData("UIRect", "c.sizeDelta = CS.Scripting.EngineExports.Vector2(40, 20) return c.rect.width == 40 and c.rect.height == 20")]
-    [InlineData("UIRect", "c.anchorMin = CS.Scripting.EngineExports.Vector2(0, 0) c.anchorMax = CS.Scripting.EngineExports.Vector2(1, 1) return c.anchorMax.x == 1 and c.pivot.y == 0.5")]
+    [InlineData("Image", "c.color = CS.Moonhost.Engine.Color(1, 0, 0) return c.color.r == 1 and c.color.g == 0 and c.color.a == 1")]
+    [InlineData("UIRect", "c.sizeDelta = CS.System.Numerics.Vector2(40, 20) return c.rect.width == 40 and c.rect.height == 20")]
+    [InlineData("UIRect", "c.anchorMin = CS.System.Numerics.Vector2(0, 0) c.anchorMax = CS.System.Numerics.Vector2(1, 1) return c.anchorMax.x == 1 and c.pivot.y == 0.5")]
     public void Widget_members_read_back_what_a_script_wrote(string component, string code)
     {
         Assert.Equal(true, Run($"local c = Find('Menu'):AddComponent('{component}') {code}")[0]);
@@ -119,6 +122,7 @@ public sealed class EngineExportsTests : IDisposable
             local t = Find("Menu/Start"):AddComponent("Toggle")
             t.onValueChanged:AddListener(f)
             t.isOn = true
+            collectgarbage()
             t.onValueChanged:RemoveListener(f)
             t.isOn = false
             """);
