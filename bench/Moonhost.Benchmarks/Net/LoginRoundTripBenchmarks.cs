@@ -1,4 +1,3 @@
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Crypto;
@@ -8,7 +7,6 @@ using Moonhost.DevServer;
 using Moonhost.Engine;
 using Moonhost.Lua;
 using Net.Common;
-using Net.Tcp;
 using Scripting;
 
 namespace Moonhost.Benchmarks.Net;
@@ -32,8 +30,7 @@ public class LoginRoundTripBenchmarks
     private NetConnector connector = null!;
     private int delivered;
 
-    private TCPServer echoServer = null!;
-    private TCPClient echoClient = null!;
+    private LoopbackLink echoLink = null!;
     private IConnection echoConnection = null!;
     private readonly EchoCounter echoCounter = new();
     private byte[] echoMessage = null!;
@@ -81,16 +78,8 @@ public class LoginRoundTripBenchmarks
         // The same bytes a heartbeat takes on the wire: header plus a one-field body.
         var heartbeatSize = (long)lua.DoString("return #CSHelper.EncodeFromSluaRaw(CS.Proto.ProtoMgr.BKDRHash('Heartbeat'), 1, { client_time = 1 })", "bench")[0]!;
         echoMessage = new byte[heartbeatSize];
-        var registry = new TCPServerHandler { HandleConnFunc = make => make(new EchoHandler()) };
-        echoServer = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
-        echoServer.SetPack(new FWPack());
-        echoServer.Start();
-        echoClient = TCPClient.Create(echoCounter);
-        echoClient.SetPack(new FWPack());
-        echoClient.Connect("127.0.0.1", ((IPEndPoint)echoServer.EndPoint).Port, publicKey, 10);
-        if (!echoCounter.Connected.Wait(TimeSpan.FromSeconds(10)))
-            throw new InvalidOperationException("the echo client did not connect");
-        echoConnection = echoCounter.Connection!;
+        echoLink = LoopbackLink.Open(() => new EchoHandler(), echoCounter, () => new FWPack());
+        echoConnection = echoLink.Connection;
     }
 
     [GlobalCleanup]
@@ -98,8 +87,7 @@ public class LoginRoundTripBenchmarks
     {
         NetMgr.DestroyConnectorAll();
         devServer.Stop();
-        echoClient.Close();
-        echoServer.Stop();
+        echoLink.Close();
     }
 
     [BenchmarkCategory("one at a time"), Benchmark(Baseline = true, Description = "transport echo")]
@@ -163,30 +151,10 @@ public class LoginRoundTripBenchmarks
         throw new DirectoryNotFoundException("samples/starter not found above " + AppContext.BaseDirectory);
     }
 
-    private sealed class EchoCounter : IHandlerMessage
+    private sealed class EchoCounter : ClientLink
     {
         public int Received;
 
-        public ManualResetEventSlim Connected { get; } = new();
-
-        public IConnection? Connection { get; private set; }
-
-        public void HandleInitialize(IConnection conn) => Connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-            if (v)
-                Connected.Set();
-        }
-
-        public void Handle(byte[] message) => Interlocked.Increment(ref Received);
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
-        {
-        }
+        public override void Handle(byte[] message) => Interlocked.Increment(ref Received);
     }
 }

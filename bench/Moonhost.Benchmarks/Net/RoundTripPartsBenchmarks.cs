@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using Crypto;
 using FW;
 using Google.Protobuf;
+using Moonhost.Benchmarks.Transport;
 using Moonhost.DevServer.Messages;
 using Moonhost.Engine;
 using Moonhost.Lua;
 using Net.Common;
-using Net.Tcp;
 using Proto;
 using Scripting;
 
@@ -37,8 +36,7 @@ public class RoundTripPartsBenchmarks
     private AesDecryptor decryptor = null!;
     private readonly NetMsgMgr queue = new("bench");
     private int delivered;
-    private TCPServer sink = null!;
-    private TCPClient client = null!;
+    private LoopbackLink sink = null!;
     private IConnection connection = null!;
 
     [GlobalSetup]
@@ -72,25 +70,14 @@ public class RoundTripPartsBenchmarks
         decryptor = new AesDecryptor(kiv, kiv);
         queue.AddListener(_ => delivered++);
 
-        Rsa.Key(out var privateKey, out var publicKey);
-        var registry = new TCPServerHandler { HandleConnFunc = make => make(new Discard()) };
-        sink = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
-        sink.SetPack(new FWPack());
-        sink.Start();
-        var link = new Discard();
-        client = TCPClient.Create(link);
-        client.SetPack(new FWPack());
-        client.Connect("127.0.0.1", ((IPEndPoint)sink.EndPoint).Port, publicKey, 10);
-        if (!link.Connected.Wait(TimeSpan.FromSeconds(10)))
-            throw new InvalidOperationException("the send benchmark's client did not connect");
-        connection = link.Connection!;
+        sink = LoopbackLink.Open(() => new Discard(), new Discard(), () => new FWPack());
+        connection = sink.Connection;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        client.Close();
-        sink.Stop();
+        sink.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch, Description = "frame encode and decode (FWPack)")]
@@ -148,29 +135,9 @@ public class RoundTripPartsBenchmarks
     }
 
     /// <summary>Takes messages and drops them, so only the sender's side is measured.</summary>
-    private sealed class Discard : IHandlerMessage
+    private sealed class Discard : ClientLink
     {
-        public ManualResetEventSlim Connected { get; } = new();
-
-        public IConnection? Connection { get; private set; }
-
-        public void HandleInitialize(IConnection conn) => Connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-            if (v)
-                Connected.Set();
-        }
-
-        public void Handle(byte[] message)
-        {
-        }
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
+        public override void Handle(byte[] message)
         {
         }
     }

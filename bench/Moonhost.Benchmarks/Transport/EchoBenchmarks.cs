@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using Crypto;
 using Net.Common;
-using Net.Tcp;
 
 namespace Moonhost.Benchmarks.Transport;
 
@@ -20,8 +18,7 @@ public class EchoBenchmarks
 
     private readonly byte[] message = new byte[MessageSize];
 
-    private TCPServer server = null!;
-    private TCPClient client = null!;
+    private LoopbackLink link = null!;
     private IConnection connection = null!;
     private readonly CountingHandler clientHandler = new();
 
@@ -35,22 +32,8 @@ public class EchoBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Rsa.Key(out var privateKey, out var publicKey);
-        var registry = new TCPServerHandler
-        {
-            HandleConnFunc = make =>
-            {
-                var echo = new EchoHandler();
-                return make(echo);
-            },
-        };
-        server = TCPServer.Create(registry, "127.0.0.1", 0, privateKey);
-        server.Start();
-        client = TCPClient.Create(clientHandler);
-        client.Connect("127.0.0.1", ((IPEndPoint)server.EndPoint).Port, publicKey, 10);
-        if (!clientHandler.Connected.Wait(TimeSpan.FromSeconds(10)))
-            throw new InvalidOperationException("benchmark client did not connect");
-        connection = clientHandler.Connection!;
+        link = LoopbackLink.Open(() => new EchoHandler(), clientHandler);
+        connection = link.Connection;
 
         plainListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -67,8 +50,7 @@ public class EchoBenchmarks
     public void Cleanup()
     {
         stopping = true;
-        client.Close();
-        server.Stop();
+        link.Close();
         plainClient.Close();
         plainListener.Close();
     }
@@ -135,38 +117,18 @@ public class EchoBenchmarks
         }
     }
 
-    private sealed class CountingHandler : IHandlerMessage
+    private sealed class CountingHandler : ClientLink
     {
         private int remaining;
 
-        public ManualResetEventSlim Connected { get; } = new();
-
         public SemaphoreSlim BatchDone { get; } = new(0);
-
-        public IConnection? Connection { get; private set; }
 
         public void Expect(int count) => Volatile.Write(ref remaining, count);
 
-        public void HandleInitialize(IConnection conn) => Connection = conn;
-
-        public void HandleConnected(bool v)
-        {
-            if (v)
-                Connected.Set();
-        }
-
-        public void Handle(byte[] message)
+        public override void Handle(byte[] message)
         {
             if (Interlocked.Decrement(ref remaining) == 0)
                 BatchDone.Release();
-        }
-
-        public void HandleDisconnected()
-        {
-        }
-
-        public void HandleClose()
-        {
         }
     }
 }
