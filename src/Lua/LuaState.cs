@@ -27,6 +27,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         RaisesNatively = !luaErrorWrappers && HostCallables.HasTrampoline && RawFunctions.HasTrampoline;
         LuaLibrary.EnsureLoaded();
+        _ = CallFrame.Enabled; // probed before any state of ours runs
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("Lua could not create a state.");
         MainThread = L;
@@ -50,6 +51,12 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>True when host functions raise through the native trampoline rather than Lua wrappers.</summary>
     public bool RaisesNatively { get; }
+
+    /// <summary>
+    /// True when host calls read number and boolean arguments, and push number results, on the
+    /// Lua stack directly instead of through the Lua API (the library's layout passed a check).
+    /// </summary>
+    public static bool UsesDirectFrameAccess => CallFrame.Enabled;
 
     internal StateRefs Refs { get; } = new();
 

@@ -35,7 +35,7 @@ public sealed class HostCallFixture : IDisposable
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("add3", typeof(BenchMath).GetMethod(nameof(BenchMath.Add3)));
         NLuaLoop = (NLua.LuaFunction)_nlua.DoString($"local make = load([[{Loop}]]) return make(add3)")[0];
-        Console.WriteLine($"// Lua library: {LuaLibrary.LoadedFrom}; native error trampoline: {_state.RaisesNatively}");
+        Console.WriteLine($"// Lua library: {LuaLibrary.LoadedFrom}; native error trampoline: {_state.RaisesNatively}; direct frame access: {LuaState.UsesDirectFrameAccess}");
     }
 
     public LuaFunction PureLoop { get; }

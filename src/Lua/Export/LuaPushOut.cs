@@ -6,10 +6,16 @@ namespace Moonhost.Lua;
 internal static unsafe class LuaPushOut
 {
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static void Double(IntPtr L, double v) => LuaNative.lua_pushnumber(L, v);
+    public static void Double(IntPtr L, double v)
+    {
+        if (!CallFrame.Enabled || !CallFrame.TryPushNumber(L, v)) LuaNative.lua_pushnumber(L, v);
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static void Long(IntPtr L, long v) => LuaNative.lua_pushinteger(L, v);
+    public static void Long(IntPtr L, long v)
+    {
+        if (!CallFrame.Enabled || !CallFrame.TryPushInteger(L, v)) LuaNative.lua_pushinteger(L, v);
+    }
 
     public static void Bool(IntPtr L, bool v) => LuaNative.lua_pushboolean(L, v ? 1 : 0);
 

@@ -7,11 +7,18 @@ namespace Moonhost.Lua;
 /// <summary>Typed argument reads used by the compiled call stubs; each throws a script error on a wrong type.</summary>
 internal static unsafe class LuaRead
 {
-    public static int Top(IntPtr L) => LuaNative.lua_gettop(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(IntPtr L) => CallFrame.Enabled ? CallFrame.Count(L) : LuaNative.lua_gettop(L);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Double(IntPtr L, int i)
     {
+        if (CallFrame.Enabled && CallFrame.Argument(L, i) is var cell && cell != null)
+        {
+            byte tag = CallFrame.Tag(cell);
+            if (tag == CallFrame.TagFloat) return *(double*)cell;
+            if (tag == CallFrame.TagInteger) return *(long*)cell;
+        }
         int ok;
         var v = LuaNative.lua_tonumberx(L, i, &ok);
         return ok != 0 ? v : LuaValues.NotANumber(L, i);
@@ -20,13 +27,22 @@ internal static unsafe class LuaRead
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Long(IntPtr L, int i)
     {
+        if (CallFrame.Enabled && CallFrame.Argument(L, i) is var cell && cell != null && CallFrame.Tag(cell) == CallFrame.TagInteger)
+            return *(long*)cell;
         int ok;
         var v = LuaNative.lua_tointegerx(L, i, &ok);
         return ok != 0 ? v : LuaValues.NotAnInteger(L, i);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Bool(IntPtr L, int i)
     {
+        if (CallFrame.Enabled && CallFrame.Argument(L, i) is var cell && cell != null)
+        {
+            byte tag = CallFrame.Tag(cell);
+            if (tag == CallFrame.TagTrue) return true;
+            if (tag == CallFrame.TagFalse || tag == CallFrame.TagNil) return false;
+        }
         int t = LuaNative.lua_type(L, i);
         if (t == (int)LuaType.Boolean) return LuaNative.lua_toboolean(L, i) != 0;
         if (t <= 0) return false;
