@@ -9,7 +9,7 @@ namespace Moonhost.Benchmarks.Lua;
 /// fib(30) in our state against the same script run by Debian's lua5.4 interpreter (baseline; its
 /// process start-up is inside the figure and is shown on its own for reference).
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [Config(typeof(LuaBenchmarkConfig))]
 public class FibBenchmarks
 {
