@@ -96,6 +96,7 @@ internal static unsafe class CallFrame
         LuaLibrary.EnsureLoaded();
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) return false;
+        *LuaNative.extraspace(L) = IntPtr.Zero; // not one of our states: nothing may take it for one
         try
         {
             var version = (delegate* unmanaged<IntPtr, double>)LuaLibrary.Export("lua_version");
