@@ -68,11 +68,14 @@ public class CallFrameTests
     [MemberData(nameof(Reads))]
     public void Arguments_read_as_the_lua_api_reads_them(string call, object expected)
     {
-        using var state = Lua.NewState();
-        var results = state.DoString(Calls + "return " + call + ", math.type(" + call + ")");
-        Assert.Equal(expected, results[0]);
-        if (expected is double) Assert.Equal("float", results[1]);
-        if (expected is long) Assert.Equal("integer", results[1]);
+        foreach (bool luaErrorWrappers in new[] { false, true })
+        {
+            using var state = Lua.NewState(luaErrorWrappers);
+            var results = state.DoString(Calls + "return " + call + ", math.type(" + call + ")");
+            Assert.Equal(expected, results[0]);
+            if (expected is double) Assert.Equal("float", results[1]);
+            if (expected is long) Assert.Equal("integer", results[1]);
+        }
     }
 
     [Theory]
