@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
@@ -56,11 +57,14 @@ internal static unsafe class RawFunctions
             throw new InvalidOperationException("wrapping a host function failed: " + new LuaStack(L).ToText(-1));
     }
 
+    // Entry points only forward: see HostCallables.Dispatch.
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L) => Invoke(L, (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null));
+    private static int Trampoline(IntPtr L) => Invoke(L);
 
-    private static int Invoke(IntPtr L, int id)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Invoke(IntPtr L)
     {
+        int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
         var function = Volatile.Read(ref s_functions)[id];
         int results;
         try

@@ -130,6 +130,47 @@ public class RobustnessTests
         Assert.Equal("main", main.GetGlobal("x"));
     }
 
+    // Collections requested by another thread catch the script thread at every point of a host
+    // call, its way back to Lua included. A host call that returned to Lua in the wrong mode for a
+    // collection makes the next host call end the process (seen in optimised builds).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_calls_survive_collections_from_another_thread(bool luaErrorWrappers)
+    {
+        using var state = Lua.NewState(luaErrorWrappers);
+        state.RegisterFunction("Raw", L =>
+        {
+            new LuaStack(L).PushInteger(1);
+            return 1;
+        });
+        using var stop = new ManualResetEventSlim();
+        var collector = new Thread(() =>
+        {
+            // Allocating, not collecting back to back: the script thread must get through the
+            // collections it waits for.
+            byte[]? garbage = null;
+            while (!stop.IsSet) garbage = new byte[4096];
+            GC.KeepAlive(garbage);
+        });
+        collector.Start();
+        try
+        {
+            var sum = state.Eval("""
+                local C = CS.Moonhost.Lua.Tests.Calc
+                local s = 0
+                for i = 1, 200000 do s = C.Add3(s, Raw(), 0) end
+                return s
+                """);
+            Assert.Equal(200000.0, sum);
+        }
+        finally
+        {
+            stop.Set();
+            collector.Join();
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -53,9 +53,17 @@ internal static unsafe class HostCallables
         HostFunctions.Push(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch, 1, kind);
     }
 
-    // No native call sits inside a try region here: the JIT would not inline those transitions.
+    // An entry point makes no native call of its own and inlines nothing that does. The JIT may
+    // place the collection check that follows a call without a GC transition after the entry
+    // point's switch back to native mode; a thread that stops there for a collection returns to
+    // Lua in managed mode, and the next host call on it ends the process. So the entry points
+    // only forward to ordinary methods, where that check runs in managed mode as it should.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => DispatchFromUpvalue(L);
+
+    // No native call sits inside a try region here: the JIT would not inline those transitions.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DispatchFromUpvalue(IntPtr L)
     {
         int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
         var stub = s_stubs[id];
@@ -71,7 +79,10 @@ internal static unsafe class HostCallables
 
     /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
     [UnmanagedCallersOnly]
-    private static int DispatchIndexed(IntPtr L, int id)
+    private static int DispatchIndexed(IntPtr L, int id) => DispatchById(L, id);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DispatchById(IntPtr L, int id)
     {
         var stub = s_stubs[id];
         try

@@ -120,8 +120,12 @@ internal static unsafe class CallFrame
 
     private const int ProbeArguments = 7;
 
+    // Entry points only forward: see HostCallables.Dispatch.
     [UnmanagedCallersOnly]
-    private static int Check(IntPtr L)
+    private static int Check(IntPtr L) => CheckFrame(L);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CheckFrame(IntPtr L)
     {
         byte* call = *(byte**)((byte*)L + CallOffset);
         int n = LuaNative.lua_gettop(L);
