@@ -243,8 +243,16 @@ public readonly unsafe struct LuaStack
         return (LuaType)LuaNative.lua_rawget(Handle, tableIndex);
     }
 
-    /// <summary>t[k] = v without metamethods, with k and v on the top (both popped).</summary>
-    public void RawSet(int tableIndex) => LuaNative.lua_rawset(Handle, tableIndex);
+    /// <summary>t[k] = v without metamethods, with k and v on the top (both popped); a nil or NaN key throws.</summary>
+    public void RawSet(int tableIndex)
+    {
+        if (!LuaValues.IsTableKey(Handle, -2))
+        {
+            LuaNative.pop(Handle, 2);
+            throw new ArgumentException("A Lua table key cannot be nil or NaN.");
+        }
+        LuaNative.lua_rawset(Handle, tableIndex);
+    }
 
     /// <summary>t[key] = the top value (popped), without metamethods.</summary>
     public void RawSetInteger(int tableIndex, long key) => LuaNative.lua_rawseti(Handle, tableIndex, key);

@@ -37,7 +37,7 @@ public sealed unsafe class LuaTable : LuaReference
             {
                 Push(L);
                 LuaValues.PushAny(L, key);
-                if (LuaNative.lua_type(L, -1) <= 0) throw new ArgumentException("A Lua table key cannot be nil.", nameof(key));
+                if (!LuaValues.IsTableKey(L, -1)) throw new ArgumentException("A Lua table key cannot be nil or NaN.", nameof(key));
                 LuaValues.PushAny(L, value);
                 LuaNative.lua_rawset(L, -3);
             }

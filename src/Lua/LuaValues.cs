@@ -181,6 +181,18 @@ internal static unsafe class LuaValues
     private static long EnumToLong(Enum e) =>
         Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
 
+    /// <summary>
+    /// False for nil and NaN, the keys no table takes. Storing one raises a Lua error, which from
+    /// host code would unwind straight through the managed frames.
+    /// </summary>
+    public static bool IsTableKey(IntPtr L, int index)
+    {
+        int type = LuaNative.lua_type(L, index);
+        if (type <= 0) return false;
+        return type != (int)LuaType.Number || LuaNative.lua_isinteger(L, index) != 0 ||
+               !double.IsNaN(LuaNative.lua_tonumberx(L, index, null));
+    }
+
     /// <summary>A fresh table keyed like the map.</summary>
     private static void PushMap(IntPtr L, IDictionary map, int depth)
     {
@@ -190,6 +202,7 @@ internal static unsafe class LuaValues
         foreach (DictionaryEntry entry in map)
         {
             PushAny(L, entry.Key, depth);
+            if (!IsTableKey(L, -1)) throw new LuaScriptError("a host map key cannot be a Lua table key: " + entry.Key);
             PushAny(L, entry.Value, depth);
             LuaNative.lua_rawset(L, -3);
         }

@@ -155,4 +155,31 @@ public class ValueTests
             """);
         Assert.Equal(new object?[] { 3L, "a", "c", false, 1L, 2L, 2L }, r);
     }
+
+    // Lua raises on these keys; from host code that error would unwind through managed frames
+    // (or, outside any protected call, abort the process) instead of reaching the caller.
+    [Fact]
+    public void Nil_and_NaN_keys_are_refused_with_an_exception_and_the_state_stays_usable()
+    {
+        using var state = Lua.NewState();
+        var t = state.CreateTable();
+        int top = state.Stack.Top;
+        Assert.Throws<ArgumentException>(() => t[double.NaN] = 1L);
+
+        var identity = (LuaFunction)state.Eval("return function(x) return x end")!;
+        var e = Assert.Throws<LuaScriptError>(() => identity.Call(new Dictionary<double, long> { [double.NaN] = 1 }));
+        Assert.Contains("key", e.Message);
+
+        var stack = state.Stack;
+        t.Push(stack.Handle);
+        stack.PushNil();
+        stack.PushInteger(1);
+        Assert.Throws<ArgumentException>(() => stack.RawSet(-3));
+        stack.Pop(1);
+
+        Assert.Equal(top, stack.Top);
+        t[1.5] = "kept";
+        Assert.Equal("kept", t[1.5]);
+        Assert.Equal(2L, state.Eval("return 1 + 1"));
+    }
 }
