@@ -77,12 +77,13 @@ internal static unsafe class HostCallables
         }
     }
 
-    /// <summary>Entered from the error trampoline, which passes the index in a register.</summary>
+    /// <summary>
+    /// Entered from the error trampoline, which passes the index in a register. The hot path: it
+    /// makes no native call of its own (the stub is a delegate call, never inlined), so it does
+    /// its work in place instead of forwarding.
+    /// </summary>
     [UnmanagedCallersOnly]
-    private static int DispatchIndexed(IntPtr L, int id) => DispatchById(L, id);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int DispatchById(IntPtr L, int id)
+    private static int DispatchIndexed(IntPtr L, int id)
     {
         var stub = s_stubs[id];
         try
