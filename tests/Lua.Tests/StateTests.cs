@@ -166,14 +166,29 @@ public class StateTests
 
 public class LibraryTests
 {
+    private const string SystemLibrary = "/usr/lib/x86_64-linux-gnu/liblua5.4.so.0";
+
     [Fact]
-    public void The_system_library_is_used_when_installed_unless_the_bundled_one_is_forced()
+    public void The_newer_of_the_installed_and_bundled_libraries_is_used_unless_one_is_forced()
     {
         using var state = Lua.NewState();
-        bool forced = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1";
-        bool installed = File.Exists("/usr/lib/x86_64-linux-gnu/liblua5.4.so.0") || File.Exists("/usr/lib/aarch64-linux-gnu/liblua5.4.so.0");
-        Assert.Equal(installed && !forced, Native.LuaLibrary.IsSystemLibrary);
-        Assert.NotEqual("", Native.LuaLibrary.LoadedFrom);
+        var system = ReleaseNamedIn(SystemLibrary);
+        var bundled = ReleaseNamedIn(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so"));
+        Assert.NotNull(bundled);
+        bool forcedBundled = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1";
+        bool forcedSystem = Environment.GetEnvironmentVariable("MOONHOST_LUA_SYSTEM") == "1";
+        bool systemExpected = system is not null && !forcedBundled && (forcedSystem || system >= bundled);
+        Assert.Equal(systemExpected, Native.LuaLibrary.IsSystemLibrary);
+        Assert.Equal(systemExpected ? system : bundled, Native.LuaLibrary.Release);
         Assert.StartsWith("Lua 5.4", (string)state.Eval("return _VERSION")!);
+    }
+
+    // The release a library file names in its identification string, read from the file itself.
+    private static Version? ReleaseNamedIn(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var text = System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(path));
+        var match = System.Text.RegularExpressions.Regex.Match(text, @"\$LuaVersion: Lua (\d+)\.(\d+)\.(\d+)");
+        return match.Success ? new Version(int.Parse(match.Groups[1].Value), int.Parse(match.Groups[2].Value), int.Parse(match.Groups[3].Value)) : null;
     }
 }

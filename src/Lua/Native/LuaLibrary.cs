@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Moonhost.Lua.Native;
 
 /// <summary>
-/// Picks the Lua 5.4 library for the process: the system's copy when it is installed (it is built
-/// with full optimisation and runs scripts about three times faster) and KeraLua's bundled copy
-/// otherwise. Both KeraLua's own imports and our function pointers resolve to the same handle.
+/// Picks the Lua 5.4 library for the process: of the system's copy (Debian's liblua5.4, when
+/// installed) and KeraLua's bundled copy, the newer release, since that is also the faster one;
+/// the system's on the same release. Both KeraLua's own imports and our function pointers
+/// resolve to the same handle. MOONHOST_LUA_BUNDLED=1 or MOONHOST_LUA_SYSTEM=1 forces one.
 /// </summary>
 public static class LuaLibrary
 {
@@ -29,6 +30,9 @@ public static class LuaLibrary
     /// <summary>True when the system's library is in use rather than the bundled one.</summary>
     public static bool IsSystemLibrary { get; private set; }
 
+    /// <summary>The Lua release of the library in use, once loaded.</summary>
+    public static Version Release { get; private set; } = new(0, 0);
+
     internal static IntPtr Handle
     {
         get
@@ -49,26 +53,27 @@ public static class LuaLibrary
         {
             if (s_handle != IntPtr.Zero) return;
             var keraLua = typeof(KeraLua.Lua).Assembly;
-            IntPtr handle = IntPtr.Zero;
-            string from = "";
-            if (Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") != "1")
+            var choice = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1" ? default : LoadSystem();
+            var bundled = Environment.GetEnvironmentVariable("MOONHOST_LUA_SYSTEM") == "1" && choice.Handle != IntPtr.Zero
+                ? default
+                : LoadBundled(keraLua);
+            // The newer release wins: Lua's releases keep getting faster, so whichever copy is newer
+            // is also the faster one; on the same release the system's copy is kept.
+            if (bundled.Handle != IntPtr.Zero && (choice.Handle == IntPtr.Zero || bundled.Release > choice.Release))
             {
-                foreach (var candidate in SystemCandidates)
-                {
-                    if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out handle))
-                    {
-                        from = candidate;
-                        IsSystemLibrary = true;
-                        break;
-                    }
-                }
+                if (choice.Handle != IntPtr.Zero) NativeLibrary.Free(choice.Handle);
+                choice = bundled;
             }
-            if (handle == IntPtr.Zero)
+            else if (bundled.Handle != IntPtr.Zero)
             {
-                if (!NativeLibrary.TryLoad(KeraLuaName, keraLua, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out handle))
-                    throw new DllNotFoundException("No Lua 5.4 library found: neither liblua5.4 nor KeraLua's bundled copy could be loaded.");
-                from = "KeraLua bundled " + KeraLuaName;
+                NativeLibrary.Free(bundled.Handle);
             }
+            if (choice.Handle == IntPtr.Zero)
+                throw new DllNotFoundException("No Lua 5.4 library found: neither liblua5.4 nor KeraLua's bundled copy could be loaded.");
+            IsSystemLibrary = choice.From != BundledName;
+            Release = choice.Release;
+            var handle = choice.Handle;
+            var from = choice.From;
             try
             {
                 NativeLibrary.SetDllImportResolver(keraLua, Resolve);
@@ -79,8 +84,35 @@ public static class LuaLibrary
             }
             LoadedFrom = from;
             s_handle = handle;
-            LuaLog.Info("Lua library: " + from);
+            LuaLog.Info($"Lua library: {from} (Lua {Release})");
         }
+    }
+
+    private const string BundledName = "KeraLua bundled " + KeraLuaName;
+
+    private static (IntPtr Handle, string From, Version Release) LoadSystem()
+    {
+        foreach (var candidate in SystemCandidates)
+        {
+            if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out var handle))
+                return (handle, candidate, ReleaseOf(handle));
+        }
+        return default;
+    }
+
+    private static (IntPtr Handle, string From, Version Release) LoadBundled(Assembly keraLua) =>
+        NativeLibrary.TryLoad(KeraLuaName, keraLua, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle)
+            ? (handle, BundledName, ReleaseOf(handle))
+            : default;
+
+    /// <summary>The release a library names in its identification string ("$LuaVersion: Lua 5.4.6 …"); 0.0 when it names none.</summary>
+    private static Version ReleaseOf(IntPtr handle)
+    {
+        if (!NativeLibrary.TryGetExport(handle, "lua_ident", out var ident)) return new Version(0, 0);
+        var match = System.Text.RegularExpressions.Regex.Match(Marshal.PtrToStringAnsi(ident) ?? "", @"Lua (\d+)\.(\d+)(?:\.(\d+))?");
+        if (!match.Success) return new Version(0, 0);
+        int Number(int group) => match.Groups[group].Success ? int.Parse(match.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        return new Version(Number(1), Number(2), Number(3));
     }
 
     private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
