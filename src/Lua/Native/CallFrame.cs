@@ -51,23 +51,18 @@ internal static unsafe class CallFrame
     public static int Count(IntPtr L) => (int)((*Top(L) - Function(L)) / CellSize) - 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryPushNumber(IntPtr L, double value)
-    {
-        byte* cell = Free(L);
-        if (cell == null) return false;
-        *(double*)cell = value;
-        cell[TagOffset] = TagFloat;
-        *Top(L) = cell + CellSize;
-        return true;
-    }
+    public static bool TryPushNumber(IntPtr L, double value) => TryPush(L, BitConverter.DoubleToInt64Bits(value), TagFloat);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryPushInteger(IntPtr L, long value)
+    public static bool TryPushInteger(IntPtr L, long value) => TryPush(L, value, TagInteger);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryPush(IntPtr L, long bits, byte tag)
     {
         byte* cell = Free(L);
         if (cell == null) return false;
-        *(long*)cell = value;
-        cell[TagOffset] = TagInteger;
+        *(long*)cell = bits;
+        cell[TagOffset] = tag;
         *Top(L) = cell + CellSize;
         return true;
     }
