@@ -132,7 +132,8 @@ public class RobustnessTests
 
     // Collections requested by another thread catch the script thread at every point of a host
     // call, its way back to Lua included. A host call that returned to Lua in the wrong mode for a
-    // collection makes the next host call end the process (seen in optimised builds).
+    // collection makes the next host call end the process (the binding layer always builds
+    // optimised, which is where the fault shows).
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
