@@ -33,7 +33,11 @@ internal static unsafe class CallFrame
 
     private static byte** Top(IntPtr L) => (byte**)((byte*)L + TopOffset);
 
-    private static byte* Function(IntPtr L) => **(byte***)((byte*)L + CallOffset);
+    private static byte* Call(IntPtr L) => *(byte**)((byte*)L + CallOffset);
+
+    private static byte* Function(IntPtr L) => *(byte**)Call(L);
+
+    private static byte* Limit(IntPtr L) => *(byte**)(Call(L) + LimitOffset);
 
     /// <summary>Argument <paramref name="i"/> (from 1) of the running host function, or null when there is none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -71,9 +75,8 @@ internal static unsafe class CallFrame
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* Free(IntPtr L)
     {
-        byte* call = *(byte**)((byte*)L + CallOffset);
         byte* cell = *Top(L);
-        return cell < *(byte**)(call + LimitOffset) ? cell : null;
+        return cell < Limit(L) ? cell : null;
     }
 
     private static int s_probeResult;
@@ -122,10 +125,9 @@ internal static unsafe class CallFrame
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CheckFrame(IntPtr L)
     {
-        byte* call = *(byte**)((byte*)L + CallOffset);
         int n = LuaNative.lua_gettop(L);
         bool ok = n == ProbeArguments && Count(L) == n && Argument(L, n + 1) == null && Argument(L, 0) == null &&
-                  *(byte**)(call + LimitOffset) - Function(L) == (1 + n + MinStack) * CellSize;
+                  Limit(L) - Function(L) == (1 + n + MinStack) * CellSize;
         for (int i = 1; ok && i <= n; i++)
         {
             byte* cell = Argument(L, i);

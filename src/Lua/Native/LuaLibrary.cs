@@ -53,27 +53,19 @@ public static class LuaLibrary
         {
             if (s_handle != IntPtr.Zero) return;
             var keraLua = typeof(KeraLua.Lua).Assembly;
-            var choice = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1" ? default : LoadSystem();
-            var bundled = Environment.GetEnvironmentVariable("MOONHOST_LUA_SYSTEM") == "1" && choice.Handle != IntPtr.Zero
+            var system = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1" ? default : LoadSystem();
+            var bundled = Environment.GetEnvironmentVariable("MOONHOST_LUA_SYSTEM") == "1" && system.Handle != IntPtr.Zero
                 ? default
                 : LoadBundled(keraLua);
             // The newer release wins: Lua's releases keep getting faster, so whichever copy is newer
             // is also the faster one; on the same release the system's copy is kept.
-            if (bundled.Handle != IntPtr.Zero && (choice.Handle == IntPtr.Zero || bundled.Release > choice.Release))
-            {
-                if (choice.Handle != IntPtr.Zero) NativeLibrary.Free(choice.Handle);
-                choice = bundled;
-            }
-            else if (bundled.Handle != IntPtr.Zero)
-            {
-                NativeLibrary.Free(bundled.Handle);
-            }
+            bool useBundled = bundled.Handle != IntPtr.Zero && (system.Handle == IntPtr.Zero || bundled.Release > system.Release);
+            var (choice, other) = useBundled ? (bundled, system) : (system, bundled);
+            if (other.Handle != IntPtr.Zero) NativeLibrary.Free(other.Handle);
             if (choice.Handle == IntPtr.Zero)
                 throw new DllNotFoundException("No Lua 5.4 library found: neither liblua5.4 nor KeraLua's bundled copy could be loaded.");
-            IsSystemLibrary = choice.From != BundledName;
+            IsSystemLibrary = !useBundled;
             Release = choice.Release;
-            var handle = choice.Handle;
-            var from = choice.From;
             try
             {
                 NativeLibrary.SetDllImportResolver(keraLua, Resolve);
@@ -82,9 +74,9 @@ public static class LuaLibrary
             {
                 // Someone else already routes KeraLua; our function pointers still use our handle.
             }
-            LoadedFrom = from;
-            s_handle = handle;
-            LuaLog.Info($"Lua library: {from} (Lua {Release})");
+            LoadedFrom = choice.From;
+            s_handle = choice.Handle;
+            LuaLog.Info($"Lua library: {LoadedFrom} (Lua {Release})");
         }
     }
 

@@ -13,19 +13,9 @@ namespace Proto;
 /// </summary>
 internal static unsafe partial class LuaApi
 {
-    private static readonly IntPtr s_Library = OpenLibrary();
-
-    // The binding layer decides which Lua library the process runs; opening the same file again
-    // hands back its handle, so these entry points are the very functions the states were made with.
-    private static IntPtr OpenLibrary()
-    {
-        LuaLibrary.EnsureLoaded();
-        if (LuaLibrary.IsSystemLibrary) return NativeLibrary.Load(LuaLibrary.LoadedFrom);
-        return NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly,
-            DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories);
-    }
-
-    private static IntPtr Export(string name) => NativeLibrary.GetExport(s_Library, name);
+    // The binding layer decides which Lua library the process runs: these entry points are the
+    // very functions the states were made with.
+    private static IntPtr Export(string name) => LuaLibrary.GetExport(name);
 
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
 
