@@ -52,17 +52,6 @@ public sealed class DebugRecordCodecTests
     {
         var back = Frame.DecodeBody(Frame.EncodeBody(record));
         Assert.Equal(record.GetType(), back.GetType());
-        Assert.Equal(Dump(record), Dump(back));
+        Assert.Equal(RecordDump.Of(record), RecordDump.Of(back));
     }
-
-    // Every public field, nested records and collections included, as text.
-    private static string Dump(object? value) => value switch
-    {
-        null => "null",
-        string s => '"' + s + '"',
-        System.Collections.IEnumerable items => "[" + string.Join(",", items.Cast<object?>().Select(Dump)) + "]",
-        WireRecord record => record.GetType().Name + "{" + string.Join(",", record.GetType().GetFields().OrderBy(f => f.Name).Select(f => f.Name + "=" + Dump(f.GetValue(record)))) + "}",
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
-    };
 }
