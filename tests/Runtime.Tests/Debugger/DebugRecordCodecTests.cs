@@ -54,4 +54,23 @@ public sealed class DebugRecordCodecTests
         Assert.Equal(record.GetType(), back.GetType());
         Assert.Equal(RecordDump.Of(record), RecordDump.Of(back));
     }
+
+    /// <summary>
+    /// Streams of our earlier writer, which put arrays inline and named inherited members
+    /// "Base+member": a peer built against it must still be understood.
+    /// </summary>
+    public static TheoryData<string, WireRecord> EarlierStreams => new()
+    {
+        { "earlier-hierarchy.nrbf", DebugRecordSamples.Hierarchy() },
+        { "earlier-component-change.nrbf", DebugRecordSamples.ComponentChange() },
+        { "earlier-file-block.nrbf", new SyncFileReq { ID = 43, index = 2, block = [0, 1, 2, 127, 128, 255, 9], blockLen = 5, dest = "LuaCode/ui/start.lua" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierStreams))]
+    public void Streams_of_the_earlier_form_still_read(string file, WireRecord expected)
+    {
+        var body = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Debugger", "Fixtures", file));
+        Assert.Equal(RecordDump.Of(expected), RecordDump.Of(Frame.DecodeBody(body)));
+    }
 }

@@ -8,6 +8,8 @@ namespace Moonhost.Runtime.Tests.Debugger;
 /// <summary>
 /// The three records a debug session depends on most, each with every kind of member filled:
 /// a hierarchy answer over every component record, a component change and a file block.
+/// The earlier-form streams in Fixtures/ hold the first two as our earlier writer wrote them,
+/// so their values stay as they are.
 /// </summary>
 internal static class DebugRecordSamples
 {
