@@ -1,5 +1,6 @@
 extern alias Tool;
 
+using Debugger.Script.Response;
 using Debugger.Wire;
 
 namespace Moonhost.Runtime.Tests.Debugger;
@@ -15,6 +16,7 @@ public sealed class DebugRecordReferenceReaderTests
         { "hierarchy answer", DebugRecordSamples.Hierarchy() },
         { "component change", DebugRecordSamples.ComponentChange() },
         { "file block", DebugRecordSamples.FileBlock() },
+        { "every class twice", new ComponentChangeResp { respID = 44, instanceID = 102, comps = [.. DebugRecordSamples.Components(), .. DebugRecordSamples.Components()] } },
     };
 
     [Theory]

@@ -69,6 +69,23 @@ internal static class DebugRecordSamples
         ],
     };
 
+    /// <summary>Every component record of <see cref="Hierarchy"/>, in tree order.</summary>
+    public static List<ComponentInfo> Components()
+    {
+        var all = new List<ComponentInfo>();
+        var pending = new Stack<GameObjectInfo>(Hierarchy().gameObjects!.Reverse());
+        while (pending.TryPop(out var node))
+        {
+            all.AddRange(node.comps!);
+            foreach (var child in node.children!.Reverse())
+            {
+                pending.Push(child);
+            }
+        }
+
+        return all;
+    }
+
     public static ComponentChangeReq ComponentChange() => new()
     {
         ID = 42,

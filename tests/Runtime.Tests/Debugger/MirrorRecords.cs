@@ -4,7 +4,8 @@ namespace Moonhost.Runtime.Tests.Debugger;
 /// The debug records as the protocol's tables declare them, written afresh as plain serialisable
 /// classes with the same members, base classes and field types, so a general-purpose reader and
 /// writer of the format can stand in for a debug tool that knows nothing of our codec.
-/// <see cref="MirrorBinder"/> gives them their names on the wire.
+/// <see cref="MirrorBinder"/> gives them their names on the wire. The engine enumerations carry
+/// no members: the tables give only their types, and any 32-bit value must cross.
 /// </summary>
 public static class MirrorRecords
 {
