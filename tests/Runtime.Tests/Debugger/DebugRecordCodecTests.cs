@@ -52,17 +52,25 @@ public sealed class DebugRecordCodecTests
     {
         var back = Frame.DecodeBody(Frame.EncodeBody(record));
         Assert.Equal(record.GetType(), back.GetType());
-        Assert.Equal(Dump(record), Dump(back));
+        Assert.Equal(RecordDump.Of(record), RecordDump.Of(back));
     }
 
-    // Every public field, nested records and collections included, as text.
-    private static string Dump(object? value) => value switch
+    /// <summary>
+    /// Streams of our earlier writer, which put arrays inline and named inherited members
+    /// "Base+member": a peer built against it must still be understood.
+    /// </summary>
+    public static TheoryData<string, WireRecord> EarlierStreams => new()
     {
-        null => "null",
-        string s => '"' + s + '"',
-        System.Collections.IEnumerable items => "[" + string.Join(",", items.Cast<object?>().Select(Dump)) + "]",
-        WireRecord record => record.GetType().Name + "{" + string.Join(",", record.GetType().GetFields().OrderBy(f => f.Name).Select(f => f.Name + "=" + Dump(f.GetValue(record)))) + "}",
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
+        { "earlier-hierarchy.nrbf", DebugRecordSamples.Hierarchy() },
+        { "earlier-component-change.nrbf", DebugRecordSamples.ComponentChange() },
+        { "earlier-file-block.nrbf", new SyncFileReq { ID = 43, index = 2, block = [0, 1, 2, 127, 128, 255, 9], blockLen = 5, dest = "LuaCode/ui/start.lua" } },
     };
+
+    [Theory]
+    [MemberData(nameof(EarlierStreams))]
+    public void Streams_of_the_earlier_form_still_read(string file, WireRecord expected)
+    {
+        var body = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Debugger", "Fixtures", file));
+        Assert.Equal(RecordDump.Of(expected), RecordDump.Of(Frame.DecodeBody(body)));
+    }
 }

@@ -15,7 +15,7 @@ public sealed class DebugRecordFuzzTests
         var writer = new NrbfWriter();
         int id = writer.NewId();
         writer.ClassHeader(id, typeof(GameObjectReq).FullName!, [Member("path", MemberKind.PrimitiveArray, PrimitiveKind.Int32), Member("Request+ID", MemberKind.Primitive, PrimitiveKind.Int64)], Lib);
-        writer.PrimitiveArray(PrimitiveKind.Int32, int.MaxValue);
+        writer.PrimitiveArray(writer.NewId(), PrimitiveKind.Int32, int.MaxValue);
         writer.Values.Write(1);
         Assert.Throws<DebugRecordException>(() => Frame.DecodeBody(writer.Finish(id)));
     }

@@ -15,11 +15,15 @@ internal abstract class MemberVisitor
         declaring = recordType;
     }
 
-    /// <summary>The class whose members follow; members of a base class carry its name.</summary>
+    /// <summary>The class whose members follow.</summary>
     public void Declaring(Type type) => declaring = type;
 
-    /// <summary>The member's name in the stream.</summary>
-    protected string Qualify(string name) =>
+    /// <summary>
+    /// The name an inherited member had in streams of our earlier writer, "Base+member". The
+    /// format keeps that form for inherited private fields only; our members are all public, so
+    /// they are written under their plain names, and this form is only read.
+    /// </summary>
+    protected string EarlierName(string name) =>
         declaring == recordType ? name : declaring.Name + WireNames.InheritedMemberSeparator + name;
 
     public abstract void Bool(string name, ref bool value);

@@ -4,13 +4,16 @@ namespace Debugger.Wire;
 
 /// <summary>
 /// Writes the record forms our debug records need in the binary remoting format: header,
-/// libraries, classes with member types, strings, primitive and class arrays, nulls and the end
-/// marker. Libraries are gathered while the body is written and placed ahead of it, so every
-/// library is declared before any record names it.
+/// libraries, classes with member types, strings, primitive and class arrays, references, nulls
+/// and the end marker. Libraries are gathered while the body is written and placed ahead of it,
+/// so every library is declared before any record names it. A class whose members were already
+/// described refers to that description instead of repeating it, which keeps a hierarchy of
+/// thousands of records small.
 /// </summary>
 internal sealed class NrbfWriter
 {
     private const byte SerializedStreamHeader = 0;
+    private const byte ClassWithId = 1;
     private const byte SystemClassWithMembersAndTypes = 4;
     private const byte ClassWithMembersAndTypes = 5;
     private const byte BinaryObjectString = 6;
@@ -27,6 +30,7 @@ internal sealed class NrbfWriter
     private readonly BinaryWriter writer;
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
     private readonly List<(int Id, string Name)> libraries = [];
+    private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
     private readonly Queue<Action> later = new();
     private int nextId = 1;
 
@@ -50,6 +54,16 @@ internal sealed class NrbfWriter
 
     public void ClassHeader(int id, string typeName, IReadOnlyList<MemberType> members, string? library)
     {
+        string shape = Shape(typeName, members, library);
+        if (described.TryGetValue(shape, out int metadataId))
+        {
+            writer.Write(ClassWithId);
+            writer.Write(id);
+            writer.Write(metadataId);
+            return;
+        }
+
+        described.Add(shape, id);
         writer.Write(library == null ? SystemClassWithMembersAndTypes : ClassWithMembersAndTypes);
         writer.Write(id);
         writer.Write(typeName);
@@ -90,17 +104,19 @@ internal sealed class NrbfWriter
 
     public void Null() => writer.Write(ObjectNull);
 
-    public void PrimitiveArray(PrimitiveKind kind, int length)
+    /// <summary>Starts a one-dimensional array of primitives; the values follow.</summary>
+    public void PrimitiveArray(int id, PrimitiveKind kind, int length)
     {
         writer.Write(ArraySinglePrimitive);
-        writer.Write(NewId());
+        writer.Write(id);
         writer.Write(length);
         writer.Write((byte)kind);
     }
 
     /// <summary>
-    /// Writes a reference to a record that follows once the current top-level record is done:
-    /// class arrays may not stand inline among member values.
+    /// Writes a reference to a record that follows once the records before it are done: arrays
+    /// may not stand inline among member values, and the format's own writer places every other
+    /// object there too.
     /// </summary>
     public void Reference(Action<int> writeLater)
     {
@@ -152,6 +168,18 @@ internal sealed class NrbfWriter
         }
 
         return stream.ToArray();
+    }
+
+    private static string Shape(string typeName, IReadOnlyList<MemberType> members, string? library)
+    {
+        var shape = new StringBuilder(typeName).Append('|').Append(library);
+        foreach (var member in members)
+        {
+            shape.Append('|').Append(member.Name).Append(':').Append((int)member.Kind).Append(':')
+                .Append((int)member.Primitive).Append(':').Append(member.TypeName).Append(':').Append(member.Library);
+        }
+
+        return shape.ToString();
     }
 
     private void WriteAdditionalInfo(MemberType member)

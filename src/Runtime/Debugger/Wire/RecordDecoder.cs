@@ -203,21 +203,21 @@ internal sealed class RecordDecoder : MemberVisitor
         return result;
     }
 
-    /// <summary>The stream's name for a member: the inherited form, or the plain name a peer may use instead.</summary>
+    /// <summary>The stream's name for a member: its plain name, or the inherited form of our earlier writer.</summary>
     private string Find(string name)
     {
-        string qualified = Qualify(name);
-        if (source.HasMember(qualified))
-        {
-            return qualified;
-        }
-
         if (source.HasMember(name))
         {
             return name;
         }
 
-        throw new DebugRecordException($"{source.TypeName.FullName} lacks member {qualified}");
+        string earlier = EarlierName(name);
+        if (source.HasMember(earlier))
+        {
+            return earlier;
+        }
+
+        throw new DebugRecordException($"{source.TypeName.FullName} lacks member {name}");
     }
 
     private sealed class Budget

@@ -2,10 +2,20 @@ namespace Debugger.Wire;
 
 /// <summary>
 /// Writes one record as a class record: gathers its member types and values, then writes the
-/// header and the values, nested records inline.
+/// header and the values. Members are laid out as the format's own writer lays them out: plain
+/// names, inherited ones included; primitives, strings and enumeration values inline; every other
+/// object (nested records, arrays, lists, sets) a record of its own, reached through a reference.
 /// </summary>
 internal sealed class RecordEncoder : MemberVisitor
 {
+    private static readonly MemberType[] SetMembers =
+    [
+        new("Version", MemberKind.Primitive, PrimitiveKind.Int32),
+        new("Comparer", MemberKind.SystemClass, TypeName: WireNames.IntComparerType),
+        new("Capacity", MemberKind.Primitive, PrimitiveKind.Int32),
+        new("Elements", MemberKind.PrimitiveArray, PrimitiveKind.Int32),
+    ];
+
     private readonly NrbfWriter writer;
     private readonly List<MemberType> members = [];
     private readonly List<Action> values = [];
@@ -17,7 +27,8 @@ internal sealed class RecordEncoder : MemberVisitor
     public static byte[] Encode(WireRecord record)
     {
         var writer = new NrbfWriter();
-        int rootId = Write(writer, record);
+        int rootId = writer.NewId();
+        Write(writer, rootId, record);
         return writer.Finish(rootId);
     }
 
@@ -48,35 +59,29 @@ internal sealed class RecordEncoder : MemberVisitor
     public override void String(string name, ref string? value)
     {
         string? v = value;
-        Add(new MemberType(Qualify(name), MemberKind.String), () => writer.String(v));
+        Add(new MemberType(name, MemberKind.String), () => writer.String(v));
     }
 
     public override void Bytes(string name, ref byte[]? value)
     {
         byte[]? v = value;
-        Add(new MemberType(Qualify(name), MemberKind.PrimitiveArray, PrimitiveKind.Byte), () =>
+        Add(new MemberType(name, MemberKind.PrimitiveArray, PrimitiveKind.Byte), () => ByReference(v, (id, bytes) =>
         {
-            if (v == null)
-            {
-                writer.Null();
-                return;
-            }
-
-            writer.PrimitiveArray(PrimitiveKind.Byte, v.Length);
-            writer.Values.Write(v);
-        });
+            writer.PrimitiveArray(id, PrimitiveKind.Byte, bytes.Length);
+            writer.Values.Write(bytes);
+        }));
     }
 
     public override void Int32Array(string name, ref int[]? value)
     {
         int[]? v = value;
-        Add(new MemberType(Qualify(name), MemberKind.PrimitiveArray, PrimitiveKind.Int32), () => WriteInt32s(v));
+        Add(new MemberType(name, MemberKind.PrimitiveArray, PrimitiveKind.Int32), () => WriteInt32s(v));
     }
 
     public override void Enum(string name, string enumType, ref int value)
     {
         int v = value;
-        Add(new MemberType(Qualify(name), MemberKind.Class, TypeName: enumType, Library: WireNames.EngineLibrary), () =>
+        Add(new MemberType(name, MemberKind.Class, TypeName: enumType, Library: WireNames.EngineLibrary), () =>
         {
             writer.ClassHeader(writer.NewId(), enumType, [new MemberType(WireNames.EnumValueMember, MemberKind.Primitive, PrimitiveKind.Int32)], WireNames.EngineLibrary);
             writer.Values.Write(v);
@@ -86,82 +91,66 @@ internal sealed class RecordEncoder : MemberVisitor
     public override void Record<T>(string name, ref T? value) where T : class
     {
         T? v = value;
-        Add(new MemberType(Qualify(name), MemberKind.Class, TypeName: typeof(T).FullName, Library: WireNames.RecordLibrary), () => WriteOrNull(v));
+        Add(new MemberType(name, MemberKind.Class, TypeName: typeof(T).FullName, Library: WireNames.RecordLibrary), () => WriteNested(v));
     }
 
     public override void RecordArray<T>(string name, ref T[]? value) where T : class
     {
         T[]? v = value;
-        Add(new MemberType(Qualify(name), MemberKind.Class, TypeName: typeof(T).FullName + "[]", Library: WireNames.RecordLibrary), () => WriteArray(v, v?.Length ?? 0));
+        Add(new MemberType(name, MemberKind.Class, TypeName: typeof(T).FullName + "[]", Library: WireNames.RecordLibrary), () => WriteArray(v, v?.Length ?? 0));
     }
 
     public override void RecordList<T>(string name, ref List<T>? value) where T : class
     {
         List<T>? v = value;
         string listType = WireNames.ListOf(typeof(T).FullName!, WireNames.RecordLibrary);
-        Add(new MemberType(Qualify(name), MemberKind.SystemClass, TypeName: listType), () =>
+        Add(new MemberType(name, MemberKind.SystemClass, TypeName: listType), () => ByReference(v, (id, list) =>
         {
-            if (v == null)
-            {
-                writer.Null();
-                return;
-            }
-
-            writer.ClassHeader(writer.NewId(), listType,
+            writer.ClassHeader(id, listType,
             [
                 new MemberType("_items", MemberKind.Class, TypeName: typeof(T).FullName + "[]", Library: WireNames.RecordLibrary),
                 new MemberType("_size", MemberKind.Primitive, PrimitiveKind.Int32),
                 new MemberType("_version", MemberKind.Primitive, PrimitiveKind.Int32),
             ], library: null);
-            WriteArray(v.ToArray(), v.Count);
-            writer.Values.Write(v.Count);
+            WriteArray(list.ToArray(), list.Count);
+            writer.Values.Write(list.Count);
             writer.Values.Write(0);
-        });
+        }));
     }
 
     public override void Int32Set(string name, ref HashSet<int>? value)
     {
         HashSet<int>? v = value;
-        string setType = WireNames.SetOfInt32;
-        Add(new MemberType(Qualify(name), MemberKind.Class, TypeName: setType, Library: WireNames.SetLibrary), () =>
+        Add(new MemberType(name, MemberKind.Class, TypeName: WireNames.SetOfInt32, Library: WireNames.SetLibrary), () => ByReference(v, (id, set) =>
         {
-            if (v == null)
-            {
-                writer.Null();
-                return;
-            }
-
-            writer.ClassHeader(writer.NewId(), setType,
-            [
-                new MemberType("Version", MemberKind.Primitive, PrimitiveKind.Int32),
-                new MemberType("Comparer", MemberKind.SystemClass, TypeName: WireNames.IntComparerType),
-                new MemberType("Capacity", MemberKind.Primitive, PrimitiveKind.Int32),
-                new MemberType("Elements", MemberKind.PrimitiveArray, PrimitiveKind.Int32),
-            ], WireNames.SetLibrary);
+            // The set's own form: its capacity is its table size, read without growing it, and a
+            // set that never held anything has no table and leaves its elements out.
+            int capacity = set.EnsureCapacity(0);
+            writer.ClassHeader(id, WireNames.SetOfInt32, capacity == 0 ? SetMembers[..^1] : SetMembers, WireNames.SetLibrary);
             writer.Values.Write(0);
-            writer.ClassHeader(writer.NewId(), WireNames.IntComparerType, [], library: null);
-            writer.Values.Write(v.Count);
-            WriteInt32s([.. v]);
-        });
+            writer.Reference(comparerId => writer.ClassHeader(comparerId, WireNames.IntComparerType, [], library: null));
+            writer.Values.Write(capacity);
+            if (capacity != 0)
+            {
+                WriteInt32s([.. set]);
+            }
+        }));
     }
 
-    private static int Write(NrbfWriter writer, WireRecord record)
+    private static void Write(NrbfWriter writer, int id, WireRecord record)
     {
         var type = record.GetType();
         var encoder = new RecordEncoder(writer, type);
         record.VisitMembers(encoder);
-        int id = writer.NewId();
         writer.ClassHeader(id, type.FullName!, encoder.members, WireNames.RecordLibrary);
         foreach (var value in encoder.values)
         {
             value();
         }
-
-        return id;
     }
 
     private void Primitive(string name, PrimitiveKind kind, Action value) =>
-        Add(new MemberType(Qualify(name), MemberKind.Primitive, kind), value);
+        Add(new MemberType(name, MemberKind.Primitive, kind), value);
 
     private void Add(MemberType member, Action value)
     {
@@ -169,47 +158,35 @@ internal sealed class RecordEncoder : MemberVisitor
         values.Add(value);
     }
 
-    private void WriteOrNull(WireRecord? record)
+    /// <summary>A null, or a reference to <paramref name="value"/> written later by <paramref name="write"/> under the referenced id.</summary>
+    private void ByReference<T>(T? value, Action<int, T> write) where T : class
     {
-        if (record == null)
+        if (value == null)
         {
             writer.Null();
             return;
         }
 
-        Write(writer, record);
+        writer.Reference(id => write(id, value));
     }
 
-    private void WriteArray<T>(T[]? items, int count) where T : WireRecord
+    private void WriteNested(WireRecord? record) => ByReference(record, (id, r) => Write(writer, id, r));
+
+    private void WriteArray<T>(T[]? items, int count) where T : WireRecord => ByReference(items, (id, array) =>
     {
-        if (items == null)
+        writer.ClassArray(id, typeof(T).FullName!, WireNames.RecordLibrary, count);
+        for (int i = 0; i < count; i++)
         {
-            writer.Null();
-            return;
+            WriteNested(array[i]);
         }
+    });
 
-        writer.Reference(id =>
-        {
-            writer.ClassArray(id, typeof(T).FullName!, WireNames.RecordLibrary, count);
-            for (int i = 0; i < count; i++)
-            {
-                WriteOrNull(items[i]);
-            }
-        });
-    }
-
-    private void WriteInt32s(int[]? items)
+    private void WriteInt32s(int[]? items) => ByReference(items, (id, array) =>
     {
-        if (items == null)
-        {
-            writer.Null();
-            return;
-        }
-
-        writer.PrimitiveArray(PrimitiveKind.Int32, items.Length);
-        foreach (int item in items)
+        writer.PrimitiveArray(id, PrimitiveKind.Int32, array.Length);
+        foreach (int item in array)
         {
             writer.Values.Write(item);
         }
-    }
+    });
 }

@@ -27,7 +27,7 @@ internal static class WireNames
     /// <summary>The one member of an enumeration value.</summary>
     public const string EnumValueMember = "value__";
 
-    /// <summary>A member declared by a base class is written as "Base+member".</summary>
+    /// <summary>Our earlier writer named a member declared by a base class "Base+member".</summary>
     public const char InheritedMemberSeparator = '+';
 
     public const string CameraClearFlags = "Moonhost.Engine.CameraClearFlags";
