@@ -17,8 +17,9 @@ public static class SdkSimulator
     public static SimulatedJavaBridge CreateDesktopBridge()
     {
         var loop = EngineLoop.Current;
-        var options = SdkSimulatorOptions.ForLoop(loop);
-        EngineConsole.Log(LogKind.Log, Describe(options, SdkSimulatorOptions.SettingsFile(loop), loop.AppInfo.DataDirectory));
+        string? settingsFile = SdkSimulatorOptions.SettingsFile(loop);
+        var options = SdkSimulatorOptions.ForLoop(loop, settingsFile);
+        EngineConsole.Log(LogKind.Log, Describe(options, settingsFile, loop.AppInfo.DataDirectory));
         return WrenSdkSimulator.CreateBridge(options, out _);
     }
 

@@ -60,7 +60,10 @@ public sealed record SdkSimulatorOptions
     public Func<float> RefreshRate { get; init; } = () => Screen.DefaultRefreshRate;
 
     /// <summary>The options for a run of this loop: its data and content directories, its screen and its settings file.</summary>
-    public static SdkSimulatorOptions ForLoop(EngineLoop loop)
+    public static SdkSimulatorOptions ForLoop(EngineLoop loop) => ForLoop(loop, SettingsFile(loop));
+
+    /// <summary>The options for a run of this loop with the settings file given (none keeps the defaults).</summary>
+    public static SdkSimulatorOptions ForLoop(EngineLoop loop, string? settingsFile)
     {
         var app = loop.AppInfo;
         var screen = loop.Screen;
@@ -71,8 +74,7 @@ public sealed record SdkSimulatorOptions
             PackageName = app.Identifier,
             RefreshRate = () => screen.RefreshRate,
         };
-        string? file = SettingsFile(loop);
-        return file == null ? defaults : defaults.WithFile(file);
+        return settingsFile == null ? defaults : defaults.WithFile(settingsFile);
     }
 
     /// <summary>The settings file a run of this loop reads, or null when there is none.</summary>
