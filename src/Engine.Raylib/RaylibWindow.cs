@@ -24,6 +24,9 @@ internal sealed class RaylibWindow : IDisposable
 
     public int Height => RL.GetScreenHeight();
 
+    /// <summary>The refresh rate of the monitor the window is on; 0 when the window system does not say.</summary>
+    public int MonitorRefreshRate => RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+
     public bool IsFocused => RL.IsWindowFocused();
 
     public bool IsMinimised => RL.IsWindowMinimized();

@@ -31,6 +31,7 @@ public sealed class RaylibWindowHost : IDisposable
         loop.MakeCurrent();
         knownWindowSize = (window.Width, window.Height);
         loop.Screen.SetSize(window.Width, window.Height);
+        loop.Screen.RefreshRate = window.MonitorRefreshRate;
     }
 
     public EngineLoop Loop { get; }

@@ -60,6 +60,8 @@ public static class PlayerProgram
             loop.Settings.Save();
         }
 
+        // No phone here: the publisher SDK is played in-process.
+        Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
         FirstScene.Build(loop);
         if (options.Debugger)
         {

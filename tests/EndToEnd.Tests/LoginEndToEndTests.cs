@@ -53,6 +53,10 @@ public sealed class LoginEndToEndTests : IDisposable
             seen = [.. console];
         Assert.Contains("starter: logged in as " + sent.Name + ", profile " + LuaDump(sent), seen);
         Assert.Contains(seen, line => line.StartsWith("starter: server notice: ", StringComparison.Ordinal));
+        // No phone here: the log says that the SDK's answers came from the desktop simulator, and where its files are.
+        Assert.Single(seen, line => line.StartsWith(
+            "SDK: the publisher SDK is the desktop simulator; account and call journal in " + Path.Combine(data, "sdk-simulator") + ";",
+            StringComparison.Ordinal));
     }
 
     /// <summary>What the sample's dump makes of a decoded message: fields by name in order, lists in brackets.</summary>

@@ -107,6 +107,18 @@ public sealed class RaylibWindowHostTests : IDisposable
         Assert.Equal([true, false, true], toggler.SeenByWindow);
     }
 
+    [WindowFact]
+    public void The_screen_reports_the_refresh_rate_of_the_monitor_the_window_opened_on()
+    {
+        var loop = NewLoop();
+        Assert.Equal(Screen.DefaultRefreshRate, loop.Screen.RefreshRate);
+
+        using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 64, Height = 64 });
+        int monitorRate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+
+        Assert.Equal(monitorRate > 0 ? monitorRate : Screen.DefaultRefreshRate, loop.Screen.RefreshRate);
+    }
+
     private EngineLoop NewLoop() => new(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
 
     private static Probe NewLabelledObject(EngineLoop loop, Vector2 bottomLeft)

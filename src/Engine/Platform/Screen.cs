@@ -7,7 +7,11 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class Screen
 {
+    /// <summary>What a screen without a display to ask reports: the common rate of phones and monitors.</summary>
+    public const float DefaultRefreshRate = 60f;
+
     private ScreenOrientation _requested = ScreenOrientation.AutoRotation;
+    private float _refreshRate = DefaultRefreshRate;
 
     internal Screen(int width, int height)
     {
@@ -20,6 +24,16 @@ public sealed class Screen
     public int Height { get; private set; }
 
     public float Dpi { get; set; } = 96f;
+
+    /// <summary>
+    /// The display's refresh rate in hertz, as the window host finds it; a rate the display could
+    /// not tell (zero, negative, not a number) leaves the default.
+    /// </summary>
+    public float RefreshRate
+    {
+        get => _refreshRate;
+        set => _refreshRate = float.IsFinite(value) && value > 0 ? value : DefaultRefreshRate;
+    }
 
     public ScreenOrientation Orientation =>
         Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;

@@ -8,21 +8,21 @@ public sealed class JavaInterfaceProxyTests
     public void A_call_from_a_foreign_thread_reaches_the_method_of_that_name_and_parameter_list_on_that_thread()
     {
         var proxy = new RecordingProxy();
-        var thread = new Thread(() => proxy.Invoke("OnLoginResult", JavaArg.Int(3), JavaArg.String("m"), JavaArg.String("u"))) { Name = "java" };
+        var thread = new Thread(() => proxy.Invoke("OnResult", JavaArg.Int(3), JavaArg.String("m"), JavaArg.String("u"))) { Name = "java" };
         thread.Start();
         thread.Join();
 
         var call = proxy.Next();
-        Assert.Equal(("OnLoginResult", "java"), (call.Method, call.Thread));
+        Assert.Equal(("OnResult", "java"), (call.Method, call.Thread));
         Assert.Equal([3, "m", "u"], call.Args);
     }
 
     [Theory]
-    [InlineData("OnLoginResult", "IS")]
-    [InlineData("OnLoginResult", "SSS")]
-    [InlineData("OnLogoutSuccess", "I")]
+    [InlineData("OnResult", "IS")]
+    [InlineData("OnResult", "SSS")]
+    [InlineData("OnDone", "I")]
     [InlineData("OnUnknown", "")]
-    [InlineData("onLog", "IS")]
+    [InlineData("onResult", "ISS")]
     public void A_call_with_another_parameter_list_is_no_such_method(string method, string letters)
     {
         var args = letters.Select(l => l == 'I' ? JavaArg.Int(0) : JavaArg.String("x")).ToArray();

@@ -3,9 +3,14 @@ using Moonhost.Engine.Platform;
 
 namespace Moonhost.Engine.Tests.Java;
 
-/// <summary>A callback object that notes every call Java makes on it, with the thread it came on.</summary>
-internal sealed class RecordingProxy(string interfaceName = WrenSdkSimulator.CallbackInterface) : JavaInterfaceProxy(interfaceName)
+/// <summary>
+/// A callback object that notes every call Java makes on it, with the thread it came on.
+/// Subclasses add the methods of the interface they stand for.
+/// </summary>
+internal class RecordingProxy(string interfaceName = RecordingProxy.Interface) : JavaInterfaceProxy(interfaceName)
 {
+    public const string Interface = "t.Callback";
+
     public BlockingCollection<(string Method, object?[] Args, string? Thread)> Calls { get; } = new();
 
     public (string Method, object?[] Args, string? Thread) Next()
@@ -14,25 +19,11 @@ internal sealed class RecordingProxy(string interfaceName = WrenSdkSimulator.Cal
         return call;
     }
 
-    public void OnLog(int typ, string log) => Note(nameof(OnLog), typ, log);
+    public void OnResult(int code, string msg, string data) => Note(nameof(OnResult), code, msg, data);
 
-    public void OnSDKInitResult(int errCode) => Note(nameof(OnSDKInitResult), errCode);
-
-    public void OnLoginResult(int errCode, string msg, string userData) => Note(nameof(OnLoginResult), errCode, msg, userData);
-
-    public void OnLogoutSuccess() => Note(nameof(OnLogoutSuccess));
-
-    public void OnRechargeSuccess(string data) => Note(nameof(OnRechargeSuccess), data);
-
-    public void OnRechargeFailure(int errCode, string msg) => Note(nameof(OnRechargeFailure), errCode, msg);
-
-    public void OnRechargeError(string msg) => Note(nameof(OnRechargeError), msg);
-
-    public void OnGetProductIdDetailsResult(int errCode, string msg) => Note(nameof(OnGetProductIdDetailsResult), errCode, msg);
-
-    public void OnOpenURL() => Note(nameof(OnOpenURL));
+    public void OnDone() => Note(nameof(OnDone));
 
     public void Fail(string why) => throw new InvalidOperationException(why);
 
-    private void Note(string method, params object?[] args) => Calls.Add((method, args, Thread.CurrentThread.Name));
+    protected void Note(string method, params object?[] args) => Calls.Add((method, args, Thread.CurrentThread.Name));
 }

@@ -4,15 +4,18 @@ using global::Log;
 using global::Scripting;
 using Moonhost.Content;
 using Moonhost.Engine;
+using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Resources;
+using Wren;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.Scripting;
 
 /// <summary>
 /// Clean process state, temp roots and a console recorder for booting the built starter sample
-/// through the real start list, as a returning player.
+/// through the real start list, as a returning player, with the desktop SDK the player installs.
 /// </summary>
 internal sealed class StarterBoot : IDisposable
 {
@@ -23,6 +26,9 @@ internal sealed class StarterBoot : IDisposable
         global::Core.Main.ResetForTests();
         XLuaMgr.ResetForTests();
         BytesCacheMgr.CleanCache(false);
+        WrenSDK.ResetForTests();
+        JavaBridge.Install(null);
+        SdkSimulator.InstallAsDesktopBridge();
         Console = new ConsoleRecorder();
     }
 
@@ -41,6 +47,9 @@ internal sealed class StarterBoot : IDisposable
     public void Dispose()
     {
         Console.Dispose();
+        JavaBridge.DefaultFactory = null;
+        JavaBridge.Install(null);
+        WrenSDK.ResetForTests();
         XLuaMgr.ResetForTests();
         global::Core.Main.ResetForTests();
         BytesCacheMgr.CleanCache(false);

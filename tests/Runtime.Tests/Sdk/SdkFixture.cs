@@ -3,6 +3,7 @@ using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Scripting;
 using Wren;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.Sdk;
 

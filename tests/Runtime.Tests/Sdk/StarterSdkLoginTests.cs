@@ -1,30 +1,18 @@
 using System.Text.Json;
 using Moonhost.Engine;
-using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Scripting;
-using Wren;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.Sdk;
 
-/// <summary>The built starter sample on the desktop stand-in the player gets when it installs no bridge.</summary>
+/// <summary>The built starter sample on the desktop stand-in the player installs.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class StarterSdkLoginTests : IDisposable
 {
     private readonly StarterBoot boot = new();
 
-    public StarterSdkLoginTests()
-    {
-        WrenSDK.ResetForTests();
-        JavaBridge.Install(null);
-    }
-
-    public void Dispose()
-    {
-        JavaBridge.Install(null);
-        WrenSDK.ResetForTests();
-        boot.Dispose();
-    }
+    public void Dispose() => boot.Dispose();
 
     [Fact]
     public void The_sample_logs_in_through_the_sdk_before_it_goes_to_the_game_server_and_the_journal_shows_it()
@@ -40,6 +28,7 @@ public sealed class StarterSdkLoginTests : IDisposable
         }
 
         var logs = Logs();
+        Assert.Single(logs, t => t.StartsWith("SDK: the publisher SDK is the desktop simulator", StringComparison.Ordinal));
         int sdkLogin = logs.FindIndex(t => t.StartsWith("starter: SDK login as desk-", StringComparison.Ordinal));
         Assert.InRange(sdkLogin, 0, logs.FindIndex(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)));
         string token = AccountToken();
@@ -47,7 +36,7 @@ public sealed class StarterSdkLoginTests : IDisposable
         // No game server listens here, so the sample's connect may already have failed; nothing else may.
         Assert.DoesNotContain(boot.Console.Texts(LogKind.Error), t => !t.StartsWith("NetClient Connect 127.0.0.1:", StringComparison.Ordinal));
 
-        var journal = File.ReadAllLines(Path.Combine(boot.Roots.Data, "sdk-simulator", WrenSdkSimulator.JournalFileName))
+        var journal = File.ReadAllLines(Path.Combine(boot.Roots.Data, SdkSimulatorOptions.DirectoryName, WrenSdkSimulator.JournalFileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == "call")
             .Select(e => e.GetProperty("name").GetString())
@@ -57,7 +46,7 @@ public sealed class StarterSdkLoginTests : IDisposable
 
     private string AccountToken()
     {
-        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Roots.Data, "sdk-simulator", DesktopAccount.FileName)));
+        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Roots.Data, SdkSimulatorOptions.DirectoryName, DesktopAccount.FileName)));
         return account.RootElement.GetProperty("token").GetString()!;
     }
 

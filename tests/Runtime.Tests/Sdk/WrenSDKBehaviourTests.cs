@@ -2,6 +2,7 @@ using Moonhost.Engine;
 using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 using Wren;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.Sdk;
 

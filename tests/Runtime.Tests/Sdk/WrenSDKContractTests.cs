@@ -2,6 +2,7 @@ using System.Globalization;
 using Moonhost.Engine.Platform;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.Sdk;
 
@@ -245,7 +246,7 @@ public sealed class WrenSDKContractTests : IDisposable
         var (parameters, result) = (letters.Split(':')[0], letters.Split(':')[1]);
         if (parameters == "field")
             return JavaSignature.Descriptor(Type(result[0]));
-        return JavaSignature.Method(Type(result[0]), Moonhost.Engine.Platform.WrenSdkSimulator.CallbackInterface,
+        return JavaSignature.Method(Type(result[0]), WrenSdkSimulator.CallbackInterface,
             parameters.Select(Type).ToArray());
     }
 

@@ -10,6 +10,7 @@ using Moonhost.Engine.UI;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Wren;
+using Wren.Simulator;
 
 namespace Moonhost.Runtime.Tests.StartUI;
 
@@ -79,7 +80,7 @@ internal sealed class StartScreenStage : IDisposable
         XLuaMgr.ResetForTests();
         BytesCacheMgr.CleanCache(false);
         WrenSDK.ResetForTests();
-        JavaBridge.Install(Moonhost.Engine.Platform.WrenSdkSimulator.CreateBridge(new SdkSimulatorOptions
+        JavaBridge.Install(WrenSdkSimulator.CreateBridge(new SdkSimulatorOptions
         {
             FilesDirectory = Path.Combine(Data, "sdk-simulator"),
             DiskDirectory = Data,

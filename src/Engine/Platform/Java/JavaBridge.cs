@@ -1,16 +1,17 @@
 namespace Moonhost.Engine.Platform;
 
 /// <summary>
-/// The process's Java bridge. A host installs one at start; on a desktop that installed none, the
-/// first use brings up the default stand-in, so it is there for whatever asks first.
+/// The process's Java bridge. A host installs one at start, or names a factory for the stand-in of
+/// a desktop run; the stand-in then comes up at first use, so it is there for whatever asks first
+/// and is made for the loop current at that moment.
 /// </summary>
 public static class JavaBridge
 {
     private static readonly object Gate = new();
     private static IJavaBridge? current;
 
-    /// <summary>Makes the stand-in when no bridge was installed: the SDK simulator of the current loop.</summary>
-    public static Func<IJavaBridge>? DefaultFactory { get; set; } = WrenSdkSimulator.CreateDesktopBridge;
+    /// <summary>Makes the stand-in when no bridge was installed; without one, a call fails as on a platform without Java.</summary>
+    public static Func<IJavaBridge>? DefaultFactory { get; set; }
 
     public static IJavaBridge Current
     {

@@ -9,8 +9,8 @@ namespace Moonhost.Engine.Platform;
 /// One JSON object per line for every bridge call, field read and answer: what was called, with
 /// which descriptor and argument values, and how it ended. It is the record that tests and
 /// developers read; it is a file beside the game's data, not a log line, so it keeps the values
-/// as they were sent. Answers are recorded by name only, since what the SDK hands back may carry
-/// tokens or order data.
+/// as they were sent. Answers are recorded by name only, since what the Java side hands back may
+/// carry tokens or order data.
 /// </summary>
 public sealed class JavaCallJournal : IDisposable
 {
@@ -41,7 +41,7 @@ public sealed class JavaCallJournal : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.Log(LogKind.Warning, "SDK journal stays in memory: " + e.Message);
+            EngineConsole.Log(LogKind.Warning, "Java call journal stays in memory: " + e.Message);
         }
     }
 

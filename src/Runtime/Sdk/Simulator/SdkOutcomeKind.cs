@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>How the simulated SDK ends one request.</summary>
 public enum SdkOutcomeKind

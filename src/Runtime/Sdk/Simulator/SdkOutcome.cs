@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>
 /// One scripted outcome: its kind, how long the SDK takes to answer, and what the answer carries

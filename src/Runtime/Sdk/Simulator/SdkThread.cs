@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.Platform;
+using Moonhost.Engine;
+
+namespace Wren.Simulator;
 
 /// <summary>
 /// The simulated SDK's own thread: runs answers when they are due, earliest first and, when due

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>The machine's own answers to the SDK's device queries.</summary>
 public static class DeviceFacts

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Moonhost.Engine;
 
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>
 /// The simulated SDK's test account: made once, kept in "account.json" so that every desktop

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Moonhost.Engine;
 
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>
 /// How the desktop SDK simulator is set up: the values a device would report, the pages and texts
@@ -13,6 +14,9 @@ public sealed record SdkSimulatorOptions
 {
     public const string FileName = "sdk-simulator.json";
     public const string FileVariable = "MOONHOST_SDK_SIMULATOR";
+
+    /// <summary>The folder of the data directory that holds the account and the journal.</summary>
+    public const string DirectoryName = "sdk-simulator";
 
     /// <summary>Where the journal and the desktop test account live; null keeps everything in memory.</summary>
     public string? FilesDirectory { get; init; }
@@ -52,28 +56,40 @@ public sealed record SdkSimulatorOptions
     /// <summary>Standing outcomes by Java method name.</summary>
     public IReadOnlyDictionary<string, SdkOutcome> Outcomes { get; init; } = new Dictionary<string, SdkOutcome>();
 
-    /// <summary>The display's refresh rate; a host with a window replaces it with the monitor's.</summary>
-    public Func<float> RefreshRate { get; init; } = () => 60f;
+    /// <summary>The display's refresh rate, read at each query; a run's options read its screen, which a window host sets from the monitor.</summary>
+    public Func<float> RefreshRate { get; init; } = () => Screen.DefaultRefreshRate;
 
-    /// <summary>The options for a run of this loop: its data and content directories and its settings file.</summary>
-    public static SdkSimulatorOptions ForLoop(EngineLoop loop)
+    /// <summary>The options for a run of this loop: its data and content directories, its screen and its settings file.</summary>
+    public static SdkSimulatorOptions ForLoop(EngineLoop loop) => ForLoop(loop, SettingsFile(loop));
+
+    /// <summary>The options for a run of this loop with the settings file given (none keeps the defaults).</summary>
+    public static SdkSimulatorOptions ForLoop(EngineLoop loop, string? settingsFile)
     {
         var app = loop.AppInfo;
+        var screen = loop.Screen;
         var defaults = new SdkSimulatorOptions
         {
-            FilesDirectory = Path.Combine(app.DataDirectory, "sdk-simulator"),
+            FilesDirectory = Path.Combine(app.DataDirectory, DirectoryName),
             DiskDirectory = app.DataDirectory,
             PackageName = app.Identifier,
+            RefreshRate = () => screen.RefreshRate,
         };
+        return settingsFile == null ? defaults : defaults.WithFile(settingsFile);
+    }
+
+    /// <summary>The settings file a run of this loop reads, or null when there is none.</summary>
+    public static string? SettingsFile(EngineLoop loop)
+    {
         string? file = Environment.GetEnvironmentVariable(FileVariable);
-        if (string.IsNullOrEmpty(file))
+        if (!string.IsNullOrEmpty(file))
         {
-            file = new[] { app.DataDirectory, app.ContentDirectory }
-                .Select(dir => Path.Combine(dir, FileName))
-                .FirstOrDefault(File.Exists);
+            return file;
         }
 
-        return file == null ? defaults : defaults.WithFile(file);
+        var app = loop.AppInfo;
+        return new[] { app.DataDirectory, app.ContentDirectory }
+            .Select(dir => Path.Combine(dir, FileName))
+            .FirstOrDefault(File.Exists);
     }
 
     /// <summary>These options with what the file sets; an unreadable or malformed file is reported and changes nothing.</summary>

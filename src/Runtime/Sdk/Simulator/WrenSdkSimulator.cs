@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Moonhost.Engine;
+using Moonhost.Engine.Platform;
 
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>
 /// The publisher SDK's Java wrapper, played on the desktop. Every static method and field the
@@ -81,10 +83,6 @@ public sealed class WrenSdkSimulator : IDisposable
         bridge.Own(simulator);
         return bridge;
     }
-
-    /// <summary>The default stand-in of a desktop run: set up from the current loop's directories and settings file.</summary>
-    public static SimulatedJavaBridge CreateDesktopBridge() =>
-        CreateBridge(SdkSimulatorOptions.ForLoop(EngineLoop.Current), out _);
 
     public void Dispose() => sdkThread.Dispose();
 

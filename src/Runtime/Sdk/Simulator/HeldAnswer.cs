@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>An answer the simulated SDK keeps back until <see cref="Release"/>.</summary>
 public sealed class HeldAnswer

@@ -1,8 +1,13 @@
 using System.Text.Json;
+using Moonhost.Engine;
 using Moonhost.Engine.Platform;
+using Moonhost.Runtime.Tests.Core;
+using Moonhost.Runtime.Tests.Log;
+using Wren.Simulator;
 
-namespace Moonhost.Engine.Tests.Java;
+namespace Moonhost.Runtime.Tests.Sdk.Simulator;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class WrenSdkSimulatorTests : IDisposable
 {
     private const string Cls = WrenSdkSimulator.ClassName;
@@ -41,7 +46,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         File.WriteAllText(file, "{ \"outcomes\": { \"QuickLogin\": " + outcome + " } }");
         bridge.Dispose();
         bridge = WrenSdkSimulator.CreateBridge(Options().WithFile(file), out simulator);
-        var proxy = new RecordingProxy();
+        var proxy = new RecordingSdkCallback();
 
         Call("QuickLogin", JavaArg.Proxy(proxy));
 
@@ -53,7 +58,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [Fact]
     public void Payments_succeed_fail_or_break_through_their_own_callback_and_a_throw_is_a_java_exception()
     {
-        var proxy = new RecordingProxy();
+        var proxy = new RecordingSdkCallback();
         var args = Enumerable.Range(0, 9).Select(i => JavaArg.String("a" + i)).Append(JavaArg.Proxy(proxy)).ToArray();
         simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Failure, Code: 5));
         simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Error));
@@ -77,8 +82,8 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [Fact]
     public void Held_answers_go_out_in_the_order_they_are_released()
     {
-        var first = new RecordingProxy();
-        var second = new RecordingProxy();
+        var first = new RecordingSdkCallback();
+        var second = new RecordingSdkCallback();
         simulator.Script.Always("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold));
         Call("QuickLogin", JavaArg.Proxy(first));
         Call("QuickLogin", JavaArg.Proxy(second));
@@ -99,8 +104,8 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [Fact]
     public void The_desktop_account_survives_a_restart_and_its_token_never_reaches_the_log_echo()
     {
-        var log = new RecordingProxy();
-        var login = new RecordingProxy();
+        var log = new RecordingSdkCallback();
+        var login = new RecordingSdkCallback();
         Call("InitLog", JavaArg.Proxy(log));
         Call("QuickLogin", JavaArg.Proxy(login));
         string userData = (string)login.Next().Args[2]!;
@@ -110,7 +115,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
 
         bridge.Dispose();
         bridge = WrenSdkSimulator.CreateBridge(Options(), out simulator);
-        var again = new RecordingProxy();
+        var again = new RecordingSdkCallback();
         Call("DefaultLogin", JavaArg.Proxy(again));
 
         using var first = JsonDocument.Parse(userData);
@@ -124,7 +129,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [Fact]
     public void The_journal_file_has_one_json_line_per_call_with_signature_and_argument_values()
     {
-        var proxy = new RecordingProxy();
+        var proxy = new RecordingSdkCallback();
         Call("GameRole", JavaArg.Int(10003), JavaArg.String("r1"), JavaArg.String("Ann"), JavaArg.Int(9), JavaArg.String("s1"), JavaArg.String("S"));
         Call("GetProductIdDetails", JavaArg.Proxy(proxy), JavaArg.StringArray(["gem", "gold"]));
         Assert.Throws<JavaException>(() => Call("GameRole", JavaArg.Int(1)));
@@ -164,10 +169,10 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     public void Package_platform_and_launch_parameter_come_from_the_settings_file_in_the_data_directory(
         string settings, string package, string platform, string launch)
     {
-        using var loop = new Support.TestLoop(new EngineOptions { Identifier = "dev.test" });
-        File.WriteAllText(Path.Combine(loop.DataDirectory, SdkSimulatorOptions.FileName), settings);
+        var loop = new EngineLoop(new EngineOptions { Identifier = "dev.test", DataDirectory = directory, ContentDirectory = directory });
+        File.WriteAllText(Path.Combine(directory, SdkSimulatorOptions.FileName), settings);
 
-        using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop.Loop), out _);
+        using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop), out _);
 
         Assert.Equal((package, platform, launch),
             ((string?)desktop.GetStatic(Cls, "PackageName", JavaType.String),
@@ -175,10 +180,59 @@ public sealed class WrenSdkSimulatorTests : IDisposable
              (string?)desktop.GetStatic(Cls, "LaunchParam", JavaType.String)));
     }
 
+    [Theory]
+    [InlineData(144f, 144f)]
+    [InlineData(59.94f, 59.94f)]
+    [InlineData(0f, Screen.DefaultRefreshRate)]
+    [InlineData(float.NaN, Screen.DefaultRefreshRate)]
+    public void The_refresh_rate_is_the_one_the_window_host_found_for_the_screen(float found, float reported)
+    {
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = directory, ContentDirectory = directory });
+        using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop), out _);
+
+        loop.Screen.RefreshRate = found;
+
+        Assert.Equal(reported, (float)desktop.CallStatic(Cls, "GetRefreshRate", JavaType.Float, [])!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_desktop_run_gets_the_simulator_at_first_use_and_the_log_says_so_once_with_where_its_files_are(bool settingsFile)
+    {
+        string settings = Path.Combine(directory, SdkSimulatorOptions.FileName);
+        if (settingsFile)
+        {
+            File.WriteAllText(settings, """{"sdkPlatform":"coral"}""");
+        }
+
+        using var console = new ConsoleRecorder();
+        _ = new EngineLoop(new EngineOptions { DataDirectory = directory, ContentDirectory = directory });
+        SdkSimulator.InstallAsDesktopBridge();
+        try
+        {
+            Assert.Same(JavaBridge.Current, JavaBridge.Current);
+            var wrapper = new JavaClass(JavaBridge.Current, Cls);
+            Assert.Equal(settingsFile ? "coral" : "desktop", wrapper.GetStringField("SDKPlatform"));
+            wrapper.CallVoid("StopHbLogs");
+        }
+        finally
+        {
+            JavaBridge.DefaultFactory = null;
+            JavaBridge.Install(null);
+        }
+
+        string line = Assert.Single(console.Texts(LogKind.Log), t => t.Contains("desktop simulator", StringComparison.Ordinal));
+        string files = Path.Combine(directory, SdkSimulatorOptions.DirectoryName);
+        Assert.StartsWith("SDK: the publisher SDK is the desktop simulator; account and call journal in " + files + ";", line);
+        Assert.Contains(settingsFile ? "; settings and scripted outcomes from " + settings : "; no settings file, so it answers with its defaults", line);
+        Assert.Contains("\"StopHbLogs\"", File.ReadAllText(Path.Combine(files, WrenSdkSimulator.JournalFileName)));
+    }
+
     [Fact]
     public void Init_reports_readiness_through_the_fields_and_the_callback()
     {
-        var proxy = new RecordingProxy();
+        var proxy = new RecordingSdkCallback();
         Assert.False((bool)bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
 
         Call("InitCallback", JavaArg.Proxy(proxy));
@@ -203,7 +257,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     {
         var pages = new RecordedWebPages();
         WebPages.Host = pages;
-        var proxy = new RecordingProxy();
+        var proxy = new RecordingSdkCallback();
         try
         {
             Call("OpenUrl", JavaArg.String(url), JavaArg.Proxy(proxy));

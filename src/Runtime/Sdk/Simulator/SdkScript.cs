@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Wren.Simulator;
 
 /// <summary>
 /// What the simulated SDK does, per Java method name: one-shot outcomes first, in the order they
