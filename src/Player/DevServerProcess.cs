@@ -153,13 +153,10 @@ public sealed class DevServerProcess : IDisposable
 
         string errors = ErrorText();
         Dispose();
-        throw new DevServerError(reason + (errors.Length > 0 ? ": " + errors : "") + Hint(errors));
+        throw new DevServerError(errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
+            ? reason + ": it needs the ASP.NET Core runtime (Microsoft.AspNetCore.App), which the player itself does not; install it, or play against a running server with --server HOST:PORT"
+            : reason + (errors.Length > 0 ? ": " + errors : ""));
     }
-
-    private static string Hint(string errors) =>
-        errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
-            ? " (the dev server needs the ASP.NET Core runtime, which the player itself does not; install it, or play against a running server with --server HOST:PORT)"
-            : "";
 
     private void Kill()
     {
