@@ -50,8 +50,11 @@ try
             case "--files" when i + 1 < args.Length:
                 files = args[++i];
                 break;
+            case "--help":
+                Console.WriteLine(Usage);
+                return 0;
             default:
-                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys");
+                Console.Error.WriteLine(Usage);
                 return 2;
         }
     }
@@ -92,4 +95,7 @@ catch (Exception e)
 }
 
 // The web framework would otherwise make the entry point public, clashing with other programs that reference this one.
-internal partial class Program;
+internal partial class Program
+{
+    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys | --help";
+}
