@@ -34,10 +34,10 @@ internal static class DevServerStarter
         DevServerProcess? server = null;
         try
         {
-            server = DevServerProcess.Start(program, Arguments(contentDirectory),
+            server = DevServerProcess.Start(program, Arguments(options, contentDirectory),
                 line => EngineConsole.Log(LogKind.Log, line),
                 line => EngineConsole.Log(LogKind.Warning, "[devserver] " + line));
-            int port = GamePort(server);
+            int port = Port(server, "game");
             string web = WebAddress(server);
             GameServerSetting.Host = Loopback;
             GameServerSetting.Port = port;
@@ -56,7 +56,8 @@ internal static class DevServerStarter
     }
 
     /// <summary>The dev server's command line for this run: every part on loopback, on ports the system picks.</summary>
-    public static List<string> Arguments(string contentDirectory) =>
+    /// <param name="options">what the run asked for; an option that needs another part of the server adds that part's option here</param>
+    public static List<string> Arguments(PlayerOptions options, string contentDirectory) =>
     [
         "--host", Loopback,
         "--port", "0",
@@ -65,10 +66,11 @@ internal static class DevServerStarter
         "--watch-stdin",
     ];
 
-    private static int GamePort(DevServerProcess server) =>
-        server.Endpoints.TryGetValue("game", out var address) && PlayerArguments.TryParseEndpoint(address, out var endpoint)
+    /// <summary>The port of one part of the server, from the address it reported ("game" is "HOST:PORT").</summary>
+    private static int Port(DevServerProcess server, string part) =>
+        server.Endpoints.TryGetValue(part, out var address) && PlayerArguments.TryParseEndpoint(address, out var endpoint)
             ? endpoint.Port
-            : throw new DevServerError("it reported no game server address");
+            : throw new DevServerError($"it reported no {part} server address");
 
     private static string WebAddress(DevServerProcess server) =>
         server.Endpoints.TryGetValue("web", out var address) && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp

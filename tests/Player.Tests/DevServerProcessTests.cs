@@ -16,7 +16,7 @@ public sealed class DevServerProcessTests : IDisposable
     {
         await File.WriteAllTextAsync(Path.Combine(content, "hello.txt"), "hi");
         int pid;
-        using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(content), Log, Log))
+        using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), content), Log, Log))
         {
             pid = server.ProcessId;
             Assert.Equal(["game", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));

@@ -77,8 +77,11 @@ try
     StartupReport.Ready(Console.Out);
     Console.CancelKeyPress += (_, e) =>
     {
+        // A terminal's Ctrl+C reaches the whole process group: a watched server ends with the
+        // process that started it, when that one closes the pipe, not before.
         e.Cancel = true;
-        stop.Set();
+        if (!watchStdin)
+            stop.Set();
     };
     using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
     {
