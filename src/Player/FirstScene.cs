@@ -6,7 +6,7 @@ namespace Moonhost.Player;
 /// <summary>
 /// The scene the player starts with: the game's own first scene from its installed bundles when
 /// it ships one (the UI root, the camera and the logo the start screen uses), then the boot
-/// component, which brings the game up, and a frame counter.
+/// component, which brings the game up, and, when asked for, a frame counter.
 /// </summary>
 public static class FirstScene
 {
@@ -18,11 +18,17 @@ public static class FirstScene
     /// <summary>Where the content build puts the first scene, and the UI bundle its logo clip comes from.</summary>
     public static readonly string[] SceneBundles = ["scenes.ab", "hui.ab"];
 
-    /// <summary>Fills the loop's active scene and returns the counter.</summary>
-    public static FrameCounter Build(EngineLoop loop)
+    /// <summary>Fills the loop's active scene; returns the counter when <paramref name="showFrame"/> asked for one.</summary>
+    public static FrameCounter? Build(EngineLoop loop, bool showFrame)
     {
         OpenGameScene(loop);
         new SceneObject(BootName, loop.Scenes.Active).AddComponent<global::Core.Main>();
+        return showFrame ? AddFrameCounter(loop) : null;
+    }
+
+    /// <summary>The frame count as a debug overlay over whatever the game draws.</summary>
+    public static FrameCounter AddFrameCounter(EngineLoop loop)
+    {
         var counter = new SceneObject(CounterName, loop.Scenes.Active);
         var label = counter.AddComponent<ScreenLabel>();
         label.FontSize = 40;

@@ -17,11 +17,12 @@ public static class PlayerArguments
           --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
           --size WxH          window size in pixels (default: 1280x720)
-          --server HOST:PORT  game server to play against (default: a dev server started
-                              in-process on loopback)
+          --server HOST:PORT  game server to play against (default: the sample's dev server,
+                              started beside the player on loopback, when it is there)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
+          --show-frame        show the frame count in the top-left corner (a debug overlay)
           --help              show this text
         """;
 
@@ -72,6 +73,10 @@ public static class PlayerArguments
                 case "--accept-privacy":
                     RejectValue(name, inlineValue);
                     options = options with { AcceptPrivacy = true };
+                    break;
+                case "--show-frame":
+                    RejectValue(name, inlineValue);
+                    options = options with { ShowFrame = true };
                     break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(TakeValue(args, ref i, name, inlineValue)) };
@@ -144,17 +149,25 @@ public static class PlayerArguments
         return value;
     }
 
-    private static (string Host, int Port) ParseServer(string text)
+    private static (string Host, int Port) ParseServer(string text) =>
+        TryParseEndpoint(text, out var endpoint)
+            ? endpoint
+            : throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
+
+    /// <summary>"HOST:PORT", the host in brackets or not, with a port from 1 to 65535.</summary>
+    internal static bool TryParseEndpoint(string text, out (string Host, int Port) endpoint)
     {
         var colon = text.LastIndexOf(':');
         if (colon > 0
             && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
             && port is >= 1 and <= 65535)
         {
-            return (text[..colon].Trim('[', ']'), port);
+            endpoint = (text[..colon].Trim('[', ']'), port);
+            return true;
         }
 
-        throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
+        endpoint = default;
+        return false;
     }
 
     private static int ParseFrames(string text)

@@ -18,7 +18,7 @@ public sealed record PlayerOptions
 
     public string? DataDirectory { get; init; }
 
-    /// <summary>The game server to play against; null starts the dev server in-process.</summary>
+    /// <summary>The game server to play against; null starts the dev server beside the player.</summary>
     public (string Host, int Port)? Server { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
@@ -30,6 +30,9 @@ public sealed record PlayerOptions
 
     /// <summary>Start the in-game debug server, so the desktop debug tool can connect.</summary>
     public bool Debugger { get; init; }
+
+    /// <summary>Show the frame count over the game, a debug overlay.</summary>
+    public bool ShowFrame { get; init; }
 
     public bool ShowHelp { get; init; }
 }

@@ -60,19 +60,22 @@ public static class PlayerProgram
             loop.Settings.Save();
         }
 
+        // A terminal's Ctrl+C or a service manager's stop ends the run like closing the window:
+        // after the current frame, with the game's quit handlers run.
+        using var stopOnSignal = StopOnSignal(loop);
+
+        // The game's servers are known before the boot component exists. The dev server, a
+        // process of its own, goes with this run: when it returns, or with the process however it ends.
+        using var devServer = DevServerStarter.Prepare(options, directories.Content, DevServerProcess.BesideThePlayer, error);
+
         // No phone here: the publisher SDK is played in-process.
         Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
-        FirstScene.Build(loop);
+        FirstScene.Build(loop, options.ShowFrame);
         if (options.Debugger)
         {
             AppUtil.StartDebugger();
         }
 
-        // A terminal's Ctrl+C or a service manager's stop ends the run like closing the window:
-        // after the current frame, with the game's quit handlers run.
-        using var stopOnSignal = StopOnSignal(loop);
-        using var devServer = EmbeddedDevServer.Prepare(options);
-        using var webServer = EmbeddedWebServer.Prepare(options, directories.Content);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Crypto;
 using FW;
 using Google.Protobuf;
@@ -10,11 +12,14 @@ using Moonhost.Player;
 namespace Moonhost.EndToEnd.Tests;
 
 /// <summary>
-/// The player, headless, runs the sample game against the dev server in this process: the scripts
-/// connect, log in and must see the profile exactly as the server's protoc-generated classes wrote it.
+/// The player, headless, runs the sample game against the dev server, in this process or as the
+/// process the player starts beside itself: the scripts connect, log in and must see the profile
+/// exactly as the server's protoc-generated classes wrote it.
 /// </summary>
 public sealed class LoginEndToEndTests : IDisposable
 {
+    private static readonly Regex DevServerStarted = new(@"^dev server started beside the player \(pid (\d+)\)");
+
     private readonly string data = Directory.CreateTempSubdirectory("moonhost-e2e-").FullName;
     private readonly List<string> console = [];
 
@@ -57,6 +62,44 @@ public sealed class LoginEndToEndTests : IDisposable
         Assert.Single(seen, line => line.StartsWith(
             "SDK: the publisher SDK is the desktop simulator; account and call journal in " + Path.Combine(data, "sdk-simulator") + ";",
             StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The shipped path, in a process of its own as a person runs it (the boot's managers are the
+    /// process's own): no server given, the player starts the dev server beside itself.
+    /// </summary>
+    [Fact]
+    public async Task With_no_server_given_the_player_logs_in_to_the_dev_server_it_starts_beside_itself_and_stops_it()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--headless", "--frames", "300", "--accept-privacy", "--data", data })
+            start.ArgumentList.Add(arg);
+        using var player = Process.Start(start)!;
+        var output = player.StandardOutput.ReadToEndAsync();
+        var errors = player.StandardError.ReadToEndAsync();
+        try
+        {
+            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            player.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(player.ExitCode == PlayerProgram.ExitOk, await errors);
+        Assert.Equal("", await errors);
+        string[] seen = (await output).Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Contains(seen, line => line.StartsWith("starter: logged in as ", StringComparison.Ordinal));
+        // The server's own log comes through the player's.
+        Assert.Contains(seen, line => line.StartsWith("[devserver] recv #1 LoginRequest ", StringComparison.Ordinal));
+        var started = seen.Select(line => DevServerStarted.Match(line)).Single(m => m.Success);
+        int pid = int.Parse(started.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
     }
 
     /// <summary>What the sample's dump makes of a decoded message: fields by name in order, lists in brackets.</summary>

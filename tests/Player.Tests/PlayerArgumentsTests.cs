@@ -15,6 +15,8 @@ public class PlayerArgumentsTests
         { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
         { "--headless --accept-privacy", new PlayerOptions { Headless = true, AcceptPrivacy = true } },
         { "--debugger", new PlayerOptions { Debugger = true } },
+        { "--show-frame --headless", new PlayerOptions { ShowFrame = true, Headless = true } },
+        { "--server [::1]:7301", new PlayerOptions { Server = ("::1", 7301) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 
@@ -42,6 +44,9 @@ public class PlayerArgumentsTests
     [InlineData("game.lua", "unexpected argument 'game.lua'; options start with --")]
     [InlineData("-h", "unknown option '-h' (did you mean --help?)")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--show-frame=1", "--show-frame takes no value")]
+    [InlineData("--server 7301", "--server needs HOST:PORT with a port from 1 to 65535, not '7301'")]
+    [InlineData("--server host:0", "--server needs HOST:PORT with a port from 1 to 65535, not 'host:0'")]
     [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--headless --size 10x10", "--size sets the window size and cannot be used with --headless")]

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Moonhost.Player.Tests;
 
@@ -16,6 +18,9 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("ran 60 frames", output);
         Assert.Equal(string.Empty, errors);
+        var server = DevServerPid(new StringReader(output));
+        Assert.True(server is not null, "the player started no dev server: " + output);
+        Assert.True(HasEnded(server.Value, TimeSpan.Zero), "the dev server outlived the player");
     }
 
     [Fact]
@@ -47,13 +52,85 @@ public sealed class PlayerRunTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(PlayerProgram.ExitOk, PlayerProgram.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--accept-privacy", "--debugger", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--server", "--accept-privacy", "--debugger", "--show-frame", "--help" })
         {
             Assert.Contains(option, output.ToString());
         }
     }
 
+    [Fact]
+    public async Task A_player_killed_outright_takes_the_dev_server_it_started_with_it()
+    {
+        // A first start without the consent given waits at the dialog: the player runs until killed.
+        using var player = StartPlayer("--headless", "--data", data);
+        _ = player.StandardError.ReadToEndAsync();
+        int? server = null;
+        try
+        {
+            server = await Task.Run(() => DevServerPid(player.StandardOutput)).WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(server is not null, "the player ended without reporting its dev server");
+        }
+        finally
+        {
+            // SIGKILL, the player alone: nothing of it runs to stop the server.
+            player.Kill(entireProcessTree: false);
+            player.WaitForExit();
+        }
+
+        Assert.True(HasEnded(server.Value, TimeSpan.FromMinutes(1)), "the dev server outlived the player");
+    }
+
+    /// <summary>The process id the player reports for the dev server it started, read from its output.</summary>
+    private static int? DevServerPid(TextReader output)
+    {
+        var started = new Regex(@"^dev server started beside the player \(pid (\d+)\)");
+        while (output.ReadLine() is { } line)
+        {
+            if (started.Match(line) is { Success: true } match)
+            {
+                return int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+        }
+
+        return null;
+    }
+
+    private static bool HasEnded(int pid, TimeSpan wait)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            if (process.WaitForExit(wait))
+            {
+                return true;
+            }
+
+            // Still there: do not leave it behind for the next test.
+            process.Kill(entireProcessTree: true);
+            return false;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+    }
+
     private static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args)
+    {
+        using var process = StartPlayer(args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not exit");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The built player as a process of its own, the way a person runs it.</summary>
+    private static Process StartPlayer(params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "moonhost.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -68,15 +145,6 @@ public sealed class PlayerRunTests : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not exit");
-        }
-
-        return (process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 }

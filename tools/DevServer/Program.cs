@@ -1,17 +1,24 @@
+using System.Runtime.InteropServices;
 using Crypto;
 using Moonhost.DevServer;
 using Moonhost.DevServer.Http;
 
 // moonhost-devserver [--settings FILE] [--port N]   run the sample game's server until Ctrl+C
 // moonhost-devserver --new-keys                       print settings with a fresh key pair
+//   --host ADDRESS  address the game server listens on (default: the settings file's)
 //   --web-port N    port of the web side (notice, echo endpoints), default 7302
 //   --files DIR     folder the web side serves for downloads
+//   --watch-stdin   stop when standard input closes: how a player that starts this server
+//                   beside itself takes it down with it, however the player ends
+// Port 0 lets the system pick one; the "listening" lines of StartupReport say which.
 try
 {
     string path = DevServerSettings.DefaultPath;
     int? port = null;
     int webPort = DevWebServer.DefaultPort;
     string? files = null;
+    string? host = null;
+    bool watchStdin = false;
     for (int i = 0; i < args.Length; i++)
     {
         switch (args[i])
@@ -26,6 +33,12 @@ try
             case "--settings" when i + 1 < args.Length:
                 path = args[++i];
                 break;
+            case "--host" when i + 1 < args.Length:
+                host = args[++i];
+                break;
+            case "--watch-stdin":
+                watchStdin = true;
+                break;
             case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p):
                 port = p;
                 i++;
@@ -37,8 +50,11 @@ try
             case "--files" when i + 1 < args.Length:
                 files = args[++i];
                 break;
+            case "--help":
+                Console.WriteLine(Usage);
+                return 0;
             default:
-                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] [--web-port N] [--files DIR] | --new-keys");
+                Console.Error.WriteLine(Usage);
                 return 2;
         }
     }
@@ -46,18 +62,32 @@ try
     var settings = DevServerSettings.Load(path);
     if (port is { } chosen)
         settings = settings with { Port = chosen };
+    if (host is not null)
+        settings = settings with { Host = host };
+    using var stop = new ManualResetEventSlim();
+    if (watchStdin)
+        StdinWatch.Start(stop.Set);
     using var server = new GameServer(settings);
     Net.Common.NetLog.Sink = (level, text) => Console.WriteLine("[net " + level + "] " + text);
     server.Start();
     using var web = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
     web.Start();
-    Console.WriteLine("web side at " + web.BaseUrl);
-    using var stop = new ManualResetEventSlim();
+    StartupReport.Listening(Console.Out, "game", settings.Host + ":" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    StartupReport.Listening(Console.Out, "web", web.BaseUrl);
+    StartupReport.Ready(Console.Out);
     Console.CancelKeyPress += (_, e) =>
     {
+        // A terminal's Ctrl+C reaches the whole process group: a watched server ends with the
+        // process that started it, when that one closes the pipe, not before.
         e.Cancel = true;
-        stop.Set();
+        if (!watchStdin)
+            stop.Set();
     };
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stop.Set();
+    });
     stop.Wait();
     return 0;
 }
@@ -68,4 +98,7 @@ catch (Exception e)
 }
 
 // The web framework would otherwise make the entry point public, clashing with other programs that reference this one.
-internal partial class Program;
+internal partial class Program
+{
+    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys | --help";
+}

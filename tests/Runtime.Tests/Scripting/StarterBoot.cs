@@ -36,10 +36,10 @@ internal sealed class StarterBoot : IDisposable
 
     public ConsoleRecorder Console { get; }
 
-    /// <summary>Builds the sample into the content root and adds the Main component the way the first scene does.</summary>
-    public void Start()
+    /// <summary>Builds the sample (or a changed copy of it) into the content root and adds the Main component the way the first scene does.</summary>
+    public void Start(string? sampleRoot = null)
     {
-        ContentBuilder.Build(new BuildOptions(StarterSample.Root, Roots.Content));
+        ContentBuilder.Build(new BuildOptions(sampleRoot ?? StarterSample.Root, Roots.Content));
         StartUI.StartScreenStage.StartAsReturningPlayer(Roots.Loop);
         LoopContext.Run(Roots.Loop, () => new SceneObject("Main", Roots.Loop.Scenes.Active).AddComponent<global::Core.Main>());
     }

@@ -1,15 +1,31 @@
 -- The starter game's log uploads. Errors (with the context trail of the notes below) go to the log
 -- server, which is the dev server's web side unless the game was pointed elsewhere; after login
--- the game posts the log of its practice battle, and, while the settings here ask for it, one test
--- error so that the whole path shows up in the dev server's log.
+-- the game posts the log of its practice battle, and, when LogUploadSettings.json beside this file
+-- sets "ReportTestError" to true, one test error so that the whole error path shows up in the dev
+-- server's log. It is off in the shipped settings: a labelled error on every run reads as a fault.
 local WebConfig = require "Net/WebConfig"
 
 local DOutputer = CS.Log.DOutputer
 local LogContext = CS.Log.LogContext
 
+local SettingsPath = "LuaCode/Net/LogUploadSettings.json"
+
+-- The settings file is one flat JSON object; a key it lacks keeps its default.
+local function setting(text, name, default)
+  local value = text:match('"' .. name .. '"%s*:%s*(%a+)')
+  if value == "true" then
+    return true
+  elseif value == "false" then
+    return false
+  end
+  return default
+end
+
+local settings = CS.AB.ABUtil.LoadText(SettingsPath)
+
 local LogUpload = {
   -- Sends one error report after login, to see uploads arrive.
-  ReportTestError = true,
+  ReportTestError = setting(settings, "ReportTestError", false),
 }
 
 -- The upload paths follow the base address after a "/".

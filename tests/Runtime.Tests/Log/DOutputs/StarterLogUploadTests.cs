@@ -6,6 +6,7 @@ using Moonhost.DevServer;
 using Moonhost.DevServer.Http;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Framework.Net;
+using Moonhost.Runtime.Tests.Resources;
 using Moonhost.Runtime.Tests.Scripting;
 
 namespace Moonhost.Runtime.Tests.Log;
@@ -15,6 +16,9 @@ namespace Moonhost.Runtime.Tests.Log;
 public sealed class StarterLogUploadTests : IDisposable
 {
     private readonly StarterBoot boot = new();
+
+    // The sample's shipped settings leave its test error off; this path is what the switch is for.
+    private readonly string sample = StarterSample.CopyWith("LuaCode/Net/LogUploadSettings.json", "{ \"ReportTestError\": true }");
     private readonly GameServer game;
     private readonly DevWebServer web;
 
@@ -41,12 +45,13 @@ public sealed class StarterLogUploadTests : IDisposable
         game.Dispose();
         HttpRequestMgr.ResetForTests();
         boot.Dispose();
+        Directory.Delete(sample, recursive: true);
     }
 
     [Fact]
     public void After_login_the_dev_server_receives_the_battle_log_and_the_error_and_the_file_holds_the_whole_session()
     {
-        boot.Start();
+        boot.Start(sample);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (web.LogUploads.Received.Count < 2)
         {

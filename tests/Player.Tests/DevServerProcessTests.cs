@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Moonhost.Player.Tests;
+
+/// <summary>The built dev server, started beside the player as the player starts it.</summary>
+public sealed class DevServerProcessTests : IDisposable
+{
+    private readonly string content = Directory.CreateTempSubdirectory("moonhost-devserver-files-").FullName;
+    private readonly List<string> logged = [];
+
+    public void Dispose() => Directory.Delete(content, recursive: true);
+
+    [Fact]
+    public async Task Reports_where_its_parts_listen_serves_them_and_is_gone_once_disposed()
+    {
+        await File.WriteAllTextAsync(Path.Combine(content, "hello.txt"), "hi");
+        int pid;
+        using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), content), Log, Log))
+        {
+            pid = server.ProcessId;
+            Assert.Equal(["game", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
+            Assert.True(PlayerArguments.TryParseEndpoint(server.Endpoints["game"], out var game));
+            Assert.Equal(DevServerStarter.Loopback, game.Host);
+
+            using (var tcp = new TcpClient())
+            {
+                await tcp.ConnectAsync(game.Host, game.Port);
+            }
+
+            using var http = new HttpClient { BaseAddress = new Uri(server.Endpoints["web"]) };
+            Assert.Equal("hi", await http.GetStringAsync("files/hello.txt"));
+        }
+
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
+        lock (logged)
+        {
+            Assert.Contains(logged, line => line.Contains("dev server listening on 127.0.0.1:", StringComparison.Ordinal));
+        }
+    }
+
+    public static TheoryData<string[], string> Failures => new()
+    {
+        { ["--settings", "/nonexistent/devserver.json", "--watch-stdin"], "it exited with code 1 before it was ready: moonhost-devserver: " },
+        { ["--frobnicate"], "it exited with code 2 before it was ready: usage: moonhost-devserver" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_server_that_ends_before_it_is_ready_is_reported_with_its_own_words(string[] arguments, string reason)
+    {
+        var error = Assert.Throws<DevServerError>(() => DevServerProcess.Start(DevServerProcess.BesideThePlayer, arguments, Log, Log));
+
+        Assert.StartsWith(reason, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_server_program_is_named()
+    {
+        var missing = Path.Combine(content, "devserver", DevServerProcess.ProgramFile);
+
+        var error = Assert.Throws<DevServerError>(() => DevServerProcess.Start(missing, [], Log, Log));
+
+        Assert.Equal("no dev server program at " + missing, error.Message);
+    }
+
+    [Fact]
+    public void A_player_without_a_dev_server_beside_it_plays_against_its_own_settings()
+    {
+        var errors = new StringWriter();
+
+        var server = DevServerStarter.Prepare(new PlayerOptions(), content, Path.Combine(content, DevServerProcess.ProgramFile), errors);
+
+        Assert.Null(server);
+        Assert.Equal("", errors.ToString());
+    }
+
+    private void Log(string line)
+    {
+        lock (logged)
+        {
+            logged.Add(line);
+        }
+    }
+}
