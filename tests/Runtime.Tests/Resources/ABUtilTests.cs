@@ -290,7 +290,8 @@ public sealed class ABUtilTests : IDisposable
         var after = new Calls<ResourceBundle?>();
         ABUtil.LoadBundle(content.BundlePath("nothing2.ab"), after.Add);
         WaitOnce(after);
-        Assert.Contains(console.Texts(LogKind.Error), e => e.Contains("callback broke"));
+        // The two loads finish in either order: wait for the first one's error, not a fixed number of frames.
+        BytesCacheFixture.StepUntil(() => console.Texts(LogKind.Error).Any(e => e.Contains("callback broke")));
     }
 
     [Fact]
