@@ -21,6 +21,8 @@ public static class FirstScene
     /// <summary>Fills the loop's active scene and returns the counter.</summary>
     public static FrameCounter Build(EngineLoop loop)
     {
+        // Before the scene opens: it may carry the runtime's own components.
+        global::Core.RuntimeComponents.RegisterAll();
         OpenGameScene(loop);
         new SceneObject(BootName, loop.Scenes.Active).AddComponent<global::Core.Main>();
         var counter = new SceneObject(CounterName, loop.Scenes.Active);
