@@ -10,18 +10,18 @@ namespace Moonhost.Runtime.Tests.Core;
 [Collection(ProcessStateCollection.Name)]
 public sealed class AdjustFrameRateTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
-    private readonly SceneObject parent;
-    private readonly SceneObject tracked;
-    private readonly AdjustFrameRateByPos tracker;
+    private readonly ConsoleRecorder _console;
+    private readonly SceneObject _parent;
+    private readonly SceneObject _tracked;
+    private readonly AdjustFrameRateByPos _tracker;
 
     public AdjustFrameRateTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
         FrameRateMgr.ResetForTests();
-        console = new ConsoleRecorder();
-        (parent, tracked, tracker) = TestEngine.RunOnLoop(() =>
+        _console = new ConsoleRecorder();
+        (_parent, _tracked, _tracker) = TestEngine.RunOnLoop(() =>
         {
             FrameRateMgr.Reset();
             var p = new SceneObject("panel");
@@ -34,7 +34,7 @@ public sealed class AdjustFrameRateTests : IDisposable
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         FrameRateMgr.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
@@ -44,11 +44,11 @@ public sealed class AdjustFrameRateTests : IDisposable
 
     private static double Now => TestEngine.Loop.Clock.UnscaledTime;
 
-    private int Lows => console.Texts(LogKind.Log).Count(t => t == "FrameRateMgr target frame rate 30") - 1;
+    private int Lows => _console.Texts(LogKind.Log).Count(t => t == "FrameRateMgr target frame rate 30") - 1;
 
-    private IEnumerable<string> Errors => console.Texts(LogKind.Error);
+    private IEnumerable<string> Errors => _console.Texts(LogKind.Error);
 
-    private void MoveBy(float dx, float dy) => tracked.Transform.Position += new Vector3(dx, dy, 0);
+    private void MoveBy(float dx, float dy) => _tracked.Transform.Position += new Vector3(dx, dy, 0);
 
     [Fact]
     public void Moving_every_frame_keeps_the_high_rate_and_one_second_after_the_last_move_it_drops_once()
@@ -96,10 +96,10 @@ public sealed class AdjustFrameRateTests : IDisposable
     [Fact]
     public void A_press_opens_a_window_and_presses_within_it_push_its_end_without_another_request()
     {
-        TestEngine.RunOnLoop(tracker.OnPointerDown);
+        TestEngine.RunOnLoop(_tracker.OnPointerDown);
         Assert.Equal(60, Rate);
         TestEngine.Step(45);
-        TestEngine.RunOnLoop(tracker.OnPointerDown);
+        TestEngine.RunOnLoop(_tracker.OnPointerDown);
         double lastPress = Now;
         Assert.Equal(1, FrameRateMgr.highCnt);
 
@@ -114,12 +114,12 @@ public sealed class AdjustFrameRateTests : IDisposable
 
     public static TheoryData<string, Action<AdjustFrameRateTests>> WaysToGo => new()
     {
-        { "component disabled", t => t.tracker.Enabled = false },
-        { "object deactivated", t => t.tracked.SetActive(false) },
-        { "parent deactivated", t => t.parent.SetActive(false) },
-        { "component destroyed", t => EngineObject.Destroy(t.tracker) },
-        { "object destroyed", t => EngineObject.Destroy(t.tracked) },
-        { "parent destroyed at once", t => EngineObject.DestroyImmediate(t.parent) },
+        { "component disabled", t => t._tracker.Enabled = false },
+        { "object deactivated", t => t._tracked.SetActive(false) },
+        { "parent deactivated", t => t._parent.SetActive(false) },
+        { "component destroyed", t => EngineObject.Destroy(t._tracker) },
+        { "object destroyed", t => EngineObject.Destroy(t._tracked) },
+        { "parent destroyed at once", t => EngineObject.DestroyImmediate(t._parent) },
     };
 
     [Theory]
@@ -127,7 +127,7 @@ public sealed class AdjustFrameRateTests : IDisposable
     public void A_tracker_that_goes_away_during_its_window_gives_the_request_back_at_once(string way, Action<AdjustFrameRateTests> goAway)
     {
         Assert.NotNull(way);
-        TestEngine.RunOnLoop(tracker.OnPointerDown);
+        TestEngine.RunOnLoop(_tracker.OnPointerDown);
         Assert.Equal(60, Rate);
 
         TestEngine.RunOnLoop(() => goAway(this));
@@ -144,13 +144,13 @@ public sealed class AdjustFrameRateTests : IDisposable
     [Fact]
     public void Disabling_again_after_the_window_closed_gives_nothing_back()
     {
-        TestEngine.RunOnLoop(tracker.OnPointerDown);
-        tracker.Enabled = false;
+        TestEngine.RunOnLoop(_tracker.OnPointerDown);
+        _tracker.Enabled = false;
         Assert.Equal(30, Rate);
 
-        tracker.Enabled = true;
+        _tracker.Enabled = true;
         TestEngine.Step();
-        tracker.Enabled = false;
+        _tracker.Enabled = false;
         TestEngine.Step();
 
         Assert.Equal(1, Lows);

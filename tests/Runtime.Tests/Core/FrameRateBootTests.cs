@@ -9,8 +9,8 @@ namespace Moonhost.Runtime.Tests.Core;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FrameRateBootTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
-    private readonly WithoutStartScreen noStartScreen;
+    private readonly ConsoleRecorder _console;
+    private readonly WithoutStartScreen _noStartScreen;
 
     public FrameRateBootTests()
     {
@@ -22,14 +22,14 @@ public sealed class FrameRateBootTests : IDisposable
         global::Scripting.XLuaMgr.ResetForTests();
         AB.ABMgr.ResetForTests();
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
-        noStartScreen = new WithoutStartScreen();
-        console = new ConsoleRecorder();
+        _noStartScreen = new WithoutStartScreen();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
-        noStartScreen.Dispose();
+        _console.Dispose();
+        _noStartScreen.Dispose();
         Main.ResetForTests();
         FrameRateMgr.ResetForTests();
         global::Scripting.XLuaMgr.ResetForTests();
@@ -56,10 +56,10 @@ public sealed class FrameRateBootTests : IDisposable
         TestEngine.RunOnLoop(() => new SceneObject("Main").AddComponent<Main>());
         TestEngine.Step(30);
 
-        var steps = console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]);
+        var steps = _console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]);
         Assert.Equal(["Init:D", "Init:FrameRateMgr", "Init:ABMgr"], steps);
-        Assert.Contains("FrameRateMgr target frame rate 60", console.Texts(LogKind.Log));
+        Assert.Contains("FrameRateMgr target frame rate 60", _console.Texts(LogKind.Log));
         Assert.Equal((60, false, 1), (TestEngine.Loop.Clock.TargetFrameRate, TestEngine.Loop.Clock.VSync, FrameRateMgr.highCnt));
-        Assert.Empty(console.Texts(LogKind.Error));
+        Assert.Empty(_console.Texts(LogKind.Error));
     }
 }

@@ -12,19 +12,19 @@ public sealed class FrameRateMgrTests : IDisposable
 {
     private const string Excess = "FrameRateMgr improve cnt excepttion";
 
-    private readonly ConsoleRecorder console;
+    private readonly ConsoleRecorder _console;
 
     public FrameRateMgrTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
         FrameRateMgr.ResetForTests();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         FrameRateMgr.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
@@ -33,7 +33,7 @@ public sealed class FrameRateMgrTests : IDisposable
     private static Clock Clock => TestEngine.Loop.Clock;
 
     /// <summary>The rates handed to the engine, one per log line.</summary>
-    private List<int> LoggedRates() => console.Texts(LogKind.Log)
+    private List<int> LoggedRates() => _console.Texts(LogKind.Log)
         .Where(t => t.StartsWith("FrameRateMgr target frame rate ", StringComparison.Ordinal))
         .Select(t => int.Parse(t["FrameRateMgr target frame rate ".Length..], CultureInfo.InvariantCulture))
         .ToList();
@@ -91,7 +91,7 @@ public sealed class FrameRateMgrTests : IDisposable
 
         Assert.Equal(handed, seen);
         Assert.Equal(handed, LoggedRates());
-        Assert.Equal(Enumerable.Repeat(Excess, errors), console.Texts(LogKind.Error).Select(t => t.Split('\n')[0]));
+        Assert.Equal(Enumerable.Repeat(Excess, errors), _console.Texts(LogKind.Error).Select(t => t.Split('\n')[0]));
         Assert.Equal((low, high, outstanding), (FrameRateMgr.GetLowFrameRate(), FrameRateMgr.GetHighFrameRate(), FrameRateMgr.highCnt));
     }
 

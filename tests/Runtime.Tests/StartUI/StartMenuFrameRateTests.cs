@@ -12,17 +12,17 @@ public sealed class StartMenuFrameRateTests : IDisposable
 {
     private const string StartButton = "uiRoot/StartGameUI/content/btn_start";
 
-    private readonly StartScreenStage stage = new();
+    private readonly StartScreenStage _stage = new();
 
-    public void Dispose() => stage.Dispose();
+    public void Dispose() => _stage.Dispose();
 
-    private int Rate => stage.Loop.Clock.TargetFrameRate;
+    private int Rate => _stage.Loop.Clock.TargetFrameRate;
 
     private void BootToMain()
     {
-        stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
-        stage.OnLoop(() => new SceneObject("Main", stage.Loop.Scenes.Active).AddComponent<Main>());
-        Assert.True(stage.Step(() => stage.Console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1")));
+        _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        _stage.OnLoop(() => new SceneObject("Main", _stage.Loop.Scenes.Active).AddComponent<Main>());
+        Assert.True(_stage.Step(() => _stage.Console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1")));
     }
 
     [Theory]
@@ -32,48 +32,48 @@ public sealed class StartMenuFrameRateTests : IDisposable
     {
         BootToMain();
         Assert.Equal(30, Rate);
-        var buttonObject = stage.Loop.Scenes.FindObject(StartButton)!;
+        var buttonObject = _stage.Loop.Scenes.FindObject(StartButton)!;
         Assert.NotNull(buttonObject.Transform.Parent!.SceneObject.GetComponent<AdjustFrameRateByPos>());
         if (trackedChild is not null)
         {
             // A ray-cast child takes the hit, so the press travels up to the button from there.
             var child = buttonObject.Transform.Find(trackedChild)!.SceneObject;
             child.GetComponent<Text>()!.RaycastTarget = true;
-            stage.OnLoop(() => child.AddComponent<AdjustFrameRateByPos>());
-            stage.Frames(1);
+            _stage.OnLoop(() => child.AddComponent<AdjustFrameRateByPos>());
+            _stage.Frames(1);
         }
 
         var button = buttonObject.GetComponent<Button>()!;
         var press = buttonObject.GetComponent<PressTween>()!;
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var middle = stage.Middle(StartButton);
+        var middle = _stage.Middle(StartButton);
         var hits = new List<RaycastResult>();
         EventSystem.Current!.RaycastAll(middle, hits);
         Assert.Equal(trackedChild ?? "btn_start", hits[0].GameObject!.Name);
 
-        stage.Pointer.Move(0, middle);
-        stage.Frames(1);
-        stage.Pointer.Press(0, middle);
-        stage.Frames(1);
+        _stage.Pointer.Move(0, middle);
+        _stage.Frames(1);
+        _stage.Pointer.Press(0, middle);
+        _stage.Frames(1);
         Assert.Equal(60, Rate);
         Assert.Equal(trackers, FrameRateMgr.highCnt);
         Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
         Assert.True(press.IsPressed);
-        stage.Frames(10);
+        _stage.Frames(10);
         Assert.True(buttonObject.Transform.LocalScale.X < 0.95f, "the press tween shrinks the button");
 
-        stage.Pointer.Release(0);
-        stage.Frames(1);
+        _stage.Pointer.Release(0);
+        _stage.Frames(1);
         Assert.Equal(1, clicks);
         Assert.NotEqual(SelectionState.Pressed, button.CurrentSelectionState);
         Assert.False(press.IsPressed);
         Assert.Equal(60, Rate);
 
         // A second after the last press or move; a tracked child moves while the button springs back.
-        stage.Frames(90);
+        _stage.Frames(90);
         Assert.Equal(30, Rate);
         Assert.Equal(0, FrameRateMgr.highCnt);
-        Assert.DoesNotContain(stage.Console.Texts(LogKind.Error), e => e.Contains("FrameRateMgr", StringComparison.Ordinal));
+        Assert.DoesNotContain(_stage.Console.Texts(LogKind.Error), e => e.Contains("FrameRateMgr", StringComparison.Ordinal));
     }
 }

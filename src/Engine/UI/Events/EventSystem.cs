@@ -20,7 +20,7 @@ public sealed class EventSystem : Behaviour
     private readonly List<PointerSample> samples = [];
     private readonly List<RaycastResult> hits = [];
     private readonly List<Canvas> canvasOrder = [];
-    private readonly List<SceneObject> pressedChain = [];
+    private readonly List<SceneObject> _pressedChain = [];
     private int? dragThreshold;
 
     /// <summary>The drag threshold of event systems that set none of their own; the boot sets it from the game's settings.</summary>
@@ -183,8 +183,8 @@ public sealed class EventSystem : Behaviour
 
         // Taken before the handlers run, so that one destroying or moving the pressed object
         // does not change who hears of the press.
-        pressedChain.Clear();
-        for (var t = current?.Transform; t is not null; t = t.Parent) pressedChain.Add(t.SceneObject);
+        _pressedChain.Clear();
+        for (var t = current?.Transform; t is not null; t = t.Parent) _pressedChain.Add(t.SceneObject);
 
         var pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDown);
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
@@ -201,8 +201,8 @@ public sealed class EventSystem : Behaviour
         if (data.PointerDrag is not null)
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
 
-        for (int i = 0; i < pressedChain.Count; i++) ExecuteEvents.Execute(pressedChain[i], data, ExecuteEvents.PointerPressed);
-        pressedChain.Clear();
+        for (int i = 0; i < _pressedChain.Count; i++) ExecuteEvents.Execute(_pressedChain[i], data, ExecuteEvents.PointerPressed);
+        _pressedChain.Clear();
     }
 
     private static void ProcessRelease(PointerEvent data, SceneObject? current)
