@@ -137,4 +137,27 @@ public sealed class FrameRateMgrTests : IDisposable
         Assert.Equal(25, Clock.TargetFrameRate);
         Assert.Equal([30, 60, 50, 20, 25], LoggedRates());
     }
+
+    [Fact]
+    public void Scripts_can_press_a_tracker_and_reach_nothing_else_of_it()
+    {
+        using var host = new LuaHostFixture();
+        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        RuntimeComponents.RegisterAll();
+        FrameRateMgr.ResetForTests();
+        TestEngine.RunOnLoop(() =>
+        {
+            FrameRateMgr.Reset();
+            new SceneObject("panel").AddComponent<AdjustFrameRateByPos>();
+        });
+
+        var result = host.Run("""
+            local t = CS.Moonhost.Engine.SceneObject.Find("panel"):GetComponent("AdjustFrameRateByPos")
+            t:OnPointerDown()
+            return t.afr, t.OnPointerPressed, t.LateUpdate
+            """);
+
+        Assert.Equal([null, null, null], result);
+        Assert.Equal((60, 1), (Clock.TargetFrameRate, FrameRateMgr.highCnt));
+    }
 }
