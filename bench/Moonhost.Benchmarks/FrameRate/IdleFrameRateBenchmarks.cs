@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
@@ -60,6 +61,8 @@ public class IdleFrameRateBenchmarks
         var low = Measure(high: false);
         var high = Measure(high: true);
         IdleRateLog.Add(low, high);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// idle pair: {low.Cores:0.00} cores at {low.FramesPerSecond:0.0} fps, {high.Cores:0.00} cores at {high.FramesPerSecond:0.0} fps, ratio {low.Cores / high.Cores:0.00}"));
     }
 
     private RateWindow Measure(bool high)
