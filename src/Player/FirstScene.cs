@@ -21,6 +21,8 @@ public static class FirstScene
     /// <summary>Fills the loop's active scene; returns the counter when <paramref name="showFrame"/> asked for one.</summary>
     public static FrameCounter? Build(EngineLoop loop, bool showFrame)
     {
+        // Before the scene opens: it may carry the runtime's own components.
+        global::Core.RuntimeComponents.RegisterAll();
         OpenGameScene(loop);
         new SceneObject(BootName, loop.Scenes.Active).AddComponent<global::Core.Main>();
         return showFrame ? AddFrameCounter(loop) : null;

@@ -8,6 +8,9 @@ local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
 
 function Main()
+  -- The boot ran at the high rate while it loaded; from here the game idles at the low rate and
+  -- touches raise it. Reset rather than Low: a restart's boot asks for the high rate once more.
+  CS.Core.FrameRateMgr.Reset()
   LogUpload.Start()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)

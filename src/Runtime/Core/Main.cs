@@ -16,12 +16,10 @@ public sealed class Main : Behaviour
     /// <summary>The scroll settings' drag threshold in pixels, handed to the UI input after the start list.</summary>
     internal static int ScrollDragThreshold = 2;
 
-    // Steps whose subsystem is not in the build yet are absent; each joins at its place in this
-    // order: D, FrameRateMgr, ABMgr, StartUI, BytesCacheMgr, XLuaMgr.Init, XLuaMgr.RunRequire,
-    // XLuaMgr.RunMain.
     public static readonly List<Initiator> mInitiators =
     [
         new("D", D.Init),
+        new("FrameRateMgr", FrameRateMgr.Init),
         new("ABMgr", ABMgr.Init),
         new("StartUI", ABMgr.InitStartUI),
         new("BytesCacheMgr", BytesCacheMgr.Init),
@@ -31,12 +29,12 @@ public sealed class Main : Behaviour
     ];
 
     // The logger hooks and the Lua state survive a restart, so there is no "D" and no
-    // "XLuaMgr.Init" here. Order: XLuaMgr.UnInit, BytesCacheMgr.UnInit, FrameRateMgr, ABMgr,
-    // StartUI, BytesCacheMgr, XLuaMgr.RunRequire, XLuaMgr.RunMain.
+    // "XLuaMgr.Init" here.
     public static readonly List<Initiator> mRestartInitiators =
     [
         new("XLuaMgr.UnInit", XLuaMgr.UnInit),
         new("BytesCacheMgr.UnInit", BytesCacheMgr.UnInit),
+        new("FrameRateMgr", FrameRateMgr.Init),
         new("ABMgr", ABMgr.Init),
         new("StartUI", ABMgr.InitStartUI),
         new("BytesCacheMgr", BytesCacheMgr.Init),

@@ -18,6 +18,7 @@ public sealed class MainComponentTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
+        FrameRateMgr.ResetForTests();
         global::Scripting.XLuaMgr.ResetForTests();
         AB.ABMgr.ResetForTests();
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
@@ -68,6 +69,27 @@ public sealed class MainComponentTests : IDisposable
 
         Assert.Empty(console.Messages);
         Assert.Equal(2, UIInputSettings.DragThreshold);
+    }
+
+    [Fact]
+    public void Limit_of_three_boots_the_logger_the_frame_rate_and_the_bundle_manager_at_the_high_rate()
+    {
+        File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), "3");
+
+        Boot();
+
+        Assert.Equal(["D", "FrameRateMgr", "ABMgr"], CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
+        Assert.Contains("FrameRateMgr target frame rate 60", console.Texts(LogKind.Log));
+        Assert.Equal((60, false, 1), (TestEngine.Loop.Clock.TargetFrameRate, TestEngine.Loop.Clock.VSync, FrameRateMgr.highCnt));
+        Assert.Empty(console.Texts(LogKind.Error));
+    }
+
+    [Fact]
+    public void Frame_rate_step_comes_after_the_logger_at_start_and_after_the_cache_teardown_at_restart()
+    {
+        Assert.Equal(["D", "FrameRateMgr", "ABMgr"], Main.mInitiators.Take(3).Select(i => i.Name));
+        Assert.Equal(["XLuaMgr.UnInit", "BytesCacheMgr.UnInit", "FrameRateMgr", "ABMgr"], Main.mRestartInitiators.Take(4).Select(i => i.Name));
+        Assert.All([Main.mInitiators[1], Main.mRestartInitiators[2]], i => Assert.Equal((InitFunc)FrameRateMgr.Init, i.Func));
     }
 
     [Fact]

@@ -77,6 +77,7 @@ internal sealed class StartScreenStage : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         global::Core.Main.ResetForTests();
+        global::Core.FrameRateMgr.ResetForTests();
         XLuaMgr.ResetForTests();
         BytesCacheMgr.CleanCache(false);
         WrenSDK.ResetForTests();
@@ -106,6 +107,7 @@ internal sealed class StartScreenStage : IDisposable
     /// <summary>Opens the sample's first scene as the player does: with its bundles open, which it then lets go.</summary>
     public static void OpenFirstScene(EngineLoop loop)
     {
+        global::Core.RuntimeComponents.RegisterAll();
         var bundles = new[] { "scenes.ab", "hui.ab" }.Select(name =>
         {
             string path = Path.Combine(loop.AppInfo.ContentDirectory, "ab", name);
@@ -151,16 +153,22 @@ internal sealed class StartScreenStage : IDisposable
     /// <summary>A press and release at the middle of the object's rectangle, one frame each, through the event system.</summary>
     public void Click(string path)
     {
-        var target = Loop.Scenes.FindObject(path) ?? throw new InvalidOperationException(path + " not found");
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((UIRect)target.Transform).GetWorldCorners(corners);
-        var middle = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var middle = Middle(path);
         Pointer.Move(0, middle);
         Frames(1);
         Pointer.Press(0, middle);
         Frames(1);
         Pointer.Release(0);
         Frames(1);
+    }
+
+    /// <summary>The middle of the object's rectangle on screen.</summary>
+    public Vector2 Middle(string path)
+    {
+        var target = Loop.Scenes.FindObject(path) ?? throw new InvalidOperationException(path + " not found");
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((UIRect)target.Transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
     public string StoredConsent() => new StoredSettings(Data).GetString(ABMgr.ConfirmPrivacyKey, "<unset>");
@@ -180,6 +188,7 @@ internal sealed class StartScreenStage : IDisposable
             bundle.Unload(true);
         XLuaMgr.ResetForTests();
         global::Core.Main.ResetForTests();
+        global::Core.FrameRateMgr.ResetForTests();
         BytesCacheMgr.CleanCache(false);
         ABMgr.ResetForTests();
         D.ResetForTests();

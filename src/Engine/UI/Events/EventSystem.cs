@@ -8,7 +8,8 @@ namespace Moonhost.Engine.UI;
 /// (a click needs the release over the object that took the press; presses in quick
 /// succession count up for double clicks), starts a drag once the pointer moved the drag
 /// threshold from where it was pressed, sends drag, drop and end drag, and scroll for the wheel.
-/// It also keeps the selected object and sends it submit.
+/// After a press has gone to its handler, press observers on the pressed object and above it
+/// hear of it. It also keeps the selected object and sends it submit.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class EventSystem : Behaviour
     private readonly List<PointerSample> samples = [];
     private readonly List<RaycastResult> hits = [];
     private readonly List<Canvas> canvasOrder = [];
+    private readonly List<SceneObject> _pressedChain = [];
     private int? dragThreshold;
 
     /// <summary>The drag threshold of event systems that set none of their own; the boot sets it from the game's settings.</summary>
@@ -179,6 +181,11 @@ public sealed class EventSystem : Behaviour
 
         HandlePointerExitAndEnter(data, current);
 
+        // Taken before the handlers run, so that one destroying or moving the pressed object
+        // does not change who hears of the press.
+        _pressedChain.Clear();
+        for (var t = current?.Transform; t is not null; t = t.Parent) _pressedChain.Add(t.SceneObject);
+
         var pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDown);
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         pressed ??= click;
@@ -193,6 +200,9 @@ public sealed class EventSystem : Behaviour
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
         if (data.PointerDrag is not null)
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+
+        for (int i = 0; i < _pressedChain.Count; i++) ExecuteEvents.Execute(_pressedChain[i], data, ExecuteEvents.PointerPressed);
+        _pressedChain.Clear();
     }
 
     private static void ProcessRelease(PointerEvent data, SceneObject? current)

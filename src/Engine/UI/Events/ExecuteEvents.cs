@@ -57,6 +57,7 @@ public static class ExecuteEvents
     public static readonly Action<IPointerEnterHandler, UIEvent> PointerEnter = (h, e) => h.OnPointerEnter((PointerEvent)e);
     public static readonly Action<IPointerExitHandler, UIEvent> PointerExit = (h, e) => h.OnPointerExit((PointerEvent)e);
     public static readonly Action<IPointerDownHandler, UIEvent> PointerDown = (h, e) => h.OnPointerDown((PointerEvent)e);
+    public static readonly Action<IPointerPressObserver, UIEvent> PointerPressed = (h, e) => h.OnPointerPressed((PointerEvent)e);
     public static readonly Action<IPointerUpHandler, UIEvent> PointerUp = (h, e) => h.OnPointerUp((PointerEvent)e);
     public static readonly Action<IPointerClickHandler, UIEvent> PointerClick = (h, e) => h.OnPointerClick((PointerEvent)e);
     public static readonly Action<IInitializePotentialDragHandler, UIEvent> InitializePotentialDrag = (h, e) => h.OnInitializePotentialDrag((PointerEvent)e);

@@ -1,0 +1,16 @@
+using Moonhost.Engine;
+
+namespace Core;
+
+/// <summary>
+/// The runtime's components that templates and scenes can name, added to the engine's closed
+/// registry. Hosts call <see cref="RegisterAll"/> at start, before they open the first scene,
+/// so that scenes and templates from bundles can carry them. Add a line for each new one.
+/// </summary>
+public static class RuntimeComponents
+{
+    public static void RegisterAll()
+    {
+        ComponentRegistry.Register<AdjustFrameRateByPos>();
+    }
+}
