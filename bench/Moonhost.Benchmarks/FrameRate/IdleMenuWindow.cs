@@ -92,7 +92,8 @@ internal sealed class IdleMenuWindow : IDisposable
             });
             LocalDataUtil.Set(ABMgr.ConfirmPrivacyKey, "t");
             created.Settings.Save();
-            FirstScene.Build(created);
+            Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
+            FirstScene.Build(created, showFrame: false);
             created.FrameEnded += () =>
             {
                 Interlocked.Increment(ref _frames);
