@@ -191,6 +191,8 @@ internal static class Lua
         {
             if (!s_registered)
             {
+                LuaExports.CheckReceivers<Guarded>(g => g.Broken, (type, member) => $"the {type} is broken; '{member}' cannot be used", nameof(Guarded.Broken));
+                LuaExports.Extend(typeof(Guarded), typeof(GuardedExtras), nameof(GuardedExtras.Twice));
                 LuaExports.RegisterAssembly(typeof(Lua).Assembly);
                 LuaExports.Register(typeof(Plain), ".ctor", "Value", "Double");
                 LuaExports.Register(typeof(Listed), ".ctor", "Content=text", "Count=count", "Shout=shout", "Make=make");
@@ -256,4 +258,57 @@ public class Spanned
     public static Span<byte> Window(byte[] bytes) => bytes;
 
     public static int Count(Span<byte> bytes) => bytes.Length;
+}
+
+/// <summary>A base exported without a receiver check; <see cref="Guarded"/> inherits its members under one.</summary>
+[LuaExport]
+public class GuardBase
+{
+    [LuaExport]
+    public GuardBase()
+    {
+    }
+
+    [LuaExport]
+    public long Id { get; set; } = 7;
+
+    [LuaExport]
+    public string Ping() => "pong";
+}
+
+/// <summary>Exported with a receiver check that turns the object away once it is broken.</summary>
+[LuaExport]
+public class Guarded : GuardBase
+{
+    [LuaExport]
+    public Guarded()
+    {
+    }
+
+    [LuaExport]
+    public bool Broken { get; set; }
+
+    [LuaExport(Name = "label")]
+    public string Label { get; set; } = "ok";
+
+    [LuaExport]
+    public long Count;
+
+    [LuaExport]
+    public string Add(long n) => "n" + n;
+
+    [LuaExport]
+    public string Add(string s) => "s" + s;
+
+    [LuaExport]
+    public static bool IsBroken(Guarded g) => g.Broken;
+
+    [LuaExport]
+    public static long Made { get; set; } = 3;
+}
+
+/// <summary>An extension method scripts call on a <see cref="Guarded"/>.</summary>
+public static class GuardedExtras
+{
+    public static string Twice(Guarded g, string s) => s + s;
 }

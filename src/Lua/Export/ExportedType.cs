@@ -5,7 +5,8 @@ namespace Moonhost.Lua;
 /// <summary>
 /// What Lua sees of one host type, built once per process from its marked or listed members:
 /// static and instance methods (overloads merged by name), property and field accessors, the
-/// constructor and enum values. Instance members include those of exported base types.
+/// constructor and enum values. Instance members include those of exported base types and the
+/// extension methods registered for the type, and run the type's receiver check, if it has one.
 /// </summary>
 internal sealed class ExportedType
 {
@@ -28,8 +29,10 @@ internal sealed class ExportedType
     /// <remarks>
     /// A listed member may read <c>"Content=text"</c>: scripts reach it as <c>text</c> as well as by
     /// its own name. Overloads whose parameters Lua cannot produce (spans, pointers) are left out.
+    /// <paramref name="extensions"/> are static methods taking the object first, called on it.
     /// </remarks>
-    public static ExportedType Build(Type type, IReadOnlyCollection<string>? listed, ExportedType? baseType)
+    public static ExportedType Build(Type type, IReadOnlyCollection<string>? listed, ExportedType? baseType,
+        ReceiverCheck? check = null, IReadOnlyCollection<MethodInfo>? extensions = null)
     {
         var aliases = new List<(string Member, string Alias)>();
         HashSet<string>? members = null;
@@ -67,9 +70,9 @@ internal sealed class ExportedType
 
         if (baseType is not null)
         {
-            foreach (var (k, v) in baseType.Methods) result.Methods[k] = v;
-            foreach (var (k, v) in baseType.Getters) result.Getters[k] = v;
-            foreach (var (k, v) in baseType.Setters) result.Setters[k] = v;
+            foreach (var (k, v) in baseType.Methods) result.Methods[k] = v.Under(check);
+            foreach (var (k, v) in baseType.Getters) result.Getters[k] = v.Under(check);
+            foreach (var (k, v) in baseType.Setters) result.Setters[k] = v.Under(check);
         }
 
         bool Wanted(MemberInfo m, string name)
@@ -82,33 +85,34 @@ internal sealed class ExportedType
 
         var typeName = type.Name;
         var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Wanted(c, ".ctor") && LuaCanCall(c)).Cast<MethodBase>().ToList();
-        if (ctors.Count > 0) result.Constructor = Group(ctors, 2, typeName, WrapKind.One);
+        if (ctors.Count > 0) result.Constructor = Group(ctors, 2, typeName, ".ctor", null);
 
         var methods = type.GetMethods(members is null ? All : All & ~BindingFlags.DeclaredOnly)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Wanted(m, m.Name) && LuaCanCall(m));
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             var list = group.Cast<MethodBase>().ToList();
-            var wrap = WrapFor(list);
-            var member = Group(list, group.Key.IsStatic ? 1 : 2, typeName + "." + group.Key.Name, wrap);
-            (group.Key.IsStatic ? result.StaticMethods : result.Methods)[group.Key.Name] = member;
+            if (group.Key.IsStatic) result.StaticMethods[group.Key.Name] = Group(list, 1, typeName + "." + group.Key.Name, group.Key.Name, null);
+            else result.Methods[group.Key.Name] = Group(list, 2, typeName + "." + group.Key.Name, group.Key.Name, check);
         }
+        foreach (var group in (extensions ?? []).GroupBy(m => m.Name))
+            result.Methods[group.Key] = Group(group.Cast<MethodBase>().ToList(), 2, typeName + "." + group.Key, group.Key, check, receiverFirst: true);
 
         var flags = members is null ? All : All & ~BindingFlags.DeclaredOnly;
         foreach (var p in type.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && Wanted(p, p.Name)))
         {
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
-                (isStatic ? result.StaticGetters : result.Getters)[p.Name] = new(HostCallables.Add(StubCompiler.Getter(p), typeName + "." + p.Name), WrapKind.One);
+                (isStatic ? result.StaticGetters : result.Getters)[p.Name] = Accessor(p, typeName, isStatic ? null : check, read: true);
             // A struct reaches its members as a copy, so writing to one could never stick.
             if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
-                (isStatic ? result.StaticSetters : result.Setters)[p.Name] = new(HostCallables.Add(StubCompiler.Setter(p), typeName + "." + p.Name), WrapKind.None);
+                (isStatic ? result.StaticSetters : result.Setters)[p.Name] = Accessor(p, typeName, isStatic ? null : check, read: false);
         }
         foreach (var f in type.GetFields(flags).Where(f => Wanted(f, f.Name)))
         {
-            (f.IsStatic ? result.StaticGetters : result.Getters)[f.Name] = new(HostCallables.Add(StubCompiler.Getter(f), typeName + "." + f.Name), WrapKind.One);
+            (f.IsStatic ? result.StaticGetters : result.Getters)[f.Name] = Accessor(f, typeName, f.IsStatic ? null : check, read: true);
             if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
-                (f.IsStatic ? result.StaticSetters : result.Setters)[f.Name] = new(HostCallables.Add(StubCompiler.Setter(f), typeName + "." + f.Name), WrapKind.None);
+                (f.IsStatic ? result.StaticSetters : result.Setters)[f.Name] = Accessor(f, typeName, f.IsStatic ? null : check, read: false);
         }
 
         // Aliases share the member's stubs: a second key in the same maps, nothing on the call path.
@@ -118,7 +122,7 @@ internal sealed class ExportedType
             foreach (var map in new[] { result.StaticMethods, result.Methods, result.StaticGetters, result.Getters, result.StaticSetters, result.Setters })
             {
                 if (!map.TryGetValue(member, out var stub)) continue;
-                map[alias] = stub;
+                map[alias] = stub.Alias(alias);
                 found = true;
             }
             if (!found && members is null)
@@ -141,7 +145,7 @@ internal sealed class ExportedType
     /// Whether every parameter and the result can cross: ref structs (spans) and pointers cannot
     /// live in a Lua value, so such overloads are skipped rather than failing the whole type.
     /// </summary>
-    private static bool LuaCanCall(MethodBase method)
+    public static bool LuaCanCall(MethodBase method)
     {
         static bool Crosses(Type t)
         {
@@ -164,11 +168,12 @@ internal sealed class ExportedType
         };
     }
 
-    private static ExportedMember Group(List<MethodBase> overloads, int firstArg, string name, WrapKind wrap)
-    {
-        Func<IntPtr, int> stub = overloads.Count == 1
-            ? StubCompiler.Method(overloads[0], firstArg)
-            : new OverloadSet(overloads, firstArg, name).Invoke;
-        return new ExportedMember(HostCallables.Add(stub, name), wrap);
-    }
+    private static ExportedMember Group(List<MethodBase> overloads, int firstArg, string name, string member, ReceiverCheck? check, bool receiverFirst = false) =>
+        ExportedMember.Compile(member, new CallableLabel(name, member, Read: false), WrapFor(overloads), check, c => overloads.Count == 1
+            ? StubCompiler.Method(overloads[0], firstArg, c, receiverFirst)
+            : new OverloadSet(overloads, firstArg, name, c, receiverFirst).Invoke);
+
+    private static ExportedMember Accessor(MemberInfo member, string typeName, ReceiverCheck? check, bool read) =>
+        ExportedMember.Compile(member.Name, new CallableLabel(typeName + "." + member.Name, member.Name, read), read ? WrapKind.One : WrapKind.None, check,
+            c => read ? StubCompiler.Getter(member, c) : StubCompiler.Setter(member, c));
 }

@@ -13,25 +13,25 @@ internal static unsafe class HostCallables
 {
     private static readonly object Gate = new();
     private static Func<IntPtr, int>[] s_stubs = new Func<IntPtr, int>[64];
-    private static string[] s_names = new string[64];
+    private static CallableLabel[] s_labels = new CallableLabel[64];
     private static int s_count;
 
-    public static int Add(Func<IntPtr, int> stub, string name)
+    public static int Add(Func<IntPtr, int> stub, CallableLabel label)
     {
         lock (Gate)
         {
             int id = s_count;
             if (id == s_stubs.Length)
             {
-                var names = new string[id * 2];
-                Array.Copy(s_names, names, id);
-                Volatile.Write(ref s_names, names);
+                var labels = new CallableLabel[id * 2];
+                Array.Copy(s_labels, labels, id);
+                Volatile.Write(ref s_labels, labels);
                 var stubs = new Func<IntPtr, int>[id * 2];
                 Array.Copy(s_stubs, stubs, id);
                 Volatile.Write(ref s_stubs, stubs);
             }
-            // Name first: a reader that sees the stub must also see its name.
-            s_names[id] = name;
+            // Label first: a reader that sees the stub must also see its label.
+            s_labels[id] = label;
             Volatile.Write(ref s_stubs[id], stub);
             s_count = id + 1;
             return id;
@@ -97,6 +97,14 @@ internal static unsafe class HostCallables
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Fail(IntPtr L, int id, Exception e) =>
-        HostErrors.Return(L, e is LuaScriptError ? new LuaScriptError(Volatile.Read(ref s_names)[id] + ": " + e.Message) : e);
+    private static int Fail(IntPtr L, int id, Exception e)
+    {
+        var label = Volatile.Read(ref s_labels)[id];
+        return e switch
+        {
+            ReceiverRejected rejected => rejected.Return(L, label),
+            LuaScriptError => HostErrors.Return(L, new LuaScriptError(label.Name + ": " + e.Message)),
+            _ => HostErrors.Return(L, e),
+        };
+    }
 }

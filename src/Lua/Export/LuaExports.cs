@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Moonhost.Lua;
@@ -16,6 +17,8 @@ public static class LuaExports
     private static readonly Dictionary<Type, IReadOnlyCollection<string>?> Pending = new();
     private static readonly Dictionary<string, Type> PendingPaths = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Namespaces = new(StringComparer.Ordinal) { "" };
+    private static readonly Dictionary<Type, ReceiverCheck> Checks = new();
+    private static readonly Dictionary<Type, List<MethodInfo>> Extensions = new();
 
     /// <summary>Exports a type with its members marked <see cref="LuaExportAttribute"/>.</summary>
     public static void Register(Type type) => Add(type, null);
@@ -34,6 +37,76 @@ public static class LuaExports
             Register(type);
     }
 
+    /// <summary>
+    /// Makes every instance member that <typeparamref name="T"/> and the types derived from it
+    /// export test its object with <paramref name="rejects"/> first: an object it rejects fails the
+    /// call with the Lua error <paramref name="message"/>(Lua name of the object's type, member as
+    /// the script wrote it). The test is compiled into each member's stub, so keep it to a read of
+    /// state the object holds. Static members, constructors and the members named in
+    /// <paramref name="exempt"/> (C# names) do not run it. A state keeps the members of the types it
+    /// has already looked up, so register the check before the states that should see it.
+    /// </summary>
+    public static void CheckReceivers<T>(Expression<Func<T, bool>> rejects, Func<string, string, string> message, params string[] exempt)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(rejects);
+        ArgumentNullException.ThrowIfNull(message);
+        lock (Gate)
+        {
+            Checks[typeof(T)] = new ReceiverCheck(typeof(T), rejects, message, exempt);
+            Forget(typeof(T));
+        }
+    }
+
+    /// <summary>
+    /// Exports the public static methods of <paramref name="holder"/> named <paramref name="methods"/>
+    /// as instance methods of <paramref name="type"/> and the types derived from it: the first
+    /// parameter takes the object, so <c>go:GetComponent("Text")</c> calls
+    /// <c>holder.GetComponent(go, "Text")</c>. An extension replaces an exported method of the same
+    /// name and runs the type's receiver check like the type's own members.
+    /// </summary>
+    public static void Extend(Type type, Type holder, params string[] methods)
+    {
+        var found = new List<MethodInfo>();
+        foreach (var name in methods)
+        {
+            var overloads = holder.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == name && !m.IsGenericMethodDefinition
+                && m.GetParameters() is [var receiver, ..] && !receiver.ParameterType.IsByRef && receiver.ParameterType.IsAssignableFrom(type)
+                && ExportedType.LuaCanCall(m)).ToList();
+            if (overloads.Count == 0)
+                throw new ArgumentException($"{holder.FullName} has no public static method {name} that takes a {type.Name} first.", nameof(methods));
+            found.AddRange(overloads);
+        }
+        lock (Gate)
+        {
+            if (!Extensions.TryGetValue(type, out var list)) Extensions[type] = list = [];
+            list.RemoveAll(m => methods.Contains(m.Name));
+            list.AddRange(found);
+            Forget(type);
+        }
+    }
+
+    // Surfaces already built for the type or below it are built again on their next lookup.
+    private static void Forget(Type type)
+    {
+        foreach (var (built, exported) in ByType.Where(e => type.IsAssignableFrom(e.Key)).ToList())
+        {
+            ByType.Remove(built);
+            ByPath.Remove(exported.LuaPath);
+        }
+    }
+
+    private static ExportedType Build(Type type, IReadOnlyCollection<string>? members) =>
+        ExportedType.Build(type, members, BaseOf(type), CheckOf(type), Extensions.GetValueOrDefault(type));
+
+    private static ReceiverCheck? CheckOf(Type type)
+    {
+        if (type.IsValueType) return null;
+        for (var t = type; t is not null; t = t.BaseType)
+            if (Checks.TryGetValue(t, out var check)) return check;
+        return null;
+    }
+
     private static void Add(Type type, IReadOnlyCollection<string>? members)
     {
         if (type.IsGenericTypeDefinition) throw new ArgumentException("Open generic types cannot be exported.", nameof(type));
@@ -43,7 +116,7 @@ public static class LuaExports
             if (members is null && ByType.ContainsKey(type)) return;
             // A list is checked in full before it replaces anything, so a refused one leaves the
             // type as it was.
-            var built = members is null ? null : ExportedType.Build(type, members, BaseOf(type));
+            var built = members is null ? null : Build(type, members);
             Pending[type] = members;
             ByPath.Remove(path);
             ByType.Remove(type);
@@ -92,7 +165,7 @@ public static class LuaExports
         {
             if (ByType.TryGetValue(type, out var known)) return known;
             Pending.TryGetValue(type, out var members);
-            var built = ExportedType.Build(type, members, BaseOf(type));
+            var built = Build(type, members);
             ByType[type] = built;
             ByPath[built.LuaPath] = built;
             return built;

@@ -37,16 +37,24 @@ internal sealed unsafe class OverloadSet
     private readonly Candidate[] _candidates;
     private readonly int _firstArg;
     private readonly string _name;
+    private readonly Action<IntPtr>? _guard;
 
-    public OverloadSet(IReadOnlyList<MethodBase> methods, int firstArg, string name)
+    /// <summary>
+    /// Overloads of one member; <paramref name="check"/> runs on the object before the choice, so
+    /// a rejected object is reported as such whatever the arguments. With
+    /// <paramref name="receiverFirst"/> the overloads are static methods called on an object.
+    /// </summary>
+    public OverloadSet(IReadOnlyList<MethodBase> methods, int firstArg, string name, ReceiverCheck? check = null, bool receiverFirst = false)
     {
         _firstArg = firstArg;
         _name = name;
-        _candidates = methods.Select(m => Describe(m, firstArg)).ToArray();
+        _guard = check is null ? null : StubCompiler.Guard(check);
+        _candidates = methods.Select(m => Describe(m, firstArg, receiverFirst)).ToArray();
     }
 
     public int Invoke(IntPtr L)
     {
+        _guard?.Invoke(L);
         int n = LuaNative.lua_gettop(L) - _firstArg + 1;
         Candidate? best = null;
         int bestScore = -1;
@@ -117,9 +125,9 @@ internal sealed unsafe class OverloadSet
         }
     }
 
-    private static Candidate Describe(MethodBase method, int firstArg)
+    private static Candidate Describe(MethodBase method, int firstArg, bool receiverFirst)
     {
-        var ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
+        var ps = method.GetParameters().Skip(receiverFirst ? 1 : 0).Where(p => !p.IsOut).ToArray();
         var kinds = new Kind[ps.Length];
         var types = new Type[ps.Length];
         var nullable = new bool[ps.Length];
@@ -134,7 +142,7 @@ internal sealed unsafe class OverloadSet
         int required = ps.TakeWhile(p => !p.IsOptional && !StubCompiler.IsParams(p)).Count();
         return new Candidate
         {
-            Stub = StubCompiler.Method(method, firstArg),
+            Stub = StubCompiler.Method(method, firstArg, null, receiverFirst),
             Kinds = kinds,
             Types = types,
             Nullable = nullable,

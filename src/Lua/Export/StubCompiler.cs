@@ -14,9 +14,11 @@ internal static class StubCompiler
 
     /// <summary>
     /// A method or constructor whose Lua arguments start at <paramref name="firstArg"/> (after the
-    /// object for instance calls, after the type table for constructors).
+    /// object for instance calls, after the type table for constructors). With
+    /// <paramref name="receiverFirst"/> a static method is called as an instance method: its first
+    /// parameter takes the object. <paramref name="check"/> runs on the object before anything else.
     /// </summary>
-    public static Func<IntPtr, int> Method(MethodBase method, int firstArg)
+    public static Func<IntPtr, int> Method(MethodBase method, int firstArg, ReceiverCheck? check = null, bool receiverFirst = false)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -29,19 +31,17 @@ internal static class StubCompiler
             body.Add(Expression.Assign(top, Expression.Call(typeof(LuaRead), nameof(LuaRead.Top), null, L)));
         }
 
-        Expression? self = null;
-        if (!method.IsStatic && method is MethodInfo)
-        {
-            var selfVar = Expression.Variable(method.DeclaringType!, "self");
-            locals.Add(selfVar);
-            body.Add(Expression.Assign(selfVar, ReadSelf(method.DeclaringType!)));
-            self = selfVar;
-        }
-
         var args = new Expression[parameters.Length];
+        Expression? self = null;
+        int first = 0;
+        if (!method.IsStatic && method is MethodInfo)
+            self = Receiver(method.DeclaringType!, check, locals, body);
+        else if (receiverFirst)
+            args[first++] = Receiver(parameters[0].ParameterType, check, locals, body);
+
         var byRef = new List<ParameterExpression>();
         int luaIndex = firstArg;
-        for (int i = 0; i < parameters.Length; i++)
+        for (int i = first; i < parameters.Length; i++)
         {
             var p = parameters[i];
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
@@ -97,30 +97,53 @@ internal static class StubCompiler
     }
 
     /// <summary>Reads a property or field; the object (or the type table) is argument 1.</summary>
-    public static Func<IntPtr, int> Getter(MemberInfo member)
+    public static Func<IntPtr, int> Getter(MemberInfo member, ReceiverCheck? check = null)
     {
-        var (instance, type) = Access(member);
-        var value = Expression.MakeMemberAccess(instance, member);
-        var body = Expression.Block(Push(type, value), Expression.Constant(1));
-        return Expression.Lambda<Func<IntPtr, int>>(body, "Lua_get_" + member.Name, [L]).Compile();
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var (instance, type) = Access(member, check, locals, body);
+        body.Add(Push(type, Expression.MakeMemberAccess(instance, member)));
+        body.Add(Expression.Constant(1));
+        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_get_" + member.Name, [L]).Compile();
     }
 
     /// <summary>Writes a property or field from argument 2.</summary>
-    public static Func<IntPtr, int> Setter(MemberInfo member)
+    public static Func<IntPtr, int> Setter(MemberInfo member, ReceiverCheck? check = null)
     {
-        var (instance, type) = Access(member);
-        var body = Expression.Block(
-            Expression.Assign(Expression.MakeMemberAccess(instance, member), Read(type, 2)),
-            Expression.Constant(0));
-        return Expression.Lambda<Func<IntPtr, int>>(body, "Lua_set_" + member.Name, [L]).Compile();
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var (instance, type) = Access(member, check, locals, body);
+        body.Add(Expression.Assign(Expression.MakeMemberAccess(instance, member), Read(type, 2)));
+        body.Add(Expression.Constant(0));
+        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_set_" + member.Name, [L]).Compile();
     }
 
-    private static (Expression? Instance, Type Type) Access(MemberInfo member) => member switch
+    /// <summary>Reads the object (argument 1) and runs <paramref name="check"/> on it, for an overload set to do before it picks.</summary>
+    public static Action<IntPtr> Guard(ReceiverCheck check)
     {
-        PropertyInfo p => ((p.GetMethod ?? p.SetMethod)!.IsStatic ? null : ReadSelf(p.DeclaringType!), p.PropertyType),
-        FieldInfo f => (f.IsStatic ? null : ReadSelf(f.DeclaringType!), f.FieldType),
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        Receiver(check.ReceiverType, check, locals, body);
+        return Expression.Lambda<Action<IntPtr>>(Expression.Block(typeof(void), locals, body), "Lua_guard", [L]).Compile();
+    }
+
+    private static (Expression? Instance, Type Type) Access(MemberInfo member, ReceiverCheck? check, List<ParameterExpression> locals, List<Expression> body) => member switch
+    {
+        PropertyInfo p => ((p.GetMethod ?? p.SetMethod)!.IsStatic ? null : Receiver(p.DeclaringType!, check, locals, body), p.PropertyType),
+        FieldInfo f => (f.IsStatic ? null : Receiver(f.DeclaringType!, check, locals, body), f.FieldType),
         _ => throw new NotSupportedException(member.ToString()),
     };
+
+    /// <summary>Reads the object into a local and, under a check, turns a rejected one away before anything else is read.</summary>
+    private static ParameterExpression Receiver(Type declared, ReceiverCheck? check, List<ParameterExpression> locals, List<Expression> body)
+    {
+        var type = check?.SelfType(declared) ?? declared;
+        var self = Expression.Variable(type, "self");
+        locals.Add(self);
+        body.Add(Expression.Assign(self, ReadSelf(type)));
+        if (check is not null) body.Add(check.Guard(self));
+        return self;
+    }
 
     public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
 

@@ -16,7 +16,7 @@ public static class EngineExports
 {
     private static readonly object Gate = new();
     private static bool registered;
-    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<long, List<Delegate>>> Listeners = new();
+    private static readonly ConditionalWeakTable<EngineEventBase, Dictionary<LuaFunction, List<Delegate>>> Listeners = new();
 
     // What each type exports; properties and fields also get their lower-camel name in Lua.
     private static readonly (Type Type, string[] Members)[] Surface =
@@ -41,10 +41,10 @@ public static class EngineExports
         (typeof(Moonhost.Engine.UI.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
         (typeof(Moonhost.Engine.UI.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
         (typeof(Camera), ["Depth", "BackgroundColor", "Orthographic", "OrthographicSize", "FieldOfView", "NearClipPlane", "FarClipPlane"]),
-        (typeof(EngineEvent), ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
-        (typeof(EngineEvent<bool>), ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
-        (typeof(EngineEvent<float>), ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
-        (typeof(EngineEvent<Vector2>), ["AddListener", "RemoveListener", "RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent), ["RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent<float>), ["RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent<Vector2>), ["RemoveAllListeners", "Invoke"]),
         (typeof(ResourceBundle), ["IsLoaded"]),
         (typeof(Asset), ["Bundle"]),
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
@@ -52,7 +52,6 @@ public static class EngineExports
         (typeof(Vector3), [".ctor", "X", "Y", "Z"]),
         (typeof(Quaternion), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Color), [".ctor", "R", "G", "B", "A"]),
-        (typeof(EngineExports), ["GetComponent", "AddComponent", "DestroyedOf", "HasComponents", "IsEvent", "Listen", "Unlisten"]),
     ];
 
     // Where the Lua name is not the lower-camel C# name.
@@ -62,81 +61,17 @@ public static class EngineExports
         ["SceneObject"] = "gameObject",
     };
 
-    // Types whose objects get the destroyed check and the script-side helpers when a state
-    // starts; other component types get them when GetComponent/AddComponent first returns one.
-    private static readonly Type[] Prepared =
+    // Script-side methods the engine types do not have: component lookups by registered name, and
+    // listeners filed by the script function that added them.
+    private static readonly (Type Type, string[] Methods)[] Extensions =
     [
-        typeof(SceneObject), typeof(Transform), typeof(UIRect), typeof(Rect), typeof(Moonhost.Engine.UI.Text),
-        typeof(Moonhost.Engine.UI.Image), typeof(Moonhost.Engine.UI.RawImage), typeof(Moonhost.Engine.UI.Button),
-        typeof(Moonhost.Engine.UI.Toggle), typeof(Moonhost.Engine.UI.Slider), typeof(Moonhost.Engine.UI.ScrollView),
-        typeof(Moonhost.Engine.UI.CanvasGroup), typeof(Camera), typeof(ResourceBundle), typeof(Scene),
-        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color),
-        typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<Vector2>),
+        (typeof(SceneObject), ["GetComponent", "AddComponent"]),
+        (typeof(Component), ["GetComponent", "AddComponent"]),
+        (typeof(EngineEvent), ["AddListener", "RemoveListener"]),
+        (typeof(EngineEvent<bool>), ["AddListener", "RemoveListener"]),
+        (typeof(EngineEvent<float>), ["AddListener", "RemoveListener"]),
+        (typeof(EngineEvent<Vector2>), ["AddListener", "RemoveListener"]),
     ];
-
-    // Runs once per state over the member maps of each prepared type: engine objects answer a
-    // clear error once destroyed, objects with components hand out prepared components, and
-    // events file listeners so that removal finds them.
-    private const string PrepareChunk = """
-        local getmetatable, rawget, pairs, ipairs, error, setmetatable = getmetatable, rawget, pairs, ipairs, error, setmetatable
-        local types, helpers = ...
-        local mapsOf = helpers.mapsOf
-        local api = CS.Scripting.EngineExports
-        local destroyedOf, hasComponents, getComponent, addComponent, isEvent = api.DestroyedOf, api.HasComponents, api.GetComponent, api.AddComponent, api.IsEvent
-        local done = setmetatable({}, { __mode = "k" })
-        local ids, lastId = setmetatable({}, { __mode = "k" }), 0
-        local unguarded = { isDestroyed = true, instanceId = true, name = true, IsDestroyed = true, InstanceId = true, Name = true }
-        local function guard(f, typename, member)
-          return function(o, ...)
-            if destroyedOf(o) then error("the " .. typename .. " was destroyed; '" .. member .. "' cannot be used", 2) end
-            return f(o, ...)
-          end
-        end
-        local function guardAll(map, typename)
-          local names = {}
-          for k in pairs(map) do if not unguarded[k] then names[#names + 1] = k end end
-          for _, k in ipairs(names) do map[k] = guard(map[k], typename, k) end
-        end
-        local named
-        local function prepare(maps, typename, isobject, components, event)
-          if done[maps] then return end
-          done[maps] = true
-          local methods = maps.methods
-          if isobject then
-            guardAll(maps.getters, typename)
-            guardAll(maps.setters, typename)
-            guardAll(methods, typename)
-          end
-          if components then
-            methods.GetComponent = guard(function(self, name) return named(getComponent(self, name)) end, typename, "GetComponent")
-            methods.AddComponent = guard(function(self, name) return named(addComponent(self, name)) end, typename, "AddComponent")
-          end
-          if event then
-            -- Each pass of a Lua function makes a new delegate, so the host files listeners under
-            -- an id per function: removal then finds the delegate the add made.
-            methods.AddListener = function(e, f)
-              local id = ids[f]
-              if id == nil then
-                lastId = lastId + 1
-                id = lastId
-                ids[f] = id
-              end
-              api.Listen(e, f, id)
-            end
-            methods.RemoveListener = function(e, f)
-              local id = ids[f]
-              if id ~= nil then api.Unlisten(e, id) end
-            end
-          end
-        end
-        named = function(o)
-          if o == nil then return o end
-          local mt = getmetatable(o)
-          prepare(mapsOf(o), rawget(mt, "__name") or "object", destroyedOf(o) ~= nil, hasComponents(o), isEvent(o))
-          return o
-        end
-        for _, t in ipairs(types) do prepare(t.maps, t.name, t.isobject, t.components, t.event) end
-        """;
 
     /// <summary>Adds the engine types to the process-wide export list (once).</summary>
     public static void RegisterAll()
@@ -146,6 +81,17 @@ public static class EngineExports
             if (registered)
             {
                 return;
+            }
+
+            // Before the types, so that their members are built with the check in them. What an
+            // object is called stays readable once it is destroyed.
+            LuaExports.CheckReceivers<EngineObject>(
+                o => o.IsDestroyed,
+                (type, member) => $"the {type} was destroyed; '{member}' cannot be used",
+                nameof(EngineObject.Name), nameof(EngineObject.InstanceId), nameof(EngineObject.IsDestroyed));
+            foreach (var (type, methods) in Extensions)
+            {
+                LuaExports.Extend(type, typeof(EngineExports), methods);
             }
 
             foreach (var (type, members) in Surface)
@@ -170,70 +116,23 @@ public static class EngineExports
         return lua == member ? member : member + "=" + lua;
     }
 
-    /// <summary>Prepares <paramref name="env"/>'s engine types for scripts.</summary>
+    /// <summary>
+    /// Makes the engine types reachable from <paramref name="env"/>'s scripts. The exports are
+    /// process-wide, but a state keeps the surfaces it has looked up, so this comes before its scripts run.
+    /// </summary>
     public static void Install(LuaState env)
     {
+        ArgumentNullException.ThrowIfNull(env);
         RegisterAll();
-        var chunk = env.Load(System.Text.Encoding.UTF8.GetBytes(PrepareChunk), "=engine exports");
-        var types = env.CreateTable(Prepared.Length);
-        var opened = new List<LuaTable>();
-        for (int i = 0; i < Prepared.Length; i++)
-        {
-            var type = Prepared[i];
-            var entry = env.CreateTable(0, 5);
-            var maps = env.MemberMaps(type);
-            entry["maps"] = maps;
-            entry["name"] = (type.FullName ?? type.Name).Replace('+', '.');
-            entry["isobject"] = typeof(EngineObject).IsAssignableFrom(type);
-            entry["components"] = typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
-            entry["event"] = typeof(EngineEventBase).IsAssignableFrom(type);
-            types[i + 1] = entry;
-            opened.Add(entry);
-            opened.Add(maps);
-        }
-
-        var helpers = env.CreateTable();
-        env.RegisterFunction(helpers, "mapsOf", MapsOfObject);
-        chunk.Call(types, helpers);
-        foreach (var t in opened)
-        {
-            t.Dispose();
-        }
-
-        types.Dispose();
-        helpers.Dispose();
-        chunk.Dispose();
-
-        // Start the state with nothing queued for release.
-        env.Tick();
     }
 
-    // The member maps of the object's own runtime type, so components reached later get prepared too.
-    private static readonly LuaRawFunction MapsOfObject = L =>
+    /// <summary>
+    /// <c>e:AddListener(f)</c>. Each pass of a Lua function makes a new delegate, so the delegate is
+    /// filed under the function (compared by identity) for <see cref="RemoveListener"/> to find.
+    /// </summary>
+    public static void AddListener(EngineEventBase engineEvent, LuaFunction listener)
     {
-        var stack = new LuaStack(L);
-        if (stack.ToObject(1) is not { } o || stack.State is not { } state)
-        {
-            return 0;
-        }
-
-        using var maps = state.MemberMaps(o.GetType());
-        maps.Push(L);
-        return 1;
-    };
-
-    /// <summary>Whether an engine object was destroyed; nil for anything else.</summary>
-    public static bool? DestroyedOf(object? value) => value is EngineObject o ? o.IsDestroyed : null;
-
-    /// <summary>Whether components can be looked up on <paramref name="value"/>.</summary>
-    public static bool HasComponents(object? value) => value is SceneObject or Component;
-
-    /// <summary>Whether <paramref name="value"/> is an engine event scripts listen to.</summary>
-    public static bool IsEvent(object? value) => value is EngineEventBase;
-
-    /// <summary>Adds <paramref name="listener"/> to <paramref name="engineEvent"/>, filed under the script's <paramref name="functionId"/>.</summary>
-    public static void Listen(EngineEventBase engineEvent, LuaFunction listener, long functionId)
-    {
+        ArgumentNullException.ThrowIfNull(listener);
         Delegate added;
         switch (engineEvent)
         {
@@ -247,22 +146,27 @@ public static class EngineExports
         lock (Gate)
         {
             var byFunction = Listeners.GetOrCreateValue(engineEvent);
-            if (!byFunction.TryGetValue(functionId, out var list))
+            if (!byFunction.TryGetValue(listener, out var list))
             {
-                byFunction[functionId] = list = [];
+                byFunction[listener] = list = [];
             }
 
             list.Add(added);
         }
     }
 
-    /// <summary>Removes the last listener <see cref="Listen"/> filed under <paramref name="functionId"/>.</summary>
-    public static void Unlisten(EngineEventBase engineEvent, long functionId)
+    /// <summary><c>e:RemoveListener(f)</c>: removes the last listener <see cref="AddListener"/> made of <paramref name="listener"/>.</summary>
+    public static void RemoveListener(EngineEventBase engineEvent, LuaFunction? listener)
     {
+        if (listener is null)
+        {
+            return;
+        }
+
         Delegate added;
         lock (Gate)
         {
-            if (!Listeners.TryGetValue(engineEvent, out var byFunction) || !byFunction.TryGetValue(functionId, out var list))
+            if (!Listeners.TryGetValue(engineEvent, out var byFunction) || !byFunction.TryGetValue(listener, out var list))
             {
                 return;
             }
@@ -271,7 +175,7 @@ public static class EngineExports
             list.RemoveAt(list.Count - 1);
             if (list.Count == 0)
             {
-                byFunction.Remove(functionId);
+                byFunction.Remove(listener);
             }
         }
 

@@ -101,6 +101,28 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("local v = held.transform", "SceneObject", "transform")]
+    [InlineData("held.layer = 3", "SceneObject", "layer")]
+    [InlineData("local c = held:GetComponent('Text')", "SceneObject", "GetComponent")]
+    [InlineData("local v = text.text", "UI.Text", "text")]
+    [InlineData("local c = text:GetComponent('Text')", "UI.Text", "GetComponent")]
+    [InlineData("local v = place.anchoredPosition", "UIRect", "anchoredPosition")]
+    [InlineData("local v = place:GetChild(0)", "UIRect", "GetChild")]
+    public void Any_member_of_any_destroyed_engine_object_names_the_type_and_the_member_as_written(string code, string type, string member)
+    {
+        Run("""
+            held = Find('Menu/Tips')
+            text, place = held:GetComponent('Text'), held.transform
+            CS.Moonhost.Engine.EngineObject.Destroy(held)
+            """);
+        TestEngine.Step();
+
+        Assert.Equal(["Tips", true, true], Run("return held.name, held.instanceId > 0, text.isDestroyed"));
+        var error = Assert.Throws<LuaException>(() => Run(code));
+        Assert.EndsWith($"the Moonhost.Engine.{type} was destroyed; '{member}' cannot be used", error.Message);
+    }
+
+    [Theory]
     [InlineData("Toggle", "c.isOn = true return c.isOn")]
     [InlineData("Slider", "c.value = 0.75 return c.value == 0.75")]
     [InlineData("Camera", "c.orthographic = true c.orthographicSize = 3 return c.orthographic and c.orthographicSize == 3")]

@@ -1,0 +1,9 @@
+using Moonhost.Engine;
+
+namespace Moonhost.Benchmarks.Lua;
+
+/// <summary>A plain host object that hands out a transform, exported without any receiver check.</summary>
+public sealed class TransformHolder(Transform transform)
+{
+    public Transform Transform { get; } = transform;
+}
