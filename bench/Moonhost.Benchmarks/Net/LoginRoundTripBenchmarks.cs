@@ -51,7 +51,8 @@ public class LoginRoundTripBenchmarks
         GameServerSetting.PubKey = publicKey;
 
         var sample = SampleRoot();
-        NetMgr.LoadProtoBytes = path => File.ReadAllBytes(Path.Combine(sample, path));
+        global::Core.Wiring.Connect();
+        global::Proto.ProtoParser.BytesLoader = path => File.ReadAllBytes(Path.Combine(sample, path));
         XLuaMgr.InitEnv(name => File.ReadAllBytes(Path.Combine(sample, "LuaCode", name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua")));
         var lua = XLuaMgr.GetEnv()!;
         lua.DoString("""

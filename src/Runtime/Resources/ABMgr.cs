@@ -84,12 +84,6 @@ public static partial class ABMgr
     [LuaExport]
     public static Dictionary<string, long>? BeginABDirFileInfo { get; set; }
 
-    /// <summary>Tells the log outputs the resource version; connected by the log outputs.</summary>
-    internal static Action<string?>? ResVersionSink { get; set; }
-
-    /// <summary>Switches log upload off while loose Lua sources are in use; connected by the log outputs.</summary>
-    internal static Action? DisableLogUpload { get; set; }
-
     private static string DataRoot => Scripting.FileDataUtil.dataRoot;
 
     /// <summary>Boot step "ABMgr": picks loose sources, turns offsets and hashed addresses on, loads the DC file.</summary>
@@ -100,12 +94,14 @@ public static partial class ABMgr
         {
             D.Log("Use data lua code");
             UseDataLuaCode = true;
-            DisableLogUpload?.Invoke();
+
+            // A developer's loose sources must not fill the game's log server with their errors.
+            DOutputer.OpenLogUpload = false;
         }
 
         isEncrypt = true;
         var task = LoadDC();
-        ResVersionSink?.Invoke(resVer);
+        DOutputer.SetResVersion(resVer);
         return task;
     }
 
