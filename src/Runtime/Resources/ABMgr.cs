@@ -326,11 +326,7 @@ public static partial class ABMgr
 
     /// <summary>"LuaCode/Root.lua" → "Assets/Bytes/LuaCode/Root.bytes"; only the last extension is cut.</summary>
     [LuaExport]
-    public static string ToBundleBytePath(string path)
-    {
-        int dot = path.LastIndexOf('.');
-        return "Assets/Bytes/" + (dot > 0 ? path[..dot] : path) + ".bytes";
-    }
+    public static string ToBundleBytePath(string path) => BytesCacheMgr.ToBundleBytePath(path);
 
     [LuaExport]
     public static bool UseAB() => true;
