@@ -24,7 +24,6 @@ public sealed class BytesCacheMgrTests : IDisposable
     [InlineData("LuaCode/a.b.lua", "Assets/Bytes/LuaCode/a.b.bytes")]
     [InlineData("noext", "Assets/Bytes/noext.bytes")]
     [InlineData(".hidden", "Assets/Bytes/.hidden.bytes")]
-    [InlineData(BytesCacheMgr.ProtoDir + "login.proto", BytesCacheMgr.ProtoFolder + "login.bytes")]
     [InlineData(BytesCacheMgr.ProtoDir + "login.proto", "Assets/Bytes/Protobuf/login.bytes")]
     [InlineData(BytesCacheMgr.I18nFolder + "cn.tsv", "Assets/Bytes/I18n/cn.bytes")]
     public void Logical_paths_map_to_blob_addresses(string path, string address) =>
