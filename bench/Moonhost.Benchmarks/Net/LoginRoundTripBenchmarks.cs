@@ -39,7 +39,7 @@ public class LoginRoundTripBenchmarks
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         ThreadMgr.Init();
         Rsa.Key(out var privateKey, out var publicKey);
 

@@ -43,7 +43,7 @@ public class RoundTripPartsBenchmarks
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        _ = new HeadlessHost();
+        _ = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         var sample = LoginRoundTripBenchmarks.SampleRoot();
         global::Core.Wiring.Connect();
         ProtoParser.BytesLoader = path => File.ReadAllBytes(Path.Combine(sample, path));

@@ -34,7 +34,7 @@ public static partial class ABMgr
     [LuaExport]
     public static string ABStreamingPath
     {
-        get => abStreamingPath ?? Root(EngineLoop.Current.AppInfo.ContentDirectory) + ABSubDir;
+        get => abStreamingPath ?? EngineLoop.Current.AppInfo.Directories.Content + ABSubDir;
         set => abStreamingPath = value;
     }
 
@@ -42,7 +42,7 @@ public static partial class ABMgr
     [LuaExport]
     public static string ABDataPath
     {
-        get => abDataPath ?? Root(DataRoot) + ABSubDir;
+        get => abDataPath ?? DataRoot + ABSubDir;
         set => abDataPath = value;
     }
 
@@ -50,13 +50,13 @@ public static partial class ABMgr
     [LuaExport]
     public static string DataLuaCodePath
     {
-        get => dataLuaCodePath ?? Root(DataRoot) + "/LuaCode/";
+        get => dataLuaCodePath ?? DataRoot + "/LuaCode/";
         set => dataLuaCodePath = value;
     }
 
     public static string HotUpdateList
     {
-        get => hotUpdateList ?? Root(DataRoot) + "/hulist";
+        get => hotUpdateList ?? DataRoot + "/hulist";
         set => hotUpdateList = value;
     }
 
@@ -348,6 +348,4 @@ public static partial class ABMgr
         startUIABs = null;
         ResetStartUI();
     }
-
-    private static string Root(string directory) => Path.TrimEndingDirectorySeparator(directory);
 }
