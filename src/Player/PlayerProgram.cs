@@ -21,7 +21,7 @@ public static class PlayerProgram
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         PlayerOptions options;
-        PlayerDirectories directories;
+        AppDirectories directories;
         try
         {
             options = PlayerArguments.Parse(args);
@@ -48,7 +48,7 @@ public static class PlayerProgram
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        if (!directories.ContentPresent)
+        if (!Directory.Exists(directories.Content))
         {
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
         }

@@ -1,3 +1,5 @@
+using Moonhost.Engine;
+
 namespace Moonhost.Player.Tests;
 
 public sealed class PlayerDirectoriesTests : IDisposable
@@ -12,9 +14,9 @@ public sealed class PlayerDirectoriesTests : IDisposable
         var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
         var data = Path.Combine(root, "nested", "data");
 
-        var dirs = PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = content, DataDirectory = data }, "test.app");
+        var dirs = PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = content + "/", DataDirectory = data }, "test.app");
 
-        Assert.Equal(new PlayerDirectories(content, data, ContentPresent: true), dirs);
+        Assert.Equal((content, data), (dirs.Content, dirs.Data));
         Assert.True(Directory.Exists(data));
     }
 
@@ -43,9 +45,8 @@ public sealed class PlayerDirectoriesTests : IDisposable
         var dirs = PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = root }, "test.app");
 
         var sample = Path.GetFullPath(Path.Combine(RepositoryRoot(), "artifacts", "content", "starter"));
-        Assert.Equal(Directory.Exists(sample) ? sample : PlayerDirectories.InstalledContent, dirs.Content);
-        Assert.Equal(Directory.Exists(dirs.Content), dirs.ContentPresent);
-        Assert.EndsWith(Path.Combine("moonhost", "test.app"), PlayerDirectories.DefaultData("test.app"));
+        Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(PlayerDirectories.SampleContent!)), sample);
+        Assert.Equal(Directory.Exists(sample) && !Directory.Exists(AppDirectories.InstalledContent) ? sample : AppDirectories.InstalledContent, dirs.Content);
     }
 
     private static string RepositoryRoot()

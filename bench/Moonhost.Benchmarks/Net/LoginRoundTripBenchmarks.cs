@@ -39,7 +39,7 @@ public class LoginRoundTripBenchmarks
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         ThreadMgr.Init();
         Rsa.Key(out var privateKey, out var publicKey);
 
@@ -51,7 +51,8 @@ public class LoginRoundTripBenchmarks
         GameServerSetting.PubKey = publicKey;
 
         var sample = SampleRoot();
-        NetMgr.LoadProtoBytes = path => File.ReadAllBytes(Path.Combine(sample, path));
+        global::Core.Wiring.Connect();
+        global::Proto.ProtoParser.BytesLoader = path => File.ReadAllBytes(Path.Combine(sample, path));
         XLuaMgr.InitEnv(name => File.ReadAllBytes(Path.Combine(sample, "LuaCode", name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua")));
         var lua = XLuaMgr.GetEnv()!;
         lua.DoString("""

@@ -43,12 +43,12 @@ public class RoundTripPartsBenchmarks
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        _ = new HeadlessHost();
+        _ = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         var sample = LoginRoundTripBenchmarks.SampleRoot();
-        NetMgr.LoadProtoBytes = path => File.ReadAllBytes(Path.Combine(sample, path));
+        global::Core.Wiring.Connect();
+        ProtoParser.BytesLoader = path => File.ReadAllBytes(Path.Combine(sample, path));
         XLuaMgr.InitEnv(name => File.ReadAllBytes(Path.Combine(sample, "LuaCode", name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua")));
         var lua = XLuaMgr.GetEnv()!;
-        NetConnector.Create("hook");
         lua.DoString("""
             CS.FW.NetMgr.Init("Protobuf", { "login.proto", "game.proto" })
             local id = CS.Proto.ProtoMgr.BKDRHash('Heartbeat')

@@ -45,7 +45,7 @@ public class TemplateInstantiateBenchmarks
     {
         ComponentRegistry.Register<BenchWidget>();
         ComponentRegistry.Register<BenchLabel>();
-        host = new HeadlessHost();
+        host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         template = Template.FromText("Window", Text(200));
         parent = new SceneObject("uiRoot").Transform;
         live = template.Instantiate(parent);

@@ -3,8 +3,10 @@ namespace Moonhost.Engine;
 /// <summary>How a host sets up its loop.</summary>
 public sealed record EngineOptions
 {
+    /// <summary>Null for the default of <see cref="AppDirectories.Resolve"/>.</summary>
     public string? ContentDirectory { get; init; }
 
+    /// <summary>Null for the default of <see cref="AppDirectories.Resolve"/>: the per-user data folder of <see cref="Identifier"/>.</summary>
     public string? DataDirectory { get; init; }
 
     public string Version { get; init; } = "0.1.0";

@@ -14,8 +14,7 @@ public sealed class AppInfo
         Version = options.Version;
         Identifier = options.Identifier;
         Platform = options.Platform ?? PlatformNumbers.ForThisMachine();
-        ContentDirectory = Path.GetFullPath(options.ContentDirectory ?? AppContext.BaseDirectory);
-        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
+        Directories = AppDirectories.Resolve(Identifier, options.ContentDirectory, options.DataDirectory);
     }
 
     public string Version { get; }
@@ -27,11 +26,13 @@ public sealed class AppInfo
 
     public bool IsMobilePlatform => Platform is PlatformNumbers.Android or PlatformNumbers.IPhone;
 
+    public AppDirectories Directories { get; }
+
     /// <summary>Installed content; read only.</summary>
-    public string ContentDirectory { get; }
+    public string ContentDirectory => Directories.Content;
 
     /// <summary>Per-install writable directory; every file the runtime writes lives below it.</summary>
-    public string DataDirectory { get; }
+    public string DataDirectory => Directories.Data;
 
     public string DeviceModel => RuntimeInformation.OSArchitecture + " " + Environment.MachineName;
 
@@ -89,9 +90,6 @@ public sealed class AppInfo
     internal void RaisePauseChanged(bool paused) => Raise(PauseChanged, paused);
 
     internal void RaiseQuitting() => Raise(Quitting);
-
-    private static string DefaultDataDirectory() =>
-        Path.Combine(Path.GetTempPath(), "moonhost-data-" + Environment.ProcessId);
 
     private static void Raise(Action? handlers)
     {

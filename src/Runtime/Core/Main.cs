@@ -118,6 +118,7 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
+        Wiring.Connect();
         SceneObject.DontDestroyOnLoad();
         ThreadMgr.BindMainThread();
     }

@@ -82,6 +82,7 @@ public static class Server
     public static void Update() => connection?.Update();
 
     /// <summary>Queues a record for the current client; dropped when there is none.</summary>
+    [LuaExport]
     public static void Send(WireRecord msg) => connection?.Send(msg);
 
     [LuaExport]

@@ -49,6 +49,17 @@ public static class Common
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The script form: the entries of a Lua table (a host map reaches scripts as one) in the
+    /// table's traversal order, each value through <paramref name="valueStringFun"/> when given.
+    /// </summary>
+    [LuaExport]
+    public static string LogDictionaryString(LuaTable map, int indentLevel = 0, Func<object?, string>? valueStringFun = null)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        return LogDictionaryString(map.Pairs(), indentLevel, valueStringFun);
+    }
+
     [LuaExport]
     public static string LogCollectionString(IEnumerable obList, int indentLevel = 0)
     {

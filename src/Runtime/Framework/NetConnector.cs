@@ -57,11 +57,7 @@ public sealed class NetConnector
     public IConnection? m_Connection => Volatile.Read(ref mConnection);
 
     [LuaExport]
-    public static NetConnector Create(string name)
-    {
-        NetMsgData.HookDecoder();
-        return new NetConnector(name ?? "");
-    }
+    public static NetConnector Create(string name) => new(name ?? "");
 
     /// <summary>
     /// Starts connecting and returns at once; the result comes through the connect callbacks.

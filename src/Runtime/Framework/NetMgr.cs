@@ -1,4 +1,3 @@
-using AB;
 using Log;
 using Moonhost.Lua;
 using Net.Common;
@@ -21,17 +20,12 @@ public static class NetMgr
 
     internal static bool mConnectorMapIsChanged;
 
-    /// <summary>Where schema files are read from: the game's byte blobs unless the host says otherwise.</summary>
-    public static Func<string, byte[]?> LoadProtoBytes { get; set; } = ABUtil.LoadBytes;
-
     /// <summary>Rebuilds the schema registries from the listed files of <paramref name="folder"/>.</summary>
     [LuaExport]
     public static void Init(string folder, List<string> protos)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(protos);
-        NetMsgData.HookDecoder();
-        ProtoParser.BytesLoader = LoadProtoBytes;
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
         ProtoMgr.Mgr!.Init(folder, protos);

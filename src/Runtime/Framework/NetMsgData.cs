@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Moonhost.Lua;
-using Proto;
 
 namespace FW;
 
@@ -60,9 +59,7 @@ public sealed class NetMsgData
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "\nMsgID = {0}\nBuff = \n{1}", MsgID, NetUtils.ByteArray2String(Buff));
 
-    /// <summary>Lets the codec's decode function take these records straight from the Lua stack.</summary>
-    internal static void HookDecoder() => ProtoMgr.NetMsgDataReader ??= ReadFromLua;
-
-    private static (uint MsgIndex, uint MsgID, byte[] Buff)? ReadFromLua(IntPtr L, int index) =>
+    /// <summary>The record at a Lua stack index, as the codec's decode function reads it; null when the value is not one.</summary>
+    internal static (uint MsgIndex, uint MsgID, byte[] Buff)? ReadFromLua(IntPtr L, int index) =>
         new LuaStack(L).TryGetObject<NetMsgData>(index, out var data) ? (data.MsgIndex, data.MsgID, data.Buff) : null;
 }

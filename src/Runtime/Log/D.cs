@@ -37,12 +37,6 @@ public static class D
 
     private static bool hooked;
 
-    /// <summary>Where the log outputs take the hook's records (type, record).</summary>
-    internal static Action<int, string>? Outputs { get; set; }
-
-    /// <summary>The recent-context trail appended to errors; the log outputs provide it.</summary>
-    internal static Func<string?>? ContextSource { get; set; }
-
     /// <summary>Boot step "D": creates the log outputs and hooks the engine console so its messages reach them.</summary>
     [LuaExport]
     public static Task<string?>? Init()
@@ -53,8 +47,6 @@ public static class D
             EngineConsole.MessageReceived += OnLog;
             hooked = true;
         }
-
-        LibraryLogs.Connect();
 
         Log("realtimeSinceStartup = {0}", EngineLoop.Current.Clock.RealtimeSinceStartup);
         return null;
@@ -111,6 +103,18 @@ public static class D
     [LuaExport]
     public static void OnLog(string? condition, string? stackTrace, LogKind type)
     {
+        if (ToRecord(condition, stackTrace, type) is { } record)
+        {
+            DOutputer.Out(record.Type, record.Record);
+        }
+    }
+
+    /// <summary>
+    /// The record the log outputs get for one console message, with the output type (the three
+    /// error kinds are all written as errors); null when the message's kind is switched off.
+    /// </summary>
+    internal static (int Type, string Record)? ToRecord(string? condition, string? stackTrace, LogKind type)
+    {
         string record = string.Format(CultureInfo.InvariantCulture, "{0}\n, c# traceback: {1}\n", condition, stackTrace ?? string.Empty);
         switch (type)
         {
@@ -119,30 +123,19 @@ public static class D
             case LogKind.Exception:
                 if (!EnableError)
                 {
-                    return;
+                    return null;
                 }
 
                 if (!record.Contains(CONTEXTTag, StringComparison.Ordinal))
                 {
-                    record += "\n" + CONTEXTTag + ContextSource?.Invoke() + "\n";
+                    record += "\n" + CONTEXTTag + LogContext.GetContext() + "\n";
                 }
 
-                Outputs?.Invoke((int)LogKind.Error, record);
-                break;
+                return ((int)LogKind.Error, record);
             case LogKind.Warning:
-                if (EnableWarning)
-                {
-                    Outputs?.Invoke((int)LogKind.Warning, record);
-                }
-
-                break;
+                return EnableWarning ? ((int)LogKind.Warning, record) : null;
             default:
-                if (EnableLog)
-                {
-                    Outputs?.Invoke((int)type, record);
-                }
-
-                break;
+                return EnableLog ? ((int)type, record) : null;
         }
     }
 
@@ -230,7 +223,7 @@ public static class D
             return text;
         }
 
-        return text + "\n" + traceBack + "\n" + CONTEXTTag + ContextSource?.Invoke() + "\n";
+        return text + "\n" + traceBack + "\n" + CONTEXTTag + LogContext.GetContext() + "\n";
     }
 
     /// <summary>Back to the process-start state; for tests that share the process.</summary>
@@ -242,7 +235,6 @@ public static class D
             hooked = false;
         }
 
-        LibraryLogs.Disconnect();
         DOutputer.ResetForTests();
 
         EnableLog = true;
@@ -250,8 +242,6 @@ public static class D
         EnableWarning = true;
         EnableError = true;
         ErrLogCnt = 0;
-        Outputs = null;
-        ContextSource = null;
     }
 
     private static object?[]? ReadFormatArgs(LuaStack stack)

@@ -1,4 +1,3 @@
-using AB;
 using Moonhost.Lua;
 
 namespace Log;
@@ -19,7 +18,7 @@ public static class DOutputer
 
     internal static TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Creates the uploader and today's log file, once per process, and connects them to the logger.</summary>
+    /// <summary>Creates the uploader and today's log file, once per process.</summary>
     [LuaExport]
     public static void Init()
     {
@@ -30,12 +29,6 @@ public static class DOutputer
 
         outToHttp = new DOutputToHttp(Time);
         outToFile = new DOutputToFile(null, DOutputToFile.mLogPath, Time);
-
-        // A test may have put its own receivers in place.
-        D.Outputs ??= Out;
-        D.ContextSource ??= LogContext.GetContext;
-        ABMgr.ResVersionSink = SetResVersion;
-        ABMgr.DisableLogUpload = () => OpenLogUpload = false;
     }
 
     [LuaExport]

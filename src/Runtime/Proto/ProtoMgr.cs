@@ -115,7 +115,7 @@ public sealed unsafe class ProtoMgr
 
     /// <summary>
     /// Reads a received message record at a stack index (the connector layer's message object);
-    /// null when the value is not one.
+    /// null when the value is not one. The runtime's wiring connects it.
     /// </summary>
     public static Func<IntPtr, int, (uint MsgIndex, uint MsgID, byte[] Buff)?>? NetMsgDataReader { get; set; }
 

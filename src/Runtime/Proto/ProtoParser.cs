@@ -15,8 +15,8 @@ public static class ProtoParser
 
     public static string ProtoFolder { get; set; } = string.Empty;
 
-    /// <summary>Reads a schema file by its full path: the bundle loader, or loose files in tools and tests.</summary>
-    public static Func<string, byte[]?> BytesLoader { get; set; } = AB.ABUtil.LoadBytes;
+    /// <summary>Reads a schema file by its full path: the game's byte blobs once the runtime is wired, loose files in tools and tests.</summary>
+    public static Func<string, byte[]?>? BytesLoader { get; set; }
 
     private static HashSet<string> mImportList = new(StringComparer.Ordinal);
     private static string mSyntax = string.Empty;
@@ -40,7 +40,8 @@ public static class ProtoParser
         byte[]? bytes;
         try
         {
-            bytes = BytesLoader(path) ?? throw new FileNotFoundException("no such file", path);
+            var loader = BytesLoader ?? throw new InvalidOperationException("no schema file reader is connected");
+            bytes = loader(path) ?? throw new FileNotFoundException("no such file", path);
         }
         catch (Exception e)
         {

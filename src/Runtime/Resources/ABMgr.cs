@@ -34,7 +34,7 @@ public static partial class ABMgr
     [LuaExport]
     public static string ABStreamingPath
     {
-        get => abStreamingPath ?? Root(EngineLoop.Current.AppInfo.ContentDirectory) + ABSubDir;
+        get => abStreamingPath ?? EngineLoop.Current.AppInfo.Directories.Content + ABSubDir;
         set => abStreamingPath = value;
     }
 
@@ -42,7 +42,7 @@ public static partial class ABMgr
     [LuaExport]
     public static string ABDataPath
     {
-        get => abDataPath ?? Root(DataRoot) + ABSubDir;
+        get => abDataPath ?? DataRoot + ABSubDir;
         set => abDataPath = value;
     }
 
@@ -50,13 +50,13 @@ public static partial class ABMgr
     [LuaExport]
     public static string DataLuaCodePath
     {
-        get => dataLuaCodePath ?? Root(DataRoot) + "/LuaCode/";
+        get => dataLuaCodePath ?? DataRoot + "/LuaCode/";
         set => dataLuaCodePath = value;
     }
 
     public static string HotUpdateList
     {
-        get => hotUpdateList ?? Root(DataRoot) + "/hulist";
+        get => hotUpdateList ?? DataRoot + "/hulist";
         set => hotUpdateList = value;
     }
 
@@ -84,12 +84,6 @@ public static partial class ABMgr
     [LuaExport]
     public static Dictionary<string, long>? BeginABDirFileInfo { get; set; }
 
-    /// <summary>Tells the log outputs the resource version; connected by the log outputs.</summary>
-    internal static Action<string?>? ResVersionSink { get; set; }
-
-    /// <summary>Switches log upload off while loose Lua sources are in use; connected by the log outputs.</summary>
-    internal static Action? DisableLogUpload { get; set; }
-
     private static string DataRoot => Scripting.FileDataUtil.dataRoot;
 
     /// <summary>Boot step "ABMgr": picks loose sources, turns offsets and hashed addresses on, loads the DC file.</summary>
@@ -100,12 +94,14 @@ public static partial class ABMgr
         {
             D.Log("Use data lua code");
             UseDataLuaCode = true;
-            DisableLogUpload?.Invoke();
+
+            // A developer's loose sources must not fill the game's log server with their errors.
+            DOutputer.OpenLogUpload = false;
         }
 
         isEncrypt = true;
         var task = LoadDC();
-        ResVersionSink?.Invoke(resVer);
+        DOutputer.SetResVersion(resVer);
         return task;
     }
 
@@ -330,11 +326,7 @@ public static partial class ABMgr
 
     /// <summary>"LuaCode/Root.lua" → "Assets/Bytes/LuaCode/Root.bytes"; only the last extension is cut.</summary>
     [LuaExport]
-    public static string ToBundleBytePath(string path)
-    {
-        int dot = path.LastIndexOf('.');
-        return "Assets/Bytes/" + (dot > 0 ? path[..dot] : path) + ".bytes";
-    }
+    public static string ToBundleBytePath(string path) => BytesCacheMgr.ToBundleBytePath(path);
 
     [LuaExport]
     public static bool UseAB() => true;
@@ -356,6 +348,4 @@ public static partial class ABMgr
         startUIABs = null;
         ResetStartUI();
     }
-
-    private static string Root(string directory) => Path.TrimEndingDirectorySeparator(directory);
 }

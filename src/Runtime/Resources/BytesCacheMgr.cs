@@ -12,6 +12,17 @@ public static class BytesCacheMgr
 {
     public const string CodeRootDir = "Assets/Bytes/";
 
+    // Sub-roots of the blobs, as logical paths below CodeRootDir; the Lua sources' is XLuaMgr.LuaFolder.
+
+    /// <summary>Schema texts; scripts name it when they initialise the net manager.</summary>
+    public const string ProtoDir = "Protobuf/";
+
+    /// <summary>The schema texts' blob addresses.</summary>
+    public const string ProtoFolder = CodeRootDir + ProtoDir;
+
+    /// <summary>Language tables.</summary>
+    public const string I18nFolder = "I18n/";
+
     public const int bytesCacheMaxCnt = 6;
 
     /// <summary>(bundle path, bundle), most recently used first; null while the cache is switched off.</summary>

@@ -110,6 +110,7 @@ public class CRC32
     /// middle (pipes, network file systems) does not end the checksum early. A large file is
     /// hashed in parts on several threads and the parts' checksums are combined.
     /// </summary>
+    [LuaExport]
     public static int File(string path)
     {
         using var file = System.IO.File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);

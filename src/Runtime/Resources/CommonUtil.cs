@@ -27,8 +27,8 @@ public static class CommonUtil
         typeof(Font),           // 13
     ];
 
-    /// <summary>The Lua state multi-asset tables are made in; the Lua host sets it when it starts.</summary>
-    public static Func<LuaState?> HostState { get; set; } = () => null;
+    /// <summary>The Lua state multi-asset tables are made in: the Lua host's, once the runtime is wired.</summary>
+    public static Func<LuaState?>? HostState { get; set; }
 
     /// <exception cref="ArgumentOutOfRangeException">The number is outside 0 to 13.</exception>
     [LuaExport]
@@ -44,7 +44,7 @@ public static class CommonUtil
     public static LuaTable? CreateMultiAsset(IReadOnlyList<EngineObject>? objs)
     {
         if (objs is null) return null;
-        var state = HostState();
+        var state = HostState?.Invoke();
         if (state is null || state.IsClosed)
         {
             Log.D.Error("CreateMultiAsset: the Lua host is not running");

@@ -20,7 +20,7 @@ public static class FileDataUtil
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     /// <summary>The engine's per-install writable directory, without a trailing separator; every runtime file lives under it.</summary>
-    public static string dataRoot => Path.TrimEndingDirectorySeparator(Path.GetFullPath(EngineLoop.Current.AppInfo.DataDirectory));
+    public static string dataRoot => EngineLoop.Current.AppInfo.Directories.Data;
 
     [LuaExport]
     public static string DataRoot => dataRoot;

@@ -62,7 +62,6 @@ public static class XLuaMgr
         var env = new LuaState();
         EngineExports.Install(env);
         luaEnv = env;
-        CommonUtil.HostState = GetEnv;
         OpenHelper(env);
         env.AddSearcher(loader);
     }
@@ -301,7 +300,6 @@ public static class XLuaMgr
         UnInit();
         luaEnv?.Dispose();
         luaEnv = null;
-        CommonUtil.HostState = () => null;
     }
 
     private static LuaState RequireEnv() =>

@@ -29,6 +29,9 @@ internal static class TestEngine
         EngineConsole.Enabled = true;
         EngineConsole.FilterLevel = LogKind.Log;
         loop = new EngineLoop(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = dataDirectory });
+
+        // As the boot component does before any boot step, so tests may start any subsystem alone.
+        global::Core.Wiring.Connect();
     }
 
     public static void Step(int frames = 1)

@@ -11,14 +11,12 @@ namespace Moonhost.Runtime.Tests.Log;
 public sealed class DTests : IDisposable
 {
     private readonly ConsoleRecorder console;
-    private readonly List<(int Type, string Record)> outputs = [];
 
     public DTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
         ThreadMgr.ResetForTests();
-        D.Outputs = (type, record) => outputs.Add((type, record));
         console = new ConsoleRecorder();
     }
 
@@ -163,9 +161,9 @@ public sealed class DTests : IDisposable
 
     public static TheoryData<LogKind, string, int, string> HookRecords => new()
     {
-        { LogKind.Error, "e", 0, "e\n, c# traceback: st\n\nContext:ctx\n" },
-        { LogKind.Assert, "a", 0, "a\n, c# traceback: st\n\nContext:ctx\n" },
-        { LogKind.Exception, "x", 0, "x\n, c# traceback: st\n\nContext:ctx\n" },
+        { LogKind.Error, "e", 0, "e\n, c# traceback: st\n\nContext:ctx,\n" },
+        { LogKind.Assert, "a", 0, "a\n, c# traceback: st\n\nContext:ctx,\n" },
+        { LogKind.Exception, "x", 0, "x\n, c# traceback: st\n\nContext:ctx,\n" },
         { LogKind.Error, "has Context:already", 0, "has Context:already\n, c# traceback: st\n" },
         { LogKind.Warning, "w", 2, "w\n, c# traceback: st\n" },
         { LogKind.Log, "l", 3, "l\n, c# traceback: st\n" },
@@ -176,34 +174,30 @@ public sealed class DTests : IDisposable
     [MemberData(nameof(HookRecords))]
     public void Console_hook_builds_one_record_per_message(LogKind kind, string message, int type, string record)
     {
-        D.ContextSource = () => "ctx";
+        LogContext.Log("ctx");
 
-        D.OnLog(message, "st", kind);
-
-        Assert.Equal([(type, record)], outputs);
+        Assert.Equal((type, record), D.ToRecord(message, "st", kind));
     }
 
     [Fact]
     public void Console_hook_without_a_trail_or_stack_trace_still_marks_the_context_section()
     {
-        D.OnLog("boom", null, LogKind.Exception);
-
-        Assert.Equal([(0, "boom\n, c# traceback: \n\nContext:\n")], outputs);
+        Assert.Equal((0, "boom\n, c# traceback: \n\nContext:\n"), D.ToRecord("boom", null, LogKind.Exception));
     }
 
     [Fact]
     public void Console_hook_passes_only_the_switched_on_kinds()
     {
         D.EnableLog = false;
-        D.OnLog("l", "", LogKind.Log);
-        D.OnLog("e", "", LogKind.Error);
+        var log = D.ToRecord("l", "", LogKind.Log);
+        var error = D.ToRecord("e", "", LogKind.Error);
         D.EnableWarning = false;
-        D.OnLog("w", "", LogKind.Warning);
+        var warning = D.ToRecord("w", "", LogKind.Warning);
         D.EnableError = false;
-        D.OnLog("x", "", LogKind.Exception);
+        var exception = D.ToRecord("x", "", LogKind.Exception);
 
-        Assert.Equal([0], outputs.Select(o => o.Type));
-        Assert.StartsWith("e\n", outputs[0].Record);
+        Assert.Equal([null, 0, null, null], new[] { log, error, warning, exception }.Select(r => r?.Type));
+        Assert.StartsWith("e\n", error!.Value.Record);
     }
 
     [Fact]
@@ -213,10 +207,10 @@ public sealed class DTests : IDisposable
         Assert.Null(D.Init());
         D.Error("after init");
 
-        Assert.Equal(2, outputs.Count(o => o.Type == 3 && o.Record.StartsWith("realtimeSinceStartup = ", StringComparison.Ordinal)));
-        var error = Assert.Single(outputs, o => o.Type == 0);
-        Assert.StartsWith("after init\n, c# traceback: ", error.Record);
-        Assert.EndsWith("\nContext:\n", error.Record);
+        var lines = DOutputerTests.FileLines();
+        Assert.Equal(2, lines.Count(l => l.Contains("\tLog\t realtimeSinceStartup = ", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.EndsWith("\tError\t after init", StringComparison.Ordinal));
+        Assert.Single(lines, l => l == "Context:");
     }
 
     private static LuaState NewStateWithHelper()
@@ -233,7 +227,8 @@ public sealed class DTests : IDisposable
     public void Lua_forms_append_traceback_and_context_while_the_host_forms_never_do()
     {
         using var state = NewStateWithHelper();
-        D.ContextSource = () => "a,b,";
+        LogContext.Log("a");
+        LogContext.Log("b");
 
         state.DoString("""
             local function report()
@@ -324,7 +319,7 @@ public sealed class DTests : IDisposable
     }
 
     [Fact]
-    public void Library_log_lines_reach_the_console_after_init_without_being_used_as_formats()
+    public void Library_log_lines_reach_the_console_and_the_log_file_without_being_used_as_formats()
     {
         D.Init();
 
@@ -341,6 +336,6 @@ public sealed class DTests : IDisposable
         Assert.Equal(2, console.Texts(LogKind.Error).Count());
         Assert.Contains(console.Texts(LogKind.Error), t => t.StartsWith("receive: System.IO.IOException: socket gone", StringComparison.Ordinal));
         Assert.Contains("from a receive thread", console.Texts(LogKind.Error));
-        Assert.Contains(outputs, o => o.Type == 0 && o.Record.StartsWith("from a receive thread\n", StringComparison.Ordinal));
+        Assert.Contains(DOutputerTests.FileLines(), l => l.EndsWith("\tError\t from a receive thread", StringComparison.Ordinal));
     }
 }

@@ -19,7 +19,7 @@ internal sealed class ProtoTestKit : IDisposable
 
     public List<(ProtoLog.Kind Kind, string Text)> Lines { get; } = [];
 
-    private readonly Func<string, byte[]?> mSavedLoader = ProtoParser.BytesLoader;
+    private readonly Func<string, byte[]?>? mSavedLoader = ProtoParser.BytesLoader;
 
     public ProtoTestKit()
     {

@@ -24,6 +24,8 @@ public sealed class BytesCacheMgrTests : IDisposable
     [InlineData("LuaCode/a.b.lua", "Assets/Bytes/LuaCode/a.b.bytes")]
     [InlineData("noext", "Assets/Bytes/noext.bytes")]
     [InlineData(".hidden", "Assets/Bytes/.hidden.bytes")]
+    [InlineData(BytesCacheMgr.ProtoDir + "login.proto", "Assets/Bytes/Protobuf/login.bytes")]
+    [InlineData(BytesCacheMgr.I18nFolder + "cn.tsv", "Assets/Bytes/I18n/cn.bytes")]
     public void Logical_paths_map_to_blob_addresses(string path, string address) =>
         Assert.Equal(address, BytesCacheMgr.ToBundleBytePath(path));
 

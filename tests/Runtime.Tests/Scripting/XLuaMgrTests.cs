@@ -100,7 +100,7 @@ public sealed class XLuaMgrTests : IDisposable
     public void DLog_adds_traceback_and_context_only_with_the_detail_switch_and_DError_always()
     {
         host.Start(new() { ["Root.lua"] = EmptyRoot });
-        D.ContextSource = () => "trail";
+        LogContext.Log("trail");
         const string Script = """
             local function report() CSHelper.DLog("a{0}b", 5) CSHelper.DError("e{0}", "x") end
             report()
@@ -110,7 +110,7 @@ public sealed class XLuaMgrTests : IDisposable
         D.EnableDetailLog = true;
         host.Run(Script);
 
-        const string Traced = @"\nstack traceback:\n(\t.*\n)*\t.*in (local|function) 'report'\n(\t.*\n)*\t.*\nContext:trail\n$";
+        const string Traced = @"\nstack traceback:\n(\t.*\n)*\t.*in (local|function) 'report'\n(\t.*\n)*\t.*\nContext:trail,\n$";
         var logs = host.Console.Texts(LogKind.Log).Where(t => t.StartsWith('a')).ToList();
         var errors = host.Errors.ToList();
         Assert.Equal(2, logs.Count);

@@ -17,14 +17,14 @@ public sealed class NetScriptTests : IDisposable
     private readonly NetTestKit kit = new();
     private readonly GameServer server = new(new DevServerSettings { Port = 0, PrivateKey = NetTestKit.PrivateKey }, _ => { });
     private readonly LuaState lua = new();
-    private readonly Func<string, byte[]?> loader = NetMgr.LoadProtoBytes;
+    private readonly Func<string, byte[]?>? loader = ProtoParser.BytesLoader;
 
     public NetScriptTests()
     {
         server.Start();
         ScriptExports.RegisterAll();
         ProtoMgr.RegisterLuaFunctions(lua.MainThread);
-        NetMgr.LoadProtoBytes = File.ReadAllBytes;
+        ProtoParser.BytesLoader = File.ReadAllBytes;
         lua.SetGlobal("protoFolder", Path.Combine(SampleRoot(), "Protobuf"));
         lua.SetGlobal("port", (long)server.Port);
         lua.SetGlobal("key", NetTestKit.PublicKey);
@@ -33,7 +33,7 @@ public sealed class NetScriptTests : IDisposable
     public void Dispose()
     {
         kit.Dispose();
-        NetMgr.LoadProtoBytes = loader;
+        ProtoParser.BytesLoader = loader;
         ProtoMgr.Dispose();
         lua.Dispose();
         server.Dispose();

@@ -29,10 +29,11 @@ public sealed class DOutputerTests : IDisposable
         host.Dispose();
     }
 
-    private static string TodayFile =>
+    internal static string TodayFile =>
         Path.Combine(FileDataUtil.dataRoot, "log", "log_" + DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + ".txt");
 
-    private static string[] FileLines()
+    /// <summary>Ends file writing for the process, so every queued line is on disk, and reads today's file.</summary>
+    internal static string[] FileLines()
     {
         DOutputer.Quit();
         return File.ReadAllLines(TodayFile);
@@ -44,12 +45,21 @@ public sealed class DOutputerTests : IDisposable
         return JsonDocument.Parse(new StreamReader(inflater, Encoding.UTF8).ReadToEnd()).RootElement.Clone();
     }
 
+    /// <summary>The bundle manager's boot step, over the fixture's installed DC file; it completes at once.</summary>
+    private static void BootBundleManager()
+    {
+        var step = TestEngine.RunOnLoop(ABMgr.Init);
+        Assert.True(step.IsCompletedSuccessfully);
+        Assert.Null(step.Result);
+    }
+
     [Fact]
     public void The_boot_step_writes_console_messages_to_today_s_file_and_uploads_the_errors_with_their_context()
     {
         LogContext.Log("shop");
         LogContext.Log("buy");
-        ABMgr.ResVersionSink!("res 9");
+        // The bundle manager's boot step after "D" tells the uploader the resource version.
+        BootBundleManager();
         DOutputer.SetPlayerID("42");
 
         D.Warning("careful");
@@ -60,7 +70,7 @@ public sealed class DOutputerTests : IDisposable
         Assert.StartsWith("boom 1\t, c# traceback: ", uploaded.GetProperty("log").GetString());
         Assert.EndsWith("\tContext:shop,buy,\t", uploaded.GetProperty("log").GetString());
         Assert.Equal("42", uploaded.GetProperty("playerID").GetString());
-        Assert.Equal("res 9", uploaded.GetProperty("resVersion").GetString());
+        Assert.Equal("1.0", uploaded.GetProperty("resVersion").GetString());
         var lines = FileLines();
         Assert.Contains(lines, l => l.Contains("\tLog\t realtimeSinceStartup = ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tWarning\t careful", StringComparison.Ordinal));
@@ -88,8 +98,11 @@ public sealed class DOutputerTests : IDisposable
     [Fact]
     public void Loose_script_sources_close_the_upload()
     {
-        ABMgr.DisableLogUpload!();
+        Directory.CreateDirectory(ABMgr.DataLuaCodePath);
 
+        BootBundleManager();
+
+        Assert.True(ABMgr.UseDataLuaCode);
         Assert.False(DOutputer.OpenLogUpload);
     }
 
