@@ -85,7 +85,7 @@ internal sealed class IdleMenuWindow : IDisposable
             var created = new EngineLoop(new EngineOptions
             {
                 Identifier = PlayerProgram.Identifier,
-                ContentDirectory = PlayerDirectories.DefaultContent,
+                ContentDirectory = AppDirectories.Resolve(PlayerProgram.Identifier, developmentContent: PlayerDirectories.SampleContent).Content,
                 DataDirectory = _data,
                 ScreenWidth = PlayerOptions.DefaultWidth,
                 ScreenHeight = PlayerOptions.DefaultHeight,
