@@ -47,6 +47,7 @@ public static class PlayerProgram
             DataDirectory = directories.Data,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            SystemLanguage = options.SystemLanguage,
         });
         if (!Directory.Exists(directories.Content))
         {
