@@ -21,15 +21,37 @@ internal static class LanguageTableReader
         reader.Set(text, Separator);
         while (reader.NextLine())
         {
-            if (!reader.TryReadString(out var key) || !reader.TryReadString(out var value))
+            if (!reader.TryReadField(out var key) || !reader.TryReadField(out var value))
             {
-                badLine(reader.LineNumber, key);
+                badLine(reader.LineNumber, key.ToString());
                 continue;
             }
 
-            if (key.Length > 0 && value.Length > 0)
-                value = value.Replace("\\n", "\n", StringComparison.Ordinal);
-            entry(reader.LineNumber, key, value);
+            entry(reader.LineNumber, key.ToString(), key.Length > 0 ? WithBreaks(value) : value.ToString());
         }
+    }
+
+    /// <summary>The text with each backslash-n made a line break, in one string.</summary>
+    private static string WithBreaks(ReadOnlySpan<char> value)
+    {
+        int escapes = value.Count(@"\n");
+        if (escapes == 0)
+            return value.ToString();
+        return string.Create(value.Length - escapes, value, static (target, source) =>
+        {
+            int at = 0;
+            for (int i = 0; i < source.Length; i++)
+            {
+                if (source[i] == '\\' && i + 1 < source.Length && source[i + 1] == 'n')
+                {
+                    target[at++] = '\n';
+                    i++;
+                }
+                else
+                {
+                    target[at++] = source[i];
+                }
+            }
+        });
     }
 }

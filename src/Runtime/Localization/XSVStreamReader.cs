@@ -69,16 +69,24 @@ sealed partial class XSVStreamReader
     /// </summary>
     internal bool TryReadString(out string field)
     {
+        bool read = TryReadField(out var span);
+        field = read ? span.ToString() : string.Empty;
+        return read;
+    }
+
+    /// <summary><see cref="TryReadString"/> without making a string of the field.</summary>
+    internal bool TryReadField(out ReadOnlySpan<char> field)
+    {
         int lineEnd = _next - _newline_cnt;
         if (_current > lineEnd)
         {
-            field = string.Empty;
+            field = default;
             return false;
         }
 
         int separator = _content.IndexOf(_separator, _current, lineEnd - _current);
         int end = separator < 0 ? lineEnd : separator;
-        field = _content.Substring(_current, end - _current);
+        field = _content.AsSpan(_current, end - _current);
         _current = end + 1;
         return true;
     }
