@@ -13,9 +13,8 @@ public sealed class AddLCToTextMeshPro : Behaviour, ILocalizedText
     [TemplateField]
     private string m_Key = string.Empty;
 
+    private readonly KeyedText keyed = new();
     private RichText? textMeshPro;
-    private string? keyedText;
-    private LocalizedTexts? tracker;
 
     /// <summary>The key; the text changes at the next <see cref="SetTextMeshProValue"/>.</summary>
     [LuaExport]
@@ -40,14 +39,15 @@ public sealed class AddLCToTextMeshPro : Behaviour, ILocalizedText
         }
 
         textMeshPro.Content = m_Key.Length == 0 ? string.Empty : LocalizationMgr.String(m_Key);
-        keyedText = textMeshPro.Content;
         if (m_Key.Length > 0)
-            tracker ??= LocalizedTexts.Join(this, SceneObject);
+            keyed.FromKey(this, SceneObject, textMeshPro.Content);
+        else
+            keyed.Direct();
     }
 
     void ILocalizedText.Relocalize()
     {
-        if (textMeshPro is { IsDestroyed: false } shown && keyedText is not null && shown.Content == keyedText)
+        if (textMeshPro is { IsDestroyed: false } shown && keyed.StillShows(shown.Content))
             SetTextMeshProValue();
     }
 
@@ -55,7 +55,6 @@ public sealed class AddLCToTextMeshPro : Behaviour, ILocalizedText
 
     protected override void OnDestroy()
     {
-        tracker?.Remove(this);
-        tracker = null;
+        keyed.Leave(this);
     }
 }

@@ -6,18 +6,11 @@ namespace Localization;
 /// <summary>A text that grows with its content up to a maximum width, then wraps at it.</summary>
 public class ChatText : Text
 {
+    /// <summary>0 is no limit; templates set it.</summary>
     [TemplateField]
-    private int m_MaxWidth;
+    private int m_MaxWidth = 0;
 
-    private ContentSizeFitter? m_ContentSize;
-
-    /// <summary>0 is no limit.</summary>
-    [TemplateIgnore]
-    public int MaxWidth
-    {
-        get => m_MaxWidth;
-        set => m_MaxWidth = value;
-    }
+    private readonly WidthLimit limit = new();
 
     /// <summary>Shows the text and holds the element within the maximum width.</summary>
     [TemplateIgnore]
@@ -39,9 +32,7 @@ public class ChatText : Text
 
     private void CheckWidth()
     {
-        if (m_MaxWidth <= 0 || !IsActiveAndEnabled || (m_ContentSize ??= GetComponent<ContentSizeFitter>()) is not { } fitter)
-            return;
-        WidthLimit.Measure(fitter, RectTransform);
-        WidthLimit.Decide(fitter, RectTransform, m_MaxWidth);
+        if (limit.Measure(this, m_MaxWidth) is { } fitter)
+            WidthLimit.Decide(fitter, RectTransform, m_MaxWidth);
     }
 }

@@ -11,19 +11,12 @@ namespace Localization;
 /// </summary>
 public class CstTextMeshPro : RichText
 {
+    /// <summary>0 is no limit; templates set it.</summary>
     [TemplateField]
-    private int m_MaxWidth;
+    private int m_MaxWidth = 0;
 
-    private ContentSizeFitter? m_ContentSize;
+    private readonly WidthLimit limit = new();
     private Coroutine? deciding;
-
-    /// <summary>0 is no limit.</summary>
-    [TemplateIgnore]
-    public int MaxWidth
-    {
-        get => m_MaxWidth;
-        set => m_MaxWidth = value;
-    }
 
     /// <summary>Shows the text and, a frame later, holds the element within the maximum width.</summary>
     [TemplateIgnore]
@@ -33,21 +26,20 @@ public class CstTextMeshPro : RichText
         set
         {
             Content = value;
-            CheckWidth();
+            StartCheck();
         }
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        CheckWidth();
+        StartCheck();
     }
 
-    private void CheckWidth()
+    private void StartCheck()
     {
-        if (m_MaxWidth <= 0 || !IsActiveAndEnabled || (m_ContentSize ??= GetComponent<ContentSizeFitter>()) is not { } fitter)
+        if (limit.Measure(this, m_MaxWidth) is not { } fitter)
             return;
-        WidthLimit.Measure(fitter, RectTransform);
         StopCoroutine(deciding);
         deciding = StartCoroutine(DecideNextFrame(fitter));
     }

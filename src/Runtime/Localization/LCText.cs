@@ -85,9 +85,7 @@ public class LCText : Text, ILocalizedText
     private UIRect? maskRT;
     private Tween? tween;
 
-    // The text the key gave when it was last shown; null while a text set directly is shown.
-    private string? keyedText;
-    private LocalizedTexts? tracker;
+    private readonly KeyedText keyed = new();
 
     /// <summary>The localization key; setting another one shows its text.</summary>
     [LuaExport]
@@ -210,7 +208,7 @@ public class LCText : Text, ILocalizedText
 
     void ILocalizedText.Relocalize()
     {
-        if (keyedText is null || m_Key.Length == 0 || Content != keyedText)
+        if (m_Key.Length == 0 || !keyed.StillShows(Content))
             return;
         Show(LocalizationMgr.String(m_Key), fromKey: true);
     }
@@ -246,8 +244,7 @@ public class LCText : Text, ILocalizedText
         StopTween();
         maskObj = null;
         maskRT = null;
-        tracker?.Remove(this);
-        tracker = null;
+        keyed.Leave(this);
     }
 
     private void RefreshTextFromKey()
@@ -263,9 +260,10 @@ public class LCText : Text, ILocalizedText
     {
         Content = value ?? string.Empty;
         m_oldKey = m_Key;
-        keyedText = fromKey ? Content : null;
         if (fromKey)
-            tracker ??= LocalizedTexts.Join(this, SceneObject);
+            keyed.FromKey(this, SceneObject, Content);
+        else
+            keyed.Direct();
 
         AutoAdaption();
         ScrollCheck();

@@ -4,16 +4,25 @@ using Moonhost.Engine.UI;
 namespace Localization;
 
 /// <summary>
-/// The maximum width of the texts that grow with their content: the fitter sizes the element,
-/// and a text wider than the limit is held at the limit plus one with the fitter off.
+/// The maximum width of a text that grows with its content: the content size fitter on its
+/// object sizes it, and a text wider than the limit is held at the limit plus one with the
+/// fitter off, so it wraps there.
 /// </summary>
-internal static class WidthLimit
+internal sealed class WidthLimit
 {
-    /// <summary>Lets the fitter size the element now, so its width can be read.</summary>
-    public static void Measure(ContentSizeFitter fitter, UIRect rect)
+    private ContentSizeFitter? m_ContentSize;
+
+    /// <summary>
+    /// Lets the fitter size <paramref name="element"/> now; the fitter, or null when there is no
+    /// limit, the element is not active or it has no fitter.
+    /// </summary>
+    public ContentSizeFitter? Measure(TextGraphic element, int maxWidth)
     {
+        if (maxWidth <= 0 || !element.IsActiveAndEnabled || (m_ContentSize ??= element.GetComponent<ContentSizeFitter>()) is not { } fitter)
+            return null;
         fitter.Enabled = true;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(element.RectTransform);
+        return fitter;
     }
 
     /// <summary>Above the limit the fitter goes off and the width stays one past the limit; otherwise the fitter keeps sizing it.</summary>

@@ -49,4 +49,33 @@ public sealed class LocalizedTextScriptTests
         Assert.Equal(["你好", "Bye", "typed", "greet", "mask_c"], result);
         Assert.Equal("typed", Find<LCText>(root, "b").Content);
     }
+
+    [Fact]
+    public void Scripts_set_the_shared_settings_of_the_localized_texts()
+    {
+        using var host = new LuaHostFixture();
+        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        try
+        {
+            var result = host.Run("""
+                local LCText = CS.UI.LCText
+                LCText.SetFontMinSize(12)
+                LCText.SetReplaceLineSpacing({ 1.0, 1.25 }, { 1.1, 1.5 })
+                LCText.SetOpenLineSpacingCheck(true)
+                LCText.baseFontNames = "Game-Regular"
+                return LCText.fontMinSize, LCText.openLineSpacingCheck, LCText.baseFontNames, LCText.openReplaceFontCheck
+                """);
+
+            Assert.Equal([12L, true, "Game-Regular", true], result);
+            Assert.Equal([1.1f, 1.5f], LCText.newLineSpacing!);
+            Assert.Equal([1f, 1.25f], LCText.oldLineSpacing!);
+        }
+        finally
+        {
+            LCText.fontMinSize = -1;
+            LCText.SetReplaceLineSpacing(null, null);
+            LCText.openLineSpacingCheck = false;
+            LCText.baseFontNames = "Philosopher-Regular/SOURCEHANSANSCN-NORMAL";
+        }
+    }
 }
