@@ -57,7 +57,7 @@ public sealed class LocalizationMgrTests : IDisposable
     }
 
     [Fact]
-    public void Numbers_from_scripts_read_the_same_whatever_the_culture()
+    public void Scripts_reload_the_stored_language_and_numbers_they_pass_read_the_same_whatever_the_culture()
     {
         using var host = new LuaHostFixture();
         host.Content.ByteBlobs(LanguageTableFixture.Bundle, new() { ["Assets/Bytes/I18n/cn.bytes"] = LanguageTableFixture.Utf8(Table) });
@@ -70,7 +70,8 @@ public sealed class LocalizationMgrTests : IDisposable
         {
             var result = host.Run("""
                 local L = CS.Localization.LocalizationMgr
-                L.Reload(CS.AB.ABMgr.GetBundlePath("i18n.ab"), "I18n/cn.tsv")
+                CS.Scripting.LocalDataUtil.Set(L.LL_PLAYERPREFS_KEY, "cn")
+                L.Reload(CS.AB.ABMgr.GetBundlePath("i18n.ab"))
                 return L.String("numbers", 42, 1.5, -7), L.String("hello"), L.Count
                 """);
             Assert.Equal(["42|1.5|-7", "Hello, {0}!", 7L], result);
