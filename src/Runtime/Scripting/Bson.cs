@@ -96,8 +96,11 @@ internal static class Bson
         return documents;
     }
 
-    /// <summary>Pushes a new table made of <paramref name="document"/>; members that have no Lua form are logged and left out.</summary>
-    public static void ToLuaTable(LuaStack stack, BsonDocument document) => PushDocument(stack, document, 1);
+    /// <summary>
+    /// Pushes a new table made of <paramref name="document"/>; members that have no Lua form are
+    /// logged and left out. A batch of documents passes one <paramref name="keys"/> cache to all.
+    /// </summary>
+    public static void ToLuaTable(LuaStack stack, BsonDocument document, LuaKeyCache? keys = null) => PushDocument(stack, document, 1, keys);
 
     /// <summary>The expression of the query description at <paramref name="index"/>, or null when it gives none.</summary>
     public static BsonExpression? ToBsonExpression(LuaStack stack, int index)
@@ -312,15 +315,24 @@ internal static class Bson
         return true;
     }
 
-    private static void PushDocument(LuaStack stack, BsonDocument document, int depth)
+    private static void PushDocument(LuaStack stack, BsonDocument document, int depth, LuaKeyCache? keys)
     {
         CheckLevel(stack, depth);
         stack.NewTable(0, document.Count);
-        foreach (var (name, value) in document)
+        // Read through the dictionary itself: its enumerator is a struct, the document's a boxed copy.
+        var members = document.RawValue as Dictionary<string, BsonValue> ?? new Dictionary<string, BsonValue>(document.RawValue);
+        int index = 0;
+        foreach (var (name, value) in members)
         {
-            if (!PushKey(stack, name))
+            int position = depth == 1 ? index++ : -1;
+            if (keys is null || !keys.TryPush(stack, name, position))
             {
-                continue;
+                if (!PushKey(stack, name))
+                {
+                    continue;
+                }
+
+                keys?.Add(stack, name, position);
             }
 
             if (!IsReadable(value))
@@ -330,7 +342,7 @@ internal static class Bson
                 continue;
             }
 
-            PushValue(stack, value, depth);
+            PushValue(stack, value, depth, keys);
             stack.RawSet(-3);
         }
     }
@@ -398,7 +410,7 @@ internal static class Bson
     private static bool IsReadable(BsonValue value) =>
         (int)value.Type is IntegerCode or NumberCode or TextCode or DocumentCode or BooleanCode;
 
-    private static void PushValue(LuaStack stack, BsonValue value, int depth)
+    private static void PushValue(LuaStack stack, BsonValue value, int depth, LuaKeyCache? keys)
     {
         switch ((int)value.Type)
         {
@@ -412,7 +424,7 @@ internal static class Bson
                 stack.PushString(value.AsString);
                 break;
             case DocumentCode:
-                PushDocument(stack, value.AsDocument, depth + 1);
+                PushDocument(stack, value.AsDocument, depth + 1, keys);
                 break;
             default:
                 stack.PushBoolean(value.AsBoolean);

@@ -180,21 +180,22 @@ public sealed class DocCollection
         int top = stack.Top;
         try
         {
-            int list = top + 1;
+            if (!stack.CheckStack(4))
+            {
+                throw new LuaScriptError("Lua stack overflow while reading documents");
+            }
+
+            var keys = new LuaKeyCache(stack);
+            int list = top + 2;
             long count = 0;
             foreach (var document in documents)
             {
                 if (count == 0)
                 {
-                    if (!stack.CheckStack(4))
-                    {
-                        throw new LuaScriptError("Lua stack overflow while reading documents");
-                    }
-
                     stack.NewTable();
                 }
 
-                Bson.ToLuaTable(stack, document);
+                Bson.ToLuaTable(stack, document, keys);
                 stack.RawSetInteger(list, ++count);
             }
 
