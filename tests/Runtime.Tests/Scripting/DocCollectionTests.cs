@@ -87,6 +87,31 @@ public sealed class DocCollectionTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
+    [Fact]
+    public void Documents_of_mixed_shapes_read_back_exactly_from_one_find()
+    {
+        var result = host.Run("""
+            local long = { _id = 'long' }
+            for i = 1, 300 do long[i] = i * 2 end
+            local docs = {
+              { _id = 'a', x = 1, y = 'one', z = true },
+              { _id = 'b', z = 2.5, y = { x = 'inner', [1] = 'first' }, x = -1 },
+              long,
+              { _id = 'c', [1] = 'x', x = 'y', ['1'] = 1 },
+              { _id = 'd', x = 1, y = 'one', z = true, w = { w = { w = 'deep' } } },
+            }
+            Coll:Upsert(docs)
+            local byId = {}
+            for _, d in ipairs(docs) do byId[d._id] = Dump(d) end
+            local found, same = Coll:Find({}), 0
+            for _, d in ipairs(found) do if Dump(d) == byId[d._id] then same = same + 1 end end
+            return #found, same
+            """);
+
+        Assert.Equal([5L, 5L], result);
+        Assert.Empty(host.Errors);
+    }
+
     public static TheoryData<string, bool> CollectionNames => new()
     {
         { "rank", true }, { "_x", true }, { "中文", true }, { "a$", true }, { "x1", true },
