@@ -51,31 +51,13 @@ public sealed class DocCollection
 
     /// <summary>The documents equal to every entry of <paramref name="predicate"/> (all for an empty one), from 1; nil for none.</summary>
     [LuaExport]
-    public LuaTable? EasyFind(LuaTable? predicate, long skip = 0, long limit = 0)
-    {
-        try
-        {
-            return ToLuaList(StateOf(predicate), Query(Easy(predicate), skip, limit));
-        }
-        catch (Exception e)
-        {
-            return Failed<LuaTable?>(nameof(EasyFind), e, null);
-        }
-    }
+    public LuaTable? EasyFind(LuaTable? predicate, long skip = 0, long limit = 0) =>
+        FindBy(nameof(EasyFind), predicate, Bson.EasyToBsonExpression, skip, limit);
 
     /// <summary>The documents the query description matches (all when it gives no expression), from 1; nil for none.</summary>
     [LuaExport]
-    public LuaTable? Find(LuaTable? predicate, long skip = 0, long limit = 0)
-    {
-        try
-        {
-            return ToLuaList(StateOf(predicate), Query(Described(predicate), skip, limit));
-        }
-        catch (Exception e)
-        {
-            return Failed<LuaTable?>(nameof(Find), e, null);
-        }
-    }
+    public LuaTable? Find(LuaTable? predicate, long skip = 0, long limit = 0) =>
+        FindBy(nameof(Find), predicate, Bson.ToBsonExpression, skip, limit);
 
     /// <summary>The first document equal to every entry of <paramref name="predicate"/>, or nil.</summary>
     [LuaExport]
@@ -84,7 +66,7 @@ public sealed class DocCollection
         try
         {
             var env = StateOf(predicate);
-            var document = Query(Easy(predicate), 0, 1).FirstOrDefault();
+            var document = Query(Where(predicate, Bson.EasyToBsonExpression), 0, 1).FirstOrDefault();
             return document is null ? null : ToLuaTable(env, document);
         }
         catch (Exception e)
@@ -95,31 +77,11 @@ public sealed class DocCollection
 
     /// <summary>Deletes the documents equal to every entry of <paramref name="predicate"/>; how many. An empty one deletes nothing.</summary>
     [LuaExport]
-    public int EasyDelete(LuaTable? predicate)
-    {
-        try
-        {
-            return Delete(nameof(EasyDelete), Easy(predicate));
-        }
-        catch (Exception e)
-        {
-            return Failed(nameof(EasyDelete), e, 0);
-        }
-    }
+    public int EasyDelete(LuaTable? predicate) => DeleteBy(nameof(EasyDelete), predicate, Bson.EasyToBsonExpression);
 
     /// <summary>Deletes the documents the query description matches; how many. One that gives no expression deletes nothing.</summary>
     [LuaExport]
-    public int DeleteMany(LuaTable? predicate)
-    {
-        try
-        {
-            return Delete(nameof(DeleteMany), Described(predicate));
-        }
-        catch (Exception e)
-        {
-            return Failed(nameof(DeleteMany), e, 0);
-        }
-    }
+    public int DeleteMany(LuaTable? predicate) => DeleteBy(nameof(DeleteMany), predicate, Bson.ToBsonExpression);
 
     /// <summary>Deletes every document of the collection; how many.</summary>
     [LuaExport]
@@ -137,9 +99,8 @@ public sealed class DocCollection
 
     private static LuaTable Required(LuaTable? data) => data ?? throw new ArgumentException("a table is needed, not nil");
 
-    private static BsonExpression? Easy(LuaTable? predicate) => predicate is null ? null : Read(predicate, Bson.EasyToBsonExpression);
-
-    private static BsonExpression? Described(LuaTable? predicate) => predicate is null ? null : Read(predicate, Bson.ToBsonExpression);
+    private static BsonExpression? Where(LuaTable? predicate, Func<LuaStack, int, BsonExpression?> convert) =>
+        predicate is null ? null : Read(predicate, convert);
 
     private static T Read<T>(LuaTable table, Func<LuaStack, int, T> convert)
     {
@@ -230,17 +191,36 @@ public sealed class DocCollection
         return result.ToEnumerable();
     }
 
+    private LuaTable? FindBy(string operation, LuaTable? predicate, Func<LuaStack, int, BsonExpression?> convert, long skip, long limit)
+    {
+        try
+        {
+            return ToLuaList(StateOf(predicate), Query(Where(predicate, convert), skip, limit));
+        }
+        catch (Exception e)
+        {
+            return Failed<LuaTable?>(operation, e, null);
+        }
+    }
+
     // Unlike a find, a delete that was given no usable condition does nothing: a typo in "op"
     // must not empty the collection. DeleteAll is there for that.
-    private int Delete(string operation, BsonExpression? where)
+    private int DeleteBy(string operation, LuaTable? predicate, Func<LuaStack, int, BsonExpression?> convert)
     {
-        if (where is null)
+        try
         {
-            D.Error("DocCollection.{0} {1}: the predicate gives no condition, nothing is deleted", operation, collection.Name);
-            return 0;
-        }
+            if (Where(predicate, convert) is not { } where)
+            {
+                D.Error("DocCollection.{0} {1}: the predicate gives no condition, nothing is deleted", operation, collection.Name);
+                return 0;
+            }
 
-        return collection.DeleteMany(where);
+            return collection.DeleteMany(where);
+        }
+        catch (Exception e)
+        {
+            return Failed(operation, e, 0);
+        }
     }
 
     private T Failed<T>(string operation, Exception e, T result)

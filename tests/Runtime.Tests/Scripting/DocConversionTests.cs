@@ -60,8 +60,16 @@ public sealed class DocConversionTests : IDisposable
         // Written by something else: names that are not in the coded form, and a 32-bit value.
         DocDatabaseHost.Raw(Db, db => db.GetCollection("items").Insert(new BsonDocument
         {
-            ["_id"] = "foreign", ["T03abc"] = 1L, ["T3"] = 2L, ["T04x"] = 3L, ["T04NaN"] = 4L, ["T07doc"] = 5L,
-            ["Title"] = 6L, ["T06small"] = new BsonValue(7), ["plain"] = "kept", ["T032"] = "two",
+            ["_id"] = "foreign",
+            ["T03abc"] = 1L,
+            ["T3"] = 2L,
+            ["T04x"] = 3L,
+            ["T04NaN"] = 4L,
+            ["T07doc"] = 5L,
+            ["Title"] = 6L,
+            ["T06small"] = new BsonValue(7),
+            ["plain"] = "kept",
+            ["T032"] = "two",
         }));
         host.ClearLog();
 
