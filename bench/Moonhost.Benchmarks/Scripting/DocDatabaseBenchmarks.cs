@@ -13,7 +13,8 @@ namespace Moonhost.Benchmarks.Scripting;
 /// A cached rank list of 1,000 entries {_id, rank, name, score} in a database file, in ns per
 /// document: <see cref="DocCollection.Upsert"/> and <see cref="DocCollection.Find"/> called from
 /// Lua, against C# building the same documents and calling LiteDB's Upsert, and LiteDB's Find
-/// into a list (the baselines), each on a file of its own with the same settings.
+/// into a list (the baselines). Both sides use one file and one LiteDB instance, each its own
+/// collection, so only the layer between Lua and LiteDB differs.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 [Config(typeof(LuaBenchmarkConfig))]
@@ -28,7 +29,6 @@ public class DocDatabaseBenchmarks
     private LuaState lua = null!;
     private LuaFunction upsertFromLua = null!;
     private LuaFunction findIntoLua = null!;
-    private LiteDatabase baselineDb = null!;
     private ILiteCollection<BsonDocument> baseline = null!;
     private readonly string[] names = new string[Entries];
 
@@ -41,8 +41,7 @@ public class DocDatabaseBenchmarks
         XLuaMgr.InitEnv(_ => null);
         lua = XLuaMgr.GetEnv()!;
         lua.DoString($$"""
-            RankDb = CS.Scripting.DocDatabase.Open("rank.db")
-            local coll = RankDb:GetCollection("rank")
+            local coll = CS.Scripting.DocDatabase.Open("rank.db"):GetCollection("rank")
             local ranks = {}
             for i = 1, {{Entries}} do ranks[i] = { _id = "player" .. i, rank = i, name = "player" .. i, score = 1000000 - i * 7 } end
             function UpsertAll() return coll:Upsert(ranks) end
@@ -54,14 +53,8 @@ public class DocDatabaseBenchmarks
 
         for (int i = 0; i < Entries; i++)
             names[i] = "player" + (i + 1).ToString(CultureInfo.InvariantCulture);
-        baselineDb = new LiteDatabase(new ConnectionString
-        {
-            Filename = Path.Combine(data, "baseline.db"),
-            Connection = ConnectionType.Direct,
-            AutoRebuild = true,
-            Collation = new Collation(CultureInfo.InvariantCulture.LCID, CompareOptions.Ordinal),
-        });
-        baseline = baselineDb.GetCollection("rank");
+        var shared = DocDatabaseFiles.Acquire(FileDataUtil.Resolve("rank.db"));
+        baseline = shared.Database.GetCollection("rank_cs");
         if (baseline.Upsert(Documents()) != Entries)
             throw new InvalidOperationException("the baseline collection did not take every entry");
     }
@@ -69,8 +62,7 @@ public class DocDatabaseBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        baselineDb.Dispose();
-        lua.DoString("RankDb:Dispose()", "bench");
+        DocDatabase.CloseAll();
         Directory.Delete(data, recursive: true);
     }
 
