@@ -6,6 +6,7 @@ local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
+local RankCache = require "Game/RankCache"
 
 function Main()
   -- The boot ran at the high rate while it loaded; from here the game idles at the low rate and
@@ -32,6 +33,7 @@ end
 function ApplicationQuit()
   CSHelper.DLog("starter: quitting after {0} frames", Game.Frames)
   LogUpload.Quit()
+  RankCache.Close()
 end
 
 function ApplicationPause(paused)

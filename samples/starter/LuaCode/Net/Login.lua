@@ -2,6 +2,7 @@
 -- keeps the connection alive with a heartbeat. Main starts it; Update drives the heartbeat.
 local Config = require "Net/ServerConfig"
 local LogUpload = require "Net/LogUpload"
+local RankCache = require "Game/RankCache"
 
 local NetMgr = CS.FW.NetMgr
 local ProtoMgr = CS.Proto.ProtoMgr
@@ -65,6 +66,7 @@ function handlers.LoginReply(reply)
   Login.Profile = reply.profile
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
+  RankCache.Request(Login.Send)
 end
 
 function handlers.ServerNotice(notice)
@@ -77,6 +79,7 @@ end
 
 function handlers.RankListReply(reply)
   log(string.format("starter: rank list of %d entries", #reply.entries))
+  RankCache.Store(reply.entries)
 end
 
 function handlers.ErrorReply(err)
@@ -108,6 +111,7 @@ local function onDisconnected(code)
 end
 
 function Login.Start()
+  RankCache.Open()
   NetMgr.Init("Protobuf", { "login.proto", "game.proto" })
   for name, id in pairs(ProtoMgr.GetMsgidDef()) do
     ids[name] = id
