@@ -14,6 +14,8 @@ public static class NetLog
         set => sink = value;
     }
 
+    public static void Debug(string message) => Write(NetLogLevel.Debug, message);
+
     public static void Info(string message) => Write(NetLogLevel.Info, message);
 
     public static void Warning(string message) => Write(NetLogLevel.Warning, message);
