@@ -11,12 +11,8 @@ namespace Net.Tcp;
 /// </summary>
 public sealed class SocketArgs
 {
-    private const int SemaphoreMax = 1024;
-
-    private readonly SemaphoreSlim m_Semaphore = new(0, SemaphoreMax);
+    private readonly AttemptOutcome outcome = new();
     private Socket? m_Socket;
-    private Timer? timeout;
-    private int finished;
 
     internal SocketArgs(TCPClient netClient, Socket socket, IPEndPoint remote, string rsaPub, byte cccflag)
     {
@@ -41,47 +37,16 @@ public sealed class SocketArgs
 
     public bool IsConnected { get; internal set; }
 
-    public SemaphoreSlim Semaphore => m_Semaphore;
+    public SemaphoreSlim Semaphore => outcome.Semaphore;
 
-    internal bool IsFinished => Volatile.Read(ref finished) != 0;
+    internal bool IsFinished => outcome.IsFinished;
 
     /// <summary>Claims the attempt's one ending; false when something else already ended it.</summary>
-    internal bool TryFinish()
-    {
-        if (Interlocked.Exchange(ref finished, 1) != 0)
-            return false;
-        StopTimeout();
-        return true;
-    }
+    internal bool TryFinish() => outcome.TryFinish();
 
-    internal void StartTimeout(int milliseconds, Action onTimeout)
-    {
-        timeout = new Timer(_ =>
-        {
-            try
-            {
-                onTimeout();
-            }
-            catch (Exception ex)
-            {
-                NetLog.Exception(ex, "connect timeout");
-            }
-        }, null, milliseconds, Timeout.Infinite);
-        if (IsFinished)
-            StopTimeout();
-    }
+    internal void StartTimeout(int milliseconds, Action onTimeout) => outcome.StartTimeout(milliseconds, onTimeout);
 
-    internal void Release()
-    {
-        try
-        {
-            m_Semaphore.Release();
-        }
-        catch (SemaphoreFullException)
-        {
-            // Nobody waits on it; a full count says nothing new.
-        }
-    }
+    internal void Release() => outcome.Release();
 
     internal void CloseSocket() => IOCPConn.Close(Interlocked.Exchange(ref m_Socket, null));
 
@@ -98,6 +63,4 @@ public sealed class SocketArgs
         m_Connection = null;
         CloseSocket();
     }
-
-    private void StopTimeout() => Interlocked.Exchange(ref timeout, null)?.Dispose();
 }

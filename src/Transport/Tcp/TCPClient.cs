@@ -67,14 +67,7 @@ public sealed class TCPClient : IClient
     {
         var ip = NetHelper.ParseIpAddressV6(addr, port) ?? throw new ArgumentException("Unknown addr = " + addr);
         Drop();
-        if (string.IsNullOrEmpty(pub))
-            pub = DefaultRsaPub;
-        if (!Rsa.CheckIsPub(pub))
-        {
-            // Never the key text itself: a private key passed by mistake would end up in the log.
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "RsaPub error {0}",
-                string.IsNullOrEmpty(pub) ? "(no key)" : "(not a public key, " + pub.Length + " chars)"));
-        }
+        pub = KeyText.RequirePublic(pub, DefaultRsaPub);
 
         var remote = new IPEndPoint(ip, port);
         var attempt = new SocketArgs(this, new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp), remote, pub, cccflag);

@@ -24,15 +24,8 @@ public sealed class TCPServer : IServer
     {
         ArgumentNullException.ThrowIfNull(handler);
         ArgumentNullException.ThrowIfNull(localEndPoint);
-        if (string.IsNullOrEmpty(rsaKey))
-            rsaKey = DefaultRsaKey;
-        if (!Rsa.CheckIsKey(rsaKey))
-        {
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "RasKey error {0}",
-                string.IsNullOrEmpty(rsaKey) ? "(no key)" : "(not a private key, " + rsaKey.Length + " chars)"));
-        }
+        RsaKey = KeyText.RequirePrivate(rsaKey, DefaultRsaKey);
         Handler = handler;
-        RsaKey = rsaKey;
         EndPoint = localEndPoint;
         Socket = new Socket(localEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
     }
