@@ -178,7 +178,7 @@ public class KcpTests
         Assert.False(Kcp.IsSessionStart(Segment(10086, 82, 0, 0, []), 10086));
     }
 
-    private static byte[] Segment(uint conv, byte cmd, byte frg, uint sn, byte[] data)
+    internal static byte[] Segment(uint conv, byte cmd, byte frg, uint sn, byte[] data)
     {
         var segment = new byte[Kcp.HeaderSize + data.Length];
         BinaryPrimitives.WriteUInt32LittleEndian(segment, conv);
