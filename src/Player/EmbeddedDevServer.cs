@@ -14,6 +14,7 @@ internal static class EmbeddedDevServer
     /// <returns>the server started here, or null when one was given or none could be started</returns>
     public static GameServer? Prepare(PlayerOptions options)
     {
+        GameServerSetting.Transport = options.Transport ?? "";
         if (options.Server is { } given)
         {
             GameServerSetting.Host = given.Host;
@@ -34,7 +35,7 @@ internal static class EmbeddedDevServer
             var server = new GameServer(settings, line => EngineConsole.Log(LogKind.Log, line));
             server.Start();
             GameServerSetting.Host = settings.Host;
-            GameServerSetting.Port = server.Port;
+            GameServerSetting.Port = options.Transport == "udp" ? server.UdpPort : server.Port;
             return server;
         }
         catch (Exception e)

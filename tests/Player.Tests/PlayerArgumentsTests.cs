@@ -15,6 +15,7 @@ public class PlayerArgumentsTests
         { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
         { "--headless --accept-privacy", new PlayerOptions { Headless = true, AcceptPrivacy = true } },
         { "--debugger", new PlayerOptions { Debugger = true } },
+        { "--transport UDP --server h:1", new PlayerOptions { Transport = "udp", Server = ("h", 1) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 
@@ -38,6 +39,7 @@ public class PlayerArgumentsTests
     [InlineData("--size 640x480x2", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640x480x2'")]
     [InlineData("--size 16385x10", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '16385x10'")]
     [InlineData("--size +640x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '+640x480'")]
+    [InlineData("--transport sctp", "--transport needs tcp or udp, not 'sctp'")]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("game.lua", "unexpected argument 'game.lua'; options start with --")]
     [InlineData("-h", "unknown option '-h' (did you mean --help?)")]

@@ -3,6 +3,7 @@ using Moonhost.DevServer;
 using Moonhost.DevServer.Http;
 
 // moonhost-devserver [--settings FILE] [--port N]   run the sample game's server until Ctrl+C
+//   --udp-port N    port of the UDP side, default the TCP port's number (0 lets the system pick)
 // moonhost-devserver --new-keys                       print settings with a fresh key pair
 //   --web-port N    port of the web side (notice, echo endpoints), default 7302
 //   --files DIR     folder the web side serves for downloads
@@ -10,6 +11,7 @@ try
 {
     string path = DevServerSettings.DefaultPath;
     int? port = null;
+    int? udpPort = null;
     int webPort = DevWebServer.DefaultPort;
     string? files = null;
     for (int i = 0; i < args.Length; i++)
@@ -30,6 +32,10 @@ try
                 port = p;
                 i++;
                 break;
+            case "--udp-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var u):
+                udpPort = u;
+                i++;
+                break;
             case "--web-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w):
                 webPort = w;
                 i++;
@@ -38,7 +44,7 @@ try
                 files = args[++i];
                 break;
             default:
-                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] [--web-port N] [--files DIR] | --new-keys");
+                Console.Error.WriteLine("usage: moonhost-devserver [--settings FILE] [--port N] [--udp-port N] [--web-port N] [--files DIR] | --new-keys");
                 return 2;
         }
     }
@@ -46,8 +52,15 @@ try
     var settings = DevServerSettings.Load(path);
     if (port is { } chosen)
         settings = settings with { Port = chosen };
+    if (udpPort is { } chosenUdp)
+        settings = settings with { UdpPort = chosenUdp };
     using var server = new GameServer(settings);
-    Net.Common.NetLog.Sink = (level, text) => Console.WriteLine("[net " + level + "] " + text);
+    // Lines per datagram are for a debugger, not for the console.
+    Net.Common.NetLog.Sink = (level, text) =>
+    {
+        if (level != Net.Common.NetLogLevel.Debug)
+            Console.WriteLine("[net " + level + "] " + text);
+    };
     server.Start();
     using var web = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
     web.Start();
