@@ -80,8 +80,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                 return;
             m_Initialized = true;
             var handler = Handler;
-            Report(() => handler?.HandleInitialize(this), "HandleInitialize");
-            Report(() => handler?.HandleConnected(true), "HandleConnected");
+            NetLog.Try(() => handler?.HandleInitialize(this), "TCPConnection HandleInitialize");
+            NetLog.Try(() => handler?.HandleConnected(true), "TCPConnection HandleConnected");
         }
         // Reading starts only now, so no message can overtake the connect report.
         if (Running)
@@ -234,15 +234,15 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             Monitor.PulseAll(m_SendLock);
         var close = Interlocked.Exchange(ref m_Close, null);
         if (close is not null)
-            Report(() => close(this), "close callback");
+            NetLog.Try(() => close(this), "TCPConnection close callback");
         lock (m_ReportLock)
         {
             var handler = Handler;
             Handler = null;
             if (!m_Initialized || handler is null)
                 return;
-            Report(handler.HandleDisconnected, "HandleDisconnected");
-            Report(handler.HandleClose, "HandleClose");
+            NetLog.Try(handler.HandleDisconnected, "TCPConnection HandleDisconnected");
+            NetLog.Try(handler.HandleClose, "TCPConnection HandleClose");
         }
     }
 
@@ -289,18 +289,6 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         {
             // The frame was read whole, so the stream is still in step: keep the connection.
             NetLog.Exception(ex, "TCPConnection Handle");
-        }
-    }
-
-    private static void Report(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "TCPConnection " + what);
         }
     }
 }

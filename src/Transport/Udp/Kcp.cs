@@ -228,8 +228,6 @@ public sealed class Kcp
 
         uint unaBefore = sndUna;
         uint wndBefore = rmtWnd;
-        bool sawAck = false;
-        uint maxAck = 0;
         int pos = 0;
         while (pos < data.Length)
         {
@@ -252,11 +250,7 @@ public sealed class Kcp
                     if (rtt >= 0)
                         UpdateRtt(rtt);
                     Acknowledge(sn);
-                    if (!sawAck || Diff(sn, maxAck) > 0)
-                    {
-                        sawAck = true;
-                        maxAck = sn;
-                    }
+                    CountSkips(sn);
                     break;
                 case CmdPush:
                     if (Diff(sn, rcvNxt + (uint)RcvWnd) < 0)
@@ -273,8 +267,6 @@ public sealed class Kcp
             }
         }
 
-        if (sawAck)
-            CountSkips(maxAck);
         bool roomOpened = sndQueue.Count > 0 && (sndUna != unaBefore || rmtWnd > wndBefore);
         if (ackNoDelay && (ackList.Count > 0 || roomOpened))
             Flush();
@@ -538,11 +530,13 @@ public sealed class Kcp
 
     private void ShrinkUna() => sndUna = sndBuf.Count > 0 ? sndBuf[0].Sn : sndNxt;
 
-    private void CountSkips(uint maxAck)
+    // Every acknowledgement of a later segment is a skip over the ones still unacknowledged
+    // before it, however many acknowledgements one datagram carries.
+    private void CountSkips(uint acked)
     {
         foreach (var seg in sndBuf)
         {
-            if (Diff(seg.Sn, maxAck) >= 0)
+            if (Diff(seg.Sn, acked) >= 0)
                 break;
             seg.FastAck++;
         }

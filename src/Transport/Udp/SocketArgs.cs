@@ -9,50 +9,24 @@ namespace Net.Udp;
 /// server so that plain sends go there, and the session on it. The exchange's outcome is
 /// claimed once, by the finished exchange or by the connect timeout, whichever comes first.
 /// </summary>
-public sealed class SocketArgs
+public sealed class SocketArgs : ConnectAttempt
 {
-    private readonly AttemptOutcome outcome = new();
-    private Socket? m_Socket;
-
     internal SocketArgs(UDPClient netClient, Socket socket, IPEndPoint remote, string rsaPub, byte cccflag)
+        : base(socket, remote, rsaPub, cccflag)
     {
         m_NetClient = netClient;
-        m_Socket = socket;
-        Remote = remote;
-        RsaPub = rsaPub;
-        CCCFlag = cccflag;
     }
 
     internal UDPClient m_NetClient { get; }
 
-    internal IPEndPoint Remote { get; }
-
-    internal string RsaPub { get; }
-
-    internal byte CCCFlag { get; }
-
-    public Socket? Socket => Volatile.Read(ref m_Socket);
-
     public UDPConnection? m_Connection { get; internal set; }
 
-    /// <summary>True from the moment the session exists until the attempt is closed.</summary>
-    public bool IsConnected { get; internal set; }
+    internal void CloseSocket() => TakeSocket()?.Close();
 
-    public SemaphoreSlim Semaphore => outcome.Semaphore;
-
-    /// <summary>Claims the exchange's outcome; false when the exchange or the timeout already did.</summary>
-    internal bool TryFinish() => outcome.TryFinish();
-
-    internal void StartTimeout(int milliseconds, Action onTimeout) => outcome.StartTimeout(milliseconds, onTimeout);
-
-    internal void Release() => outcome.Release();
-
-    internal void CloseSocket() => Interlocked.Exchange(ref m_Socket, null)?.Close();
-
-    /// <summary>Ends the attempt from its owner: closes its session, if any, and always its socket.</summary>
-    internal void Close()
+    /// <remarks>The session, when there is one, tells the server with its close datagram.</remarks>
+    internal override void Close()
     {
-        outcome.TryFinish();
+        TryFinish();
         if (IsConnected)
         {
             IsConnected = false;

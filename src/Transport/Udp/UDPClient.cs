@@ -18,16 +18,13 @@ namespace Net.Udp;
 /// connected and then ends, by a dead link or by <see cref="Close"/>, reports
 /// <c>HandleDisconnected</c> and <c>HandleClose</c>, once.
 /// </remarks>
-public sealed class UDPClient : IClient
+public sealed class UDPClient : NetClient<SocketArgs>
 {
     public const int TickMs = 10;
 
-    private readonly object m_Lock = new();
-    private SocketArgs? m_SocketArgs;
-
     private UDPClient(IHandlerMessage handler)
+        : base(handler)
     {
-        Handler = handler;
     }
 
     /// <summary>The default server key; the same setting as <see cref="TCPClient.DefaultRsaPub"/>.</summary>
@@ -37,44 +34,16 @@ public sealed class UDPClient : IClient
         set => TCPClient.DefaultRsaPub = value;
     }
 
-    public IHandlerMessage Handler { get; }
-
-    public string RsaPub { get; private set; } = "";
-
-    public byte CCCFlag { get; private set; }
-
-    public EndPoint? RemoteEndPoint { get; private set; }
-
-    public IPack Pack { get; private set; } = new CPack();
-
-    public bool Running => Volatile.Read(ref m_SocketArgs) is not null;
-
-    public bool Connected => Volatile.Read(ref m_SocketArgs)?.IsConnected == true;
-
     /// <summary>Resends of one segment after which a session counts as dead; for tests that cannot wait minutes.</summary>
     internal int DeadLink { get; set; } = Kcp.DefaultDeadLink;
 
-    public static UDPClient Create(IHandlerMessage handler) => new(handler ?? throw new ArgumentNullException(nameof(handler)));
+    public static UDPClient Create(IHandlerMessage handler) => new(handler);
 
     public static UDPClient Create<T>() where T : IHandlerMessage, new() => new(new T());
 
-    public void SetPack(IPack pack)
-    {
-        ArgumentNullException.ThrowIfNull(pack);
-        lock (m_Lock)
-        {
-            if (m_SocketArgs is not null)
-            {
-                NetLog.Error("Please set before connect.");
-                return;
-            }
-            Pack = pack;
-        }
-    }
+    public override SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, "", false, TCPClient.DefaultCCCFlag, timeout);
 
-    public SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, "", false, TCPClient.DefaultCCCFlag, timeout);
-
-    public SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, false, TCPClient.DefaultCCCFlag, timeout);
+    public override SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, false, TCPClient.DefaultCCCFlag, timeout);
 
     /// <param name="async">no effect: a UDP connect has nothing to wait for</param>
     /// <param name="timeout">seconds for the key exchange; 0 or less waits until the link goes dead</param>
@@ -87,13 +56,7 @@ public sealed class UDPClient : IClient
         var remote = new IPEndPoint(ip, port);
         var socket = new Socket(ip.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         var attempt = new SocketArgs(this, socket, remote, pub, cccflag);
-        lock (m_Lock)
-        {
-            RsaPub = pub;
-            CCCFlag = cccflag;
-            RemoteEndPoint = remote;
-            m_SocketArgs = attempt;
-        }
+        Begin(attempt);
         NetLog.Info(string.Format(CultureInfo.InvariantCulture, "NetClient Connect {0}:{1}", ip, port));
         try
         {
@@ -106,31 +69,6 @@ public sealed class UDPClient : IClient
             throw;
         }
         return attempt.Semaphore;
-    }
-
-    public void Close() => Drop();
-
-    private bool IsCurrent(SocketArgs attempt) => ReferenceEquals(Volatile.Read(ref m_SocketArgs), attempt);
-
-    private void Drop()
-    {
-        SocketArgs? old;
-        lock (m_Lock)
-        {
-            old = m_SocketArgs;
-            m_SocketArgs = null;
-        }
-        old?.Close();
-    }
-
-    private void DropIfCurrent(SocketArgs attempt)
-    {
-        lock (m_Lock)
-        {
-            if (ReferenceEquals(m_SocketArgs, attempt))
-                m_SocketArgs = null;
-        }
-        attempt.Close();
     }
 
     private void OnConnected(SocketArgs attempt, Socket socket, int timeout)
@@ -166,15 +104,7 @@ public sealed class UDPClient : IClient
     /// <summary>The session's close callback: drops the attempt, and reports a failed connect when the session never connected.</summary>
     private void ConnectionClose(IConnection conn)
     {
-        SocketArgs? attempt = null;
-        lock (m_Lock)
-        {
-            if (m_SocketArgs is not null && ReferenceEquals(m_SocketArgs.m_Connection, conn))
-            {
-                attempt = m_SocketArgs;
-                m_SocketArgs = null;
-            }
-        }
+        var attempt = ForgetOwnerOf(conn, a => a.m_Connection);
         if (attempt is null)
             return;
         attempt.TryFinish();
@@ -185,8 +115,7 @@ public sealed class UDPClient : IClient
         if (conn is UDPConnection { WasEstablished: true })
             return;
         NetLog.Warning(string.Format(CultureInfo.InvariantCulture, "NetClient Connect {0} failed: the key exchange did not complete", attempt.Remote));
-        Report(() => Handler.HandleConnected(false), "HandleConnected");
-        Report(Handler.HandleClose, "HandleClose");
+        ReportFailedConnect();
     }
 
     private async Task TickLoop(SocketArgs attempt, UDPConnection session)
@@ -249,18 +178,6 @@ public sealed class UDPClient : IClient
         finally
         {
             BufferManager.Push(buffer);
-        }
-    }
-
-    private static void Report(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "UDPClient " + what);
         }
     }
 }

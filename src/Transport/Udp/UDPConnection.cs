@@ -245,6 +245,7 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
             }
         }
         OnReceived(appended);
+        FlushReplies();
         if (m_Dead || m_OutputFailed)
         {
             NetLog.Warning("UDPConnection " + Key + (m_Dead ? ": dead link" : ": send failed") + ", closing");
@@ -274,11 +275,11 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
         }
         var close = Interlocked.Exchange(ref m_Close, null);
         if (close is not null)
-            Report(() => close(this), "close callback");
+            NetLog.Try(() => close(this), "UDPConnection close callback");
         if (handler is null)
             return;
-        Report(handler.HandleDisconnected, "HandleDisconnected");
-        Report(handler.HandleClose, "HandleClose");
+        NetLog.Try(handler.HandleDisconnected, "UDPConnection HandleDisconnected");
+        NetLog.Try(handler.HandleClose, "UDPConnection HandleClose");
     }
 
     /// <summary>Whether the handler was told the session connected: true from then on, also after the close.</summary>
@@ -294,19 +295,42 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
         var kcp = m_Kcp;
         if (kcp is null)
             return 0;
-        foreach (var datagram in m_KcpBuffer.TakeAll())
-        {
-            if (kcp.Input(datagram, ackNoDelay: true) < 0)
-                NetLog.Debug("UDPConnection " + Key + " dropped a malformed datagram of " + datagram.Length + " bytes");
-        }
+        var received = m_KcpBuffer.TakeAll();
+        // A send since the last tick cleared the schedule: what it queued goes out on this tick
+        // rather than on the next interval.
+        bool queued = m_NextUpdateTime == 0;
         uint now = Kcp.CurrentMs;
-        if (m_NextUpdateTime == 0 || (int)(now - m_NextUpdateTime) >= 0)
+        // The clock also moves on when datagrams came in, so that what they acknowledge is timed,
+        // and what they let go out is stamped, with the time they were taken in.
+        if (received.Count > 0 || m_NextUpdateTime == 0 || (int)(now - m_NextUpdateTime) >= 0)
         {
             kcp.Update(now);
             m_NextUpdateTime = kcp.Check(now);
         }
 
-        int appended = 0;
+        int appended = TakeMessages(kcp, 0);
+        foreach (var datagram in received)
+        {
+            if (kcp.Input(datagram) < 0)
+            {
+                NetLog.Debug("UDPConnection " + Key + " dropped a malformed datagram of " + datagram.Length + " bytes");
+                continue;
+            }
+            // Each datagram is answered on its own, after what it completed was read: one lost
+            // answer then costs the acknowledgements of one datagram, not of a whole tick, and
+            // the window it reports is the one reading opened.
+            appended = TakeMessages(kcp, appended);
+            kcp.Flush();
+        }
+        if (queued && received.Count == 0)
+            kcp.Flush();
+        if (kcp.State < 0)
+            m_Dead = true;
+        return appended;
+    }
+
+    private int TakeMessages(Kcp kcp, int appended)
+    {
         int size;
         // An empty message is taken too: left in place it would hold back every one behind it.
         while ((size = kcp.PeekSize()) >= 0)
@@ -323,9 +347,27 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
             kcp.Recv(buffer.AsSpan(used, size));
             appended += size;
         }
-        if (kcp.State < 0)
-            m_Dead = true;
         return appended;
+    }
+
+    // What the handler sent while this tick delivered (a reply, most often) goes out with the
+    // tick instead of waiting for the next one.
+    private void FlushReplies()
+    {
+        if (m_NextUpdateTime != 0 || !Running || !Monitor.TryEnter(m_LockKcp))
+            return;
+        try
+        {
+            m_Kcp?.Flush();
+        }
+        catch (Exception ex)
+        {
+            NetLog.Exception(ex, "UDPConnection.Update " + Key);
+        }
+        finally
+        {
+            Monitor.Exit(m_LockKcp);
+        }
     }
 
     private byte[] RoomFor(int used, int needed)
@@ -415,8 +457,8 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
                 return false;
             Handler = handler;
             m_Initialized = true;
-            Report(() => handler.HandleInitialize(this), "HandleInitialize");
-            Report(() => handler.HandleConnected(true), "HandleConnected");
+            NetLog.Try(() => handler.HandleInitialize(this), "UDPConnection HandleInitialize");
+            NetLog.Try(() => handler.HandleConnected(true), "UDPConnection HandleConnected");
         }
         return true;
     }
@@ -490,17 +532,5 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
         // The client closes on its next tick; the server's socket is shared, so one peer's
         // trouble ends only that peer's session.
         m_OutputFailed = true;
-    }
-
-    private static void Report(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "UDPConnection " + what);
-        }
     }
 }

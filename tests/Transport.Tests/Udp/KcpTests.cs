@@ -78,7 +78,7 @@ public class KcpTests
     [Fact]
     public void Sequence_numbers_and_the_clock_wrap_at_two_to_the_32()
     {
-        var link = new KcpPair(seed: 9, startClock: uint.MaxValue - 3_000) { Loss = 0.1, JitterMs = 20 };
+        var link = new KcpPair(seed: 9, startClock: uint.MaxValue - 200) { Loss = 0.1, JitterMs = 20 };
         link.A.StartSequencesAt(uint.MaxValue - 40);
         link.B.StartSequencesAt(uint.MaxValue - 40);
         var sent = Enumerable.Range(0, 400).Select(i => Message(i, 1 + i % 3000)).ToList();
