@@ -11,7 +11,6 @@ namespace Net.Tcp;
 /// </summary>
 public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 {
-    private const int FrameIndexCount = 31;
     private const int MaxQueuedBytes = 4 * 1024 * 1024;
     private const int WriteBufferSize = 64 * 1024;
 
@@ -107,7 +106,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             try
             {
                 var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
-                m_SendIdx = (m_SendIdx + 1) % FrameIndexCount;
+                m_SendIdx = FrameDelivery.NextIndex(m_SendIdx);
                 m_Pending.Add(new ArraySegment<byte>(frame));
                 m_PendingBytes += frame.Length;
                 if (!m_Writing)
@@ -274,21 +273,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 
     void IFrameSink.PushPack(byte[] buffer, int offset, int size)
     {
-        if (!Running)
-            return;
-        var message = Pack.Decode(buffer, offset, size, m_AesDecryptor, m_RecvIdx);
-        m_RecvIdx = (m_RecvIdx + 1) % FrameIndexCount;
-        var handler = Handler;
-        if (handler is null)
-            return;
-        try
-        {
-            handler.Handle(message);
-        }
-        catch (Exception ex)
-        {
-            // The frame was read whole, so the stream is still in step: keep the connection.
-            NetLog.Exception(ex, "TCPConnection Handle");
-        }
+        if (Running)
+            FrameDelivery.Deliver(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx, Handler, nameof(TCPConnection));
     }
 }

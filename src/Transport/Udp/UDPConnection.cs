@@ -40,7 +40,6 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
     /// <summary>Sent raw by the end that closes a session, so that the other end need not wait for a dead link.</summary>
     internal static readonly byte[] CloseDatagram = [0xFF, 0xFF, 0xFF, 0xFF];
 
-    private const int FrameIndexCount = 31;
     private const int BacklogBytes = 1 << 20;
 
     // Beyond this many segments waiting for their acknowledgement, a send is refused before it
@@ -184,7 +183,7 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
                     throw new InvalidOperationException("UDPConnection " + Key + ": the peer has not acknowledged " + m_Kcp.WaitSnd + " segments");
             }
             var frame = Pack.Encode(data, encryptor, m_SendIdx, m_CCCFlag);
-            m_SendIdx = (m_SendIdx + 1) % FrameIndexCount;
+            m_SendIdx = FrameDelivery.NextIndex(m_SendIdx);
             for (int offset = 0; offset < frame.Length; offset += MaxKcpMessage)
             {
                 int result = Send(frame, offset, Math.Min(MaxKcpMessage, frame.Length - offset));
@@ -465,22 +464,8 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
 
     void IFrameSink.PushPack(byte[] buffer, int offset, int size)
     {
-        if (!Running)
-            return;
-        var message = Pack.Decode(buffer, offset, size, m_AesDecryptor!, m_RecvIdx);
-        m_RecvIdx = (m_RecvIdx + 1) % FrameIndexCount;
-        var handler = Handler;
-        if (handler is null)
-            return;
-        try
-        {
-            handler.Handle(message);
-        }
-        catch (Exception ex)
-        {
-            // The frame was read whole, so the stream is still in step: keep the session.
-            NetLog.Exception(ex, "UDPConnection Handle");
-        }
+        if (Running)
+            FrameDelivery.Deliver(Pack, buffer, offset, size, m_AesDecryptor!, ref m_RecvIdx, Handler, nameof(UDPConnection));
     }
 
     // Called by KCP under the KCP lock, on whichever thread flushed.

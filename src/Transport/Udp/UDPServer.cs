@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Net.Common;
-using Net.Tcp;
 
 namespace Net.Udp;
 
@@ -15,7 +13,7 @@ namespace Net.Udp;
 /// Nothing a client sends stops the server: an empty datagram is ignored, and so is a receive
 /// error, which on a datagram socket concerns one peer at most.
 /// </remarks>
-public sealed class UDPServer : IServer
+public sealed class UDPServer : NetServer
 {
     // Asks Windows not to report an ICMP port-unreachable answer as an error on the next receive.
     private const int SioUdpConnReset = unchecked((int)0x9800000C);
@@ -24,39 +22,16 @@ public sealed class UDPServer : IServer
     private const int ErrorsBeforePause = 100;
 
     private readonly UDPServerHandler m_SessionMgr;
-    private int running;
 
     public UDPServer(UDPServerHandler handler, IPEndPoint localEndPoint, string rsaKey)
+        : base(handler, localEndPoint, rsaKey, DefaultRsaKey, SocketType.Dgram, ProtocolType.Udp)
     {
-        ArgumentNullException.ThrowIfNull(handler);
-        ArgumentNullException.ThrowIfNull(localEndPoint);
-        RsaKey = KeyText.RequirePrivate(rsaKey, DefaultRsaKey);
         m_SessionMgr = handler;
-        EndPoint = localEndPoint;
-        Socket = new Socket(localEndPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         handler.Initialize(this);
     }
 
     /// <summary>Private key in the XML key form used when none is given; supplied by the application's settings.</summary>
     public static string DefaultRsaKey { get; set; } = "";
-
-    public Socket Socket { get; }
-
-    public IHandlerServer Handler => m_SessionMgr;
-
-    public byte CCCFlag { get; private set; } = TCPClient.DefaultCCCFlag;
-
-    public bool Running => Volatile.Read(ref running) == 1;
-
-    /// <summary>The configured address and port; once started, the port actually bound.</summary>
-    public EndPoint EndPoint { get; private set; }
-
-    public IPack Pack { get; private set; } = new CPack();
-
-    public string RsaKey { get; }
-
-    /// <summary>How long a session may take to agree keys, in milliseconds.</summary>
-    public int ExchangeTimeout { get; set; } = 30_000;
 
     /// <summary>How long a session may go without a datagram before it is dropped, in milliseconds; 0 keeps it forever.</summary>
     public int IdleTimeout { get; set; } = 120_000;
@@ -76,58 +51,18 @@ public sealed class UDPServer : IServer
     public static UDPServer Create<T>(string localIPAddress, int listenPort, string rsaKey) where T : IHandlerMessage, new() =>
         Create(UDPServerHandler.H<T>(), localIPAddress, listenPort, rsaKey);
 
-    public void SetPack(IPack pack)
+    /// <remarks>A datagram socket has no queue of connections: the backlog is only logged.</remarks>
+    private protected override void Open(int backlog)
     {
-        ArgumentNullException.ThrowIfNull(pack);
-        if (Running)
-        {
-            NetLog.Error("Please set before start.");
-            return;
-        }
-        Pack = pack;
+        if (OperatingSystem.IsWindows())
+            Socket.IOControl(SioUdpConnReset, new byte[4], null);
+        Socket.Bind(EndPoint);
     }
 
-    public void Start() => Start(TCPServer.DefaultBacklog, TCPClient.DefaultCCCFlag);
-
-    public void Start(int backlog) => Start(backlog, TCPClient.DefaultCCCFlag);
-
-    /// <param name="backlog">logged only: a datagram socket has no queue of connections</param>
-    public void Start(int backlog, byte cccflag)
+    private protected override void Serve()
     {
-        if (Interlocked.CompareExchange(ref running, 1, 0) != 0)
-            return;
-        CCCFlag = cccflag;
-        try
-        {
-            if (OperatingSystem.IsWindows())
-                Socket.IOControl(SioUdpConnReset, new byte[4], null);
-            Socket.Bind(EndPoint);
-        }
-        catch
-        {
-            Volatile.Write(ref running, 0);
-            throw;
-        }
-        EndPoint = Socket.LocalEndPoint ?? EndPoint;
-        var local = (IPEndPoint)EndPoint;
         _ = Task.Run(ReceiveLoop);
         _ = Task.Run(TickLoop);
-        NetLog.Info(string.Format(CultureInfo.InvariantCulture, "NetServer Start {0}:{1},backlog:{2}", local.Address, local.Port, backlog));
-    }
-
-    public void Stop()
-    {
-        if (Interlocked.CompareExchange(ref running, 0, 1) != 1)
-            return;
-        m_SessionMgr.Close();
-        try
-        {
-            Socket.Close();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "NetServer Stop");
-        }
     }
 
     private async Task ReceiveLoop()

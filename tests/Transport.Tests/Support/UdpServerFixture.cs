@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Net.Common;
 using Net.Udp;
 
 namespace Moonhost.Transport.Tests.Support;
 
 /// <summary>Our UDP server on a free loopback port; every session whose keys are agreed gets a recording handler.</summary>
-internal sealed class UdpServerFixture : IDisposable
+internal sealed class UdpServerFixture : IServerFixture
 {
     private readonly ConcurrentQueue<RecordingHandler> handlers = new();
 
@@ -45,12 +46,7 @@ internal sealed class UdpServerFixture : IDisposable
         return (client, handler);
     }
 
-    /// <summary>The server side of the <paramref name="index"/>th session, once it is connected.</summary>
-    public RecordingHandler Side(int index)
-    {
-        Wait.Until(() => Handlers.Length > index && Handlers[index].Connection is not null, "server session " + index);
-        return Handlers[index];
-    }
+    (IClient Client, RecordingHandler Handler) IServerFixture.Connect() => ConnectClient();
 
     public void Dispose() => Server.Stop();
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Crypto;
@@ -11,31 +10,6 @@ namespace Moonhost.Transport.Tests.Udp;
 public class UdpClientServerTests
 {
     private static readonly string[] Lifetime = ["init", "connected:True", "disconnected", "close"];
-
-    [Fact]
-    public void Keys_are_agreed_and_messages_cross_both_ways_in_order()
-    {
-        using var server = new UdpServerFixture(ServerFixture.Echo);
-        var (client, handler) = server.ConnectClient();
-        var serverSide = server.Side(0);
-        Assert.Equal(["init", "connected:True"], handler.Events);
-
-        // Sizes cross a segment, a KCP message and the receive buffer in every way.
-        int kcpMessage = UDPConnection.MaxKcpMessage;
-        var sizes = new[] { 0, 1, 15, 1366, 1367, 4087, 4096, kcpMessage - 9, kcpMessage - 8, kcpMessage, 100_000, 3, 1 };
-        var sent = sizes.Select(RandomNumberGenerator.GetBytes).ToList();
-        foreach (var message in sent)
-            handler.Connection!.Send(message);
-        Wait.Until(() => handler.MessageCount == sent.Count, "the echoes");
-        Assert.Equal(sent, handler.Messages);
-        Assert.Equal(sent, serverSide.Messages);
-
-        var push = RandomNumberGenerator.GetBytes(300);
-        serverSide.Connection!.Send(push);
-        Wait.Until(() => handler.MessageCount == sent.Count + 1, "the pushed message");
-        Assert.Equal(push, handler.Messages[^1]);
-        client.Close();
-    }
 
     [Fact]
     public void Closing_either_end_reports_the_disconnect_on_the_other()
@@ -71,21 +45,6 @@ public class UdpClientServerTests
             Assert.Equal(Lifetime, h.Events);
         Assert.Equal(0, server.Registry.Count);
         Assert.False(server.Server.Running);
-    }
-
-    [Fact]
-    public void A_client_holding_the_wrong_public_key_gets_a_failed_connect()
-    {
-        using var server = new UdpServerFixture();
-        var handler = new RecordingHandler();
-        var client = UDPClient.Create(handler);
-
-        client.Connect("127.0.0.1", server.Port, TestKeys.OtherPublic.Value, 10);
-
-        Wait.Until(() => handler.Closed, "the failed connect");
-        Assert.Equal(["connected:False", "close"], handler.Events);
-        Assert.False(client.Running);
-        Assert.Empty(server.Handlers);
     }
 
     [Fact]
