@@ -12,17 +12,12 @@ internal sealed class DatagramBacklog(int maxBytes)
     private List<byte[]> spare = [];
     private int bytes;
 
-    public long Dropped { get; private set; }
-
     public bool TryAdd(ReadOnlySpan<byte> datagram)
     {
         lock (gate)
         {
             if (bytes + datagram.Length > maxBytes)
-            {
-                Dropped++;
                 return false;
-            }
             pending.Add(datagram.ToArray());
             bytes += datagram.Length;
             return true;

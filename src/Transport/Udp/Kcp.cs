@@ -103,9 +103,6 @@ public sealed class Kcp
     /// <summary>Messages' segments not yet acknowledged: queued or in flight.</summary>
     public int WaitSnd => sndBuf.Count + sndQueue.Count;
 
-    /// <summary>The resend timeout a new segment starts with, from the round trips measured so far.</summary>
-    public uint RxRto => rxRto;
-
     /// <summary>Datagrams refused whole because a segment in them was malformed or not ours.</summary>
     public long DroppedDatagrams { get; private set; }
 

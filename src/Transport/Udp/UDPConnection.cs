@@ -118,16 +118,6 @@ public sealed class UDPConnection : IConnection, IUDPConnection, IFrameSink
 
     internal long IdleMs => Environment.TickCount64 - Interlocked.Read(ref m_LastReceiveAt);
 
-    /// <summary>Datagrams refused: malformed ones, and those beyond the backlog limit.</summary>
-    internal long DroppedDatagrams
-    {
-        get
-        {
-            lock (m_LockKcp)
-                return (m_Kcp?.DroppedDatagrams ?? 0) + m_KcpBuffer.Dropped;
-        }
-    }
-
     public static string KeyOf(IPEndPoint endPoint) => endPoint.Address + ":" + endPoint.Port.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Starts the KCP conversation; on the client, also sends the RSA block of its key material.</summary>
