@@ -19,6 +19,7 @@ public static class PlayerArguments
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
+          --transport NAME    tcp or udp: how the game reaches its server (default: tcp)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
@@ -92,6 +93,9 @@ public static class PlayerArguments
                     break;
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--transport":
+                    options = options with { Transport = ParseTransport(TakeValue(args, ref i, name, inlineValue)) };
                     break;
                 case "--size":
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
@@ -169,6 +173,13 @@ public static class PlayerArguments
         endpoint = default;
         return false;
     }
+
+    private static string ParseTransport(string text) => text.ToLowerInvariant() switch
+    {
+        "tcp" => "tcp",
+        "udp" => "udp",
+        _ => throw new ArgumentError($"--transport needs tcp or udp, not '{text}'"),
+    };
 
     private static int ParseFrames(string text)
     {

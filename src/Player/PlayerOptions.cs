@@ -21,6 +21,9 @@ public sealed record PlayerOptions
     /// <summary>The game server to play against; null starts the dev server beside the player.</summary>
     public (string Host, int Port)? Server { get; init; }
 
+    /// <summary>How the game reaches its server: "tcp" or "udp"; null keeps the game's own choice.</summary>
+    public string? Transport { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;

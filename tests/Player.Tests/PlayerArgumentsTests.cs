@@ -17,6 +17,7 @@ public class PlayerArgumentsTests
         { "--debugger", new PlayerOptions { Debugger = true } },
         { "--show-frame --headless", new PlayerOptions { ShowFrame = true, Headless = true } },
         { "--server [::1]:7301", new PlayerOptions { Server = ("::1", 7301) } },
+        { "--transport UDP --server h:1", new PlayerOptions { Transport = "udp", Server = ("h", 1) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 
@@ -40,6 +41,7 @@ public class PlayerArgumentsTests
     [InlineData("--size 640x480x2", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640x480x2'")]
     [InlineData("--size 16385x10", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '16385x10'")]
     [InlineData("--size +640x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '+640x480'")]
+    [InlineData("--transport sctp", "--transport needs tcp or udp, not 'sctp'")]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("game.lua", "unexpected argument 'game.lua'; options start with --")]
     [InlineData("-h", "unknown option '-h' (did you mean --help?)")]

@@ -125,10 +125,13 @@ function Login.Start()
   if given.PubKey ~= "" then key = given.PubKey end
 
   conn = NetMgr.CreateConnector("game")
+  if given.Transport ~= "" and not conn:SetTransport(given.Transport) then
+    log("starter: unknown transport " .. given.Transport .. ", staying on tcp")
+  end
   conn:RegisterConnectResult(onConnectResult)
   conn:RegisterDisconnected(onDisconnected)
   conn:RegisterMsgListener(onMessage)
-  log(string.format("starter: connecting to %s:%d", host, port))
+  log(string.format("starter: connecting to %s:%d over %s", host, port, given.Transport ~= "" and given.Transport or "tcp"))
   if not conn:ConnectToServer(host, port, Config.Timeout, key) then
     log("starter: the connect did not start")
   end
