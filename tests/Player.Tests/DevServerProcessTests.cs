@@ -19,7 +19,7 @@ public sealed class DevServerProcessTests : IDisposable
         using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), content), Log, Log))
         {
             pid = server.ProcessId;
-            Assert.Equal(["game", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal(["game", "udp", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
             Assert.True(PlayerArguments.TryParseEndpoint(server.Endpoints["game"], out var game));
             Assert.Equal(DevServerStarter.Loopback, game.Host);
 

@@ -76,7 +76,9 @@ public class UdpRelayTests(ITestOutputHelper output)
         relay.Loss = 1;
         handler.Connection!.Send([1, 2, 3]);
 
-        Wait.Until(() => handler.Closed, "the dead link");
+        // Resend timeouts double from the measured round trip, which a loaded machine inflates:
+        // four resends can take half a minute there.
+        Wait.Until(() => handler.Closed, "the dead link", TimeSpan.FromSeconds(90));
         Assert.Equal(["init", "connected:True", "disconnected", "close"], handler.Events);
         Assert.False(client.Running);
     }
