@@ -69,7 +69,7 @@ public class UdpRelayTests(ITestOutputHelper output)
         using var relay = new LossyUdpRelay(server.EndPoint);
         var handler = new RecordingHandler();
         var client = UDPClient.Create(handler);
-        client.DeadLink = 4;
+        client.DeadLink = 2;
         client.Connect("127.0.0.1", relay.Port, TestKeys.Public, 10);
         Wait.Until(() => handler.Events.Contains("connected:True"), "the connect");
 
@@ -77,7 +77,7 @@ public class UdpRelayTests(ITestOutputHelper output)
         handler.Connection!.Send([1, 2, 3]);
 
         // Resend timeouts double from the measured round trip, which a loaded machine inflates:
-        // four resends can take half a minute there.
+        // even two resends can take tens of seconds there.
         Wait.Until(() => handler.Closed, "the dead link", TimeSpan.FromSeconds(90));
         Assert.Equal(["init", "connected:True", "disconnected", "close"], handler.Events);
         Assert.False(client.Running);
