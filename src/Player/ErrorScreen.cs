@@ -16,6 +16,8 @@ public static class ErrorScreen
     /// <summary>Above any canvas a game makes.</summary>
     public const int SortingOrder = short.MaxValue;
 
+    public const string Footer = "Close the window to quit.";
+
     public const int TitleSize = 36;
     public const int BodySize = 22;
 
@@ -44,7 +46,7 @@ public static class ErrorScreen
         AddText(heading, title, TitleSize, TitleColor);
 
         var body = Child(root, "Details", Vector2.Zero, Vector2.One, new Vector2(Margin, Margin), new Vector2(-Margin, -Margin - TitleHeight - 20));
-        AddText(body, string.Join("\n\n", lines), BodySize, BodyColor);
+        AddText(body, string.Join("\n\n", lines.Append(Footer)), BodySize, BodyColor);
         return root;
     }
 
