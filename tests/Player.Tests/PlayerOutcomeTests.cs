@@ -86,6 +86,19 @@ public sealed class PlayerOutcomeTests : IDisposable
         Assert.Contains($"moonhost: Log: {Path.Combine(Data, "log")}", errors);
     }
 
+    [Fact]
+    public void The_web_address_given_reaches_the_scripts_beside_a_given_game_server()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "LuaCode"));
+        File.WriteAllText(Path.Combine(Data, "LuaCode", "Root.lua"),
+            "function Main() CSHelper.DLog('web=' .. CS.Http.HttpServerSetting.BaseUrl) CS.Core.AppUtil.Quit() end");
+
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--accept-privacy", "--data", Data, "--server", NoServer, "--web", "http://10.1.2.3:8080");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
+        Assert.Contains("web=http://10.1.2.3:8080/", output);
+    }
+
     /// <summary>The sample game as built, in a folder of this test's own that it may damage.</summary>
     private string CopyOfTheSample()
     {
