@@ -106,7 +106,7 @@ public static class PlayerProgram
         string path = Path.Combine(data, DataLockFile);
         try
         {
-            if (LockFile.TryAcquire(path, "moonhost player, data directory " + data, out var acquired, out var holder))
+            if (LockFile.TryAcquire(path, "moonhost " + Identifier, out var acquired, out var holder))
             {
                 return acquired;
             }
@@ -136,7 +136,7 @@ public static class PlayerProgram
 
         // The loop runs no game: nothing of it writes to the data directory.
         var loop = new EngineLoop(EngineOptionsFor(options, directories));
-        ErrorScreen.Show(loop, BootFailure.Title, [problem]);
+        ErrorScreen.Show(loop, BootFailure.Title, [char.ToUpperInvariant(problem[0]) + problem[1..]]);
         RunInWindow(loop, options, error);
         return ExitFailed;
     }
