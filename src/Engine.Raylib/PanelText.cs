@@ -12,12 +12,12 @@ namespace Moonhost.Engine.Raylib;
 /// </summary>
 internal sealed class PanelText
 {
-    private readonly List<StyledChar> chars = [];
-    private readonly List<string> links = [];
-    private readonly TextLayout layout = new();
-    private readonly VertexHelper mesh = new();
-    private UIVertex[] vertices = new UIVertex[256];
-    private int[] indices = new int[384];
+    private readonly List<StyledChar> _chars = [];
+    private readonly List<string> _links = [];
+    private readonly TextLayout _layout = new();
+    private readonly VertexHelper _mesh = new();
+    private UIVertex[] _vertices = new UIVertex[256];
+    private int[] _indices = new int[384];
 
     /// <summary>
     /// Draws <paramref name="text"/> (plain, no tags) inside <paramref name="box"/> (window pixels,
@@ -31,17 +31,17 @@ internal sealed class PanelText
             return;
         }
 
-        RichTextParser.Parse(text, richText: false, size, FontStyle.Normal, chars, links);
+        RichTextParser.Parse(text, richText: false, size, FontStyle.Normal, _chars, _links);
         var settings = new TextSettings(font, size, 1f, alignment, wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow,
             new Vector2(box.Width, box.Height));
-        TextGenerator.Generate(chars, settings, layout);
+        TextGenerator.Generate(_chars, settings, _layout);
 
         int screenHeight = RL.GetScreenHeight();
-        mesh.Clear();
+        _mesh.Clear();
         var tint = new Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
-        Text.AddGlyphQuads(mesh, layout, new Vector2(box.X, screenHeight - box.Y), 1f, tint);
-        int vertexCount = Copy(mesh.Vertices, ref vertices);
-        int indexCount = Copy(mesh.Indices, ref indices);
+        Text.AddGlyphQuads(_mesh, _layout, new Vector2(box.X, screenHeight - box.Y), 1f, tint);
+        int vertexCount = Copy(_mesh.Vertices, ref _vertices);
+        int indexCount = Copy(_mesh.Indices, ref _indices);
         uint atlas = GpuTextures.Get(FontAtlas.Shared.Texture).Id;
 
         // Flipped into the window's y-down, the glyph quads wind the other way round.
@@ -49,7 +49,7 @@ internal sealed class PanelText
         Rlgl.DisableBackfaceCulling();
         if (!wrap)
             RL.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-        RaylibUIRenderer.DrawTriangles(atlas, flipV: true, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount), screenHeight);
+        RaylibUIRenderer.DrawTriangles(atlas, flipV: true, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), screenHeight);
         if (!wrap)
             RL.EndScissorMode();
         Rlgl.DrawRenderBatchActive();

@@ -16,11 +16,11 @@ public static class PlayerArguments
           --screenshot FILE   save the last frame as a PNG (needs a window)
           --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
+          --web URL           web server the game sends its HTTP traffic to (default: the web
+                              side of the dev server the player starts; else the game's own)
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
-          --web URL           web server the game sends its HTTP traffic to (default: the web
-                              side of the dev server the player starts; else the game's own)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
@@ -92,11 +92,11 @@ public static class PlayerArguments
                 case "--data":
                     options = options with { DataDirectory = TakeValue(args, ref i, name, inlineValue) };
                     break;
-                case "--server":
-                    options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
-                    break;
                 case "--web":
                     options = options with { Web = ParseWeb(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--server":
+                    options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
                 case "--size":
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));

@@ -16,7 +16,7 @@ public sealed class ToolCommands
 
     private readonly DebugSession session;
     private readonly TextWriter output;
-    private GameInfoResp? game;
+    private GameInfoResp? _game;
 
     public ToolCommands(DebugSession session, TextWriter output)
     {
@@ -27,9 +27,9 @@ public sealed class ToolCommands
     /// <summary>Which game answered: product, version, process id and data directory, asked once per session.</summary>
     public async Task<string> Identify()
     {
-        game ??= await session.RequestAsync<GameInfoResp>(new GameInfoReq(), HelloPatience);
-        Check(game);
-        return Describe(game);
+        _game ??= await session.RequestAsync<GameInfoResp>(new GameInfoReq(), HelloPatience);
+        Check(_game);
+        return Describe(_game);
     }
 
     public static string Describe(GameInfoResp game) =>

@@ -12,39 +12,39 @@ namespace Moonhost.Engine.Raylib;
 /// </summary>
 internal static unsafe class GpuTextures
 {
-    private static int context;
+    private static int _context;
 
     private sealed class Uploaded(Texture2D texture, int revision)
     {
         public Texture2D Texture = texture;
         public int Revision = revision;
-        public int Context = context;
+        public int Context = _context;
     }
 
     private sealed class UploadedTarget(RenderTexture2D target)
     {
         public RenderTexture2D Target = target;
-        public int Context = context;
+        public int Context = _context;
     }
 
     static GpuTextures()
     {
         Texture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is Uploaded { } u && u.Context == context) RL.UnloadTexture(u.Texture);
+            if (t.GpuHandle is Uploaded { } u && u.Context == _context) RL.UnloadTexture(u.Texture);
         };
         RenderTexture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is UploadedTarget { } rt && rt.Context == context) RL.UnloadRenderTexture(rt.Target);
+            if (t.GpuHandle is UploadedTarget { } rt && rt.Context == _context) RL.UnloadRenderTexture(rt.Target);
         };
     }
 
     /// <summary>The window's GL context is going away, and every GPU copy made in it with it.</summary>
-    public static void ContextClosed() => context++;
+    public static void ContextClosed() => _context++;
 
     public static Texture2D Get(Texture texture)
     {
-        if (texture.GpuHandle is Uploaded { } u && u.Context == context)
+        if (texture.GpuHandle is Uploaded { } u && u.Context == _context)
         {
             if (u.Revision != texture.Revision) Update(texture, u);
             return u.Texture;
@@ -64,7 +64,7 @@ internal static unsafe class GpuTextures
 
     public static RenderTexture2D Get(RenderTexture target)
     {
-        if (target.GpuHandle is UploadedTarget { } uploaded && uploaded.Context == context) return uploaded.Target;
+        if (target.GpuHandle is UploadedTarget { } uploaded && uploaded.Context == _context) return uploaded.Target;
         var rt = RL.LoadRenderTexture(target.Width, target.Height);
         target.GpuHandle = new UploadedTarget(rt);
         return rt;

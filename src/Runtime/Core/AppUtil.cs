@@ -11,7 +11,7 @@ namespace Core;
 public static class AppUtil
 {
     /// <summary>Raised up by one whenever the host code changes what scripts may rely on.</summary>
-    public const int CSCodeVersion = 12;
+    public const int CSCodeVersion = 13;
 
     [LuaExport]
     public static int GetCSCodeVersion() => CSCodeVersion;

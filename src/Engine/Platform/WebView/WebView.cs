@@ -18,8 +18,8 @@ public sealed class WebView : Behaviour
     private float transitionElapsed;
     private bool transitionFade;
     private WebViewEdge transitionEdge;
-    private volatile string? openFailure;
-    private int openAttempts;
+    private volatile string? _openFailure;
+    private int _openAttempts;
 
     /// <summary>
     /// Opens a shown page outside the game; its task fails when the page could not be opened.
@@ -41,7 +41,7 @@ public sealed class WebView : Behaviour
     /// Why the page last asked for could not be opened outside the game; null while it is being
     /// opened and once it was. Set from whichever thread learns it.
     /// </summary>
-    public string? OpenFailure => openFailure;
+    public string? OpenFailure => _openFailure;
 
     /// <summary>
     /// Asked when the user wants the page closed; returning true lets it close. Without a handler
@@ -175,8 +175,8 @@ public sealed class WebView : Behaviour
         if (Url is null || PageOpener is not { } opener)
             return;
         var url = Url;
-        int attempt = Interlocked.Increment(ref openAttempts);
-        openFailure = null;
+        int attempt = Interlocked.Increment(ref _openAttempts);
+        _openFailure = null;
         Task opening;
         try
         {
@@ -197,9 +197,9 @@ public sealed class WebView : Behaviour
     private void OpenFailed(Uri url, int attempt, Exception e)
     {
         // A later page has taken this one's place: its outcome is the one shown.
-        if (Volatile.Read(ref openAttempts) != attempt)
+        if (Volatile.Read(ref _openAttempts) != attempt)
             return;
-        openFailure = e.Message;
+        _openFailure = e.Message;
         EngineConsole.LogWarning($"web view: {url.AbsoluteUri} could not be opened outside the game: {e.Message}");
     }
 
