@@ -16,6 +16,8 @@ public static class PlayerArguments
           --screenshot FILE   save the last frame as a PNG (needs a window)
           --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
+          --web URL           web server the game sends its HTTP traffic to (default: the web
+                              side of the dev server the player starts; else the game's own)
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
@@ -91,6 +93,9 @@ public static class PlayerArguments
                 case "--data":
                     options = options with { DataDirectory = TakeValue(args, ref i, name, inlineValue) };
                     break;
+                case "--web":
+                    options = options with { Web = ParseWeb(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -157,6 +162,13 @@ public static class PlayerArguments
         TryParseEndpoint(text, out var endpoint)
             ? endpoint
             : throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
+
+    /// <summary>An absolute http or https address, ending in "/" so that paths join after it.</summary>
+    private static string ParseWeb(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment)
+            ? (uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/")
+            : throw new ArgumentError($"--web needs an http or https address such as http://127.0.0.1:7302/, not '{text}'");
 
     /// <summary>"HOST:PORT", the host in brackets or not, with a port from 1 to 65535.</summary>
     internal static bool TryParseEndpoint(string text, out (string Host, int Port) endpoint)

@@ -39,6 +39,20 @@ public sealed class DevServerProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_dev_server_run_on_its_own_stops_on_SIGTERM_as_on_Ctrl_C()
+    {
+        using var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, ["--host", "127.0.0.1", "--port", "0", "--web-port", "0"], Log, Log);
+
+        using (var kill = Process.Start("kill", ["-TERM", server.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        Assert.True(PlayerProcess.HasEnded(server.ProcessId, TimeSpan.FromSeconds(30)), "the dev server ignored SIGTERM");
+    }
+
     public static TheoryData<string[], string> Failures => new()
     {
         { ["--settings", "/nonexistent/devserver.json", "--watch-stdin"], "it exited with code 1 before it was ready: moonhost-devserver: " },
