@@ -8,8 +8,8 @@ namespace Moonhost.EndToEnd.Tests;
 
 /// <summary>
 /// The sample game's rank cache across real player processes on one data directory: the first
-/// start stores the list, the next one finds it, and a second player started alongside is kept
-/// out of the file by its lock and still logs in.
+/// start stores the list, the next one finds it, and a second player started alongside is
+/// refused by the data directory's lock before it can touch the file.
 /// </summary>
 public sealed class RankCacheEndToEndTests : IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class RankCacheEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Fact]
-    public void The_rank_list_is_cached_between_starts_and_a_second_player_alongside_plays_without_it()
+    public void The_rank_list_is_cached_between_starts_and_a_second_player_alongside_is_refused()
     {
         using (var first = Player.Start(data, frames: 300))
         {
@@ -36,11 +36,9 @@ public sealed class RankCacheEndToEndTests : IDisposable
         again.WaitForLine(FromLastSession);
         using (var alongside = Player.Start(data, frames: 300))
         {
-            alongside.WaitForExit();
-            Assert.Contains(alongside.Lines, l => l.StartsWith("error: DocDatabase.Open db/starter.db error", StringComparison.Ordinal)
-                                                   && l.Contains("is in use by another process", StringComparison.Ordinal));
-            Assert.Contains(alongside.Lines, l => l.StartsWith("starter: logged in as ", StringComparison.Ordinal));
-            Assert.DoesNotContain(Cached, alongside.Lines);
+            alongside.WaitForExit(expectedCode: 1);
+            Assert.Contains(alongside.Lines, l => l.Contains("is in use by another player", StringComparison.Ordinal));
+            Assert.DoesNotContain(alongside.Lines, l => l.StartsWith("starter: logged in as ", StringComparison.Ordinal));
         }
 
         again.WaitForExit();
@@ -103,11 +101,11 @@ public sealed class RankCacheEndToEndTests : IDisposable
             }
         }
 
-        public void WaitForExit()
+        public void WaitForExit(int expectedCode = 0)
         {
             Assert.True(process.WaitForExit(Patience), "the player did not end in time");
             process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
+            Assert.Equal(expectedCode, process.ExitCode);
         }
 
         public void Dispose()
