@@ -358,8 +358,8 @@ public readonly unsafe struct LuaStack
     /// handler's result, when there is one). Unlike <see cref="LuaState.ProtectedCall"/> nothing is
     /// added and nothing throws: the caller decides what an error means.
     /// </summary>
-    public LuaStatus ProtectedCall(int nargs, int nresults, int messageHandler = 0) =>
-        (LuaStatus)LuaNative.pcall(Handle, nargs, nresults, messageHandler);
+    public LuaCallStatus ProtectedCall(int nargs, int nresults, int messageHandler = 0) =>
+        (LuaCallStatus)LuaNative.pcall(Handle, nargs, nresults, messageHandler);
 
     /// <summary>Pushes a raw function (wrapped so that <see cref="ReturnError"/> raises).</summary>
     public void PushFunction(LuaRawFunction function) => RawFunctions.Push(Handle, function);

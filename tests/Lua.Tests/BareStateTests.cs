@@ -25,20 +25,20 @@ public class BareStateTests
         Assert.NotNull(full.Eval("return CS"));
     }
 
-    public static TheoryData<string, bool, LuaStatus, string> Calls => new()
+    public static TheoryData<string, bool, LuaCallStatus, string> Calls => new()
     {
         // chunk, with a handler, status, what comes back on the stack as text
-        { "return 'fine'", true, LuaStatus.Ok, "fine" },
-        { "error('plain')", false, LuaStatus.RuntimeError, "chunk:1: plain" },
-        { "error('plain')", true, LuaStatus.RuntimeError, "handled: chunk:1: plain" },
-        { "error(setmetatable({}, { __tostring = function() error('never run') end }))", false, LuaStatus.RuntimeError, "(error object is a table value)" },
-        { "error()", false, LuaStatus.RuntimeError, "nil" },
-        { "error(42)", false, LuaStatus.RuntimeError, "42" },
+        { "return 'fine'", true, LuaCallStatus.Ok, "fine" },
+        { "error('plain')", false, LuaCallStatus.RuntimeError, "chunk:1: plain" },
+        { "error('plain')", true, LuaCallStatus.RuntimeError, "handled: chunk:1: plain" },
+        { "error(setmetatable({}, { __tostring = function() error('never run') end }))", false, LuaCallStatus.RuntimeError, "(error object is a table value)" },
+        { "error()", false, LuaCallStatus.RuntimeError, "nil" },
+        { "error(42)", false, LuaCallStatus.RuntimeError, "42" },
     };
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void A_protected_call_uses_the_callers_handler_or_none_and_reports_status_and_error_value(string chunk, bool handler, LuaStatus status, string text)
+    public void A_protected_call_uses_the_callers_handler_or_none_and_reports_status_and_error_value(string chunk, bool handler, LuaCallStatus status, string text)
     {
         using var state = new LuaState(hostTypes: false);
         var stack = state.Stack;
@@ -64,7 +64,7 @@ public class BareStateTests
         stack.PushNil();
         int handler = stack.Top;
         Assert.True(LuaState.TryLoadOnto(stack.Handle, "error('x')"u8, "=chunk", out _));
-        Assert.NotEqual(LuaStatus.Ok, stack.ProtectedCall(0, 0, handler));
+        Assert.NotEqual(LuaCallStatus.Ok, stack.ProtectedCall(0, 0, handler));
         stack.Top = 0;
         Assert.Equal(2L, state.DoString("return 1 + 1")[0]);
     }

@@ -1,7 +1,7 @@
 namespace Moonhost.Lua;
 
 /// <summary>What a protected call or a chunk load came back with (Lua's own status codes).</summary>
-public enum LuaStatus
+public enum LuaCallStatus
 {
     Ok = 0,
     Yield = 1,
