@@ -257,6 +257,32 @@ public sealed class FightSimulationTests : IDisposable
     }
 
     [Fact]
+    public void The_reference_report_lists_every_open_state_with_what_host_code_holds_and_where_it_came_from()
+    {
+        fight.Host.Start(new()
+        {
+            ["Root.lua"] = "function Main() end\nCS.FW.ThreadMgr.RunInMainThread(function() end)",
+            [FightSimFixture.Battle] = "",
+            [FightSimFixture.Client] = FightSimFixture.CountingClient,
+        });
+        fight.Host.Run("CS.FightSimulation.FightSimulationMgr.Start('{\"requireInBack\": true}')");
+        var run = FightSimulationMgr.currentFightSimulation!;
+        string name = StateName(run);
+
+        // The worker now waits for its first read, which this thread has not done yet.
+        string during = (string)fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
+        fight.PumpUntilEnded(run);
+        string after = (string)fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
+
+        Assert.Contains("\n\"main\": ", during);
+        Assert.Contains("\n  1 × delegate FW.ThreadMgr.RunInMainThread(fun) @[string \"Root.lua\"]:2", during);
+        Assert.Contains($"\n\"{name}\": 0 references, 0 host objects, 0 pending releases", during);
+        Assert.Contains("\n\"main\": ", after);
+        Assert.DoesNotContain(name, after);
+        Assert.Contains(after, fight.Logs);
+    }
+
+    [Fact]
     public void A_closed_simulation_state_refuses_the_references_made_into_it()
     {
         var run = new FightSimulation.FightSimulation();
