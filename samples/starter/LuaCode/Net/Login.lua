@@ -65,6 +65,7 @@ function handlers.LoginReply(reply)
   Login.Profile = reply.profile
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
+  require("Game/PracticeFight").Start()
 end
 
 function handlers.ServerNotice(notice)
