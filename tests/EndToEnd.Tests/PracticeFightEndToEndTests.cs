@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Moonhost.Lua;
@@ -23,7 +22,8 @@ public sealed class PracticeFightEndToEndTests : IDisposable
     [Fact]
     public async Task After_login_the_practice_battle_runs_on_a_worker_and_the_server_gets_the_report_a_plain_state_gives()
     {
-        string[] seen = await RunPlayer();
+        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "600", "--accept-privacy", "--data", data);
+        Assert.True(exitCode == PlayerProgram.ExitOk, errors);
 
         // In this order: the state is made, the run starts, the rounds, the end, the server's line.
         int Index(Func<string, bool> match) => Array.FindIndex(seen, line => match(line));
@@ -44,32 +44,6 @@ public sealed class PracticeFightEndToEndTests : IDisposable
         string log = File.ReadAllText(Directory.GetFiles(Path.Combine(data, "log"), "log_*.txt").Single());
         Assert.Contains("FightSimulation.SimulationMain done", log);
         Assert.Contains(Report, log);
-    }
-
-    private async Task<string[]> RunPlayer()
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--headless", "--frames", "600", "--accept-privacy", "--data", data })
-            start.ArgumentList.Add(arg);
-        using var player = Process.Start(start)!;
-        var output = player.StandardOutput.ReadToEndAsync();
-        var errors = player.StandardError.ReadToEndAsync();
-        try
-        {
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        }
-        finally
-        {
-            player.Kill(entireProcessTree: true);
-        }
-
-        Assert.True(player.ExitCode == PlayerProgram.ExitOk, await errors);
-        return (await output).Split('\n', StringSplitOptions.TrimEntries);
     }
 
     /// <summary>The sample's battle scripts in a plain state on this thread, with stand-ins for the runner's functions.</summary>

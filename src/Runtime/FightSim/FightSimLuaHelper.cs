@@ -14,9 +14,9 @@ namespace FightSimulation;
 public static class FightSimLuaHelper
 {
     public static readonly LuaRawFunction TAMDoFile = DoFileLate;
-    public static readonly LuaRawFunction GoLog = L => Log(L, 3);
-    public static readonly LuaRawFunction GoWarn = L => Log(L, 2);
-    public static readonly LuaRawFunction GoError = L => Log(L, 0);
+    public static readonly LuaRawFunction GoLog = L => Log(L, static text => D.Log(text));
+    public static readonly LuaRawFunction GoWarn = L => Log(L, static text => D.Warning(text));
+    public static readonly LuaRawFunction GoError = L => Log(L, static text => D.Error(text));
     public static readonly LuaRawFunction Sleep = SleepFor;
     public static readonly LuaRawFunction HttpSend = Send;
 
@@ -68,25 +68,13 @@ public static class FightSimLuaHelper
         return XLuaMgr.RunFile(L, path, bytes);
     }
 
-    private static int Log(IntPtr L, int level)
+    /// <summary>The log functions: their text goes to <see cref="D"/>, which takes lines from any thread.</summary>
+    private static int Log(IntPtr L, Action<string> write)
     {
         var stack = new LuaStack(L);
         try
         {
-            string text = TextOf(stack, 1);
-            switch (level)
-            {
-                case 3:
-                    D.Log(text);
-                    break;
-                case 2:
-                    D.Warning(text);
-                    break;
-                default:
-                    D.Error(text);
-                    break;
-            }
-
+            write(TextOf(stack, 1));
             return 0;
         }
         catch (Exception e)

@@ -17,6 +17,8 @@ public sealed partial class FightSimulation
 {
     private const string InitCode = "TAMDoFile('Simulation/main'); TAMDoFile('SimulationClient/Main')";
     private const string ErrorHandlerName = "errorHandle";
+    private const string StateClosed = "the simulation's Lua state is closed";
+    private const int LuaMultiReturn = -1;
 
     private static int runs;
 
@@ -164,27 +166,19 @@ public sealed partial class FightSimulation
     /// </summary>
     public string DoString(string code, string chunkName)
     {
-        var state = L;
-        if (state is null)
+        if (L is not { } state)
         {
-            return "the simulation's Lua state is closed";
+            return StateClosed;
         }
 
         var stack = state.Stack;
-        int top = stack.Top;
-        try
+        using var kept = new KeptTop(stack);
+        if (!LuaState.TryLoadOnto(stack.Handle, Encoding.UTF8.GetBytes(code), chunkName, out string error))
         {
-            if (!LuaState.TryLoadOnto(stack.Handle, Encoding.UTF8.GetBytes(code), chunkName, out string error))
-            {
-                return error;
-            }
+            return error;
+        }
 
-            return stack.ProtectedCall(0, LuaMultiReturn, 0) == LuaCallStatus.Ok ? "" : stack.ErrorText(-1);
-        }
-        finally
-        {
-            stack.Top = top;
-        }
+        return stack.ProtectedCall(0, LuaMultiReturn, 0) == LuaCallStatus.Ok ? "" : stack.ErrorText(-1);
     }
 
     /// <summary>
@@ -195,39 +189,31 @@ public sealed partial class FightSimulation
     public string CallFunc(string funcName, string param, out string? retStr)
     {
         retStr = null;
-        var state = L;
-        if (state is null)
+        if (L is not { } state)
         {
-            return "the simulation's Lua state is closed";
+            return StateClosed;
         }
 
         var stack = state.Stack;
-        int top = stack.Top;
-        try
+        using var kept = new KeptTop(stack);
+        if (!stack.CheckStack(3))
         {
-            if (!stack.CheckStack(3))
-            {
-                return "Lua stack overflow calling " + funcName;
-            }
-
-            bool handled = stack.GetGlobal(ErrorHandlerName) == LuaType.Function;
-            stack.GetGlobal(funcName);
-            stack.PushString(param);
-            if (stack.ProtectedCall(1, 1, handled ? top + 1 : 0) != LuaCallStatus.Ok)
-            {
-                string error = stack.ErrorText(-1);
-
-                // With no handler Lua would only say "error in error handling"; the real error is worth more.
-                return handled ? error : $"{error} (in {funcName}; the scripts define no {ErrorHandlerName})";
-            }
-
-            retStr = stack.ToText(-1);
-            return "";
+            return "Lua stack overflow calling " + funcName;
         }
-        finally
+
+        bool handled = stack.GetGlobal(ErrorHandlerName) == LuaType.Function;
+        stack.GetGlobal(funcName);
+        stack.PushString(param);
+        if (stack.ProtectedCall(1, 1, handled ? kept.Top + 1 : 0) != LuaCallStatus.Ok)
         {
-            stack.Top = top;
+            string error = stack.ErrorText(-1);
+
+            // With no handler Lua would only say "error in error handling"; the real error is worth more.
+            return handled ? error : $"{error} (in {funcName}; the scripts define no {ErrorHandlerName})";
         }
+
+        retStr = stack.ToText(-1);
+        return "";
     }
 
     public void CloseLuaState()
@@ -244,7 +230,13 @@ public sealed partial class FightSimulation
         ended.TrySetResult();
     }
 
-    private const int LuaMultiReturn = -1;
+    /// <summary>Puts the stack back to its height at the start of a call into the state, however the call ends.</summary>
+    private readonly struct KeptTop(LuaStack stack) : IDisposable
+    {
+        public int Top { get; } = stack.Top;
+
+        public void Dispose() => stack.Top = Top;
+    }
 
     [GeneratedRegex("\"requireInBack\"\\s*:\\s*true")]
     private static partial Regex RequireInBack();

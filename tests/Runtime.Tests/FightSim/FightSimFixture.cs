@@ -66,6 +66,21 @@ internal sealed class FightSimFixture : IDisposable
         Host.Console.Messages.Clear();
     }
 
+    /// <summary>Boots the game's own state over a root script, with the simulation scripts beside it.</summary>
+    public void BootGame(string root, string battle) => Host.Start(new()
+    {
+        ["Root.lua"] = root,
+        [Battle] = battle,
+        [Client] = CountingClient,
+    });
+
+    /// <summary>Starts a run from the game's scripts, loading on the worker.</summary>
+    public FightSimulation.FightSimulation StartFromGame()
+    {
+        Host.Run("CS.FightSimulation.FightSimulationMgr.Start('{\"requireInBack\": true}')");
+        return FightSimulationMgr.currentFightSimulation!;
+    }
+
     public FightSimulation.FightSimulation Start(string param)
     {
         TestEngine.RunOnLoop(() => FightSimulationMgr.Start(param));

@@ -224,12 +224,7 @@ public sealed class FightSimulationTests : IDisposable
     [Fact]
     public void A_finished_run_leaves_nothing_behind_and_changes_nothing_the_games_state_holds()
     {
-        fight.Host.Start(new()
-        {
-            ["Root.lua"] = "function Main() end function Update() end",
-            [FightSimFixture.Battle] = "battle = { units = {} } for i = 1, 10 do battle.units[i] = { hp = 100 } end",
-            [FightSimFixture.Client] = FightSimFixture.CountingClient,
-        });
+        fight.BootGame("function Main() end function Update() end", "battle = { units = {} } for i = 1, 10 do battle.units[i] = { hp = 100 } end");
         var main = fight.Host.Env;
         // What the boot dropped is let go first, so that only the run could change the listing.
         GC.Collect();
@@ -237,8 +232,7 @@ public sealed class FightSimulationTests : IDisposable
         TestEngine.RunOnLoop(() => main.Tick());
         var before = main.References(sourceLines: true);
 
-        fight.Host.Run("CS.FightSimulation.FightSimulationMgr.Start('{\"requireInBack\": true}')");
-        var run = FightSimulationMgr.currentFightSimulation!;
+        var run = fight.StartFromGame();
         var name = StateName(run);
         var weak = WeakState(run);
         fight.PumpUntilEnded(run);
@@ -259,14 +253,8 @@ public sealed class FightSimulationTests : IDisposable
     [Fact]
     public void The_reference_report_lists_every_open_state_with_what_host_code_holds_and_where_it_came_from()
     {
-        fight.Host.Start(new()
-        {
-            ["Root.lua"] = "function Main() end\nCS.FW.ThreadMgr.RunInMainThread(function() end)",
-            [FightSimFixture.Battle] = "",
-            [FightSimFixture.Client] = FightSimFixture.CountingClient,
-        });
-        fight.Host.Run("CS.FightSimulation.FightSimulationMgr.Start('{\"requireInBack\": true}')");
-        var run = FightSimulationMgr.currentFightSimulation!;
+        fight.BootGame("function Main() end\nCS.FW.ThreadMgr.RunInMainThread(function() end)", "");
+        var run = fight.StartFromGame();
         string name = StateName(run);
 
         // The worker now waits for its first read, which this thread has not done yet.
