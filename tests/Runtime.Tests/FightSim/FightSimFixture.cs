@@ -63,16 +63,20 @@ internal sealed class FightSimFixture : IDisposable
     public void Scripts(Dictionary<string, string> files)
     {
         Host.Scripts(files);
-        Host.Console.Messages.Clear();
+        ForgetEarlierLines();
     }
 
     /// <summary>Boots the game's own state over a root script, with the simulation scripts beside it.</summary>
-    public void BootGame(string root, string battle) => Host.Start(new()
+    public void BootGame(string root, string battle)
     {
-        ["Root.lua"] = root,
-        [Battle] = battle,
-        [Client] = CountingClient,
-    });
+        Host.Start(new()
+        {
+            ["Root.lua"] = root,
+            [Battle] = battle,
+            [Client] = CountingClient,
+        });
+        ForgetEarlierLines();
+    }
 
     /// <summary>Starts a run from the game's scripts, loading on the worker.</summary>
     public FightSimulation.FightSimulation StartFromGame()
@@ -120,6 +124,16 @@ internal sealed class FightSimFixture : IDisposable
         FightSimLuaHelper.ReadScript = XLuaMgr.XLuaLoader;
         FightSimLuaHelper.MainThreadReadTimeout = readTimeout;
         Host.Dispose();
+    }
+
+    /// <summary>
+    /// Lines other threads of earlier tests queued (a server's accept loop ending, say) reach the
+    /// console at the next frame; that frame is run and they are dropped with the boot's own.
+    /// </summary>
+    private void ForgetEarlierLines()
+    {
+        TestEngine.Step();
+        Host.Console.Messages.Clear();
     }
 
     private static void Step(bool drainQueue)
