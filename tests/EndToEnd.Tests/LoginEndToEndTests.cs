@@ -79,29 +79,10 @@ public sealed class LoginEndToEndTests : IDisposable
     [Fact]
     public async Task With_no_server_given_the_player_logs_in_to_the_dev_server_it_starts_beside_itself_and_stops_it()
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--headless", "--frames", "300", "--accept-privacy", "--data", data })
-            start.ArgumentList.Add(arg);
-        using var player = Process.Start(start)!;
-        var output = player.StandardOutput.ReadToEndAsync();
-        var errors = player.StandardError.ReadToEndAsync();
-        try
-        {
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        }
-        finally
-        {
-            player.Kill(entireProcessTree: true);
-        }
+        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "300", "--accept-privacy", "--data", data);
 
-        Assert.True(player.ExitCode == PlayerProgram.ExitOk, await errors);
-        Assert.Equal("", await errors);
-        string[] seen = (await output).Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(exitCode == PlayerProgram.ExitOk, errors);
+        Assert.Equal("", errors);
         Assert.Contains(seen, line => line.StartsWith("starter: logged in as ", StringComparison.Ordinal));
         // The server's own log comes through the player's.
         Assert.Contains(seen, line => line.StartsWith("[devserver] recv #1 LoginRequest ", StringComparison.Ordinal));

@@ -67,6 +67,7 @@ function handlers.LoginReply(reply)
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
   RankCache.Request(Login.Send)
+  require("Game/PracticeFight").Start()
 end
 
 function handlers.ServerNotice(notice)
