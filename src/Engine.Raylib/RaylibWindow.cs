@@ -153,6 +153,7 @@ internal sealed class RaylibWindow : IDisposable
         }
 
         disposed = true;
+        GpuTextures.ContextClosed();
         RL.CloseWindow();
         Volatile.Write(ref openCount, 0);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -8,10 +10,19 @@ namespace Moonhost.Lua;
 /// </summary>
 public sealed unsafe class LuaFunction : LuaReference
 {
-    public LuaFunction(IntPtr L, int index)
-        : base(L, index)
+    /// <summary>A reference to the function at <paramref name="index"/>, listed under the C# caller that made it.</summary>
+    public LuaFunction(IntPtr L, int index,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
+        : base(L, index, LuaReferenceKind.Function, ReferenceOrigin.Caller(caller, file, line))
     {
     }
+
+    internal LuaFunction(IntPtr L, int index, LuaReferenceKind kind, in ReferenceOrigin origin)
+        : base(L, index, kind, origin)
+    {
+    }
+
+    private static readonly ReferenceOrigin CallResult = new("LuaFunction.Call");
 
     /// <summary>
     /// The function behind a delegate the binding made from a Lua function, or null. Each pass of
@@ -38,7 +49,7 @@ public sealed unsafe class LuaFunction : LuaReference
         State.ProtectedCall(L, args.Length, LuaNative.MultiReturn);
         int n = LuaNative.lua_gettop(L) - top;
         var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = LuaValues.ReadAny(L, top + 1 + i);
+        for (int i = 0; i < n; i++) results[i] = LuaValues.ReadAny(L, top + 1 + i, CallResult);
         LuaNative.lua_settop(L, top);
         return results;
     }

@@ -9,7 +9,7 @@ internal static class LuaPrelude
 {
     public const string Source = """
         local E = ...
-        local error, select, type, rawget, traceback = error, select, type, rawget, debug.traceback
+        local error, select, type, rawget, traceback, getinfo = error, select, type, rawget, debug.traceback, debug.getinfo
 
         local function check(r, m, ...)
           if r == E then error(m, 2) end
@@ -38,6 +38,13 @@ internal static class LuaPrelude
         end
 
         function H.index(t, k) return t[k] end
+
+        -- Where a function was defined, for reference listings.
+        function H.source(f)
+          local i = getinfo(f, "S")
+          if i.what == "C" then return "[C]" end
+          return i.short_src .. ":" .. i.linedefined
+        end
 
         local box = {}
         H.box = box

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -213,7 +214,22 @@ public readonly unsafe struct LuaStack
     public void PushObject(object? value) => LuaValues.PushAny(Handle, value);
 
     /// <summary>The value at <paramref name="index"/> as a host value (numbers as long or double, tables as <see cref="LuaTable"/>).</summary>
-    public object? ToObject(int index) => LuaValues.ReadAny(Handle, index);
+    public object? ToObject(int index,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) =>
+        LuaValues.ReadAny(Handle, index, ReferenceOrigin.Caller(caller, file, line));
+
+    /// <summary>
+    /// An error value as text without running Lua: strings and numbers as they are, a host
+    /// object by its own text, anything else by its type. No <c>__tostring</c> runs, so reading
+    /// an error can never raise another.
+    /// </summary>
+    public string ErrorText(int index) => Type(index) switch
+    {
+        LuaType.String or LuaType.Number => ToText(index)!,
+        LuaType.Nil or LuaType.None => "nil",
+        LuaType.UserData when HostObjects.TryGet(Handle, index, out var o) => o?.ToString() ?? "userdata",
+        var t => "(error object is a " + TypeName(t) + " value)",
+    };
 
     /// <summary>The host object held by the userdata at <paramref name="index"/>, when it is a <typeparamref name="T"/>.</summary>
     public bool TryGetObject<T>(int index, out T value) where T : class
@@ -334,6 +350,16 @@ public readonly unsafe struct LuaStack
         PushString(message);
         return 2;
     }
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments, protected, with the message
+    /// handler at <paramref name="messageHandler"/> (an absolute index, 0 for none). On success
+    /// the results replace the function and its arguments; on failure the error value does (the
+    /// handler's result, when there is one). Unlike <see cref="LuaState.ProtectedCall"/> nothing is
+    /// added and nothing throws: the caller decides what an error means.
+    /// </summary>
+    public LuaCallStatus ProtectedCall(int nargs, int nresults, int messageHandler = 0) =>
+        (LuaCallStatus)LuaNative.pcall(Handle, nargs, nresults, messageHandler);
 
     /// <summary>Pushes a raw function (wrapped so that <see cref="ReturnError"/> raises).</summary>
     public void PushFunction(LuaRawFunction function) => RawFunctions.Push(Handle, function);

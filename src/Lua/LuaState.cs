@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -8,29 +10,37 @@ namespace Moonhost.Lua;
 /// One Lua 5.4 state with the binding installed: standard libraries, text chunks only, empty
 /// package paths, host module searchers ahead of the others, the CS table of exported host
 /// types, and the deferred release of references that host code dropped. A state belongs to the
-/// thread that uses it; several states may live side by side on different threads.
+/// thread that uses it; several states may live side by side on different threads. Once closed,
+/// the state and every reference into it throw <see cref="ObjectDisposedException"/>.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly byte[] TextMode = "t\0"u8.ToArray();
 
     private readonly ReleaseQueue _releases = new();
+    private readonly IntPtr _mainThread;
     private GCHandle _self;
     private int _searcherCount;
-    private bool _closed;
+    private volatile bool _closed;
 
     /// <param name="luaErrorWrappers">
     /// Raise host errors through Lua wrapper functions even where the native error trampoline
     /// exists (slower; the portable form).
     /// </param>
-    public LuaState(bool luaErrorWrappers = false)
+    /// <param name="name">how listings of open states name this one ("main", "fight #2"); null gives "state #N"</param>
+    /// <param name="hostTypes">
+    /// Install the <c>CS</c> root of exported host types. A state for code that runs on another
+    /// thread goes without it, since most host classes belong to the main thread.
+    /// </param>
+    public LuaState(bool luaErrorWrappers = false, string? name = null, bool hostTypes = true)
     {
         RaisesNatively = !luaErrorWrappers && HostCallables.HasTrampoline && RawFunctions.HasTrampoline;
         LuaLibrary.EnsureLoaded();
         _ = CallFrame.Enabled; // probed before any state of ours runs
         var L = LuaNative.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("Lua could not create a state.");
-        MainThread = L;
+        _mainThread = L;
+        Name = name ?? StateRegistry.NextDefaultName();
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
         *LuaNative.extraspace(L) = GCHandle.ToIntPtr(_self);
         LuaNative.luaL_openlibs(L);
@@ -38,11 +48,13 @@ public sealed unsafe class LuaState : IDisposable
         Types = new TypeTables(this);
         RunPrelude(L);
         CreateObjectCache(L);
-        Types.InstallRoot(L);
+        if (hostTypes) Types.InstallRoot(L);
+        StateRegistry.Add(this);
     }
 
     /// <summary>The main thread's lua_State.</summary>
-    public IntPtr MainThread { get; }
+    /// <exception cref="ObjectDisposedException">the state is closed</exception>
+    public IntPtr MainThread => _closed ? throw Closed() : _mainThread;
 
     /// <summary>The main thread's stack, for host code that builds values directly.</summary>
     public LuaStack Stack => new(MainThread);
@@ -79,14 +91,15 @@ public sealed unsafe class LuaState : IDisposable
     // ---- chunks
 
     /// <summary>Compiles text as a chunk and pushes the function; a syntax error throws.</summary>
-    public LuaFunction Load(ReadOnlySpan<byte> text, string chunkName)
+    public LuaFunction Load(ReadOnlySpan<byte> text, string chunkName,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         int top = LuaNative.lua_gettop(L);
         LoadOnto(L, text, chunkName);
         try
         {
-            return new LuaFunction(L, -1);
+            return new LuaFunction(L, -1, LuaReferenceKind.Function, ReferenceOrigin.Caller(caller, file, line));
         }
         finally
         {
@@ -95,7 +108,8 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Runs text as a chunk and returns its results.</summary>
-    public object?[] DoString(string code, string chunkName = "chunk")
+    public object?[] DoString(string code, string chunkName = "chunk",
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         int top = LuaNative.lua_gettop(L);
@@ -104,7 +118,8 @@ public sealed unsafe class LuaState : IDisposable
         if (LuaNative.pcall(L, 0, LuaNative.MultiReturn, top + 1) != LuaNative.Ok) ThrowError(L, top);
         int n = LuaNative.lua_gettop(L) - top - 1;
         var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = LuaValues.ReadAny(L, top + 2 + i);
+        var origin = ReferenceOrigin.Caller(caller, file, line);
+        for (int i = 0; i < n; i++) results[i] = LuaValues.ReadAny(L, top + 2 + i, origin);
         LuaNative.lua_settop(L, top);
         return results;
     }
@@ -154,7 +169,7 @@ public sealed unsafe class LuaState : IDisposable
     internal void ThrowError(IntPtr L, int top)
     {
         var stack = new LuaStack(L);
-        string message = ErrorText(stack, -1);
+        string message = stack.ErrorText(-1);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Refs.TracebackBox);
         LuaNative.lua_rawgeti(L, -1, 1);
         string traceback = stack.ToText(-1) ?? "";
@@ -165,22 +180,15 @@ public sealed unsafe class LuaState : IDisposable
         throw new LuaException(message, traceback);
     }
 
-    private static string ErrorText(LuaStack stack, int index) => stack.Type(index) switch
-    {
-        LuaType.String or LuaType.Number => stack.ToText(index)!,
-        LuaType.Nil => "nil",
-        LuaType.UserData when HostObjects.TryGet(stack.Handle, index, out var o) => o?.ToString() ?? "userdata",
-        var t => "(error object is a " + LuaStack.TypeName(t) + " value)",
-    };
-
     // ---- globals and functions
 
-    public object? GetGlobal(string name)
+    public object? GetGlobal(string name,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         int top = LuaNative.lua_gettop(L);
         new LuaStack(L).GetGlobal(name);
-        var value = LuaValues.ReadAny(L, -1);
+        var value = LuaValues.ReadAny(L, -1, ReferenceOrigin.Caller(caller, file, line));
         LuaNative.lua_settop(L, top);
         return value;
     }
@@ -193,7 +201,8 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>The function at a dotted path of globals ("AudioMgr.PlaySound"), read raw; null when absent.</summary>
-    public LuaFunction? GetFunction(string path)
+    public LuaFunction? GetFunction(string path,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         int top = LuaNative.lua_gettop(L);
@@ -207,7 +216,9 @@ public sealed unsafe class LuaState : IDisposable
                 stack.RawGetField(-1, part);
                 stack.Remove(-2);
             }
-            return stack.Type(-1) == LuaType.Function ? new LuaFunction(L, -1) : null;
+            return stack.Type(-1) == LuaType.Function
+                ? new LuaFunction(L, -1, LuaReferenceKind.Function, ReferenceOrigin.Caller(caller, file, line))
+                : null;
         }
         finally
         {
@@ -216,14 +227,17 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>The global function <paramref name="path"/> as a host delegate; null when absent.</summary>
-    public T? GetDelegate<T>(string path) where T : Delegate => GetFunction(path)?.ToDelegate<T>();
+    public T? GetDelegate<T>(string path,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) where T : Delegate =>
+        GetFunction(path, caller, file, line)?.ToDelegate<T>();
 
     /// <summary>A new empty table.</summary>
-    public LuaTable CreateTable(int arrayCount = 0, int recordCount = 0)
+    public LuaTable CreateTable(int arrayCount = 0, int recordCount = 0,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         LuaNative.lua_createtable(L, arrayCount, recordCount);
-        var table = new LuaTable(L, -1);
+        var table = new LuaTable(L, -1, ReferenceOrigin.Caller(caller, file, line));
         LuaNative.pop(L, 1);
         return table;
     }
@@ -233,11 +247,12 @@ public sealed unsafe class LuaState : IDisposable
     /// <paramref name="runtimeType"/> use in this state, made now if none has reached Lua yet.
     /// Entries put there are found like exported members, at the same cost.
     /// </summary>
-    public LuaTable MemberMaps(Type runtimeType)
+    public LuaTable MemberMaps(Type runtimeType,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         var L = MainThread;
         Types.PushMemberMaps(L, runtimeType);
-        var table = new LuaTable(L, -1);
+        var table = new LuaTable(L, -1, ReferenceOrigin.Caller(caller, file, line));
         LuaNative.pop(L, 1);
         return table;
     }
@@ -309,9 +324,9 @@ public sealed unsafe class LuaState : IDisposable
     public string Traceback(IntPtr L = default)
     {
         if (_closed) return "";
-        if (L == IntPtr.Zero) L = MainThread;
+        if (L == IntPtr.Zero) L = _mainThread;
         if (FromPointer(L) != this) return "";
-        var main = MainThread;
+        var main = _mainThread;
         int top = LuaNative.lua_gettop(main);
         LuaNative.luaL_traceback(main, L, (byte*)null, 0);
         var text = new LuaStack(main).ToText(-1) ?? "";
@@ -336,7 +351,7 @@ public sealed unsafe class LuaState : IDisposable
     public int Tick()
     {
         if (_closed) return 0;
-        Objects.SweepSome(MainThread, Refs.ObjectCache);
+        Objects.SweepSome(_mainThread, Refs.ObjectCache);
         return _releases.Drain(Stack);
     }
 
@@ -387,6 +402,7 @@ public sealed unsafe class LuaState : IDisposable
         Refs.TracebackBox = RefField(stack, "box");
         Refs.MakeIndex = RefField(stack, "makeindex");
         Refs.MakeNewIndex = RefField(stack, "makenewindex");
+        Refs.Source = RefField(stack, "source");
         LuaNative.pop(L, 1);
     }
 
@@ -407,14 +423,22 @@ public sealed unsafe class LuaState : IDisposable
         Refs.ObjectCache = stack.Ref();
     }
 
-    /// <summary>Closes the state: every finalizer runs, queued releases are dropped, never applied.</summary>
+    /// <summary>
+    /// Closes the state: every finalizer runs, queued releases are dropped, never applied. Host
+    /// references still live are released with it (and listed in a warning, as leaks of their
+    /// makers); any later use of them throws <see cref="ObjectDisposedException"/>.
+    /// </summary>
     public void Dispose()
     {
         if (_closed) return;
+        ReleaseLiveReferences();
         _releases.Discard();
-        LuaNative.lua_close(MainThread);
+        StateRegistry.Remove(this);
+        LuaNative.lua_close(_mainThread);
         _closed = true;
         _releases.Discard();
         _self.Free();
     }
+
+    internal ObjectDisposedException Closed() => new(nameof(LuaState), $"The Lua state \"{Name}\" is closed.");
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -5,8 +7,18 @@ namespace Moonhost.Lua;
 /// <summary>A handle to a Lua table. Reads and writes here are raw (no metamethods).</summary>
 public sealed unsafe class LuaTable : LuaReference
 {
-    public LuaTable(IntPtr L, int index)
-        : base(L, index)
+    private static readonly ReferenceOrigin IndexerRead = new("LuaTable[key]");
+    private static readonly ReferenceOrigin PairsRead = new("LuaTable.Pairs");
+
+    /// <summary>A reference to the table at <paramref name="index"/>, listed under the C# caller that made it.</summary>
+    public LuaTable(IntPtr L, int index,
+        [CallerMemberName] string caller = "", [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
+        : base(L, index, LuaReferenceKind.Table, ReferenceOrigin.Caller(caller, file, line))
+    {
+    }
+
+    internal LuaTable(IntPtr L, int index, in ReferenceOrigin origin)
+        : base(L, index, LuaReferenceKind.Table, origin)
     {
     }
 
@@ -22,7 +34,7 @@ public sealed unsafe class LuaTable : LuaReference
                 Push(L);
                 LuaValues.PushAny(L, key);
                 LuaNative.lua_rawget(L, -2);
-                return LuaValues.ReadAny(L, -1);
+                return LuaValues.ReadAny(L, -1, IndexerRead);
             }
             finally
             {
@@ -74,8 +86,8 @@ public sealed unsafe class LuaTable : LuaReference
             LuaNative.lua_pushnil(L);
             while (LuaNative.lua_next(L, -2) != 0)
             {
-                var key = LuaValues.ReadAny(L, -2)!;
-                result.Add(new(key, LuaValues.ReadAny(L, -1)));
+                var key = LuaValues.ReadAny(L, -2, PairsRead)!;
+                result.Add(new(key, LuaValues.ReadAny(L, -1, PairsRead)));
                 LuaNative.pop(L, 1);
             }
         }

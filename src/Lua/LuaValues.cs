@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -65,7 +66,7 @@ internal static unsafe class LuaValues
             var v = new LuaStack(L).ToByteArray(index);
             return Unsafe.As<byte[]?, T>(ref v);
         }
-        return (T)ConvertTo(ReadAny(L, index), typeof(T), index)!;
+        return (T)ConvertTo(ReadAny(L, index, CallResult), typeof(T), index)!;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -226,7 +227,11 @@ internal static unsafe class LuaValues
         if (depth > MaxNesting) throw new LuaScriptError($"host collection nested deeper than {MaxNesting} levels");
     }
 
-    public static object? ReadAny(IntPtr L, int index)
+    // Typed reads are the results of calls from host code into Lua.
+    private static readonly ReferenceOrigin CallResult = new("result of a call into Lua");
+
+    /// <summary>Any value as a host value; a table or function becomes a reference listed under <paramref name="origin"/>.</summary>
+    public static object? ReadAny(IntPtr L, int index, in ReferenceOrigin origin)
     {
         switch ((LuaType)LuaNative.lua_type(L, index))
         {
@@ -242,9 +247,9 @@ internal static unsafe class LuaValues
             case LuaType.String:
                 return new LuaStack(L).ToText(index);
             case LuaType.Table:
-                return new LuaTable(L, index);
+                return new LuaTable(L, index, origin);
             case LuaType.Function:
-                return new LuaFunction(L, index);
+                return new LuaFunction(L, index, LuaReferenceKind.Function, origin);
             case LuaType.UserData:
                 return HostObjects.TryGet(L, index, out var o) ? o : null;
             case LuaType.LightUserData:

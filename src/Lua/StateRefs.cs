@@ -11,6 +11,7 @@ internal sealed class StateRefs
     public int TracebackBox;
     public int MakeIndex;
     public int MakeNewIndex;
+    public int Source;
     public int ObjectCache;
     public int Searchers;
 }

@@ -17,6 +17,7 @@ internal static class DevServerStarter
     /// <returns>the dev server started for this run, or null when a server was given or none could be started</returns>
     public static DevServerProcess? Prepare(PlayerOptions options, string contentDirectory, string program, TextWriter error)
     {
+        GameServerSetting.Transport = options.Transport ?? "";
         if (options.Server is { } given)
         {
             GameServerSetting.Host = given.Host;
@@ -37,13 +38,13 @@ internal static class DevServerStarter
             server = DevServerProcess.Start(program, Arguments(options, contentDirectory),
                 line => EngineConsole.Log(LogKind.Log, line),
                 line => EngineConsole.Log(LogKind.Warning, "[devserver] " + line));
-            int port = Port(server, "game");
+            int port = Port(server, options.Transport == "udp" ? "udp" : "game");
             string web = WebAddress(server);
             GameServerSetting.Host = Loopback;
             GameServerSetting.Port = port;
             HttpServerSetting.BaseUrl = web;
             EngineConsole.Log(LogKind.Log, string.Create(CultureInfo.InvariantCulture,
-                $"dev server started beside the player (pid {server.ProcessId}): game {Loopback}:{port}, web {web}"));
+                $"dev server started beside the player (pid {server.ProcessId}): game {Loopback}:{port} over {GameServerSetting.Transport switch { "" => "tcp", var t => t }}, web {web}"));
             return server;
         }
         catch (DevServerError e)

@@ -17,9 +17,12 @@ public static class PlayerArguments
           --screenshot FILE   save the last frame as a PNG (needs a window)
           --content DIR       read-only content directory (default: the built sample game)
           --data DIR          writable data directory (default: a per-user folder)
+          --web URL           web server the game sends its HTTP traffic to (default: the web
+                              side of the dev server the player starts; else the game's own)
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
+          --transport NAME    tcp or udp: how the game reaches its server (default: tcp)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
@@ -94,11 +97,17 @@ public static class PlayerArguments
                 case "--data":
                     options = options with { DataDirectory = TakeValue(args, ref i, name, inlineValue) };
                     break;
+                case "--web":
+                    options = options with { Web = ParseWeb(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
                 case "--system-language":
                     options = options with { SystemLanguage = ParseLanguage(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--transport":
+                    options = options with { Transport = ParseTransport(TakeValue(args, ref i, name, inlineValue)) };
                     break;
                 case "--size":
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
@@ -161,6 +170,13 @@ public static class PlayerArguments
             ? endpoint
             : throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
 
+    /// <summary>An absolute http or https address, ending in "/" so that paths join after it.</summary>
+    private static string ParseWeb(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment)
+            ? (uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/")
+            : throw new ArgumentError($"--web needs an http or https address such as http://127.0.0.1:7302/, not '{text}'");
+
     /// <summary>"HOST:PORT", the host in brackets or not, with a port from 1 to 65535.</summary>
     internal static bool TryParseEndpoint(string text, out (string Host, int Port) endpoint)
     {
@@ -181,6 +197,13 @@ public static class PlayerArguments
         SystemLanguages.TryParse(text, out var language)
             ? language
             : throw new ArgumentError($"--system-language needs a language tag such as ru, zh-CN or pt-BR, or a language name, not '{text}'");
+
+    private static string ParseTransport(string text) => text.ToLowerInvariant() switch
+    {
+        "tcp" => "tcp",
+        "udp" => "udp",
+        _ => throw new ArgumentError($"--transport needs tcp or udp, not '{text}'"),
+    };
 
     private static int ParseFrames(string text)
     {

@@ -20,8 +20,14 @@ public sealed record PlayerOptions
 
     public string? DataDirectory { get; init; }
 
+    /// <summary>The web server's base address, ending in "/"; null for the dev server's or the game's own.</summary>
+    public string? Web { get; init; }
+
     /// <summary>The game server to play against; null starts the dev server beside the player.</summary>
     public (string Host, int Port)? Server { get; init; }
+
+    /// <summary>How the game reaches its server: "tcp" or "udp"; null keeps the game's own choice.</summary>
+    public string? Transport { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Core;
-using Moonhost.Engine;
-using Moonhost.Engine.Raylib;
 using AB;
+using Core;
+using Http;
+using Moonhost.Engine;
+using Moonhost.Engine.Platform;
+using Moonhost.Engine.Raylib;
 using Scripting;
 
 namespace Moonhost.Player;
@@ -14,9 +16,12 @@ public static class PlayerProgram
 {
     public const string Identifier = "dev.moonhost.player";
 
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
+    public const int ExitOk = RunExitCode.Ok;
+    public const int ExitFailed = RunExitCode.Failed;
     public const int ExitBadArguments = 2;
+
+    /// <summary>The lock file that keeps a second player off a data directory in use.</summary>
+    public const string DataLockFile = "moonhost.lock";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -40,15 +45,21 @@ public static class PlayerProgram
             return ExitBadArguments;
         }
 
-        var loop = new EngineLoop(new EngineOptions
+        // Before anything starts: a wrong content directory would only show as a boot that
+        // stops at its first bundle.
+        if (options.ContentDirectory is not null && ContentCheck.Problem(directories.Content) is { } contentProblem)
         {
-            Identifier = Identifier,
-            ContentDirectory = directories.Content,
-            DataDirectory = directories.Data,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            SystemLanguage = options.SystemLanguage,
-        });
+            return StartupFailed(options, directories, contentProblem, error);
+        }
+
+        // Two players on one data directory would write over each other's settings and logs.
+        using var dataLock = LockDataDirectory(directories.Data, out var lockProblem);
+        if (dataLock is null)
+        {
+            return StartupFailed(options, directories, lockProblem!, error);
+        }
+
+        var loop = new EngineLoop(EngineOptionsFor(options, directories));
         if (!Directory.Exists(directories.Content))
         {
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
@@ -68,16 +79,67 @@ public static class PlayerProgram
         // The game's servers are known before the boot component exists. The dev server, a
         // process of its own, goes with this run: when it returns, or with the process however it ends.
         using var devServer = DevServerStarter.Prepare(options, directories.Content, DevServerProcess.BesideThePlayer, error);
+        if (options.Web is { } web)
+        {
+            HttpServerSetting.BaseUrl = web;
+        }
 
         // No phone here: the publisher SDK is played in-process.
         Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
+        using var bootWatch = new BootWatch(loop, options, error);
         FirstScene.Build(loop, options.ShowFrame);
-        if (options.Debugger)
+        return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
+    }
+
+    private static EngineOptions EngineOptionsFor(PlayerOptions options, AppDirectories directories) => new()
+    {
+        Identifier = Identifier,
+        ContentDirectory = directories.Content,
+        DataDirectory = directories.Data,
+        ScreenWidth = options.Width,
+        ScreenHeight = options.Height,
+        SystemLanguage = options.SystemLanguage,
+    };
+
+    private static LockFile? LockDataDirectory(string data, out string? problem)
+    {
+        problem = null;
+        string path = Path.Combine(data, DataLockFile);
+        try
         {
-            AppUtil.StartDebugger();
+            if (LockFile.TryAcquire(path, "moonhost " + Identifier, out var acquired, out var holder))
+            {
+                return acquired;
+            }
+
+            problem = $"the data directory {data} is in use by another player ({holder ?? "owner unknown"}); "
+                + "quit that one, or give this one a directory of its own with --data DIR";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot lock the data directory {data} ({path}): {e.Message}";
         }
 
-        return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
+        return null;
+    }
+
+    /// <summary>
+    /// A run that cannot start: said on stderr and, in a window, on the error screen until the
+    /// window is closed; the run fails either way.
+    /// </summary>
+    private static int StartupFailed(PlayerOptions options, AppDirectories directories, string problem, TextWriter error)
+    {
+        error.WriteLine($"moonhost: {problem}");
+        if (options.Headless)
+        {
+            return ExitFailed;
+        }
+
+        // The loop runs no game: nothing of it writes to the data directory.
+        var loop = new EngineLoop(EngineOptionsFor(options, directories));
+        ErrorScreen.Show(loop, BootFailure.Title, [char.ToUpperInvariant(problem[0]) + problem[1..]]);
+        RunInWindow(loop, options, error);
+        return ExitFailed;
     }
 
     private static IDisposable StopOnSignal(EngineLoop loop)
@@ -113,7 +175,7 @@ public static class PlayerProgram
         var frames = RunPaced(host, options.Frames ?? 0);
         host.Quit();
         ReportFrames(frames);
-        return ExitOk;
+        return RunExitCode.Of(loop.AppInfo);
     }
 
     /// <summary>
@@ -183,7 +245,7 @@ public static class PlayerProgram
             EngineConsole.Log(LogKind.Log, $"screenshot saved to {Path.GetFullPath(shot)}");
         }
 
-        return ExitOk;
+        return RunExitCode.Of(loop.AppInfo);
     }
 
     private static void ReportFrames(int frames) =>

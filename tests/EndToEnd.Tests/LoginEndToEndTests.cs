@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using System.Net;
 using Crypto;
 using FW;
 using Google.Protobuf;
@@ -8,6 +9,8 @@ using Google.Protobuf.Reflection;
 using Moonhost.DevServer;
 using Moonhost.Engine;
 using Moonhost.Player;
+using Moonhost.Transport.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Moonhost.EndToEnd.Tests;
 
@@ -22,8 +25,13 @@ public sealed class LoginEndToEndTests : IDisposable
 
     private readonly string data = Directory.CreateTempSubdirectory("moonhost-e2e-").FullName;
     private readonly List<string> console = [];
+    private readonly ITestOutputHelper output;
 
-    public LoginEndToEndTests() => EngineConsole.MessageReceived += Record;
+    public LoginEndToEndTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        EngineConsole.MessageReceived += Record;
+    }
 
     public void Dispose()
     {
@@ -71,35 +79,66 @@ public sealed class LoginEndToEndTests : IDisposable
     [Fact]
     public async Task With_no_server_given_the_player_logs_in_to_the_dev_server_it_starts_beside_itself_and_stops_it()
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--headless", "--frames", "300", "--accept-privacy", "--data", data })
-            start.ArgumentList.Add(arg);
-        using var player = Process.Start(start)!;
-        var output = player.StandardOutput.ReadToEndAsync();
-        var errors = player.StandardError.ReadToEndAsync();
-        try
-        {
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        }
-        finally
-        {
-            player.Kill(entireProcessTree: true);
-        }
+        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "300", "--accept-privacy", "--data", data);
 
-        Assert.True(player.ExitCode == PlayerProgram.ExitOk, await errors);
-        Assert.Equal("", await errors);
-        string[] seen = (await output).Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(exitCode == PlayerProgram.ExitOk, errors);
+        Assert.Equal("", errors);
         Assert.Contains(seen, line => line.StartsWith("starter: logged in as ", StringComparison.Ordinal));
         // The server's own log comes through the player's.
         Assert.Contains(seen, line => line.StartsWith("[devserver] recv #1 LoginRequest ", StringComparison.Ordinal));
         var started = seen.Select(line => DevServerStarted.Match(line)).Single(m => m.Success);
         int pid = int.Parse(started.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
+    }
+
+    /// <summary>
+    /// The built player, as its own process (the runtime's managers are process-wide, so one
+    /// process runs the game once), over UDP through a relay that loses one datagram in twenty
+    /// each way, to the dev server with the key pair the sample ships with.
+    /// </summary>
+    [Fact]
+    public void The_player_logs_in_over_udp_through_a_link_that_loses_five_in_a_hundred()
+    {
+        var settings = DevServerSettings.Load(DevServerSettings.DefaultPath) with { Host = "127.0.0.1", Port = 0 };
+        var serverLog = new List<string>();
+        using var server = new GameServer(settings, line => { lock (serverLog) serverLog.Add(line); });
+        server.Start();
+        // This seed's draws drop the client's key block and the server's first answer among
+        // others, so the login only gets through by resending.
+        using var relay = new LossyUdpRelay(new IPEndPoint(IPAddress.Loopback, server.UdpPort), loss: 0.05, duplicate: 0.02, maxDelayMs: 20, seed: 1838);
+        var watch = Stopwatch.StartNew();
+
+        var (exit, stdout, stderr) = RunPlayer("--headless", "--frames", "300", "--accept-privacy", "--transport", "udp",
+            "--server", "127.0.0.1:" + relay.Port.ToString(CultureInfo.InvariantCulture), "--data", data);
+
+        output.WriteLine($"player run over udp: {watch.ElapsedMilliseconds} ms for 300 frames; {relay}");
+        Assert.True(exit == PlayerProgram.ExitOk, "exit " + exit + ": " + stderr);
+        var sent = Assert.Single(server.Logins).Profile;
+        Assert.Contains("starter: logged in as " + sent.Name + ", profile " + LuaDump(sent), stdout);
+        Assert.Contains("starter: server notice: ", stdout);
+        lock (serverLog)
+            Assert.Contains(serverLog, line => line.EndsWith(" connected over udp", StringComparison.Ordinal));
+        Assert.True(relay.Dropped > 0, "the relay should have lost some datagrams: " + relay);
+    }
+
+    private static (int Exit, string Stdout, string Stderr) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moonhost.dll"));
+        args.ToList().ForEach(start.ArgumentList.Add);
+        using var player = Process.Start(start)!;
+        var stdout = player.StandardOutput.ReadToEndAsync();
+        var stderr = player.StandardError.ReadToEndAsync();
+        if (!player.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            player.Kill(entireProcessTree: true);
+            Assert.Fail("the player did not exit");
+        }
+        return (player.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>What the sample's dump makes of a decoded message: fields by name in order, lists in brackets.</summary>

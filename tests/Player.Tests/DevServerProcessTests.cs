@@ -19,7 +19,7 @@ public sealed class DevServerProcessTests : IDisposable
         using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), content), Log, Log))
         {
             pid = server.ProcessId;
-            Assert.Equal(["game", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal(["game", "udp", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
             Assert.True(PlayerArguments.TryParseEndpoint(server.Endpoints["game"], out var game));
             Assert.Equal(DevServerStarter.Loopback, game.Host);
 
@@ -37,6 +37,20 @@ public sealed class DevServerProcessTests : IDisposable
         {
             Assert.Contains(logged, line => line.Contains("dev server listening on 127.0.0.1:", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void A_dev_server_run_on_its_own_stops_on_SIGTERM_as_on_Ctrl_C()
+    {
+        using var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, ["--host", "127.0.0.1", "--port", "0", "--web-port", "0"], Log, Log);
+
+        using (var kill = Process.Start("kill", ["-TERM", server.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        Assert.True(PlayerProcess.HasEnded(server.ProcessId, TimeSpan.FromSeconds(30)), "the dev server ignored SIGTERM");
     }
 
     public static TheoryData<string[], string> Failures => new()

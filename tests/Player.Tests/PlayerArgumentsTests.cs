@@ -12,6 +12,8 @@ public class PlayerArgumentsTests
         { "--size 640x360", new PlayerOptions { Width = 640, Height = 360 } },
         { "--size=16384X1", new PlayerOptions { Width = 16384, Height = 1 } },
         { "--content c --data d", new PlayerOptions { ContentDirectory = "c", DataDirectory = "d" } },
+        { "--web http://10.0.0.5:8080", new PlayerOptions { Web = "http://10.0.0.5:8080/" } },
+        { "--web https://game.example/api/", new PlayerOptions { Web = "https://game.example/api/" } },
         { "--data=--odd-name", new PlayerOptions { DataDirectory = "--odd-name" } },
         { "--headless --accept-privacy", new PlayerOptions { Headless = true, AcceptPrivacy = true } },
         { "--debugger", new PlayerOptions { Debugger = true } },
@@ -19,6 +21,7 @@ public class PlayerArgumentsTests
         { "--server [::1]:7301", new PlayerOptions { Server = ("::1", 7301) } },
         { "--system-language ru", new PlayerOptions { SystemLanguage = Moonhost.Engine.Platform.SystemLanguage.Russian } },
         { "--system-language=zh-TW", new PlayerOptions { SystemLanguage = Moonhost.Engine.Platform.SystemLanguage.ChineseTraditional } },
+        { "--transport UDP --server h:1", new PlayerOptions { Transport = "udp", Server = ("h", 1) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
 
@@ -39,11 +42,15 @@ public class PlayerArgumentsTests
     [InlineData("--frames -5", "--frames needs a whole number of at least 1, not '-5'")]
     [InlineData("--frames 1.5", "--frames needs a whole number of at least 1, not '1.5'")]
     [InlineData("--frames 99999999999", "--frames needs a whole number of at least 1, not '99999999999'")]
+    [InlineData("--web 127.0.0.1:7302", "--web needs an http or https address such as http://127.0.0.1:7302/, not '127.0.0.1:7302'")]
+    [InlineData("--web ftp://host/", "--web needs an http or https address such as http://127.0.0.1:7302/, not 'ftp://host/'")]
+    [InlineData("--web http://host/?a=1", "--web needs an http or https address such as http://127.0.0.1:7302/, not 'http://host/?a=1'")]
     [InlineData("--size 640", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640'")]
     [InlineData("--size 0x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '0x480'")]
     [InlineData("--size 640x480x2", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '640x480x2'")]
     [InlineData("--size 16385x10", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '16385x10'")]
     [InlineData("--size +640x480", "--size needs WIDTHxHEIGHT in pixels, each 1 to 16384, not '+640x480'")]
+    [InlineData("--transport sctp", "--transport needs tcp or udp, not 'sctp'")]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("game.lua", "unexpected argument 'game.lua'; options start with --")]
     [InlineData("-h", "unknown option '-h' (did you mean --help?)")]

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
-
 namespace Moonhost.Player.Tests;
 
 public sealed class PlayerRunTests : IDisposable
@@ -13,20 +9,20 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void The_built_player_runs_sixty_headless_frames_and_exits_cleanly()
     {
-        var (exitCode, output, errors) = RunPlayer("--headless", "--frames", "60", "--data", data);
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "60", "--data", data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("ran 60 frames", output);
         Assert.Equal(string.Empty, errors);
-        var server = DevServerPid(new StringReader(output));
+        var server = PlayerProcess.DevServerPid(new StringReader(output));
         Assert.True(server is not null, "the player started no dev server: " + output);
-        Assert.True(HasEnded(server.Value, TimeSpan.Zero), "the dev server outlived the player");
+        Assert.True(PlayerProcess.HasEnded(server.Value, TimeSpan.Zero), "the dev server outlived the player");
     }
 
     [Fact]
     public void An_unattended_first_start_with_the_consent_accepted_up_front_reaches_the_game_scripts()
     {
-        var (exitCode, output, errors) = RunPlayer("--headless", "--frames", "120", "--accept-privacy", "--data", data);
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "120", "--accept-privacy", "--data", data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("Init:XLuaMgr.RunMain cost", output);
@@ -52,7 +48,7 @@ public sealed class PlayerRunTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(PlayerProgram.ExitOk, PlayerProgram.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--server", "--accept-privacy", "--debugger", "--show-frame", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--content", "--data", "--size", "--server", "--accept-privacy", "--debugger", "--show-frame", "--web", "--help" })
         {
             Assert.Contains(option, output.ToString());
         }
@@ -62,12 +58,12 @@ public sealed class PlayerRunTests : IDisposable
     public async Task A_player_killed_outright_takes_the_dev_server_it_started_with_it()
     {
         // A first start without the consent given waits at the dialog: the player runs until killed.
-        using var player = StartPlayer("--headless", "--data", data);
+        using var player = PlayerProcess.Start("--headless", "--data", data);
         _ = player.StandardError.ReadToEndAsync();
         int? server = null;
         try
         {
-            server = await Task.Run(() => DevServerPid(player.StandardOutput)).WaitAsync(TimeSpan.FromMinutes(2));
+            server = await Task.Run(() => PlayerProcess.DevServerPid(player.StandardOutput)).WaitAsync(TimeSpan.FromMinutes(2));
             Assert.True(server is not null, "the player ended without reporting its dev server");
         }
         finally
@@ -77,74 +73,6 @@ public sealed class PlayerRunTests : IDisposable
             player.WaitForExit();
         }
 
-        Assert.True(HasEnded(server.Value, TimeSpan.FromMinutes(1)), "the dev server outlived the player");
-    }
-
-    /// <summary>The process id the player reports for the dev server it started, read from its output.</summary>
-    private static int? DevServerPid(TextReader output)
-    {
-        var started = new Regex(@"^dev server started beside the player \(pid (\d+)\)");
-        while (output.ReadLine() is { } line)
-        {
-            if (started.Match(line) is { Success: true } match)
-            {
-                return int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-            }
-        }
-
-        return null;
-    }
-
-    private static bool HasEnded(int pid, TimeSpan wait)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            if (process.WaitForExit(wait))
-            {
-                return true;
-            }
-
-            // Still there: do not leave it behind for the next test.
-            process.Kill(entireProcessTree: true);
-            return false;
-        }
-        catch (ArgumentException)
-        {
-            return true;
-        }
-    }
-
-    private static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args)
-    {
-        using var process = StartPlayer(args);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not exit");
-        }
-
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
-    /// <summary>The built player as a process of its own, the way a person runs it.</summary>
-    private static Process StartPlayer(params string[] args)
-    {
-        var player = Path.Combine(AppContext.BaseDirectory, "moonhost.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(player);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        return Process.Start(start)!;
+        Assert.True(PlayerProcess.HasEnded(server.Value, TimeSpan.FromMinutes(1)), "the dev server outlived the player");
     }
 }

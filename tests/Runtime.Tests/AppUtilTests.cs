@@ -69,6 +69,46 @@ public sealed class AppUtilTests : IDisposable
         Assert.True(loggedFirst);
     }
 
+    public static TheoryData<int[], bool, int> ExitCodeCases => new()
+    {
+        { [], false, 0 },
+        { [0], false, 0 },
+        { [7], false, 7 },
+        { [7, 0], false, 7 },
+        { [0, 3], false, 3 },
+        { [300], false, 1 },
+        { [-4], false, 1 },
+        { [], true, 1 },
+        { [0], true, 1 },
+        { [5], true, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExitCodeCases))]
+    public void The_exit_code_is_the_one_a_script_quit_with_else_a_failed_boot_fails_the_run(int[] quits, bool bootFails, int expected)
+    {
+        Main.ResetForTests();
+        try
+        {
+            if (bootFails)
+            {
+                var routine = TestEngine.RunOnLoop(() => Main.StartInit([new Initiator("ABMgr", () => Task.FromResult<string?>("dc depends content error"))]));
+                Assert.True(routine.IsCompletedSuccessfully);
+            }
+
+            foreach (int code in quits)
+            {
+                TestEngine.RunOnLoop(() => AppUtil.Quit(code));
+            }
+
+            Assert.Equal(expected, RunExitCode.Of(TestEngine.Loop.AppInfo));
+        }
+        finally
+        {
+            Main.ResetForTests();
+        }
+    }
+
     [Fact]
     public void Starting_the_debugger_listens_on_loopback_for_the_debug_tool()
     {

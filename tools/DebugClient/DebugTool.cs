@@ -62,12 +62,24 @@ public static class DebugTool
         using (session)
         {
             var commands = new ToolCommands(session, output);
+
+            // Before any command: more than one game may be running, and only one has the port.
+            try
+            {
+                output.WriteLine($"connected to {host}:{port}: {await commands.Identify()}");
+            }
+            catch (Exception e) when (e is ToolException or IOException or TimeoutException or InvalidDataException)
+            {
+                output.WriteLine($"the program at {host}:{port} did not say which game it is ({e.Message}); nothing was done");
+                return 2;
+            }
+
             if (rest.Count > 0)
             {
                 return await Run(commands, rest, output) ? 0 : 1;
             }
 
-            output.WriteLine($"connected to {host}:{port}; \"help\" lists the commands");
+            output.WriteLine("\"help\" lists the commands");
             while (true)
             {
                 output.Write("> ");

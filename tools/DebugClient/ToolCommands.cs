@@ -11,14 +11,29 @@ public sealed class ToolCommands
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    /// <summary>A game answers who it is at once; one that does not is not one this tool knows.</summary>
+    private static readonly TimeSpan HelloPatience = TimeSpan.FromSeconds(10);
+
     private readonly DebugSession session;
     private readonly TextWriter output;
+    private GameInfoResp? _game;
 
     public ToolCommands(DebugSession session, TextWriter output)
     {
         this.session = session;
         this.output = output;
     }
+
+    /// <summary>Which game answered: product, version, process id and data directory, asked once per session.</summary>
+    public async Task<string> Identify()
+    {
+        _game ??= await session.RequestAsync<GameInfoResp>(new GameInfoReq(), HelloPatience);
+        Check(_game);
+        return Describe(_game);
+    }
+
+    public static string Describe(GameInfoResp game) =>
+        string.Create(CultureInfo.InvariantCulture, $"{game.product} {game.version} (pid {game.processId}, data directory {game.dataDir})");
 
     public async Task Tree()
     {
@@ -89,6 +104,7 @@ public sealed class ToolCommands
     /// <summary>Pushes a file, or every file under a folder, to <paramref name="dest"/> under the game's data directory.</summary>
     public async Task Push(string local, string dest)
     {
+        output.WriteLine($"pushing {local} into {await Identify()}");
         if (Directory.Exists(local))
         {
             foreach (var file in Directory.EnumerateFiles(local, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -110,6 +126,8 @@ public sealed class ToolCommands
 
     public async Task DeleteDir(string dir)
     {
+        output.WriteLine($"deleting {dir} in {await Identify()}");
+
         // The game sends no answer; a hierarchy round trip shows the delete has been handled.
         await session.SendAsync(new DeleteDirReq { dir = dir });
         await session.RequestAsync<HierarchyResp>(new HierarchyReq(), Patience);

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 
 namespace Moonhost.DevServer;
 
-/// <summary>Where the dev server listens and the private key of its key exchange, read from a settings file.</summary>
+/// <summary>Where the dev server listens (TCP and UDP) and the private key of its key exchange, read from a settings file.</summary>
 public sealed record DevServerSettings
 {
     public const string FileName = "devserver.json";
@@ -24,6 +24,9 @@ public sealed record DevServerSettings
     public string Host { get; init; } = "127.0.0.1";
 
     public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Port of the UDP side; unset takes the TCP side's port number, 0 lets the system pick.</summary>
+    public int? UdpPort { get; init; }
 
     /// <summary>RSA private key in the XML key form.</summary>
     public string PrivateKey { get; init; } = "";

@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Google.Protobuf;
 using Moonhost.DevServer.Messages;
 using Net.Tcp;
+using Net.Udp;
 
 namespace Moonhost.DevServer;
 
 /// <summary>
-/// The sample game's server for development and tests: the transport's TCP server with the
-/// game's frame, and handlers for login, heartbeat, the rank list and a welcome push. Messages
+/// The sample game's server for development and tests: the transport's TCP and UDP servers with
+/// the game's frame and the same key, and handlers for login, heartbeat, the rank list and a welcome push. Messages
 /// are the classes protoc generates from the sample's schemas, so every exchange also checks the
 /// client's own codec against an independent one. Every message received is logged; one it
 /// does not know is answered with an <see cref="ErrorReply"/> and the connection stays up.
@@ -25,6 +27,7 @@ public sealed class GameServer : IDisposable
     private readonly DevServerSettings settings;
     private readonly Action<string> log;
     private TCPServer? server;
+    private UDPServer? udpServer;
 
     public GameServer(DevServerSettings settings, Action<string>? log = null)
     {
@@ -35,6 +38,9 @@ public sealed class GameServer : IDisposable
     /// <summary>The port bound by <see cref="Start"/> (the configured one, or the system's pick for 0).</summary>
     public int Port { get; private set; }
 
+    /// <summary>The UDP port bound by <see cref="Start"/>: the configured one, else the TCP port's number when free.</summary>
+    public int UdpPort { get; private set; }
+
     /// <summary>Logs every message received and sent (the default); off only where the log would be the cost measured.</summary>
     public bool LogEachMessage { get; set; } = true;
 
@@ -43,21 +49,56 @@ public sealed class GameServer : IDisposable
 
     public void Start()
     {
-        var registry = new TCPServerHandler { HandleConnFunc = make => make(new GameSession(this)) };
+        var registry = new TCPServerHandler { HandleConnFunc = make => make(new GameSession(this, "tcp")) };
         var tcp = TCPServer.Create(registry, settings.Host, settings.Port, settings.PrivateKey);
         tcp.SetPack(new FramePack());
         tcp.Start();
         server = tcp;
         Port = ((IPEndPoint)tcp.EndPoint).Port;
         Log($"dev server listening on {settings.Host}:{Port}");
+
+        try
+        {
+            udpServer = StartUdpBesideTcp();
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
+        UdpPort = ((IPEndPoint)udpServer.EndPoint).Port;
+        Log($"dev server listening on udp {settings.Host}:{UdpPort}");
     }
 
     public void Stop()
     {
         Interlocked.Exchange(ref server, null)?.Stop();
+        Interlocked.Exchange(ref udpServer, null)?.Stop();
     }
 
     public void Dispose() => Stop();
+
+    private UDPServer StartUdpBesideTcp()
+    {
+        try
+        {
+            return StartUdp(settings.UdpPort ?? Port);
+        }
+        catch (SocketException) when (settings.UdpPort is null && settings.Port == 0)
+        {
+            // The number the system picked for TCP is taken on UDP: any free one will do.
+            return StartUdp(0);
+        }
+    }
+
+    private UDPServer StartUdp(int port)
+    {
+        var registry = new UDPServerHandler { HandleConnFunc = make => make(new GameSession(this, "udp")) };
+        var udp = UDPServer.Create(registry, settings.Host, port, settings.PrivateKey);
+        udp.SetPack(new FramePack());
+        udp.Start();
+        return udp;
+    }
 
     /// <summary>The profile the server gives an account: fixed per account, with values that test every field kind.</summary>
     public static PlayerProfile ProfileFor(string account)

@@ -11,11 +11,14 @@ internal sealed class GameSession : IHandlerMessage
     private const int HeaderSize = 8;
 
     private readonly GameServer server;
+    private readonly string transport;
     private IConnection? connection;
 
-    public GameSession(GameServer server)
+    /// <param name="transport">what the client came over, for the log: "tcp" or "udp"</param>
+    public GameSession(GameServer server, string transport)
     {
         this.server = server;
+        this.transport = transport;
     }
 
     public string Peer => connection?.EndPoint?.ToString() ?? "?";
@@ -25,7 +28,7 @@ internal sealed class GameSession : IHandlerMessage
     public void HandleConnected(bool v)
     {
         if (v)
-            server.Log($"client {Peer} connected");
+            server.Log($"client {Peer} connected over {transport}");
     }
 
     public void Handle(byte[] message)

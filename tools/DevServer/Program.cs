@@ -4,6 +4,7 @@ using Moonhost.DevServer;
 using Moonhost.DevServer.Http;
 
 // moonhost-devserver [--settings FILE] [--port N]   run the sample game's server until Ctrl+C
+//   --udp-port N    port of the UDP side, default the TCP port's number (0 lets the system pick)
 // moonhost-devserver --new-keys                       print settings with a fresh key pair
 //   --host ADDRESS  address the game server listens on (default: the settings file's)
 //   --web-port N    port of the web side (notice, echo endpoints), default 7302
@@ -15,6 +16,7 @@ try
 {
     string path = DevServerSettings.DefaultPath;
     int? port = null;
+    int? udpPort = null;
     int webPort = DevWebServer.DefaultPort;
     string? files = null;
     string? host = null;
@@ -43,6 +45,10 @@ try
                 port = p;
                 i++;
                 break;
+            case "--udp-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var u):
+                udpPort = u;
+                i++;
+                break;
             case "--web-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w):
                 webPort = w;
                 i++;
@@ -62,17 +68,25 @@ try
     var settings = DevServerSettings.Load(path);
     if (port is { } chosen)
         settings = settings with { Port = chosen };
+    if (udpPort is { } chosenUdp)
+        settings = settings with { UdpPort = chosenUdp };
     if (host is not null)
         settings = settings with { Host = host };
     using var stop = new ManualResetEventSlim();
     if (watchStdin)
         StdinWatch.Start(stop.Set);
     using var server = new GameServer(settings);
-    Net.Common.NetLog.Sink = (level, text) => Console.WriteLine("[net " + level + "] " + text);
+    // Lines per datagram are for a debugger, not for the console.
+    Net.Common.NetLog.Sink = (level, text) =>
+    {
+        if (level != Net.Common.NetLogLevel.Debug)
+            Console.WriteLine("[net " + level + "] " + text);
+    };
     server.Start();
     using var web = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
     web.Start();
     StartupReport.Listening(Console.Out, "game", settings.Host + ":" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    StartupReport.Listening(Console.Out, "udp", settings.Host + ":" + server.UdpPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
     StartupReport.Listening(Console.Out, "web", web.BaseUrl);
     StartupReport.Ready(Console.Out);
     Console.CancelKeyPress += (_, e) =>
@@ -100,5 +114,5 @@ catch (Exception e)
 // The web framework would otherwise make the entry point public, clashing with other programs that reference this one.
 internal partial class Program
 {
-    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys | --help";
+    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--udp-port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys | --help";
 }

@@ -7,6 +7,7 @@ local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
+local RankCache = require "Game/RankCache"
 
 function Main()
   -- Every text the game shows comes from the language table, so it is loaded first.
@@ -35,6 +36,7 @@ end
 function ApplicationQuit()
   CSHelper.DLog("starter: quitting after {0} frames", Game.Frames)
   LogUpload.Quit()
+  RankCache.Close()
 end
 
 function ApplicationPause(paused)

@@ -6,31 +6,45 @@ namespace Moonhost.Engine.Raylib;
 /// <summary>
 /// Keeps engine textures and render textures on the GPU: uploads a texture the first time it is
 /// drawn, sends the rows that changed since (glyph atlases grow while the game runs), and frees
-/// the GPU copy when the engine object is destroyed.
+/// the GPU copy when the engine object is destroyed. A copy belongs to the window it was made
+/// in: once that window has closed, the next one uploads the texture again (the shared glyph
+/// atlas outlives windows when one process opens several).
 /// </summary>
 internal static unsafe class GpuTextures
 {
+    private static int _context;
+
     private sealed class Uploaded(Texture2D texture, int revision)
     {
         public Texture2D Texture = texture;
         public int Revision = revision;
+        public int Context = _context;
+    }
+
+    private sealed class UploadedTarget(RenderTexture2D target)
+    {
+        public RenderTexture2D Target = target;
+        public int Context = _context;
     }
 
     static GpuTextures()
     {
         Texture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is Uploaded u) RL.UnloadTexture(u.Texture);
+            if (t.GpuHandle is Uploaded { } u && u.Context == _context) RL.UnloadTexture(u.Texture);
         };
         RenderTexture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is RenderTexture2D rt) RL.UnloadRenderTexture(rt);
+            if (t.GpuHandle is UploadedTarget { } rt && rt.Context == _context) RL.UnloadRenderTexture(rt.Target);
         };
     }
 
+    /// <summary>The window's GL context is going away, and every GPU copy made in it with it.</summary>
+    public static void ContextClosed() => _context++;
+
     public static Texture2D Get(Texture texture)
     {
-        if (texture.GpuHandle is Uploaded u)
+        if (texture.GpuHandle is Uploaded { } u && u.Context == _context)
         {
             if (u.Revision != texture.Revision) Update(texture, u);
             return u.Texture;
@@ -50,9 +64,9 @@ internal static unsafe class GpuTextures
 
     public static RenderTexture2D Get(RenderTexture target)
     {
-        if (target.GpuHandle is RenderTexture2D rt) return rt;
-        rt = RL.LoadRenderTexture(target.Width, target.Height);
-        target.GpuHandle = rt;
+        if (target.GpuHandle is UploadedTarget { } uploaded && uploaded.Context == _context) return uploaded.Target;
+        var rt = RL.LoadRenderTexture(target.Width, target.Height);
+        target.GpuHandle = new UploadedTarget(rt);
         return rt;
     }
 

@@ -184,7 +184,12 @@ internal sealed unsafe class RaylibUIRenderer
             textureId = GpuTextures.Get(call.Texture).Id;
             flipV = true;
         }
-        var range = indices.Slice(call.IndexStart, call.IndexCount);
+        DrawTriangles(textureId, flipV, vertices, indices.Slice(call.IndexStart, call.IndexCount), targetHeight);
+    }
+
+    /// <summary>Draws triangles over <paramref name="vertices"/> (engine positions, y up) with one texture.</summary>
+    internal static void DrawTriangles(uint textureId, bool flipV, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> range, int targetHeight)
+    {
         // Raylib batches quads reliably; triangles go as quads too, the last corner repeated.
         // The engine's quads (two triangles a b c, c d a) go as one.
         int i = 0;

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using Moonhost.Engine.Http;
 
 namespace Moonhost.Engine;
 
@@ -21,12 +22,26 @@ public static class BlockingHttpClient
     /// </summary>
     /// <param name="readTimeoutMilliseconds">time allowed for each later read of the body</param>
     public static BlockingHttpResponse Get(string url, int timeoutMilliseconds, int readTimeoutMilliseconds,
-        RemoteCertificateValidationCallback? certificateDecision = null)
+        RemoteCertificateValidationCallback? certificateDecision = null) =>
+        Send(new BlockingHttpRequest(url)
+        {
+            TimeoutMilliseconds = timeoutMilliseconds,
+            ReadTimeoutMilliseconds = readTimeoutMilliseconds,
+            CertificateDecision = certificateDecision,
+        });
+
+    /// <summary>
+    /// Sends <paramref name="send"/> and returns once the response headers have arrived, with the
+    /// same failures as <see cref="Get"/>; a method, header or content type that cannot go on the
+    /// wire throws before anything is sent.
+    /// </summary>
+    public static BlockingHttpResponse Send(BlockingHttpRequest send)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, url);
-        var client = HttpClientPool.For(certificateDecision);
+        ArgumentNullException.ThrowIfNull(send);
+        var request = send.ToMessage();
+        var client = HttpClientPool.For(send.CertificateDecision);
         HttpResponseMessage response;
-        using (var deadline = new CancellationTokenSource(TimeoutOf(timeoutMilliseconds)))
+        using (var deadline = new CancellationTokenSource(TimeoutOf(send.TimeoutMilliseconds)))
         {
             try
             {
@@ -52,7 +67,7 @@ public static class BlockingHttpClient
             throw new HttpRequestException(status, null, response.StatusCode);
         }
 
-        return new BlockingHttpResponse(request, response, TimeoutOf(readTimeoutMilliseconds));
+        return new BlockingHttpResponse(request, response, TimeoutOf(send.ReadTimeoutMilliseconds));
     }
 
     private static TimeSpan TimeoutOf(int milliseconds) =>

@@ -42,6 +42,33 @@ public sealed class BlockingHttpResponse : IDisposable
         }
     }
 
+    /// <summary>The rest of the body, at most <paramref name="maxBytes"/> of it.</summary>
+    /// <exception cref="InvalidDataException">the body is longer (announced or sent)</exception>
+    /// <exception cref="TimeoutException">a read waited longer than the read timeout</exception>
+    public byte[] ReadToEnd(int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (ContentLength > maxBytes)
+        {
+            throw new InvalidDataException($"the response body of {ContentLength} bytes is over the limit of {maxBytes}");
+        }
+
+        using var all = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (all.Length + read > maxBytes)
+            {
+                throw new InvalidDataException($"the response body is over the limit of {maxBytes} bytes");
+            }
+
+            all.Write(chunk, 0, read);
+        }
+
+        return all.ToArray();
+    }
+
     public void Dispose()
     {
         body.Dispose();

@@ -71,6 +71,12 @@ public sealed class AppInfo
 
     public bool IsQuitRequested { get; private set; }
 
+    /// <summary>
+    /// The exit code the application asked to end with; 0 unless a quit named another. A failure
+    /// code, once asked for, is kept: a later plain quit does not turn the run into a success.
+    /// </summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Raised when something asks the application to end; the host then ends the run.</summary>
     public event Action? QuitRequested;
 
@@ -81,9 +87,11 @@ public sealed class AppInfo
     /// <summary>Raised once, as the application ends.</summary>
     public event Action? Quitting;
 
-    /// <summary>Asks the host to end the application after the current frame.</summary>
-    public void Quit()
+    /// <summary>Asks the host to end the application after the current frame, with <paramref name="exitCode"/> for the process.</summary>
+    public void Quit(int exitCode = 0)
     {
+        if (exitCode != 0 && ExitCode == 0)
+            ExitCode = exitCode;
         if (IsQuitRequested)
             return;
         IsQuitRequested = true;

@@ -8,11 +8,16 @@ namespace Moonhost.Engine;
 /// <summary>
 /// Text values by text key, kept in one JSON file in the data directory. A save writes a
 /// temporary file beside it and renames it over the old one, so a crash mid-write leaves the
-/// previous file whole. Values live in memory until <see cref="Save"/> (also done at quit).
+/// previous file whole. A change reaches the disk on its own soon after it is made: the changes
+/// of one short window are written together by a background save, so a crash or a kill loses at
+/// most that window. <see cref="Save"/> writes at once (also done at quit).
 /// </summary>
 public sealed class StoredSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>How long changes gather before the background save writes them.</summary>
+    public static readonly TimeSpan DefaultSaveDelay = TimeSpan.FromMilliseconds(500);
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly JsonSerializerOptions WriteOptions = new()
@@ -25,13 +30,19 @@ public sealed class StoredSettings
     private readonly object _gate = new();
     private readonly object _fileGate = new();
     private readonly Dictionary<string, string> _values;
+    private readonly TimeSpan _saveDelay;
+    private readonly Timer _backgroundSave;
     private bool _dirty;
+    private bool _saveScheduled;
 
-    public StoredSettings(string directory)
+    /// <param name="saveDelay">how long changes gather before they are written; null for <see cref="DefaultSaveDelay"/></param>
+    public StoredSettings(string directory, TimeSpan? saveDelay = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         FilePath = Path.Combine(directory, FileName);
         _values = Load(FilePath);
+        _saveDelay = saveDelay ?? DefaultSaveDelay;
+        _backgroundSave = new Timer(_ => SaveInBackground());
     }
 
     public string FilePath { get; }
@@ -59,7 +70,7 @@ public sealed class StoredSettings
             if (_values.TryGetValue(key, out var old) && old == value)
                 return;
             _values[key] = value;
-            _dirty = true;
+            MarkDirty();
         }
     }
 
@@ -82,7 +93,7 @@ public sealed class StoredSettings
         lock (_gate)
         {
             if (_values.Remove(key))
-                _dirty = true;
+                MarkDirty();
         }
     }
 
@@ -93,7 +104,7 @@ public sealed class StoredSettings
             if (_values.Count == 0)
                 return;
             _values.Clear();
-            _dirty = true;
+            MarkDirty();
         }
     }
 
@@ -103,6 +114,37 @@ public sealed class StoredSettings
         // One writer at a time: two saves would share the temporary file.
         lock (_fileGate)
             return SaveLocked();
+    }
+
+    // Under _gate. The first change of a window starts the timer; the rest ride along.
+    private void MarkDirty()
+    {
+        _dirty = true;
+        if (_saveScheduled)
+            return;
+        _saveScheduled = true;
+        _backgroundSave.Change(_saveDelay, Timeout.InfiniteTimeSpan);
+    }
+
+    private void SaveInBackground()
+    {
+        try
+        {
+            lock (_gate)
+                _saveScheduled = false;
+
+            // A data directory that has gone away is not brought back from here; the save at
+            // quit, or one a caller asks for, creates it again.
+            lock (_fileGate)
+            {
+                if (Directory.Exists(Path.GetDirectoryName(FilePath)))
+                    SaveLocked();
+            }
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
     }
 
     private bool SaveLocked()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;
@@ -65,30 +66,34 @@ internal static unsafe class LuaRead
         throw LuaValues.ValueError(L, i, "string");
     }
 
-    public static LuaTable? Table(IntPtr L, int i)
+    // The origin of each reference-making read is the member and parameter, fixed in the stub.
+
+    public static LuaTable? Table(IntPtr L, int i, ReferenceOrigin origin)
     {
         int t = LuaNative.lua_type(L, i);
-        if (t == (int)LuaType.Table) return new LuaTable(L, i);
+        if (t == (int)LuaType.Table) return new LuaTable(L, i, origin);
         if (t <= 0) return null;
         throw LuaValues.ValueError(L, i, "table");
     }
 
-    public static LuaFunction? Function(IntPtr L, int i)
+    public static LuaFunction? Function(IntPtr L, int i, ReferenceOrigin origin) => Function(L, i, LuaReferenceKind.Function, origin);
+
+    private static LuaFunction? Function(IntPtr L, int i, LuaReferenceKind kind, in ReferenceOrigin origin)
     {
         int t = LuaNative.lua_type(L, i);
-        if (t == (int)LuaType.Function) return new LuaFunction(L, i);
+        if (t == (int)LuaType.Function) return new LuaFunction(L, i, kind, origin);
         if (t <= 0) return null;
         throw LuaValues.ValueError(L, i, "function");
     }
 
-    public static object? Delegate(IntPtr L, int i, Type delegateType)
+    public static object? Delegate(IntPtr L, int i, Type delegateType, ReferenceOrigin origin)
     {
         if (HostObjects.TryGet(L, i, out var o) && delegateType.IsInstanceOfType(o)) return o;
-        var f = Function(L, i);
+        var f = Function(L, i, LuaReferenceKind.Delegate, origin);
         return f is null ? null : DelegateFactory.Create(delegateType, f);
     }
 
-    public static object? Any(IntPtr L, int i) => LuaValues.ReadAny(L, i);
+    public static object? Any(IntPtr L, int i, ReferenceOrigin origin) => LuaValues.ReadAny(L, i, origin);
 
     public static T? Object<T>(IntPtr L, int i) where T : class
     {
@@ -107,10 +112,10 @@ internal static unsafe class LuaRead
         throw LuaValues.ValueError(L, i, typeof(T).Name);
     }
 
-    public static object? Converted(IntPtr L, int i, Type type) => LuaValues.ConvertTo(LuaValues.ReadAny(L, i), type, i);
+    public static object? Converted(IntPtr L, int i, Type type, ReferenceOrigin origin) => LuaValues.ConvertTo(LuaValues.ReadAny(L, i, origin), type, i);
 
     /// <summary>A sequence table (or a single value) as an array or list of <paramref name="type"/>'s elements.</summary>
-    public static object? Collection(IntPtr L, int i, Type type)
+    public static object? Collection(IntPtr L, int i, Type type, ReferenceOrigin origin)
     {
         int t = LuaNative.lua_type(L, i);
         if (t <= 0) return null;
@@ -125,7 +130,7 @@ internal static unsafe class LuaRead
             LuaNative.lua_rawgeti(L, i, k + 1);
             try
             {
-                array.SetValue(LuaValues.ConvertTo(LuaValues.ReadAny(L, -1), element, i), k);
+                array.SetValue(LuaValues.ConvertTo(LuaValues.ReadAny(L, -1, origin), element, i), k);
             }
             finally
             {
@@ -138,17 +143,17 @@ internal static unsafe class LuaRead
         return list;
     }
 
-    public static T[] Params<T>(IntPtr L, int first)
+    public static T[] Params<T>(IntPtr L, int first, ReferenceOrigin origin)
     {
         int top = LuaNative.lua_gettop(L);
         if (top < first) return [];
         var result = new T[top - first + 1];
-        for (int k = first; k <= top; k++) result[k - first] = (T)LuaValues.ConvertTo(ReadParam(L, k, typeof(T)), typeof(T), k)!;
+        for (int k = first; k <= top; k++) result[k - first] = (T)LuaValues.ConvertTo(ReadParam(L, k, typeof(T), origin), typeof(T), k)!;
         return result;
     }
 
-    private static object? ReadParam(IntPtr L, int k, Type type) =>
-        type == typeof(byte[]) ? Bytes(L, k) : LuaValues.ReadAny(L, k);
+    private static object? ReadParam(IntPtr L, int k, Type type, in ReferenceOrigin origin) =>
+        type == typeof(byte[]) ? Bytes(L, k) : LuaValues.ReadAny(L, k, origin);
 
     public static Type ElementType(Type type)
     {

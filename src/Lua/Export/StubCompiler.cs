@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Moonhost.Lua.Diagnostics;
 
 namespace Moonhost.Lua;
 
@@ -51,16 +52,16 @@ internal static class StubCompiler
                 locals.Add(v);
                 byRef.Add(v);
                 if (!p.IsOut)
-                    body.Add(Expression.Assign(v, Read(type, luaIndex++)));
+                    body.Add(Expression.Assign(v, Read(type, luaIndex++, Origin(method, p))));
                 args[i] = v;
                 continue;
             }
             if (IsParams(p))
             {
-                args[i] = Expression.Call(typeof(LuaRead), nameof(LuaRead.Params), [type.GetElementType()!], L, Expression.Constant(luaIndex++));
+                args[i] = Expression.Call(typeof(LuaRead), nameof(LuaRead.Params), [type.GetElementType()!], L, Expression.Constant(luaIndex++), Origin(method, p));
                 continue;
             }
-            Expression read = Read(type, luaIndex);
+            Expression read = Read(type, luaIndex, Origin(method, p));
             if (p.IsOptional)
                 read = Expression.Condition(Expression.LessThanOrEqual(Expression.Constant(luaIndex), top!), read, DefaultOf(p, type));
             args[i] = read;
@@ -113,7 +114,8 @@ internal static class StubCompiler
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
         var (instance, type) = Access(member, check, locals, body);
-        body.Add(Expression.Assign(Expression.MakeMemberAccess(instance, member), Read(type, 2)));
+        var origin = Expression.Constant(new ReferenceOrigin(TypeName(member.DeclaringType!) + "." + member.Name));
+        body.Add(Expression.Assign(Expression.MakeMemberAccess(instance, member), Read(type, 2, origin)));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_set_" + member.Name, [L]).Compile();
     }
@@ -147,6 +149,16 @@ internal static class StubCompiler
 
     public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
 
+    /// <summary>What the references a parameter takes are listed under: "FW.NetConnector.RegisterMsgListener(callback)".</summary>
+    private static ConstantExpression Origin(MethodBase method, ParameterInfo p)
+    {
+        string type = TypeName(method.DeclaringType!);
+        string member = method is ConstructorInfo ? type : type + "." + method.Name;
+        return Expression.Constant(new ReferenceOrigin(member + "(" + p.Name + ")"));
+    }
+
+    private static string TypeName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+
     private static Expression DefaultOf(ParameterInfo p, Type type)
     {
         var value = p.HasDefaultValue ? p.DefaultValue : null;
@@ -163,10 +175,11 @@ internal static class StubCompiler
     private static T Self<T>(IntPtr L) where T : class =>
         LuaRead.Object<T>(L, 1) ?? throw new LuaScriptError($"{typeof(T).Name} object expected, got nil (call instance members with ':')");
 
-    public static Expression Read(Type type, int index)
+    public static Expression Read(Type type, int index, ConstantExpression origin)
     {
         var i = Expression.Constant(index);
         Expression Call(string name) => Expression.Call(typeof(LuaRead), name, null, L, i);
+        Expression Referencing(string name) => Expression.Call(typeof(LuaRead), name, null, L, i, origin);
 
         if (type == typeof(double)) return Call(nameof(LuaRead.Double));
         if (type == typeof(float)) return Expression.Convert(Call(nameof(LuaRead.Double)), type);
@@ -177,15 +190,15 @@ internal static class StubCompiler
         if (type == typeof(bool)) return Call(nameof(LuaRead.Bool));
         if (type == typeof(string)) return Call(nameof(LuaRead.String));
         if (type == typeof(byte[])) return Call(nameof(LuaRead.Bytes));
-        if (type == typeof(LuaTable)) return Call(nameof(LuaRead.Table));
-        if (type == typeof(LuaFunction)) return Call(nameof(LuaRead.Function));
-        if (type == typeof(object)) return Call(nameof(LuaRead.Any));
+        if (type == typeof(LuaTable)) return Referencing(nameof(LuaRead.Table));
+        if (type == typeof(LuaFunction)) return Referencing(nameof(LuaRead.Function));
+        if (type == typeof(object)) return Referencing(nameof(LuaRead.Any));
         if (typeof(Delegate).IsAssignableFrom(type))
-            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Delegate), null, L, i, Expression.Constant(type)), type);
+            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Delegate), null, L, i, Expression.Constant(type), origin), type);
         if (LuaRead.IsCollection(type))
-            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Collection), null, L, i, Expression.Constant(type)), type);
+            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Collection), null, L, i, Expression.Constant(type), origin), type);
         if (Nullable.GetUnderlyingType(type) is not null || type == typeof(decimal) || type == typeof(IntPtr))
-            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Converted), null, L, i, Expression.Constant(type)), type);
+            return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Converted), null, L, i, Expression.Constant(type), origin), type);
         if (type.IsValueType) return Expression.Call(typeof(LuaRead), nameof(LuaRead.Struct), [type], L, i);
         return Expression.Call(typeof(LuaRead), nameof(LuaRead.Object), [type], L, i);
     }

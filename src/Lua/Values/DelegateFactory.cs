@@ -21,6 +21,7 @@ internal static unsafe class DelegateFactory
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         var d = Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+        function.MarkAs(Diagnostics.LuaReferenceKind.Delegate);
         Functions.AddOrUpdate(d, function);
         return d;
     }

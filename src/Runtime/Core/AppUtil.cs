@@ -11,7 +11,7 @@ namespace Core;
 public static class AppUtil
 {
     /// <summary>Raised up by one whenever the host code changes what scripts may rely on.</summary>
-    public const int CSCodeVersion = 12;
+    public const int CSCodeVersion = 13;
 
     [LuaExport]
     public static int GetCSCodeVersion() => CSCodeVersion;
@@ -95,10 +95,24 @@ public static class AppUtil
 
     /// <summary>Logs who asked, with the Lua stack, before asking the engine to quit.</summary>
     [LuaExport]
-    public static void Quit()
+    public static void Quit() => Quit(RunExitCode.Ok);
+
+    /// <summary>
+    /// As <see cref="Quit()"/>, with the exit code the process should end with: a headless run in
+    /// CI fails when its game says so. A code a process cannot carry (outside 0 to 255) becomes 1,
+    /// so that a failure never reads as success.
+    /// </summary>
+    [LuaExport]
+    public static void Quit(int exitCode)
     {
         D.Log("Close by self {0}", XLuaMgr.TraceBack());
-        EngineLoop.Current.AppInfo.Quit();
+        if (exitCode is < 0 or > RunExitCode.Highest)
+        {
+            D.Warning("AppUtil.Quit: exit code {0} is outside 0 to {1}; the run ends with {2}", exitCode, RunExitCode.Highest, RunExitCode.Failed);
+            exitCode = RunExitCode.Failed;
+        }
+
+        EngineLoop.Current.AppInfo.Quit(exitCode);
     }
 
     /// <summary>Starts the in-game debug server for the desktop debug tool.</summary>

@@ -69,6 +69,8 @@ public sealed class Main : Behaviour
     public static async Task StartInit(IReadOnlyList<Initiator> initiators)
     {
         runningRoutines++;
+        using var watch = BootReport.Begin();
+        string step = StepLimit.FileName;
         try
         {
             int limit = StepLimit.Read(EngineLoop.Current.AppInfo.DataDirectory);
@@ -81,6 +83,7 @@ public sealed class Main : Behaviour
                 }
 
                 count++;
+                step = entry.Name;
                 float start = RealtimeSinceStartup;
                 var task = entry.Func();
                 if (task != null)
@@ -88,17 +91,22 @@ public sealed class Main : Behaviour
                     string? result = await task;
                     if (!string.IsNullOrEmpty(result))
                     {
+                        var failure = watch.Failure(entry.Name, result);
                         D.Error("Init error: {0} {1}", entry.Name, result);
+                        BootReport.RoutineWatch.Report(failure);
                         return;
                     }
                 }
 
                 D.Log("Init:{0} cost {1}", entry.Name, RealtimeSinceStartup - start);
+                watch.Succeeded(entry.Name);
             }
         }
         catch (Exception e)
         {
+            var failure = watch.Failure(step, string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message);
             D.Error(e);
+            BootReport.RoutineWatch.Report(failure);
         }
         finally
         {
@@ -114,6 +122,7 @@ public sealed class Main : Behaviour
         ScrollDragThreshold = 2;
         UIInputSettings.DragThreshold = 2;
         Ticks = TickFanOut.CreateDefault();
+        BootReport.ResetForTests();
     }
 
     protected override void Awake()

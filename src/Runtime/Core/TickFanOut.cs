@@ -29,14 +29,15 @@ internal sealed class TickFanOut
     //   frame: XLuaMgr.Update
     //   late:  XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate
     //   pause: XLuaMgr.OnApplicationPaused
-    //   quit:  XLuaMgr.Quit (nothing else is flushed on quit)
+    //   quit:  XLuaMgr.Quit, then DocDatabase.CloseAll, so the scripts' quit handler can still
+    //          write to its databases (nothing else is flushed on quit)
     public static TickFanOut CreateDefault() => new()
     {
         Fixed = { XLuaMgr.FixedUpdate, DOutputer.Update, HttpRequestMgr.Update },
         Frame = { XLuaMgr.Update },
         Late = { XLuaMgr.LateUpdate, ThreadMgr.FixedUpdate, NetMgr.FixedUpdate },
         Pause = { XLuaMgr.OnApplicationPaused },
-        Quit = { XLuaMgr.Quit },
+        Quit = { XLuaMgr.Quit, DocDatabase.CloseAll },
     };
 
     public static void Run(List<Action> callees)

@@ -12,8 +12,9 @@ namespace Debugger.Script;
 
 /// <summary>
 /// Answers the debug tool's requests on the main thread: the hierarchy, one scene object, edits
-/// of active state and components, Lua chunks and commands, file pushes and directory deletes.
-/// A handler that fails is reported on the console and its request gets no answer.
+/// of active state and components, Lua chunks and commands, file pushes and directory deletes,
+/// and which game this is. A handler that fails is reported on the console; a file push that
+/// fails is answered with the error, since the tool waits for every block's answer.
 /// </summary>
 public static class CommandHandler
 {
@@ -26,6 +27,7 @@ public static class CommandHandler
         [typeof(SyncFileReq)] = m => handleSyncFileReq((SyncFileReq)m),
         [typeof(DeleteDirReq)] = m => handleDeleteDirReq((DeleteDirReq)m),
         [typeof(LuaCmdReq)] = m => handleLuaCmdReq((LuaCmdReq)m),
+        [typeof(GameInfoReq)] = m => handleGameInfoReq((GameInfoReq)m),
     };
 
     private static List<SceneObject> cachedRootGameObjects = [];
@@ -215,38 +217,61 @@ public static class CommandHandler
         Server.Send(resp);
     }
 
+    private static void handleGameInfoReq(GameInfoReq req)
+    {
+        var app = EngineLoop.Current.AppInfo;
+        Server.Send(new GameInfoResp
+        {
+            respID = req.ID,
+            product = app.Identifier,
+            version = app.Version,
+            processId = Environment.ProcessId,
+            dataDir = app.DataDirectory,
+            contentDir = app.ContentDirectory,
+        });
+    }
+
     private static void handleSyncFileReq(SyncFileReq req)
     {
         var resp = new SyncFileResp { respID = req.ID, index = req.index };
+        try
+        {
+            resp.err = WriteBlock(req);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // An existing directory at the destination, a read-only file, a full disk.
+            resp.err = $"{req.dest}: {e.Message}";
+            D.Warning("debug push to {0} failed: {1}", req.dest, e.Message);
+        }
+
+        Server.Send(resp);
+    }
+
+    /// <summary>Writes one pushed block; the error text for the tool, or null when it was written.</summary>
+    private static string? WriteBlock(SyncFileReq req)
+    {
         if (!DataPath.TryResolve(req.dest, out string target))
         {
-            resp.err = Err.RelativePathError;
-            Server.Send(resp);
-            return;
+            return Err.RelativePathError;
         }
 
         var block = req.block ?? [];
         if (req.index < 0 || req.blockLen < 0 || req.blockLen > block.Length || req.blockLen > Const.FileBlockSize)
         {
-            resp.err = Err.SyncFileSizeErr;
-            Server.Send(resp);
-            return;
+            return Err.SyncFileSizeErr;
         }
 
         if (req.index > 0)
         {
             if (!File.Exists(target))
             {
-                resp.err = Err.FileNotFound;
-                Server.Send(resp);
-                return;
+                return Err.FileNotFound;
             }
 
             if (new FileInfo(target).Length != (long)req.index * Const.FileBlockSize)
             {
-                resp.err = Err.SyncFileSizeErr;
-                Server.Send(resp);
-                return;
+                return Err.SyncFileSizeErr;
             }
         }
 
@@ -256,7 +281,7 @@ public static class CommandHandler
             file.Write(block, 0, req.blockLen);
         }
 
-        Server.Send(resp);
+        return null;
     }
 
     private static void handleDeleteDirReq(DeleteDirReq req)
@@ -267,9 +292,16 @@ public static class CommandHandler
             return;
         }
 
-        if (Directory.Exists(target))
+        try
         {
-            Directory.Delete(target, recursive: true);
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            D.Warning("debug peer asked to delete {0}; it failed: {1}", req.dir, e.Message);
         }
     }
 

@@ -21,10 +21,8 @@ public sealed class Connection
     /// <summary>Log notifications waiting to go out beyond this many are dropped; answers never are.</summary>
     public const int MaxQueuedLogs = 10_000;
 
-    private const int StartBufLen = 512;
-
-    /// <summary>The receive buffer size of every connection; it only grows.</summary>
-    public static int BufLen { get; private set; } = StartBufLen;
+    /// <summary>What a connection's receive buffer starts with, and goes back to after a large record.</summary>
+    public const int StartBufLen = 512;
 
     private readonly object closeGate = new();
     private readonly object recvLock = new();
@@ -50,8 +48,16 @@ public sealed class Connection
     {
         this.socket = socket;
         this.msgHandle = msgHandle;
-        recvBuf = new byte[BufLen];
+        recvBuf = new byte[StartBufLen];
     }
+
+    /// <summary>
+    /// This connection's receive buffer size. It grows for a record that does not fit, up to what
+    /// <see cref="DebugServerSetting.MaxReceiveBody"/> allows, and goes back to
+    /// <see cref="StartBufLen"/> once that record is read, so one large record (or one peer that
+    /// only claims one) costs its memory once, not on every later connection.
+    /// </summary>
+    public int BufLen => recvBuf.Length;
 
     /// <summary>Raised once, on whichever thread ended the connection.</summary>
     public event Action<Connection>? Closed;
@@ -170,8 +176,6 @@ public sealed class Connection
         }
     }
 
-    internal static void ResetBufLenForTests() => BufLen = StartBufLen;
-
     private void Dispatch(WireRecord msg)
     {
         try
@@ -233,9 +237,10 @@ public sealed class Connection
                 contentLen = BinaryPrimitives.ReadInt32LittleEndian(recvBuf.AsSpan(dataStartIndex));
                 dataStartIndex += HEAD_LEN;
                 state = RecvState.Content;
-                if (contentLen >= Frame.MaxBodyLength)
+                int most = Math.Min(Frame.MaxBodyLength - 1, DebugServerSetting.MaxReceiveBody);
+                if (contentLen > most)
                 {
-                    throw new DebugRecordException(string.Format(CultureInfo.InvariantCulture, "content lenght too much {0}", contentLen));
+                    throw new DebugRecordException(string.Format(CultureInfo.InvariantCulture, "content lenght too much {0} (at most {1})", contentLen, most));
                 }
 
                 // A length of zero or below can carry no record.
@@ -272,19 +277,32 @@ public sealed class Connection
         }
 
         int remaining = recvStartIndex - dataStartIndex;
-        Buffer.BlockCopy(recvBuf, dataStartIndex, recvBuf, 0, remaining);
-        recvStartIndex = remaining;
-        dataStartIndex = 0;
-
-        if (state == RecvState.Content && recvBuf.Length < contentLen)
+        int awaited = state == RecvState.Content ? contentLen : 0;
+        if (awaited > recvBuf.Length)
         {
             int newLen = contentLen / 1024 * 1024 + 5120;
-            var grown = new byte[newLen];
-            Buffer.BlockCopy(recvBuf, 0, grown, 0, remaining);
-            recvBuf = grown;
-            BufLen = Math.Max(BufLen, newLen);
+            Reallocate(newLen, remaining);
             D.Log("buff small, realloc dataLen:{0} newLen:{1}", contentLen, newLen);
         }
+        else if (recvBuf.Length > StartBufLen && Math.Max(remaining, awaited) <= StartBufLen)
+        {
+            Reallocate(StartBufLen, remaining);
+        }
+        else
+        {
+            Buffer.BlockCopy(recvBuf, dataStartIndex, recvBuf, 0, remaining);
+        }
+
+        recvStartIndex = remaining;
+        dataStartIndex = 0;
+    }
+
+    /// <summary>A receive buffer of <paramref name="length"/> bytes holding the <paramref name="remaining"/> unconsumed ones.</summary>
+    private void Reallocate(int length, int remaining)
+    {
+        var replacement = new byte[length];
+        Buffer.BlockCopy(recvBuf, dataStartIndex, replacement, 0, remaining);
+        recvBuf = replacement;
     }
 
     private async Task SendLoop()

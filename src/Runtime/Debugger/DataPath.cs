@@ -4,7 +4,7 @@ namespace Debugger.Script;
 
 /// <summary>
 /// Turns a path the debug peer sent into a path strictly inside the data root, or refuses it:
-/// rooted paths, escapes with "..", and the root itself.
+/// rooted paths, escapes with "..", the root itself, and characters no file name can hold.
 /// </summary>
 internal static class DataPath
 {
@@ -14,7 +14,7 @@ internal static class DataPath
     public static bool TryResolve(string? relative, out string full)
     {
         full = string.Empty;
-        if (string.IsNullOrEmpty(relative))
+        if (string.IsNullOrEmpty(relative) || relative.Contains('\0', StringComparison.Ordinal))
         {
             return false;
         }

@@ -105,7 +105,6 @@ public static class Server
         }
 
         isStarted = false;
-        Connection.ResetBufLenForTests();
     }
 
     private static async Task AcceptLoop(Socket listener)

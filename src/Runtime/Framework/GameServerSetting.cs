@@ -18,4 +18,8 @@ public static class GameServerSetting
     /// <summary>The server's public key in the XML key form; empty keeps the game's own.</summary>
     [LuaExport]
     public static string PubKey { get; set; } = "";
+
+    /// <summary>The transport to reach the server by, "tcp" or "udp"; empty keeps the game's own.</summary>
+    [LuaExport]
+    public static string Transport { get; set; } = "";
 }

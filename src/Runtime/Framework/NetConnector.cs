@@ -4,14 +4,16 @@ using Log;
 using Moonhost.Lua;
 using Net.Common;
 using Net.Tcp;
+using Net.Udp;
 
 namespace FW;
 
 /// <summary>
-/// A named connection to a game server for the scripts. It drives a <see cref="TCPClient"/> with
-/// the game's frame codec and turns what the transport reports on its threads into calls on the
-/// main thread: connect results and disconnects through the main-thread queue, messages through
-/// its own queue, drained once per late tick.
+/// A named connection to a game server for the scripts. It drives a client of the transport
+/// library (<see cref="TCPClient"/>, or <see cref="UDPClient"/> after <see cref="SetTransport"/>)
+/// with the game's frame codec and turns what the transport reports on its threads into calls on
+/// the main thread: connect results and disconnects through the main-thread queue, messages
+/// through its own queue, drained once per late tick.
 /// </summary>
 /// <remarks>
 /// Every connect gets a client and a transport handler of its own, tagged with the attempt's
@@ -24,7 +26,11 @@ public sealed class NetConnector
     /// <summary>The one disconnect code ever reported: "disconnecting" in the Windows Sockets numbering.</summary>
     public const int DisconnectCode = 10101;
 
-    private TCPClient mClient;
+    public const string Tcp = "tcp";
+    public const string Udp = "udp";
+
+    private string mTransport = Tcp;
+    private IClient mClient;
     private IConnection? mConnection;
     private int mConnecting;
     private volatile bool mDestroyed;
@@ -52,7 +58,7 @@ public sealed class NetConnector
     public bool IsConnected => m_Connection is { Running: true };
 
     /// <summary>The client of the current attempt.</summary>
-    public TCPClient NC => Volatile.Read(ref mClient);
+    public IClient NC => Volatile.Read(ref mClient);
 
     public IConnection? m_Connection => Volatile.Read(ref mConnection);
 
@@ -114,6 +120,30 @@ public sealed class NetConnector
         // A name can take seconds to resolve, and longer to probe when it has several addresses:
         // that happens on a pool thread, and a name that does not resolve is a failed connect.
         ThreadPool.UnsafeQueueUserWorkItem(_ => ConnectByName(client, generation, address, port, key, seconds), null);
+        return true;
+    }
+
+    /// <summary>
+    /// Picks the transport of the next connect: "tcp" (the default) or "udp". Refused while an
+    /// attempt or a connection exists, since the codec and keys belong to the client in use.
+    /// </summary>
+    [LuaExport]
+    public bool SetTransport(string transport)
+    {
+        var name = (transport ?? "").Trim().ToLowerInvariant();
+        if (name is not (Tcp or Udp))
+        {
+            D.Error("[NetConnector] {0}: unknown transport '{1}'; use \"tcp\" or \"udp\"", Name, transport);
+            return false;
+        }
+
+        if (IsConnecting || NC.Running)
+        {
+            D.Error("Please set before connect.");
+            return false;
+        }
+
+        mTransport = name;
         return true;
     }
 
@@ -182,20 +212,22 @@ public sealed class NetConnector
         NC.Close();
     }
 
-    private TCPClient NewClient(int generation)
+    private IClient NewClient(int generation)
     {
-        var client = TCPClient.Create(new AttemptLink(this, generation));
+        var link = new AttemptLink(this, generation);
+        IClient client = mTransport == Udp ? UDPClient.Create(link) : TCPClient.Create(link);
         client.SetPack(new FWPack());
         return client;
     }
 
     private bool IsCurrent(int generation) => generation == msgMgr.Generation;
 
-    private void ConnectByName(TCPClient client, int generation, string address, int port, string key, int seconds)
+    private void ConnectByName(IClient client, int generation, string address, int port, string key, int seconds)
     {
         try
         {
-            var ip = NetHelper.ParseIpAddressV6(address, port);
+            // Probing a name's addresses is a TCP connect: it says nothing about a UDP port.
+            var ip = client is UDPClient ? NetHelper.ParseIpAddressV6(address) : NetHelper.ParseIpAddressV6(address, port);
             if (!IsCurrent(generation) || mDestroyed)
                 return;
             if (ip is null)

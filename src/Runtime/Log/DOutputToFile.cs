@@ -186,6 +186,7 @@ public sealed class DOutputToFile
             string line = string.Empty;
             try
             {
+                ReopenIfRemoved();
                 foreach (var entry in batch)
                 {
                     line = FormatLine(entry.Utc, entry.Type, entry.Text);
@@ -207,6 +208,29 @@ public sealed class DOutputToFile
                 }
             }
         }
+    }
+
+    // Someone may remove the folder under the open file (the debug tool's rmdir log, a person
+    // tidying up); the lines would then go to a file nobody can open. Under mLocker.
+    private void ReopenIfRemoved()
+    {
+        if (File.Exists(mLogFilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Whatever was buffered for the removed file is lost with it.
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(mLogFilePath)!);
+        var stream = new FileStream(mLogFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
     private readonly record struct PendingLine(DateTime Utc, int Type, string Text);

@@ -25,6 +25,11 @@ internal static class LibraryLogs
     {
         switch (level)
         {
+            case NetLogLevel.Debug:
+                // Lines per datagram: only when detail was asked for, or they would bury the log.
+                if (D.EnableDetailLog)
+                    D.Log(text);
+                break;
             case NetLogLevel.Info:
                 D.Log(text);
                 break;

@@ -19,6 +19,9 @@ public static class FileDataUtil
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
+    /// <summary>Compares full paths as this system's file names compare.</summary>
+    internal static readonly StringComparer PathComparer = StringComparer.FromComparison(PathComparison);
+
     /// <summary>The engine's per-install writable directory, without a trailing separator; every runtime file lives under it.</summary>
     public static string dataRoot => EngineLoop.Current.AppInfo.Directories.Data;
 

@@ -21,6 +21,9 @@ public static class XLuaMgr
     public const string LateUpdateFuncName = "LateUpdate";
     public const string FixedUpdateFuncName = "FixedUpdate";
 
+    /// <summary>How listings of open Lua states name the game's own.</summary>
+    public const string MainStateName = "main";
+
     private const string HelperTableName = "CSHelper";
     private const string LuaExtension = ".lua";
 
@@ -59,7 +62,7 @@ public static class XLuaMgr
     {
         D.Log("InitEnv is 32bit:{0}", IntPtr.Size == 4);
         ScriptExports.RegisterAll();
-        var env = new LuaState();
+        var env = new LuaState(name: MainStateName);
         EngineExports.Install(env);
         luaEnv = env;
         OpenHelper(env);
@@ -108,10 +111,31 @@ public static class XLuaMgr
     public static int DoFile(IntPtr L)
     {
         var stack = new LuaStack(L);
+        string path;
+        byte[]? bytes;
         try
         {
-            string path = stack.ToText(-1) ?? "";
-            var bytes = XLuaLoader(path);
+            path = stack.ToText(-1) ?? "";
+            bytes = XLuaLoader(path);
+        }
+        catch (Exception e)
+        {
+            return stack.ReturnError(e.ToString());
+        }
+
+        return RunFile(L, path, bytes);
+    }
+
+    /// <summary>
+    /// The second half of <see cref="DoFile"/>, for a raw function on any thread that has the
+    /// script's bytes already: compiles and runs them protected, leaving the first result, or
+    /// returns the error marker ("load Failed:" + path when there are no bytes).
+    /// </summary>
+    internal static int RunFile(IntPtr L, string path, byte[]? bytes)
+    {
+        var stack = new LuaStack(L);
+        try
+        {
             if (bytes == null)
             {
                 return stack.ReturnError("load Failed:" + path);

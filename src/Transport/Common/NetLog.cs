@@ -14,6 +14,8 @@ public static class NetLog
         set => sink = value;
     }
 
+    public static void Debug(string message) => Write(NetLogLevel.Debug, message);
+
     public static void Info(string message) => Write(NetLogLevel.Info, message);
 
     public static void Warning(string message) => Write(NetLogLevel.Warning, message);
@@ -22,6 +24,19 @@ public static class NetLog
 
     public static void Exception(Exception ex, string? context = null) =>
         Write(NetLogLevel.Exception, context is null ? ex.ToString() : context + ": " + ex);
+
+    /// <summary>Runs a call into code outside the library (a handler, a callback), logging what it throws instead of passing it on.</summary>
+    public static void Try(Action call, string context)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Exception(ex, context);
+        }
+    }
 
     private static void Write(NetLogLevel level, string message)
     {

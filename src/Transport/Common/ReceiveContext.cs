@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Net.Common;
@@ -19,6 +20,9 @@ public sealed class ReceiveContext
     public object? UserToken { get; set; }
 
     public SocketError LastSocketError { get; set; }
+
+    /// <summary>Where the datagram in the window came from, on a socket that receives from anyone.</summary>
+    public EndPoint? RemoteEndPoint { get; set; }
 
     public void SetBuffer(byte[]? buffer, int offset, int count)
     {

@@ -11,80 +11,36 @@ namespace Net.Tcp;
 /// A connect resolves the name on the caller's thread, connects asynchronously, runs the key
 /// exchange on its own thread and then hands the socket to a <see cref="TCPConnection"/>.
 /// </summary>
-public sealed class TCPClient : IClient
+public sealed class TCPClient : NetClient<SocketArgs>
 {
     public const byte DefaultCCCFlag = 224;
 
-    private readonly object m_Lock = new();
-    private SocketArgs? m_SocketArgs;
-
     private TCPClient(IHandlerMessage handler)
+        : base(handler)
     {
-        Handler = handler;
     }
 
     /// <summary>Public key in the XML key form used when a connect names none; supplied by the application's settings.</summary>
     public static string DefaultRsaPub { get; set; } = "";
 
-    public IHandlerMessage Handler { get; }
-
-    public string RsaPub { get; private set; } = "";
-
-    public byte CCCFlag { get; private set; }
-
-    public EndPoint? RemoteEndPoint { get; private set; }
-
-    public IPack Pack { get; private set; } = new CPack();
-
-    public bool Running => Volatile.Read(ref m_SocketArgs) is not null;
-
-    public bool Connected => Volatile.Read(ref m_SocketArgs)?.IsConnected == true;
-
-    public static TCPClient Create(IHandlerMessage handler) => new(handler ?? throw new ArgumentNullException(nameof(handler)));
+    public static TCPClient Create(IHandlerMessage handler) => new(handler);
 
     public static TCPClient Create<T>() where T : IHandlerMessage, new() => new(new T());
 
-    public void SetPack(IPack pack)
-    {
-        ArgumentNullException.ThrowIfNull(pack);
-        lock (m_Lock)
-        {
-            if (m_SocketArgs is not null)
-            {
-                NetLog.Error("Please set before connect.");
-                return;
-            }
-            Pack = pack;
-        }
-    }
+    public override SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, "", true, DefaultCCCFlag, timeout);
 
-    public SemaphoreSlim Connect(string addr, int port, int timeout) => Connect(addr, port, "", true, DefaultCCCFlag, timeout);
-
-    public SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, true, DefaultCCCFlag, timeout);
+    public override SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, true, DefaultCCCFlag, timeout);
 
     /// <param name="timeout">seconds for the TCP connect and the key exchange together; 0 or less waits as long as the system does</param>
     public SemaphoreSlim Connect(string addr, int port, string pub, bool async, byte cccflag, int timeout)
     {
         var ip = NetHelper.ParseIpAddressV6(addr, port) ?? throw new ArgumentException("Unknown addr = " + addr);
         Drop();
-        if (string.IsNullOrEmpty(pub))
-            pub = DefaultRsaPub;
-        if (!Rsa.CheckIsPub(pub))
-        {
-            // Never the key text itself: a private key passed by mistake would end up in the log.
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "RsaPub error {0}",
-                string.IsNullOrEmpty(pub) ? "(no key)" : "(not a public key, " + pub.Length + " chars)"));
-        }
+        pub = KeyText.RequirePublic(pub, DefaultRsaPub);
 
         var remote = new IPEndPoint(ip, port);
         var attempt = new SocketArgs(this, new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp), remote, pub, cccflag);
-        lock (m_Lock)
-        {
-            RsaPub = pub;
-            CCCFlag = cccflag;
-            RemoteEndPoint = remote;
-            m_SocketArgs = attempt;
-        }
+        Begin(attempt);
         NetLog.Info(string.Format(CultureInfo.InvariantCulture, "NetClient Connect {0}:{1}", ip, port));
         if (timeout > 0)
             attempt.StartTimeout(timeout * 1000, () => OnTimeout(attempt));
@@ -108,31 +64,6 @@ public sealed class TCPClient : IClient
         socket.ConnectAsync(remote).ContinueWith(t => ConnectCallback(attempt, t), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
         return attempt.Semaphore;
-    }
-
-    public void Close() => Drop();
-
-    private bool IsCurrent(SocketArgs attempt) => ReferenceEquals(Volatile.Read(ref m_SocketArgs), attempt);
-
-    private void Drop()
-    {
-        SocketArgs? old;
-        lock (m_Lock)
-        {
-            old = m_SocketArgs;
-            m_SocketArgs = null;
-        }
-        old?.Close();
-    }
-
-    private void DropIfCurrent(SocketArgs attempt)
-    {
-        lock (m_Lock)
-        {
-            if (ReferenceEquals(m_SocketArgs, attempt))
-                m_SocketArgs = null;
-        }
-        attempt.Close();
     }
 
     private void ConnectCallback(SocketArgs attempt, Task connect)
@@ -187,28 +118,21 @@ public sealed class TCPClient : IClient
     {
         if (!attempt.TryFinish())
             return;
-        bool current;
-        lock (m_Lock)
-        {
-            current = ReferenceEquals(m_SocketArgs, attempt);
-            if (current)
-                m_SocketArgs = null;
-        }
+        bool current = Forget(attempt);
         attempt.CloseSocket();
         if (!current)
             return;
         NetLog.Exception(reason, string.Format(CultureInfo.InvariantCulture, "NetClient Connect {0} failed", attempt.Remote));
-        Report(() => Handler.HandleConnected(false), "HandleConnected");
-        Report(Handler.HandleClose, "HandleClose");
+        ReportFailedConnect();
     }
 
     private void KIVHandleConnected(SocketArgs attempt, byte[] sessionKey)
     {
         TCPConnection? connection = null;
-        lock (m_Lock)
+        lock (Gate)
         {
             var socket = attempt.Socket;
-            if (ReferenceEquals(m_SocketArgs, attempt) && socket is not null && attempt.TryFinish())
+            if (IsCurrent(attempt) && socket is not null && attempt.TryFinish())
             {
                 attempt.IsConnected = true;
                 connection = new TCPConnection(socket, Handler, Pack, ConnectionClose, sessionKey, attempt.CCCFlag);
@@ -228,32 +152,12 @@ public sealed class TCPClient : IClient
 
     private void ConnectionClose(IConnection conn)
     {
-        SocketArgs? attempt = null;
-        lock (m_Lock)
-        {
-            if (m_SocketArgs is not null && ReferenceEquals(m_SocketArgs.m_Connection, conn))
-            {
-                attempt = m_SocketArgs;
-                m_SocketArgs = null;
-            }
-        }
+        var attempt = ForgetOwnerOf(conn, a => a.m_Connection);
         if (attempt is null)
             return;
         attempt.IsConnected = false;
         attempt.Release();
         attempt.m_Connection = null;
         attempt.CloseSocket();
-    }
-
-    private static void Report(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "TCPClient " + what);
-        }
     }
 }

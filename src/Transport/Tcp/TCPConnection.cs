@@ -11,7 +11,6 @@ namespace Net.Tcp;
 /// </summary>
 public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 {
-    private const int FrameIndexCount = 31;
     private const int MaxQueuedBytes = 4 * 1024 * 1024;
     private const int WriteBufferSize = 64 * 1024;
 
@@ -80,8 +79,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                 return;
             m_Initialized = true;
             var handler = Handler;
-            Report(() => handler?.HandleInitialize(this), "HandleInitialize");
-            Report(() => handler?.HandleConnected(true), "HandleConnected");
+            NetLog.Try(() => handler?.HandleInitialize(this), "TCPConnection HandleInitialize");
+            NetLog.Try(() => handler?.HandleConnected(true), "TCPConnection HandleConnected");
         }
         // Reading starts only now, so no message can overtake the connect report.
         if (Running)
@@ -107,7 +106,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             try
             {
                 var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
-                m_SendIdx = (m_SendIdx + 1) % FrameIndexCount;
+                m_SendIdx = FrameDelivery.NextIndex(m_SendIdx);
                 m_Pending.Add(new ArraySegment<byte>(frame));
                 m_PendingBytes += frame.Length;
                 if (!m_Writing)
@@ -234,15 +233,15 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             Monitor.PulseAll(m_SendLock);
         var close = Interlocked.Exchange(ref m_Close, null);
         if (close is not null)
-            Report(() => close(this), "close callback");
+            NetLog.Try(() => close(this), "TCPConnection close callback");
         lock (m_ReportLock)
         {
             var handler = Handler;
             Handler = null;
             if (!m_Initialized || handler is null)
                 return;
-            Report(handler.HandleDisconnected, "HandleDisconnected");
-            Report(handler.HandleClose, "HandleClose");
+            NetLog.Try(handler.HandleDisconnected, "TCPConnection HandleDisconnected");
+            NetLog.Try(handler.HandleClose, "TCPConnection HandleClose");
         }
     }
 
@@ -274,33 +273,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 
     void IFrameSink.PushPack(byte[] buffer, int offset, int size)
     {
-        if (!Running)
-            return;
-        var message = Pack.Decode(buffer, offset, size, m_AesDecryptor, m_RecvIdx);
-        m_RecvIdx = (m_RecvIdx + 1) % FrameIndexCount;
-        var handler = Handler;
-        if (handler is null)
-            return;
-        try
-        {
-            handler.Handle(message);
-        }
-        catch (Exception ex)
-        {
-            // The frame was read whole, so the stream is still in step: keep the connection.
-            NetLog.Exception(ex, "TCPConnection Handle");
-        }
-    }
-
-    private static void Report(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "TCPConnection " + what);
-        }
+        if (Running)
+            FrameDelivery.Deliver(Pack, buffer, offset, size, m_AesDecryptor, ref m_RecvIdx, Handler, nameof(TCPConnection));
     }
 }

@@ -10,53 +10,19 @@ namespace Net.Tcp;
 /// Accepts clients, runs the server half of the key exchange for each and hands every new
 /// connection to its registry.
 /// </summary>
-public sealed class TCPServer : IServer
+public sealed class TCPServer : NetServer
 {
-    public const int DefaultBacklog = 1024;
-
     // An accept that keeps failing (out of descriptors, say) is retried after this pause
     // rather than in a tight loop.
     private const int AcceptRetryMs = 100;
 
-    private int running;
-
     public TCPServer(IHandlerServer handler, IPEndPoint localEndPoint, string rsaKey)
+        : base(handler, localEndPoint, rsaKey, DefaultRsaKey, SocketType.Stream, ProtocolType.Tcp)
     {
-        ArgumentNullException.ThrowIfNull(handler);
-        ArgumentNullException.ThrowIfNull(localEndPoint);
-        if (string.IsNullOrEmpty(rsaKey))
-            rsaKey = DefaultRsaKey;
-        if (!Rsa.CheckIsKey(rsaKey))
-        {
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "RasKey error {0}",
-                string.IsNullOrEmpty(rsaKey) ? "(no key)" : "(not a private key, " + rsaKey.Length + " chars)"));
-        }
-        Handler = handler;
-        RsaKey = rsaKey;
-        EndPoint = localEndPoint;
-        Socket = new Socket(localEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
     }
 
     /// <summary>Private key in the XML key form used when none is given; supplied by the application's settings.</summary>
     public static string DefaultRsaKey { get; set; } = "";
-
-    public Socket Socket { get; }
-
-    public IHandlerServer Handler { get; }
-
-    public byte CCCFlag { get; private set; } = TCPClient.DefaultCCCFlag;
-
-    public bool Running => Volatile.Read(ref running) == 1;
-
-    /// <summary>The configured address and port; once started, the port actually bound.</summary>
-    public EndPoint EndPoint { get; private set; }
-
-    public IPack Pack { get; private set; } = new CPack();
-
-    public string RsaKey { get; }
-
-    /// <summary>How long an accepted client may take to send its key, in milliseconds.</summary>
-    public int ExchangeTimeout { get; set; } = 30_000;
 
     internal int ListenBacklog { get; private set; }
 
@@ -72,57 +38,14 @@ public sealed class TCPServer : IServer
     public static TCPServer Create<T>(string localIPAddress, int listenPort, string rsaKey) where T : IHandlerMessage, new() =>
         Create(TCPServerHandler.H<T>(), localIPAddress, listenPort, rsaKey);
 
-    public void SetPack(IPack pack)
+    private protected override void Open(int backlog)
     {
-        ArgumentNullException.ThrowIfNull(pack);
-        if (Running)
-        {
-            NetLog.Error("Please set before start.");
-            return;
-        }
-        Pack = pack;
-    }
-
-    public void Start() => Start(DefaultBacklog, TCPClient.DefaultCCCFlag);
-
-    public void Start(int backlog) => Start(backlog, TCPClient.DefaultCCCFlag);
-
-    public void Start(int backlog, byte cccflag)
-    {
-        if (Interlocked.CompareExchange(ref running, 1, 0) != 0)
-            return;
-        CCCFlag = cccflag;
-        try
-        {
-            Socket.Bind(EndPoint);
-            Socket.Listen(backlog);
-        }
-        catch
-        {
-            Volatile.Write(ref running, 0);
-            throw;
-        }
+        Socket.Bind(EndPoint);
+        Socket.Listen(backlog);
         ListenBacklog = backlog;
-        EndPoint = Socket.LocalEndPoint ?? EndPoint;
-        var local = (IPEndPoint)EndPoint;
-        NetLog.Info(string.Format(CultureInfo.InvariantCulture, "NetServer Start {0}:{1},backlog:{2}", local.Address, local.Port, backlog));
-        _ = Task.Run(AcceptLoop);
     }
 
-    public void Stop()
-    {
-        if (Interlocked.CompareExchange(ref running, 0, 1) != 1)
-            return;
-        Handler.Close();
-        try
-        {
-            Socket.Close();
-        }
-        catch (Exception ex)
-        {
-            NetLog.Exception(ex, "NetServer Stop");
-        }
-    }
+    private protected override void Serve() => _ = Task.Run(AcceptLoop);
 
     private async Task AcceptLoop()
     {

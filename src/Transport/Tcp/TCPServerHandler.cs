@@ -28,21 +28,12 @@ public class TCPServerHandler : IHandlerServer
     {
         if (m_Closed)
             return null;
-        var build = HandleConnFunc;
-        if (build is null)
-        {
-            NetLog.Error("TCPServerHandler has no HandleConnFunc; connection refused");
+        var handler = HandlerChoice.Build(HandleConnFunc, newConnFunc, Remove, nameof(TCPServerHandler), out var conn);
+        if (conn is null)
             return null;
-        }
-        IHandlerMessage? handler = null;
-        var conn = build(h =>
-        {
-            handler = h;
-            return newConnFunc(h, Remove);
-        });
         Add(conn);
         conn.Initialize();
-        return handler ?? conn.Handler;
+        return handler;
     }
 
     public void Add(IConnection conn)

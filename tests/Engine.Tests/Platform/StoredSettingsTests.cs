@@ -98,4 +98,39 @@ public sealed class StoredSettingsTests : IDisposable
 
         Assert.Equal("Portrait", new StoredSettings(loop.DataDirectory).GetString("SaveOrientation"));
     }
+
+    public static TheoryData<string, Action<StoredSettings>, string?> Changes => new()
+    {
+        { "set", s => s.SetString("tutorial", "step 3"), "step 3" },
+        { "delete", s => s.DeleteKey("tutorial"), null },
+        { "delete all", s => s.DeleteAll(), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_reaches_the_file_by_itself_soon_after_it_is_made(string change, Action<StoredSettings> apply, string? expected)
+    {
+        Assert.NotNull(change);
+        var first = new StoredSettings(_directory);
+        first.SetString("tutorial", "step 2");
+        first.Save();
+        var settings = new StoredSettings(_directory, TimeSpan.FromMilliseconds(50));
+
+        apply(settings);
+
+        // Nobody calls Save: the background save writes what another reader of the file sees.
+        Assert.True(WaitUntil(() => new StoredSettings(_directory).GetString("tutorial", "<absent>") == (expected ?? "<absent>")));
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
 }

@@ -7,7 +7,13 @@ public sealed class WebViewTests : IDisposable
     private readonly TestLoop loop = new();
     private readonly List<Uri> opened = [];
 
-    public WebViewTests() => Engine.WebView.PageOpener = opened.Add;
+    public WebViewTests() => Engine.WebView.PageOpener = Open;
+
+    private Task Open(Uri page)
+    {
+        opened.Add(page);
+        return Task.CompletedTask;
+    }
 
     public void Dispose()
     {
@@ -38,9 +44,38 @@ public sealed class WebViewTests : IDisposable
         Assert.Empty(opened);
     }
 
+    public static TheoryData<string, Func<Uri, Task>, string?> Openers => new()
+    {
+        { "opened", _ => Task.CompletedTask, null },
+        { "still opening", _ => new TaskCompletionSource().Task, null },
+        { "failed at once", _ => throw new IOException("xdg-open could not be started: No such file or directory"), "xdg-open could not be started: No such file or directory" },
+        { "failed later", async _ => { await Task.Yield(); throw new IOException("xdg-open ended with exit code 3"); }, "xdg-open ended with exit code 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openers))]
+    public void A_page_that_could_not_be_opened_outside_says_why_until_another_is_opened(string outcome, Func<Uri, Task> opener, string? failure)
+    {
+        Assert.NotNull(outcome);
+        Engine.WebView.PageOpener = opener;
+        var view = NewView();
+        view.Load("https://example.com/privacy");
+
+        view.Show(false, WebViewEdge.None, 0);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (view.OpenFailure != failure && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
+        Assert.Equal(failure, view.OpenFailure);
+
+        Engine.WebView.PageOpener = Open;
+        view.Load("https://example.com/terms");
+        Assert.Null(view.OpenFailure);
+    }
+
     [Fact]
     public void The_system_browser_refuses_what_is_not_a_web_address() =>
-        Assert.Throws<ArgumentException>(() => SystemBrowser.Open(new Uri("file:///etc/passwd")));
+        Assert.Throws<ArgumentException>(() => { _ = SystemBrowser.Open(new Uri("file:///etc/passwd")); });
 
     [Fact]
     public void Showing_a_loaded_page_opens_it_outside_once_and_records_every_request()

@@ -91,22 +91,27 @@ public sealed class MainBootTests : IDisposable
         Assert.Empty(CostLines);
     }
 
-    public static TheoryData<string, Func<Task<string?>?>, string[], string?> Outcomes => new()
+    public static TheoryData<string, Func<Task<string?>?>, string[], string?, string?> Outcomes => new()
     {
-        { "null task", () => null, ["ok", "next"], null },
-        { "completed null", () => Task.FromResult<string?>(null), ["ok", "next"], null },
-        { "completed empty", () => Task.FromResult<string?>(""), ["ok", "next"], null },
-        { "error text", () => Task.FromResult<string?>("bad thing"), ["ok"], "Init error: ok bad thing" },
-        { "throws", () => throw new InvalidOperationException("thrown here"), ["ok"], "System.InvalidOperationException: thrown here" },
-        { "faulted", () => Task.FromException<string?>(new IOException("disk gone")), ["ok"], "System.IO.IOException: disk gone" },
-        { "fails later", () => FailLater(), ["ok"], "System.TimeoutException: late failure" },
+        { "null task", () => null, ["ok", "next"], null, null },
+        { "completed null", () => Task.FromResult<string?>(null), ["ok", "next"], null, null },
+        { "completed empty", () => Task.FromResult<string?>(""), ["ok", "next"], null, null },
+        { "error text", () => Task.FromResult<string?>("bad thing\nsecond line"), ["ok"], "Init error: ok bad thing", "bad thing" },
+        { "throws", () => throw new InvalidOperationException("thrown here"), ["ok"], "System.InvalidOperationException: thrown here", "thrown here" },
+        { "faulted", () => Task.FromException<string?>(new IOException("disk gone")), ["ok"], "System.IO.IOException: disk gone", "disk gone" },
+        { "fails later", () => FailLater(), ["ok"], "System.TimeoutException: late failure", "late failure" },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void Step_outcome_decides_whether_the_routine_goes_on(string outcome, Func<Task<string?>?> body, string[] expectedRun, string? expectedError)
+    public void Step_outcome_decides_whether_the_routine_goes_on_and_what_the_boot_report_says(
+        string outcome, Func<Task<string?>?> body, string[] expectedRun, string? expectedError, string? expectedReason)
     {
         Assert.NotNull(outcome);
+        var succeeded = new List<string>();
+        var reported = new List<BootFailure>();
+        BootReport.StepSucceeded += succeeded.Add;
+        BootReport.Failed += reported.Add;
 
         RunToEnd([Step("ok", body), Step("next")]);
 
@@ -115,12 +120,55 @@ public sealed class MainBootTests : IDisposable
         {
             Assert.Empty(Errors);
             Assert.Equal(2, CostLines.Count());
+            Assert.Equal(["ok", "next"], succeeded);
+            Assert.Null(BootReport.Failure);
+            Assert.Empty(reported);
         }
         else
         {
             Assert.Contains(expectedError, Assert.Single(Errors));
             Assert.Empty(CostLines);
+            Assert.Empty(succeeded);
+            var failure = Assert.Single(reported);
+            Assert.Same(failure, BootReport.Failure);
+            Assert.Equal(("ok", expectedReason, null), (failure.Step, failure.Reason, failure.FirstError));
         }
+    }
+
+    [Fact]
+    public void A_failure_keeps_the_first_error_logged_on_the_way_and_is_told_after_its_error_line()
+    {
+        TestEngine.RunOnLoop(() => D.Init());
+        int errorsWhenTold = -1;
+        BootReport.Failed += _ => errorsWhenTold = Errors.Count();
+
+        RunToEnd([Step("D"), Step("load", () =>
+        {
+            D.Error("bundle is truncated: 12 bytes present\nmore detail");
+            D.Error("a later error");
+            return Task.FromResult<string?>("dc depends content error");
+        })]);
+
+        var failure = BootReport.Failure!;
+        Assert.Equal(("load", "dc depends content error", "bundle is truncated: 12 bytes present"), (failure.Step, failure.Reason, failure.FirstError));
+        Assert.Equal(3, errorsWhenTold);
+        Assert.NotNull(failure.LogFile);
+        Assert.StartsWith(Path.Combine(TestEngine.DataDirectory, "log"), failure.LogFile);
+        Assert.Equal(
+            ["Boot step \"load\" failed: dc depends content error", "First error: bundle is truncated: 12 bytes present", "Log: " + failure.LogFile],
+            failure.Details());
+    }
+
+    [Fact]
+    public void A_routine_that_succeeds_after_a_failed_one_clears_the_failure_and_an_unreadable_limit_file_is_named()
+    {
+        File.WriteAllText(Path.Combine(TestEngine.DataDirectory, "cnt.txt"), "abc");
+        RunToEnd(Steps("a"));
+        Assert.Equal(("cnt.txt", "No log file was written."), (BootReport.Failure?.Step, BootReport.Failure?.Details()[^1]));
+
+        File.Delete(Path.Combine(TestEngine.DataDirectory, "cnt.txt"));
+        RunToEnd(Steps("a"));
+        Assert.Null(BootReport.Failure);
     }
 
     [Fact]

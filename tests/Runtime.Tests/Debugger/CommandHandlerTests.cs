@@ -192,6 +192,7 @@ public sealed class CommandHandlerTests : IDisposable
     [InlineData("C:\\x", false)]
     [InlineData("", false)]
     [InlineData(".", false)]
+    [InlineData("a\0b", false)]
     [InlineData("a/./b", true)]
     public void Pushed_paths_stay_inside_the_data_directory(string dest, bool allowed)
     {
@@ -210,6 +211,28 @@ public sealed class CommandHandlerTests : IDisposable
             Assert.All(new[] { "outside.txt", "x" }.Select(n => Path.Combine(parent, n)), escaped =>
                 Assert.False(File.Exists(escaped) && File.ReadAllBytes(escaped).SequenceEqual(payload)));
         }
+    }
+
+    [Fact]
+    public void A_push_onto_a_directory_is_answered_with_the_error_and_the_directory_is_left_alone()
+    {
+        Directory.CreateDirectory(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game"));
+
+        var resp = Sync(0, [1, 2, 3], "LuaCode/Game");
+
+        Assert.StartsWith("LuaCode/Game: ", resp.err);
+        Assert.True(Directory.Exists(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game")));
+        Assert.Contains(server.Console.Texts(Moonhost.Engine.LogKind.Warning), t => t.StartsWith("debug push to LuaCode/Game failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_game_says_which_game_it_is()
+    {
+        var resp = server.Ask<ToolResp.GameInfoResp>(client, new ToolReq.GameInfoReq());
+
+        var app = TestEngine.Loop.AppInfo;
+        Assert.Equal((null, app.Identifier, app.Version, Environment.ProcessId, app.DataDirectory, app.ContentDirectory),
+            (resp.err, resp.product, resp.version, resp.processId, resp.dataDir, resp.contentDir));
     }
 
     [Theory]

@@ -35,6 +35,7 @@ public sealed class DebugRecordCodecTests
         new LuaCmdReq { ID = 5, cmd = "reload", param = "ui" },
         new SyncFileReq { ID = 6, index = 1, block = [1, 2, 3, 0, 255], blockLen = 5, dest = "LuaCode/a.lua" },
         new DeleteDirReq { ID = 7, dir = "LuaCode" },
+        new GameInfoReq { ID = 17 },
         new VarChange { path = [5], instanceID = 6, active = true },
         new HierarchyResp { respID = 8, count = 3, sceneName = "Start", gameObjects = [new GameObjectInfo { name = "A", comps = [] }], sceneGameObjects = [3, 1, 2] },
         new HierarchyResp { respID = 8, err = "x", sceneGameObjects = [] },
@@ -43,6 +44,7 @@ public sealed class DebugRecordCodecTests
         new RunLuaResp { respID = 11, ret = "" },
         new LuaCmdResp { respID = 12, errMsg = null, strRet = "ok" },
         new SyncFileResp { respID = 13, index = 2 },
+        new GameInfoResp { respID = 17, product = "dev.moonhost.player", version = "0.1.0", processId = 4242, dataDir = "/home/a/数据", contentDir = null },
         new LogNtf { typ = 2, str = "warn" },
         new LuaMsgNtf { msgID = 7, data = "d" },
     };

@@ -44,17 +44,52 @@ public sealed class DebugServerWireTests : IDisposable
     }
 
     [Fact]
-    public void A_large_body_grows_the_receive_buffer_once_and_says_so()
+    public void A_large_body_grows_its_own_connections_buffer_once_says_so_and_the_buffer_shrinks_back_after_it()
     {
         var client = server.Connect();
+        var connection = Server.connection!;
+        Assert.Equal(Connection.StartBufLen, connection.BufLen);
         var frame = FrameOfLength(1_000_000);
         server.Wait(client.SendRawAsync(frame).ContinueWith(_ => 0));
-        server.Until(() => Connection.BufLen == 1004544);
         server.Until(() => server.Console.Texts(LogKind.Log).Any(t => t.Contains("buff small, realloc dataLen:1000000 newLen:1004544", StringComparison.Ordinal)));
+        server.Until(() => connection.BufLen == Connection.StartBufLen);
+
+        // The next record is served from the small buffer again.
+        Assert.Null(server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
+        Assert.Equal(Connection.StartBufLen, connection.BufLen);
+    }
+
+    [Fact]
+    public void A_peer_that_claims_a_huge_record_costs_later_connections_nothing()
+    {
+        var claimer = server.Connect();
+        var head = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(head, 100_000_000);
+        server.Wait(claimer.SendRawAsync(head).ContinueWith(_ => 0));
+        server.Until(() => claimer.Ended.IsCompleted);
+        long before = ResidentBytes();
+
+        for (int i = 0; i < 20; i++)
+        {
+            server.Connect();
+            Assert.Equal(Connection.StartBufLen, Server.connection!.BufLen);
+        }
+
+        long grown = ResidentBytes() - before;
+        Assert.True(grown < 64L << 20, $"resident memory grew by {grown >> 20} MB over 20 connections");
+        Assert.Contains(server.Console.Texts(LogKind.Error), t => t.Contains("content lenght too much 100000000", StringComparison.Ordinal));
+    }
+
+    /// <summary>The process's resident set, as the system counts it.</summary>
+    private static long ResidentBytes()
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
     [Theory]
     [InlineData(104857601, "content lenght too much 104857601")]
+    [InlineData(DebugServerSetting.DefaultMaxReceiveBody + 1, "content lenght too much 16777217 (at most 16777216)")]
     [InlineData(-5, "content length invalid -5")]
     [InlineData(0, "content length invalid 0")]
     public void A_length_out_of_range_ends_the_connection_and_the_next_client_is_served(int length, string logged)

@@ -1,5 +1,6 @@
 extern alias Tool;
 
+using Debugger.Script;
 using Moonhost.Runtime.Tests.Core;
 using Tool::Moonhost.DebugClient;
 using ToolStruct = Tool::Debugger.Script.Struct;
@@ -41,6 +42,29 @@ public sealed class DebugToolTests : IDisposable
         Assert.Throws<ArgumentException>(() => RecordFields.Set(new ToolStruct.TextInfo(), field, text));
 
     [Fact]
+    public void The_tools_first_exchange_names_the_game_it_reached_and_a_program_that_names_none_is_left_alone()
+    {
+        var output = new StringWriter();
+        string port = Server.ListenPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal(0, server.Wait(DebugTool.RunAsync(["--port", port, "tree"], TextReader.Null, output)));
+
+        var app = TestEngine.Loop.AppInfo;
+        Assert.StartsWith($"connected to 127.0.0.1:{port}: {app.Identifier} {app.Version} (pid {Environment.ProcessId}, data directory {app.DataDirectory})\n", output.ToString());
+
+        // Something else on the port: it hangs up without saying who it is.
+        using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        _ = other.AcceptSocketAsync().ContinueWith(t => t.Result.Dispose(), TaskScheduler.Default);
+        string otherPort = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var refused = new StringWriter();
+
+        Assert.Equal(2, server.Wait(DebugTool.RunAsync(["--port", otherPort, "rmdir", "LuaCode"], TextReader.Null, refused)));
+        Assert.Contains("did not say which game it is", refused.ToString());
+        Assert.DoesNotContain("deleting", refused.ToString());
+    }
+
+    [Fact]
     public void The_tool_pushes_a_folder_and_changes_a_text_by_object_names()
     {
         var source = Directory.CreateTempSubdirectory("moonhost-push-").FullName;
@@ -62,11 +86,16 @@ public sealed class DebugToolTests : IDisposable
             var output = new StringWriter();
             var commands = new ToolCommands(server.Connect(), output);
             server.Wait(commands.Push(source, "LuaCode").ContinueWith(t => t.Exception));
+            server.Wait(commands.DeleteDir("LuaCode/Game").ContinueWith(t => t.Exception));
             server.Wait(commands.Set("Root/Label", "Text", ["text=from the tool"]).ContinueWith(t => t.Exception));
 
-            Assert.Equal("return {}", File.ReadAllText(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game", "Game.lua")));
+            Assert.False(Directory.Exists(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game")));
             Assert.Equal(big, File.ReadAllBytes(Path.Combine(TestEngine.DataDirectory, "LuaCode", "big.bin")));
             Assert.Contains("LuaCode/big.bin: block 2/2", output.ToString());
+            string game = $"{TestEngine.Loop.AppInfo.Identifier} {TestEngine.Loop.AppInfo.Version} (pid {Environment.ProcessId}, data directory {TestEngine.DataDirectory})";
+            var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+            Assert.Equal($"pushing {source} into {game}", lines[0]);
+            Assert.Contains($"deleting LuaCode/Game in {game}", lines);
             Assert.Equal("from the tool", label.Content);
         }
         finally

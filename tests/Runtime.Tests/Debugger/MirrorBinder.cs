@@ -57,6 +57,8 @@ public sealed class MirrorBinder : SerializationBinder
         [typeof(MirrorRecords.RunLuaResp)] = (RecordLibrary, "Debugger.Script.Response.RunLuaResp"),
         [typeof(MirrorRecords.LuaCmdResp)] = (RecordLibrary, "Debugger.Script.Response.LuaCmdResp"),
         [typeof(MirrorRecords.SyncFileResp)] = (RecordLibrary, "Debugger.Script.Response.SyncFileResp"),
+        [typeof(MirrorRecords.GameInfoReq)] = (RecordLibrary, "Debugger.Script.Req.GameInfoReq"),
+        [typeof(MirrorRecords.GameInfoResp)] = (RecordLibrary, "Debugger.Script.Response.GameInfoResp"),
         [typeof(MirrorRecords.LogNtf)] = (RecordLibrary, "Debugger.Script.Ntf.LogNtf"),
         [typeof(MirrorRecords.LuaMsgNtf)] = (RecordLibrary, "Debugger.Script.Ntf.LuaMsgNtf"),
     };

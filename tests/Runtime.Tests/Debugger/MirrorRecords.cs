@@ -217,6 +217,17 @@ public static class MirrorRecords
     public sealed class SyncFileResp : Response { public int index; }
 
     [Serializable]
+    public sealed class GameInfoReq : Request { }
+
+    [Serializable]
+    public sealed class GameInfoResp : Response
+    {
+        public string? product, version;
+        public int processId;
+        public string? dataDir, contentDir;
+    }
+
+    [Serializable]
     public sealed class LogNtf
     {
         public LogKind typ;

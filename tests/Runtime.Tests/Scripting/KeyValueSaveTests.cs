@@ -60,6 +60,18 @@ public sealed class KeyValueSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_must_know_its_data_is_on_disk_saves_it_now()
+    {
+        var result = host.Run("""
+            KVS.SetData({ _id = "purchase", sku = "gem_pack", paid = true })
+            return CS.Scripting.LocalDataUtil.Save()
+            """);
+
+        Assert.Equal([true], result);
+        Assert.Contains("gem_pack", new StoredSettings(TestEngine.DataDirectory).GetString("purchase"));
+    }
+
+    [Fact]
     public void A_text_key_like_Title_comes_back_unchanged_with_one_error_line_per_read()
     {
         host.Run("KVS.SetData({ _id = 'book', Title = 'Lua', T5 = 'short', Tx = 'kept' })");

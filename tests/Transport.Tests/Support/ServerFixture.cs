@@ -6,7 +6,7 @@ using Net.Tcp;
 namespace Moonhost.Transport.Tests.Support;
 
 /// <summary>Our own server on a free loopback port; every accepted connection gets a recording handler.</summary>
-internal sealed class ServerFixture : IDisposable
+internal sealed class ServerFixture : IServerFixture
 {
     private readonly ConcurrentQueue<RecordingHandler> handlers = new();
 
@@ -46,6 +46,8 @@ internal sealed class ServerFixture : IDisposable
         Wait.Until(() => client.Connected && handler.Events.Contains("connected:True"), "the client to connect");
         return (client, handler);
     }
+
+    (IClient Client, RecordingHandler Handler) IServerFixture.Connect() => ConnectClient();
 
     public void Dispose() => Server.Stop();
 }

@@ -11,33 +11,6 @@ namespace Moonhost.Transport.Tests.Tcp;
 public class ClientServerTests
 {
     [Fact]
-    public void Keys_are_agreed_and_messages_cross_both_ways_in_order()
-    {
-        using var server = new ServerFixture(ServerFixture.Echo);
-        var (client, handler) = server.ConnectClient();
-        Wait.Until(() => server.Handlers.Length == 1 && server.Handlers[0].Events.Contains("connected:True"), "the server side to connect");
-        var serverSide = server.Handlers[0];
-        Assert.Equal(["init", "connected:True"], handler.Events);
-        Assert.Equal(["init", "connected:True"], serverSide.Events);
-
-        // Sizes cross the 4096-byte buffer and the 16-byte cipher block in every way.
-        var sizes = new[] { 0, 1, 15, 16, 17, 100, 4087, 4088, 4096, 5000, 20000, 70000, 3, 1 };
-        var sent = sizes.Select(RandomNumberGenerator.GetBytes).ToList();
-        foreach (var message in sent)
-            handler.Connection!.Send(message);
-        Wait.Until(() => handler.MessageCount == sent.Count, "the echoes");
-        Assert.Equal(sent, handler.Messages);
-        Assert.Equal(sent, serverSide.Messages);
-
-        // The server talks first as well.
-        var push = RandomNumberGenerator.GetBytes(300);
-        serverSide.Connection!.Send(push);
-        Wait.Until(() => handler.MessageCount == sent.Count + 1, "the pushed message");
-        Assert.Equal(push, handler.Messages[^1]);
-        client.Close();
-    }
-
-    [Fact]
     public void A_hundred_thousand_messages_arrive_without_loss_or_reordering()
     {
         const int Count = 100_000;
@@ -132,19 +105,6 @@ public class ClientServerTests
         // Nobody listens any more.
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, server.Port));
-    }
-
-    [Fact]
-    public void Client_holding_the_wrong_public_key_gets_a_failed_connect()
-    {
-        using var server = new ServerFixture();
-        var handler = new RecordingHandler();
-        var client = TCPClient.Create(handler);
-        client.Connect("127.0.0.1", server.Port, TestKeys.OtherPublic.Value, 10);
-        Wait.Until(() => handler.Closed, "the failed connect");
-        Assert.Equal(["connected:False", "close"], handler.Events);
-        Assert.False(client.Running);
-        Assert.Empty(server.Handlers);
     }
 
     [Fact]

@@ -17,8 +17,8 @@ namespace Moonhost.DevServer.Http;
 
 /// <summary>
 /// The web side of the dev server on 127.0.0.1: the game's notice as JSON, echo endpoints for a
-/// form POST and a raw-text POST, and the files under a folder for downloads, with a list of
-/// them and their CRC-32s.
+/// form POST and a raw-text POST, the files under a folder for downloads, with a list of them
+/// and their CRC-32s, and the practice battles' reports.
 /// </summary>
 public sealed class DevWebServer : IAsyncDisposable, IDisposable
 {
@@ -51,6 +51,7 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
         app.MapPost(FormEchoPath, EchoForm);
         app.MapPost(RawEchoPath, EchoRaw);
         app.MapLogUploads(LogUploads = new LogUploadReceiver(log));
+        app.MapFightReports(FightReports = new FightReportReceiver(log));
         if (root is not null && Directory.Exists(root))
         {
             app.MapGet(FileListPath, () => Results.Text(FileList(root), "text/plain; charset=utf-8"));
@@ -66,6 +67,9 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
 
     /// <summary>The log server side: the records clients have uploaded.</summary>
     public LogUploadReceiver LogUploads { get; }
+
+    /// <summary>The reports of the sample's practice battles.</summary>
+    public FightReportReceiver FightReports { get; }
 
     /// <summary>Where the server listens, ending in "/"; known once started.</summary>
     public string BaseUrl { get; private set; } = "";

@@ -2,6 +2,7 @@
 -- keeps the connection alive with a heartbeat. Main starts it; Update drives the heartbeat.
 local Config = require "Net/ServerConfig"
 local LogUpload = require "Net/LogUpload"
+local RankCache = require "Game/RankCache"
 
 local NetMgr = CS.FW.NetMgr
 local ProtoMgr = CS.Proto.ProtoMgr
@@ -65,6 +66,8 @@ function handlers.LoginReply(reply)
   Login.Profile = reply.profile
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
+  RankCache.Request(Login.Send)
+  require("Game/PracticeFight").Start()
 end
 
 function handlers.ServerNotice(notice)
@@ -77,6 +80,7 @@ end
 
 function handlers.RankListReply(reply)
   log(string.format("starter: rank list of %d entries", #reply.entries))
+  RankCache.Store(reply.entries)
 end
 
 function handlers.ErrorReply(err)
@@ -108,6 +112,7 @@ local function onDisconnected(code)
 end
 
 function Login.Start()
+  RankCache.Open()
   NetMgr.Init("Protobuf", { "login.proto", "game.proto" })
   for name, id in pairs(ProtoMgr.GetMsgidDef()) do
     ids[name] = id
@@ -121,10 +126,13 @@ function Login.Start()
   if given.PubKey ~= "" then key = given.PubKey end
 
   conn = NetMgr.CreateConnector("game")
+  if given.Transport ~= "" and not conn:SetTransport(given.Transport) then
+    log("starter: unknown transport " .. given.Transport .. ", staying on tcp")
+  end
   conn:RegisterConnectResult(onConnectResult)
   conn:RegisterDisconnected(onDisconnected)
   conn:RegisterMsgListener(onMessage)
-  log(string.format("starter: connecting to %s:%d", host, port))
+  log(string.format("starter: connecting to %s:%d over %s", host, port, given.Transport ~= "" and given.Transport or "tcp"))
   if not conn:ConnectToServer(host, port, Config.Timeout, key) then
     log("starter: the connect did not start")
   end

@@ -18,9 +18,14 @@ public sealed class WebView : Behaviour
     private float transitionElapsed;
     private bool transitionFade;
     private WebViewEdge transitionEdge;
+    private volatile string? _openFailure;
+    private int _openAttempts;
 
-    /// <summary>Opens a shown page outside the game; null without a desktop (headless).</summary>
-    public static Action<Uri>? PageOpener { get; set; }
+    /// <summary>
+    /// Opens a shown page outside the game; its task fails when the page could not be opened.
+    /// Null without a desktop (headless).
+    /// </summary>
+    public static Func<Uri, Task>? PageOpener { get; set; }
 
     /// <summary>The views now shown, the last shown last; what the window draws and sends the back gesture to.</summary>
     public static IReadOnlyList<WebView> Shown => shownViews;
@@ -31,6 +36,12 @@ public sealed class WebView : Behaviour
     public Uri? Url { get; private set; }
 
     public bool IsShown { get; private set; }
+
+    /// <summary>
+    /// Why the page last asked for could not be opened outside the game; null while it is being
+    /// opened and once it was. Set from whichever thread learns it.
+    /// </summary>
+    public string? OpenFailure => _openFailure;
 
     /// <summary>
     /// Asked when the user wants the page closed; returning true lets it close. Without a handler
@@ -163,14 +174,33 @@ public sealed class WebView : Behaviour
     {
         if (Url is null || PageOpener is not { } opener)
             return;
+        var url = Url;
+        int attempt = Interlocked.Increment(ref _openAttempts);
+        _openFailure = null;
+        Task opening;
         try
         {
-            opener(Url);
+            opening = opener(url);
         }
         catch (Exception e)
         {
-            EngineConsole.LogException(e);
+            opening = Task.FromException(e);
         }
+
+        opening.ContinueWith(
+            t => OpenFailed(url, attempt, t.Exception!.GetBaseException()),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void OpenFailed(Uri url, int attempt, Exception e)
+    {
+        // A later page has taken this one's place: its outcome is the one shown.
+        if (Volatile.Read(ref _openAttempts) != attempt)
+            return;
+        _openFailure = e.Message;
+        EngineConsole.LogWarning($"web view: {url.AbsoluteUri} could not be opened outside the game: {e.Message}");
     }
 
     private void Record(string request) => requests.Add(request);

@@ -126,9 +126,23 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         Parse();
         TextGenerator.Generate(_chars, Settings(font, rect.Size), _layout);
         int generation = atlas.Generation;
-        var origin = new Vector2(rect.XMin, rect.YMax);
+        AddGlyphQuads(vh, _layout, new Vector2(rect.XMin, rect.YMax), scale, Color);
+        // Rasterising may have filled the atlas and started it over: then build again next frame.
+        _builtGeneration = atlas.Generation == generation ? generation : -1;
+    }
+
+    /// <summary>
+    /// One quad per glyph of <paramref name="layout"/>, sampling the shared atlas at the size the
+    /// glyph shows at (its size times <paramref name="scale"/>), pens placed from <paramref name="origin"/>
+    /// (the upper-left corner, y up), a glyph's own colour multiplied by <paramref name="tint"/>'s alpha.
+    /// </summary>
+    public static void AddGlyphQuads(VertexHelper vh, TextLayout layout, Vector2 origin, float scale, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        ArgumentNullException.ThrowIfNull(layout);
+        var atlas = FontAtlas.Shared;
         Span<UIVertex> quad = stackalloc UIVertex[4];
-        foreach (var g in _layout.Glyphs)
+        foreach (var g in layout.Glyphs)
         {
             int pixels = Math.Max(1, (int)MathF.Round(g.Size * scale));
             var glyph = atlas.GetGlyph(g.Font, g.GlyphIndex, pixels, g.Bold);
@@ -138,7 +152,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             var max = min + new Vector2(glyph.Width, glyph.Height) * k;
             float slant = g.Italic ? (max.Y - min.Y) * 0.2f : 0;
             float shift = g.Italic ? (pen.Y - min.Y) * 0.2f : 0;
-            var color = g.Color is { } c ? c with { A = c.A * Color.A } : Color;
+            var color = g.Color is { } c ? c with { A = c.A * tint.A } : tint;
             var uv = glyph.Uv;
             quad[0] = new UIVertex(new Vector3(min.X - shift, min.Y, 0), color, uv.Min);
             quad[1] = new UIVertex(new Vector3(min.X - shift + slant, max.Y, 0), color, new Vector2(uv.XMin, uv.YMax));
@@ -146,8 +160,6 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             quad[3] = new UIVertex(new Vector3(max.X - shift, min.Y, 0), color, new Vector2(uv.XMax, uv.YMin));
             vh.AddQuad(quad);
         }
-        // Rasterising may have filled the atlas and started it over: then build again next frame.
-        _builtGeneration = atlas.Generation == generation ? generation : -1;
     }
 
     /// <summary>How this element lays its text out in a box of <paramref name="extents"/>.</summary>

@@ -19,9 +19,9 @@ internal static class RecordTypes
         () => new CameraInfo(), () => new CanvasInfo(), () => new CanvasScalerInfo(), () => new GraphicRaycasterInfo(),
         () => new ImageInfo(), () => new TextInfo(), () => new LCTextInfo(), () => new GameObjectInfo(),
         () => new HierarchyReq(), () => new GameObjectReq(), () => new ComponentChangeReq(), () => new RunLuaReq(),
-        () => new LuaCmdReq(), () => new SyncFileReq(), () => new DeleteDirReq(), () => new VarChange(),
+        () => new LuaCmdReq(), () => new SyncFileReq(), () => new DeleteDirReq(), () => new GameInfoReq(), () => new VarChange(),
         () => new HierarchyResp(), () => new GameObjectResp(), () => new ComponentChangeResp(), () => new RunLuaResp(),
-        () => new LuaCmdResp(), () => new SyncFileResp(),
+        () => new LuaCmdResp(), () => new SyncFileResp(), () => new GameInfoResp(),
         () => new LogNtf(), () => new LuaMsgNtf());
 
     public static IEnumerable<string> Names => Factories.Keys;

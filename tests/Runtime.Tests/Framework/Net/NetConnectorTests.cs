@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using FW;
 using Moonhost.Engine;
 using Moonhost.Runtime.Tests.Core;
@@ -32,10 +34,12 @@ public sealed class NetConnectorTests : IDisposable
         }
     }
 
-    private static (NetConnector Connector, Journal Journal) Connected(TestPeer peer, string name = "game", bool listen = true)
+    private static (NetConnector Connector, Journal Journal) Connected(TestPeer peer, string name = "game", bool listen = true,
+        string transport = NetConnector.Tcp)
     {
         var connector = NetMgr.CreateConnector(name);
         var journal = new Journal(connector, listen);
+        Assert.True(connector.SetTransport(transport));
         int sessionsBefore = peer.SessionCount;
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
         Assert.True(connector.IsConnecting);
@@ -46,11 +50,13 @@ public sealed class NetConnectorTests : IDisposable
         return (connector, journal);
     }
 
-    [Fact]
-    public void A_message_crosses_with_index_then_id_little_endian_in_both_directions()
+    [Theory]
+    [InlineData(NetConnector.Tcp)]
+    [InlineData(NetConnector.Udp)]
+    public void A_message_crosses_with_index_then_id_little_endian_in_both_directions(string transport)
     {
-        using var peer = new TestPeer();
-        var (connector, journal) = Connected(peer);
+        using var peer = new TestPeer(transport: transport);
+        var (connector, journal) = Connected(peer, transport: transport);
 
         Assert.True(connector.SendToServer(NetMsgData.MakeByte(1001, 7, [0xAA, 0xBB])));
         NetTestKit.TickUntil(() => peer.SessionCount == 1 && peer[0].Received.Length == 1, "the server to receive the message");
@@ -108,13 +114,18 @@ public sealed class NetConnectorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(999, false)]
-    [InlineData(1000, true)]
-    public void A_timeout_below_one_second_starts_no_watch(int timeoutMs, bool reportsFailure)
+    [InlineData(999, false, NetConnector.Tcp)]
+    [InlineData(1000, true, NetConnector.Tcp)]
+    [InlineData(999, false, NetConnector.Udp)]
+    [InlineData(1000, true, NetConnector.Udp)]
+    public void A_timeout_below_one_second_starts_no_watch(int timeoutMs, bool reportsFailure, string transport)
     {
         using var peer = new SilentPeer();
+        using var silentUdp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silentUdp.Bind(new IPEndPoint(IPAddress.Loopback, peer.Port));
         var connector = NetMgr.CreateConnector("game");
         var journal = new Journal(connector);
+        Assert.True(connector.SetTransport(transport));
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, timeoutMs, NetTestKit.PublicKey));
 
         NetTestKit.TickFor(TimeSpan.FromSeconds(2.5));
@@ -124,13 +135,16 @@ public sealed class NetConnectorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("DisconnectFromServer", 1)]
-    [InlineData("DestroyConnector", 1)]
-    [InlineData("DestroyConnectorAll", 0)]
-    public void Ending_a_connection_reports_at_most_one_disconnect(string how, int reports)
+    [InlineData("DisconnectFromServer", 1, NetConnector.Tcp)]
+    [InlineData("DestroyConnector", 1, NetConnector.Tcp)]
+    [InlineData("DestroyConnectorAll", 0, NetConnector.Tcp)]
+    [InlineData("DisconnectFromServer", 1, NetConnector.Udp)]
+    [InlineData("DestroyConnector", 1, NetConnector.Udp)]
+    [InlineData("DestroyConnectorAll", 0, NetConnector.Udp)]
+    public void Ending_a_connection_reports_at_most_one_disconnect(string how, int reports, string transport)
     {
-        using var peer = new TestPeer();
-        var (connector, journal) = Connected(peer);
+        using var peer = new TestPeer(transport: transport);
+        var (connector, journal) = Connected(peer, transport: transport);
 
         switch (how)
         {
@@ -200,14 +214,17 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.IsConnected);
     }
 
-    [Fact]
-    public void The_connect_report_comes_before_messages_the_server_pushes_right_after_the_exchange()
+    [Theory]
+    [InlineData(NetConnector.Tcp)]
+    [InlineData(NetConnector.Udp)]
+    public void The_connect_report_comes_before_messages_the_server_pushes_right_after_the_exchange(string transport)
     {
-        using var peer = new TestPeer(session => session.Push(NetMsgData.MakeByte(5, 0, [])));
+        using var peer = new TestPeer(session => session.Push(NetMsgData.MakeByte(5, 0, [])), transport);
         for (int round = 0; round < 5; round++)
         {
             var connector = NetMgr.CreateConnector("game");
             var journal = new Journal(connector);
+            Assert.True(connector.SetTransport(transport));
             Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
             NetTestKit.TickUntil(() => journal.Messages.Count == 1, "the pushed message");
             Assert.Equal(["connect True", "message 5"], journal.Events);
@@ -266,5 +283,28 @@ public sealed class NetConnectorTests : IDisposable
         var warning = Assert.Single(kit.Console.Texts(LogKind.Warning), t => t.StartsWith("发起服务器连接失败, Exception: ", StringComparison.Ordinal));
         Assert.DoesNotContain("<RSAKeyValue>", warning);
         Assert.DoesNotContain("<D>", warning);
+    }
+
+    [Fact]
+    public void The_transport_is_picked_before_a_connect_and_refused_during_one()
+    {
+        using var peer = new TestPeer(transport: NetConnector.Udp);
+        var connector = NetMgr.CreateConnector("game");
+        Assert.False(connector.SetTransport("sctp"));
+        Assert.True(connector.SetTransport(" UDP "));
+        Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
+
+        Assert.False(connector.SetTransport(NetConnector.Tcp));
+        Assert.Contains("Please set before connect.", kit.Console.Texts(LogKind.Error));
+        NetTestKit.TickUntil(() => connector.IsConnected, "the UDP connection");
+        Assert.False(connector.SetTransport(NetConnector.Tcp));
+        Assert.IsType<global::Net.Udp.UDPClient>(connector.NC);
+
+        connector.DisconnectFromServer();
+        Assert.True(connector.SetTransport(NetConnector.Tcp));
+        using var tcpPeer = new TestPeer();
+        Assert.True(connector.ConnectToServer("127.0.0.1", tcpPeer.Port, 5000, NetTestKit.PublicKey));
+        NetTestKit.TickUntil(() => connector.IsConnected, "the TCP connection");
+        Assert.IsType<global::Net.Tcp.TCPClient>(connector.NC);
     }
 }

@@ -1,8 +1,9 @@
 using System.Net;
-using System.Net.Sockets;
+using FW;
 using Moonhost.DevServer;
 using Net.Common;
 using Net.Tcp;
+using Net.Udp;
 
 namespace Moonhost.Runtime.Tests.Framework.Net;
 
@@ -12,24 +13,34 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 /// </summary>
 internal sealed class TestPeer : IDisposable
 {
-    private readonly TCPServer server;
+    private readonly IServer server;
     private readonly List<Session> sessions = [];
 
-    public TestPeer(Action<Session>? onConnected = null)
+    /// <param name="transport">the connector's transport name, "tcp" or "udp"</param>
+    public TestPeer(Action<Session>? onConnected = null, string transport = NetConnector.Tcp)
     {
-        var registry = new TCPServerHandler
+        IConnection Accept(Func<IHandlerMessage, IConnection> make)
         {
-            HandleConnFunc = make =>
-            {
-                var session = new Session(onConnected);
-                lock (sessions)
-                    sessions.Add(session);
-                return make(session);
-            },
-        };
-        server = TCPServer.Create(registry, "127.0.0.1", 0, NetTestKit.PrivateKey);
-        server.SetPack(new FramePack());
-        server.Start();
+            var session = new Session(onConnected);
+            lock (sessions)
+                sessions.Add(session);
+            return make(session);
+        }
+
+        if (transport == NetConnector.Udp)
+        {
+            var udp = UDPServer.Create(new UDPServerHandler { HandleConnFunc = Accept }, "127.0.0.1", 0, NetTestKit.PrivateKey);
+            udp.SetPack(new FramePack());
+            udp.Start();
+            server = udp;
+        }
+        else
+        {
+            var tcp = TCPServer.Create(new TCPServerHandler { HandleConnFunc = Accept }, "127.0.0.1", 0, NetTestKit.PrivateKey);
+            tcp.SetPack(new FramePack());
+            tcp.Start();
+            server = tcp;
+        }
         Port = ((IPEndPoint)server.EndPoint).Port;
     }
 

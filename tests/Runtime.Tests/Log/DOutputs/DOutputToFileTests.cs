@@ -134,6 +134,43 @@ public sealed class DOutputToFileTests : IDisposable
     }
 
     [Fact]
+    public void Lines_after_the_log_folder_was_removed_go_to_a_new_file_in_a_new_folder()
+    {
+        var output = Start();
+        output.Output(3, "before");
+        Assert.True(WaitUntil(() => ReadShared(TodayFile).Contains(" before", StringComparison.Ordinal)));
+
+        // What the debug tool's "rmdir log" does while the game runs.
+        Directory.Delete(LogPath, recursive: true);
+        output.Output(3, "after");
+        output.Close();
+
+        Assert.Equal(["after"], File.ReadAllLines(TodayFile).Select(l => l[(l.LastIndexOf(' ') + 1)..]));
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
     public void Lines_after_close_are_dropped_without_a_word()
     {
         var output = Start();

@@ -1,4 +1,4 @@
-namespace Net.Tcp;
+namespace Net.Common;
 
 /// <summary>Receives the frame bodies that <see cref="PackSplitter"/> cuts from a byte stream.</summary>
 internal interface IFrameSink

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Net.Common;
 
-namespace Net.Tcp;
+namespace Net.Common;
 
 /// <summary>
 /// Cuts length-prefixed frames out of a receive buffer. Bytes of an unfinished frame stay at
@@ -13,8 +12,9 @@ internal static class PackSplitter
     /// Splits what the buffer holds after a read of <paramref name="len"/> bytes into the window,
     /// delivers every whole frame in order and leaves the window after the kept bytes.
     /// </summary>
+    /// <param name="owner">the kind of connection, named in the error a bad length prefix raises</param>
     /// <exception cref="InvalidDataException">a length prefix out of range</exception>
-    public static void Split(ReceiveContext ctx, int len, IFrameSink sink)
+    public static void Split(ReceiveContext ctx, int len, IFrameSink sink, string owner = "TCPConnection")
     {
         var buffer = ctx.Buffer ?? throw new InvalidOperationException("receive context without buffer");
         int available = ctx.Offset + len;
@@ -23,7 +23,7 @@ internal static class PackSplitter
         {
             int size = NetHelper.ReadInt32(buffer.AsSpan(pos, NetHelper.PackHeadSize));
             if (size <= 0 || size > Config.MaxMsgLen)
-                throw new InvalidDataException("TCPConnection.SplitPack msg len exception " + size.ToString(CultureInfo.InvariantCulture));
+                throw new InvalidDataException(owner + ".SplitPack msg len exception " + size.ToString(CultureInfo.InvariantCulture));
             if (available - pos - NetHelper.PackHeadSize < size)
             {
                 int frame = size + NetHelper.PackHeadSize;
