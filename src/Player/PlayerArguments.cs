@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonhost.Engine.Platform;
 
 namespace Moonhost.Player;
 
@@ -26,6 +27,9 @@ public static class PlayerArguments
                               (otherwise the first start waits at the consent dialog)
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
           --show-frame        show the frame count in the top-left corner (a debug overlay)
+          --system-language CODE
+                              the device language the game sees, as a language tag (ru, zh-CN,
+                              zh-TW, pt-BR) or a name (Russian); default: this desktop's
           --help              show this text
         """;
 
@@ -98,6 +102,9 @@ public static class PlayerArguments
                     break;
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
+                case "--system-language":
+                    options = options with { SystemLanguage = ParseLanguage(TakeValue(args, ref i, name, inlineValue)) };
                     break;
                 case "--transport":
                     options = options with { Transport = ParseTransport(TakeValue(args, ref i, name, inlineValue)) };
@@ -185,6 +192,11 @@ public static class PlayerArguments
         endpoint = default;
         return false;
     }
+
+    private static SystemLanguage ParseLanguage(string text) =>
+        SystemLanguages.TryParse(text, out var language)
+            ? language
+            : throw new ArgumentError($"--system-language needs a language tag such as ru, zh-CN or pt-BR, or a language name, not '{text}'");
 
     private static string ParseTransport(string text) => text.ToLowerInvariant() switch
     {

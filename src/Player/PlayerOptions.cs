@@ -1,3 +1,5 @@
+using Moonhost.Engine.Platform;
+
 namespace Moonhost.Player;
 
 /// <summary>What one run of the player was asked to do, after the command line was read.</summary>
@@ -39,6 +41,9 @@ public sealed record PlayerOptions
 
     /// <summary>Show the frame count over the game, a debug overlay.</summary>
     public bool ShowFrame { get; init; }
+
+    /// <summary>The device language the game sees; null is this desktop's user interface language.</summary>
+    public SystemLanguage? SystemLanguage { get; init; }
 
     public bool ShowHelp { get; init; }
 }

@@ -98,6 +98,7 @@ public static class PlayerProgram
         DataDirectory = directories.Data,
         ScreenWidth = options.Width,
         ScreenHeight = options.Height,
+        SystemLanguage = options.SystemLanguage,
     };
 
     private static LockFile? LockDataDirectory(string data, out string? problem)

@@ -19,6 +19,8 @@ public class PlayerArgumentsTests
         { "--debugger", new PlayerOptions { Debugger = true } },
         { "--show-frame --headless", new PlayerOptions { ShowFrame = true, Headless = true } },
         { "--server [::1]:7301", new PlayerOptions { Server = ("::1", 7301) } },
+        { "--system-language ru", new PlayerOptions { SystemLanguage = Moonhost.Engine.Platform.SystemLanguage.Russian } },
+        { "--system-language=zh-TW", new PlayerOptions { SystemLanguage = Moonhost.Engine.Platform.SystemLanguage.ChineseTraditional } },
         { "--transport UDP --server h:1", new PlayerOptions { Transport = "udp", Server = ("h", 1) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
     };
@@ -31,6 +33,8 @@ public class PlayerArgumentsTests
     }
 
     [Theory]
+    [InlineData("--system-language xx", "--system-language needs a language tag such as ru, zh-CN or pt-BR, or a language name, not 'xx'")]
+    [InlineData("--system-language", "--system-language needs a value")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames --headless", "--frames needs a value")]
     [InlineData("--frames=", "--frames needs a value")]

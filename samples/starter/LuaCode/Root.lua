@@ -2,6 +2,7 @@
 -- then calls the global Main. The entry points below are the ones the host drives each frame.
 
 local Game = require "Game/Game"
+local Language = require "Game/Language"
 local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
@@ -9,6 +10,8 @@ local LogUpload = require "Net/LogUpload"
 local RankCache = require "Game/RankCache"
 
 function Main()
+  -- Every text the game shows comes from the language table, so it is loaded first.
+  Language.Start(Game.Version)
   -- The boot ran at the high rate while it loaded; from here the game idles at the low rate and
   -- touches raise it. Reset rather than Low: a restart's boot asks for the high rate once more.
   CS.Core.FrameRateMgr.Reset()

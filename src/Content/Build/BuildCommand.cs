@@ -38,6 +38,9 @@ public static class BuildCommand
             }
 
             PrintSummary(report);
+            // On standard output: the sample builds inside the build, where standard error fails it.
+            foreach (var warning in report.Warnings)
+                Console.Out.WriteLine(warning.Format(Path.GetFullPath(options!.ContentDirectory)));
             return Ok;
         }
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException or JsonException)

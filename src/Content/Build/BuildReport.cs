@@ -1,4 +1,5 @@
 namespace Moonhost.Content;
 
-/// <summary>What a build produced: the bundle files (the DC file last) and the DC map size.</summary>
-public sealed record BuildReport(string BundleDirectory, IReadOnlyList<BuiltBundle> Bundles, int DependencyCount, int LabelCount);
+/// <summary>What a build produced: the bundle files (the DC file last), the DC map size and what it warned about.</summary>
+public sealed record BuildReport(string BundleDirectory, IReadOnlyList<BuiltBundle> Bundles, int DependencyCount, int LabelCount,
+    IReadOnlyList<BuildWarning> Warnings);

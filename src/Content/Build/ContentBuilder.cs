@@ -17,6 +17,8 @@ public static class ContentBuilder
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    private const string LanguageTablesFolder = "I18n/";
+
     public static BuildReport Build(BuildOptions options, IBuildProgress? progress = null)
     {
         progress ??= NullProgress.Instance;
@@ -28,6 +30,9 @@ public static class ContentBuilder
 
         int labelCount = CheckLabels(root);
         var plan = Plan(root, options.ContainTest, progress, out var config);
+        var warnings = LanguageTableCheck.Check(plan
+            .Where(a => a.Path.StartsWith(LanguageTablesFolder, StringComparison.Ordinal) && a.Path.EndsWith(".tsv", StringComparison.Ordinal))
+            .Select(a => (a.Path, a.Asset.Data)));
 
         string bundleDir = Path.Combine(Path.GetFullPath(options.OutputDirectory), ContentLayout.BundleSubDir);
         if (Directory.Exists(bundleDir))
@@ -39,7 +44,7 @@ public static class ContentBuilder
         bundles.Add(WriteDependencyFile(bundleDir, dependencies, plan, options.ResVersion));
         WriteFileList(bundleDir, bundles);
         WriteReports(bundleDir, plan, bundles, dependencies);
-        return new BuildReport(bundleDir, bundles, dependencies.Count, labelCount);
+        return new BuildReport(bundleDir, bundles, dependencies.Count, labelCount, warnings);
     }
 
     private static int CheckLabels(string root)
@@ -198,7 +203,7 @@ public static class ContentBuilder
         List<PlannedAsset> plan, string resVersion)
     {
         var languages = plan
-            .Where(a => a.Path.StartsWith("I18n/", StringComparison.Ordinal))
+            .Where(a => a.Path.StartsWith(LanguageTablesFolder, StringComparison.Ordinal))
             .Select(a => a.Asset.Name)
             .Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal);

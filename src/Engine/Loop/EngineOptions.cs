@@ -1,3 +1,5 @@
+using Moonhost.Engine.Platform;
+
 namespace Moonhost.Engine;
 
 /// <summary>How a host sets up its loop.</summary>
@@ -19,6 +21,9 @@ public sealed record EngineOptions
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The device language the game sees; null reads the user interface language of this machine.</summary>
+    public SystemLanguage? SystemLanguage { get; init; }
 
     public IRenderBackend? RenderBackend { get; init; }
 

@@ -115,7 +115,7 @@ public static class TweenShortcuts
     /// count as typed characters. The untyped rest shows the old text, nothing when
     /// <paramref name="clearStart"/> is on, or random characters of the scramble kind.
     /// </summary>
-    public static Tweener<float> TweenText(this Text text, string end, float duration, bool richText = true,
+    public static Tweener<float> TweenText(this TextGraphic text, string end, float duration, bool richText = true,
         ScrambleMode scramble = ScrambleMode.None, string? scrambleChars = null, bool clearStart = false)
     {
         var typing = new TextTyping(text.Content, end ?? string.Empty, richText, scramble, scrambleChars, clearStart);

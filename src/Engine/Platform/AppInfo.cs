@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Moonhost.Engine.Platform;
 
 namespace Moonhost.Engine;
 
@@ -14,6 +15,7 @@ public sealed class AppInfo
         Version = options.Version;
         Identifier = options.Identifier;
         Platform = options.Platform ?? PlatformNumbers.ForThisMachine();
+        SystemLanguage = options.SystemLanguage ?? SystemLanguages.OfThisMachine();
         Directories = AppDirectories.Resolve(Identifier, options.ContentDirectory, options.DataDirectory);
     }
 
@@ -23,6 +25,9 @@ public sealed class AppInfo
     public string Identifier { get; }
 
     public int Platform { get; }
+
+    /// <summary>The language the device's user interface is set to.</summary>
+    public SystemLanguage SystemLanguage { get; }
 
     public bool IsMobilePlatform => Platform is PlatformNumbers.Android or PlatformNumbers.IPhone;
 

@@ -12,6 +12,7 @@ internal static class UIComponents
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
         ComponentRegistry.Register<Text>();
+        ComponentRegistry.Register<RichText>();
         ComponentRegistry.Register<RectMask2D>();
         ComponentRegistry.Register<Mask>();
         ComponentRegistry.Register<HorizontalLayoutGroup>();

@@ -12,5 +12,10 @@ public static class RuntimeComponents
     public static void RegisterAll()
     {
         ComponentRegistry.Register<AdjustFrameRateByPos>();
+        ComponentRegistry.Register<UI.LCText>();
+        ComponentRegistry.Register<Localization.AddLCToTextMeshPro>();
+        ComponentRegistry.Register<Localization.ChatText>();
+        ComponentRegistry.Register<Localization.CstTextMeshPro>();
+        ComponentRegistry.Register<Localization.TxtTools>();
     }
 }

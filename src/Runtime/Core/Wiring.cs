@@ -1,4 +1,6 @@
 using AB;
+using Debugger.Script;
+using Debugger.Script.Struct;
 using FW;
 using Log;
 using Proto;
@@ -20,6 +22,7 @@ public static class Wiring
         ProtoMgr.NetMsgDataReader = NetMsgData.ReadFromLua;
         ProtoParser.BytesLoader = ABUtil.LoadBytes;
         CommonUtil.HostState = XLuaMgr.GetEnv;
+        Const.Register(typeof(UI.LCText), () => new LCTextInfo());
     }
 
     /// <summary>Back to the unconnected process-start state; for tests that share the process.</summary>

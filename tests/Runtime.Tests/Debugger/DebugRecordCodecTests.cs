@@ -26,6 +26,7 @@ public sealed class DebugRecordCodecTests
         new GraphicRaycasterInfo { instanceID = 11, ignoreReversedGraphics = true, blockingObjects = 1 },
         new ImageInfo { instanceID = 12, color = new DColor { r = 1, a = 0.5f }, maskable = true },
         new TextInfo { instanceID = 13, type = "Moonhost.Engine.UI.Text", enabled = true, text = "你好" },
+        new LCTextInfo { instanceID = 17, type = "UI.LCText", enabled = true, text = "开始游戏", key = "startmenu_start" },
         new GameObjectInfo { instanceID = 14, activeSelf = true, name = "Root", comps = [new TransformInfo { instanceID = 15 }, new TextInfo { text = "a" }], children = [new GameObjectInfo { instanceID = 16, name = "Child", comps = [], children = [] }] },
         new HierarchyReq { ID = long.MaxValue, full = true },
         new GameObjectReq { ID = 2, path = [1, 2, 3] },

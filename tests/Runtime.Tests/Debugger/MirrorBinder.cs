@@ -41,6 +41,7 @@ public sealed class MirrorBinder : SerializationBinder
         [typeof(MirrorRecords.GraphicRaycasterInfo)] = (RecordLibrary, "Debugger.Script.Struct.GraphicRaycasterInfo"),
         [typeof(MirrorRecords.ImageInfo)] = (RecordLibrary, "Debugger.Script.Struct.ImageInfo"),
         [typeof(MirrorRecords.TextInfo)] = (RecordLibrary, "Debugger.Script.Struct.TextInfo"),
+        [typeof(MirrorRecords.LCTextInfo)] = (RecordLibrary, "Debugger.Script.Struct.LCTextInfo"),
         [typeof(MirrorRecords.GameObjectInfo)] = (RecordLibrary, "Debugger.Script.Struct.GameObjectInfo"),
         [typeof(MirrorRecords.HierarchyReq)] = (RecordLibrary, "Debugger.Script.Req.HierarchyReq"),
         [typeof(MirrorRecords.GameObjectReq)] = (RecordLibrary, "Debugger.Script.Req.GameObjectReq"),

@@ -124,6 +124,9 @@ public static class MirrorRecords
     public class TextInfo : BehaviorInfo { public string? text; }
 
     [Serializable]
+    public sealed class LCTextInfo : TextInfo { public string? key; }
+
+    [Serializable]
     public sealed class GameObjectInfo
     {
         public int instanceID;

@@ -28,13 +28,16 @@ internal sealed class BytesCacheFixture : IDisposable
     public string BundlePath(string name) => Path.Combine(AbDir, name);
 
     /// <summary>Writes a bundle of text blobs; each address is listed in the DC map under this bundle unless <paramref name="list"/> is false.</summary>
-    public void Blobs(string bundle, Dictionary<string, string> blobs, bool list = true)
+    public void Blobs(string bundle, Dictionary<string, string> blobs, bool list = true) =>
+        ByteBlobs(bundle, blobs.ToDictionary(b => b.Key, b => new UTF8Encoding(false).GetBytes(b.Value)), list);
+
+    /// <summary>Writes a bundle of blobs of exactly these bytes; listed in the DC map unless <paramref name="list"/> is false.</summary>
+    public void ByteBlobs(string bundle, Dictionary<string, byte[]> blobs, bool list = true)
     {
         var writer = new BundleWriter();
-        foreach (var (address, text) in blobs)
+        foreach (var (address, bytes) in blobs)
         {
-            writer.Add(Stored(bundle, address), TextAsset.TypeNumber, Path.GetFileNameWithoutExtension(address),
-                new UTF8Encoding(false).GetBytes(text), BundleCompression.Lz4);
+            writer.Add(Stored(bundle, address), TextAsset.TypeNumber, Path.GetFileNameWithoutExtension(address), bytes, BundleCompression.Lz4);
             if (list) dc[address] = [bundle];
         }
         writer.WriteFile(BundlePath(bundle), BundleNaming.LoadOffset(bundle));

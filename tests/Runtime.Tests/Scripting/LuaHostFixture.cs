@@ -30,6 +30,9 @@ internal sealed class LuaHostFixture : IDisposable
 
     public ConsoleRecorder Console { get; }
 
+    /// <summary>The installed content, for bundles beside the scripts' (written before <see cref="Start"/>).</summary>
+    public BytesCacheFixture Content => content;
+
     public LuaState Env => XLuaMgr.GetEnv() ?? throw new InvalidOperationException("the host has not started");
 
     public IEnumerable<string> Errors => Console.Texts(Moonhost.Engine.LogKind.Error);

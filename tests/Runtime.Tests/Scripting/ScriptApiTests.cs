@@ -5,6 +5,7 @@ using FW;
 using global::Log;
 using global::Scripting;
 using Http;
+using Localization;
 using Moonhost.Lua;
 using Proto;
 using Wren;
@@ -66,6 +67,13 @@ public sealed class ScriptApiTests
             "ShowAd", "RegisterAdCallback", "GetUsableSpace", "GetStorageSize", "GetPss", "GetCPUModel", "GetRefreshRate", "SetRefreshRate",
             "GetPackageName", "GetSDKPlatform", "GetLauncherParam", "GetSystemVersion"]),
         (typeof(UWAGPM), ["Init", "ChangeScene", "SetUser", "SetNetworkLatency"]),
+        (typeof(LocalizationMgr), ["LL_PLAYERPREFS_KEY", "I18nFolder", "DefaultLanguage", "CurrentLang", "ResetLanguage", "Reset", "Reload",
+            "GetLanguageFileName", "String", "GetKeyByValue", "GetAllLanguage"]),
+        (typeof(UI.LCText), ["fontMinSize", "openReplaceFontCheck", "baseFontNames", "regionFont", "oldLineSpacing", "newLineSpacing",
+            "openLineSpacingCheck", "SetRegionFont", "SetFontMinSize", "SetOpenReplaceFontCheck", "SetReplaceLineSpacing",
+            "SetOpenLineSpacingCheck", "SetIgnoreFontMinSize", "SetAlwaysUseCurrentFont", "ChangeFontSettings", "ChangeLineSpacing",
+            "AutoAdaption", "Key", "text", "SetText"]),
+        (typeof(TxtTools), ["words", "isStartTyping"]),
     ];
 
     /// <summary>Members documented for scripts that are kept from them on purpose.</summary>
@@ -73,6 +81,8 @@ public sealed class ScriptApiTests
     [
         // A Lua function as the thread's body would run inside the one Lua state off the main thread.
         (typeof(ThreadMgr), "OpenThread"),
+        // Scripts load through Reload, which takes the stored language first.
+        (typeof(LocalizationMgr), "Load"),
     ];
 
     [Fact]

@@ -24,8 +24,10 @@ internal sealed class StartScreenStage : IDisposable
 {
     public const double FrameSeconds = 1 / 60.0;
 
-    public StartScreenStage(Action<string>? editSample = null, string packageName = "dev.moonhost.player", string sdkPlatform = "desktop")
+    public StartScreenStage(Action<string>? editSample = null, string packageName = "dev.moonhost.player", string sdkPlatform = "desktop",
+        SystemLanguage systemLanguage = SystemLanguage.Unknown)
     {
+        SystemLanguage = systemLanguage;
         Root = Directory.CreateTempSubdirectory("moonhost-startui-").FullName;
         Content = Path.Combine(Root, "content");
         Data = Path.Combine(Root, "data");
@@ -60,6 +62,9 @@ internal sealed class StartScreenStage : IDisposable
 
     public string SdkPlatform { get; }
 
+    /// <summary>The device language of every start; fixed, so the sample starts the same on any machine.</summary>
+    public SystemLanguage SystemLanguage { get; }
+
     public ConsoleRecorder Console { get; }
 
     public EngineLoop Loop { get; private set; } = null!;
@@ -72,7 +77,11 @@ internal sealed class StartScreenStage : IDisposable
     public void Start()
     {
         ReleaseManagers();
-        Loop = new EngineLoop(new EngineOptions { ContentDirectory = Content, DataDirectory = Data, ScreenWidth = 1280, ScreenHeight = 720 });
+        Loop = new EngineLoop(new EngineOptions
+        {
+            ContentDirectory = Content, DataDirectory = Data, ScreenWidth = 1280, ScreenHeight = 720, SystemLanguage = SystemLanguage,
+        });
+        global::Localization.LocalizationMgr.ResetForTests();
         ABMgr.ResetForTests();
         D.ResetForTests();
         ThreadMgr.ResetForTests();
@@ -194,6 +203,7 @@ internal sealed class StartScreenStage : IDisposable
         D.ResetForTests();
         WrenSDK.ResetForTests();
         JavaBridge.Install(null);
+        global::Localization.LocalizationMgr.ResetForTests();
     }
 
     private static void CopyDirectory(string from, string to)

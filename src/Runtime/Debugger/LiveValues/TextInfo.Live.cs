@@ -14,6 +14,10 @@ public partial class TextInfo
     public override void To(Component component)
     {
         base.To(component);
-        As<Text>(component).Content = text ?? string.Empty;
+        // A localized text takes it as any script's text: shown as it is, over its key's text.
+        if (component is UI.LCText localized)
+            localized.text = text ?? string.Empty;
+        else
+            As<Text>(component).Content = text ?? string.Empty;
     }
 }

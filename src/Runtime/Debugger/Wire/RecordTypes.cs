@@ -17,7 +17,7 @@ internal static class RecordTypes
         () => new Vec2(), () => new Vec3(), () => new Quat(), () => new DColor(), () => new DRect(),
         () => new ComponentInfo(), () => new BehaviorInfo(), () => new TransformInfo(), () => new RectTransformInfo(),
         () => new CameraInfo(), () => new CanvasInfo(), () => new CanvasScalerInfo(), () => new GraphicRaycasterInfo(),
-        () => new ImageInfo(), () => new TextInfo(), () => new GameObjectInfo(),
+        () => new ImageInfo(), () => new TextInfo(), () => new LCTextInfo(), () => new GameObjectInfo(),
         () => new HierarchyReq(), () => new GameObjectReq(), () => new ComponentChangeReq(), () => new RunLuaReq(),
         () => new LuaCmdReq(), () => new SyncFileReq(), () => new DeleteDirReq(), () => new GameInfoReq(), () => new VarChange(),
         () => new HierarchyResp(), () => new GameObjectResp(), () => new ComponentChangeResp(), () => new RunLuaResp(),
