@@ -14,6 +14,7 @@ public sealed class FuzzRunner
     private const int MaxCorpus = 4096;
     private const int MaxFindings = 20;
     private const int ClockEvery = 64;
+    private const int MaxPrintedInput = 4096;
 
     private readonly IFuzzTarget _target;
     private readonly RegressionStore _store;
@@ -79,7 +80,7 @@ public sealed class FuzzRunner
 
         lock (_findings)
         {
-            return new FuzzSummary(_target.Name, executions, clock.Elapsed, _corpus.Count, _outcomes.Count, [.. _findings.Values]);
+            return new FuzzSummary(_target.Name, seed, executions, clock.Elapsed, _corpus.Count, _outcomes.Count, [.. _findings.Values]);
         }
     }
 
@@ -133,6 +134,11 @@ public sealed class FuzzRunner
         string path = _store.Save(_target.Name, finding);
         _output.WriteLine($"fuzz {_target.Name}: {finding.Kind} kept as {path}");
         _output.WriteLine("  " + finding.Detail.ReplaceLineEndings(Environment.NewLine + "  "));
+        if (finding.Input.Length <= MaxPrintedInput)
+        {
+            // Where the kept file is lost with the machine (a CI run), this is enough to replay it.
+            _output.WriteLine("  input (base64): " + Convert.ToBase64String(finding.Input));
+        }
         _output.Flush();
     }
 
