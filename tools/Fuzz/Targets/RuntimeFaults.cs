@@ -13,7 +13,6 @@ internal static class RuntimeFaults
         "was out of range",
         "Specified argument was out of the range",
         "Unable to cast object",
-        "was not present in the dictionary",
         "Arithmetic operation resulted in an overflow",
         "Collection was modified",
         "Array dimensions exceeded",
