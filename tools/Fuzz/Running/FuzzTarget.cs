@@ -33,7 +33,7 @@ public abstract partial class FuzzTarget : IFuzzTarget
     protected static string Refused(Exception e, byte[] input) => Label(e.GetType().Name + ": " + e.Message, input);
 
     /// <summary>A text folded the same way as <see cref="Refused"/>.</summary>
-    public static string Label(string text, byte[] input)
+    protected static string Label(string text, byte[] input)
     {
         string? inputText = null;
         var words = new StringBuilder();

@@ -9,39 +9,16 @@ namespace Moonhost.Fuzz.Targets;
 /// its lines given back by the scripts to write the hot-update list, and that list then checked
 /// at the next start against the downloaded files.
 /// </summary>
-public sealed class FileListTarget : FuzzTarget
+public sealed class FileListTarget(Repository repository) : DownloadedListTarget(repository, "moonhost-fuzz-filelist-")
 {
-    private readonly EngineHost _host = new("moonhost-fuzz-filelist-");
-    private readonly ConsoleWatch _console = new();
-    private readonly Repository _repository;
-    private readonly string _listPath;
-
-    public FileListTarget(Repository repository)
-    {
-        _repository = repository;
-        DownloadedFiles.Install(repository, _host);
-        _listPath = ABMgr.ABDataPath + ABMgr.ListName;
-    }
-
     public override string Name => "file-list";
 
-    public override IReadOnlyList<byte[]> Seeds => [File.ReadAllBytes(Path.Combine(_repository.BuiltContent, "ab", "list"))];
-
-    public override IReadOnlyList<byte[]> Tokens => DownloadedFiles.Tokens;
+    public override IReadOnlyList<byte[]> Seeds => [File.ReadAllBytes(BuiltFile("list"))];
 
     public override string Run(byte[] input)
     {
-        File.WriteAllBytes(_listPath, input);
+        File.WriteAllBytes(ABMgr.ABDataPath + ABMgr.ListName, input);
         ABMgr.WriteHotUpdateLines(Encoding.UTF8.GetString(input).Split('\n'));
-        return DownloadedFiles.Check(_console, input);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _console.Dispose();
-            _host.Dispose();
-        }
+        return Check(input);
     }
 }

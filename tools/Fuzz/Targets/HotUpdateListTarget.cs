@@ -10,31 +10,19 @@ namespace Moonhost.Fuzz.Targets;
 /// rest is the list's body and the list is written the way the client writes it (checksum line
 /// first), so that mutations get past the checksum; with an even one the rest is the whole file.
 /// </summary>
-public sealed class HotUpdateListTarget : FuzzTarget
+public sealed class HotUpdateListTarget(Repository repository) : DownloadedListTarget(repository, "moonhost-fuzz-hulist-")
 {
-    private readonly EngineHost _host = new("moonhost-fuzz-hulist-");
-    private readonly ConsoleWatch _console = new();
-    private readonly Repository _repository;
-
-    public HotUpdateListTarget(Repository repository)
-    {
-        _repository = repository;
-        DownloadedFiles.Install(repository, _host);
-    }
-
     public override string Name => "hotupdate-list";
 
     public override IReadOnlyList<byte[]> Seeds
     {
         get
         {
-            string body = EngineHost.AppVersion + "\n" + Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(_repository.BuiltContent, "ab", "list")));
-            ABMgr.WriteHotUpdateLines(File.ReadAllLines(Path.Combine(_repository.BuiltContent, "ab", "list")));
+            string body = EngineHost.AppVersion + "\n" + File.ReadAllText(BuiltFile("list"), Encoding.UTF8);
+            ABMgr.WriteHotUpdateLines(File.ReadAllLines(BuiltFile("list")));
             return [[1, .. Utf8(body)], [0, .. File.ReadAllBytes(ABMgr.HotUpdateList)]];
         }
     }
-
-    public override IReadOnlyList<byte[]> Tokens => DownloadedFiles.Tokens;
 
     public override string Run(byte[] input)
     {
@@ -52,15 +40,6 @@ public sealed class HotUpdateListTarget : FuzzTarget
             File.WriteAllBytes(ABMgr.HotUpdateList, input[1..]);
         }
 
-        return DownloadedFiles.Check(_console, input);
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _console.Dispose();
-            _host.Dispose();
-        }
+        return Check(input);
     }
 }
