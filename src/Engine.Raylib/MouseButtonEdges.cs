@@ -17,7 +17,7 @@ internal static unsafe class MouseButtonEdges
     private const int Press = 1;
     private const int MaxQueued = 256;
 
-    private static readonly Queue<Edge> Queued = new();
+    private static readonly Queue<Edge> s_queued = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_raylibCallback;
     private static bool s_installed;
 
@@ -49,9 +49,9 @@ internal static unsafe class MouseButtonEdges
         var previous = set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
         s_raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
         s_installed = true;
-        lock (Queued)
+        lock (s_queued)
         {
-            Queued.Clear();
+            s_queued.Clear();
         }
 
         return true;
@@ -62,18 +62,18 @@ internal static unsafe class MouseButtonEdges
     {
         s_installed = false;
         s_raylibCallback = null;
-        lock (Queued)
+        lock (s_queued)
         {
-            Queued.Clear();
+            s_queued.Clear();
         }
     }
 
     /// <summary>Takes the oldest edge not yet handed out.</summary>
     public static bool TryTake(out Edge edge)
     {
-        lock (Queued)
+        lock (s_queued)
         {
-            return Queued.TryDequeue(out edge);
+            return s_queued.TryDequeue(out edge);
         }
     }
 
@@ -88,12 +88,12 @@ internal static unsafe class MouseButtonEdges
             }
 
             var position = RL.GetMousePosition();
-            lock (Queued)
+            lock (s_queued)
             {
                 // A frame loop that stalls must not let a stuck button grow this without bound.
-                if (Queued.Count < MaxQueued)
+                if (s_queued.Count < MaxQueued)
                 {
-                    Queued.Enqueue(new Edge((MouseButton)button, action == Press, position.X, position.Y));
+                    s_queued.Enqueue(new Edge((MouseButton)button, action == Press, position.X, position.Y));
                 }
             }
         }

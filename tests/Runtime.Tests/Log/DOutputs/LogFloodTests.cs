@@ -23,7 +23,7 @@ public sealed partial class LogFloodTests : IDisposable
     // Read as a length prefix this is 1,936,287,860: far beyond any block a peer may send.
     private static readonly byte[] Garbage = "this is not a key exchange"u8.ToArray();
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
     public LogFloodTests()
     {
@@ -31,12 +31,12 @@ public sealed partial class LogFloodTests : IDisposable
         D.ResetForTests();
         Assert.Null(D.Init());
         LibraryLogs.Connect();
-        listener.Start();
+        _listener.Start();
     }
 
     public void Dispose()
     {
-        listener.Stop();
+        _listener.Stop();
         LibraryLogs.Disconnect();
         D.ResetForTests();
         TestEngine.Reset();
@@ -48,12 +48,12 @@ public sealed partial class LogFloodTests : IDisposable
         Rsa.Key(out _, out string publicKey);
         var server = new Thread(Serve) { IsBackground = true };
         server.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         using var clientsDone = new CountdownEvent(Clients);
         var failures = new List<string>();
         for (int c = 0; c < Clients; c++)
         {
-            new Thread(() =>
+            var client = new Thread(() =>
             {
                 var handler = new ClosingHandler();
                 try
@@ -79,7 +79,11 @@ public sealed partial class LogFloodTests : IDisposable
                 {
                     clientsDone.Signal();
                 }
-            }) { IsBackground = true }.Start();
+            })
+            {
+                IsBackground = true,
+            };
+            client.Start();
         }
 
         // The errors reach the file through the main thread's console hook, frame by frame.
@@ -90,7 +94,7 @@ public sealed partial class LogFloodTests : IDisposable
 
         Assert.Empty(failures);
 
-        listener.Stop();
+        _listener.Stop();
         server.Join();
         TestEngine.Step();
         DOutputer.Quit();
@@ -114,7 +118,7 @@ public sealed partial class LogFloodTests : IDisposable
         {
             while (true)
             {
-                var socket = listener.AcceptSocket();
+                var socket = _listener.AcceptSocket();
                 socket.Send(Garbage);
                 _ = CloseAfterClient(socket);
             }
