@@ -15,6 +15,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     private readonly RaylibWindow window;
     private readonly WindowStateTracker windowState = new();
+    private readonly RaylibPointerInput input = new();
     private (int Width, int Height) knownWindowSize;
 
     /// <exception cref="WindowUnavailableException">No window can be opened here.</exception>
@@ -25,7 +26,12 @@ public sealed class RaylibWindowHost : IDisposable
         window = RaylibWindow.Open(settings);
         Backend = new RaylibRenderBackend();
         loop.RenderBackend = Backend;
-        Moonhost.Engine.UI.UIState.Of(loop).Input = new RaylibPointerInput();
+        Moonhost.Engine.UI.UIState.Of(loop).Input = input;
+        if (!MouseButtonEdges.Install())
+        {
+            EngineConsole.Log(LogKind.Warning, "mouse button edges cannot be seen here: a click shorter than a frame may be lost");
+        }
+
         // A desktop has no embedded browser: shown pages open in the system's.
         WebView.PageOpener = SystemBrowser.Open;
         loop.MakeCurrent();
@@ -73,6 +79,7 @@ public sealed class RaylibWindowHost : IDisposable
                 lastFrameStart = frameStart;
 
                 window.BeginFrame();
+                input.Sample();
                 WebViewPanel.HandleInput();
                 Loop.Step(frameSeconds);
                 frames++;
@@ -120,5 +127,9 @@ public sealed class RaylibWindowHost : IDisposable
         }
     }
 
-    public void Dispose() => window.Dispose();
+    public void Dispose()
+    {
+        MouseButtonEdges.Uninstall();
+        window.Dispose();
+    }
 }

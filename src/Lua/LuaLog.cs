@@ -1,8 +1,11 @@
+using System.Diagnostics;
+
 namespace Moonhost.Lua;
 
 /// <summary>
 /// Where the binding layer reports what it cannot raise: the host connects this to its logger.
 /// </summary>
+[StackTraceHidden]
 public static class LuaLog
 {
     /// <summary>Receives (level, text); level 0 error, 2 warning, 3 information.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Moonhost.Player.Tests;
 
 public sealed class PlayerRunTests : IDisposable
@@ -27,6 +28,12 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("Init:XLuaMgr.RunMain cost", output);
         Assert.Contains("\"confirmPrivacy\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+
+        // Main logs a schema file it read through a host call out of the built bundles: the line
+        // only comes out right when the scripts ran, the host answered and the bundle held the file.
+        var proto = File.ReadAllBytes(Path.Combine(PlayerDirectories.SampleContent!, "..", "..", "..", "samples", "starter", "Protobuf", "game.proto"));
+        string firstLine = System.Text.Encoding.UTF8.GetString(proto).Split('\n')[0];
+        Assert.Contains($"starter: game.proto from the bundles, {proto.Length.ToString(CultureInfo.InvariantCulture)} bytes: {firstLine}", output);
     }
 
     [Fact]

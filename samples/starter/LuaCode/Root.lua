@@ -18,6 +18,10 @@ function Main()
   LogUpload.Start()
   Game.Start()
   CSHelper.DLog("starter: Main entered, version {0}", Game.Version)
+  -- Text the host read out of a bundle for the scripts: a run can check the whole way from the
+  -- content build through the host calls to the script end to end by this line.
+  local proto = CS.AB.ABUtil.LoadText("Protobuf/game.proto")
+  CSHelper.DLog("starter: game.proto from the bundles, {0} bytes: {1}", #proto, proto:match("^[^\n]*"))
   SdkLogin.Start(Login.Start)
   Notice.Start()
 end

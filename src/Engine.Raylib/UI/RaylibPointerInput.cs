@@ -5,25 +5,74 @@ using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib;
 
-/// <summary>The window's mouse as UI pointer 0 (left button), its wheel, and Enter as submit.</summary>
+/// <summary>
+/// The window's mouse as UI pointer 0 (left button), its wheel, and Enter as submit. The host
+/// samples it once a frame, before the frame runs. Presses and releases are taken from the
+/// queue of every edge (<see cref="MouseButtonEdges"/>), one edge a frame: a press and release
+/// that both came since the last frame make a press in this frame and a release in the next,
+/// so a click shorter than a frame is still a click. Key presses come from raylib's queue of
+/// every press since the last poll, so a tap of Enter is never lost either.
+/// </summary>
 internal sealed class RaylibPointerInput : PointerInput
 {
+    private readonly Queue<MouseButtonEdges.Edge> _edges = new();
+    private PointerSample? _sample;
+    private bool _down;
+    private bool _submit;
+
     public override void GetPointers(List<PointerSample> pointers)
     {
         // A page panel covers the game: its clicks are the panel's.
-        if (WebViewPanel.IsCovering)
+        if (WebViewPanel.IsCovering || _sample is not { } sample)
             return;
+        pointers.Add(sample);
+    }
+
+    public override Vector2 ScrollDelta => RL.GetMouseWheelMoveV();
+
+    public override bool SubmitPressed => _submit;
+
+    /// <summary>Takes what the window system delivered since the last frame; the frame then reads it.</summary>
+    public void Sample()
+    {
+        _submit = false;
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+            _submit |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+        _sample = MouseButtonEdges.IsInstalled ? FromEdges() : FromState();
+    }
+
+    private PointerSample FromEdges()
+    {
+        while (MouseButtonEdges.TryTake(out var edge))
+        {
+            if (edge.Button == MouseButton.Left)
+                _edges.Enqueue(edge);
+        }
+
+        while (_edges.TryDequeue(out var edge))
+        {
+            // A repeated edge (a release after a release) changes nothing.
+            if (edge.Down == _down)
+                continue;
+            _down = edge.Down;
+            return new PointerSample(0, ToScreen(edge.X, edge.Y), _down ? TouchPhase.Began : TouchPhase.Ended, true);
+        }
+
         var p = RL.GetMousePosition();
-        var position = new Vector2(p.X, RL.GetScreenHeight() - p.Y);
+        return new PointerSample(0, ToScreen(p.X, p.Y), RL.GetMouseDelta() != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary, _down);
+    }
+
+    // Where edges cannot be seen: the state at this frame's poll, as raylib keeps it.
+    private static PointerSample FromState()
+    {
+        var p = RL.GetMousePosition();
         TouchPhase phase;
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
         if (RL.IsMouseButtonPressed(MouseButton.Left)) phase = TouchPhase.Began;
         else if (RL.IsMouseButtonReleased(MouseButton.Left)) phase = TouchPhase.Ended;
         else phase = RL.GetMouseDelta() != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-        pointers.Add(new PointerSample(0, position, phase, held || phase == TouchPhase.Ended));
+        return new PointerSample(0, ToScreen(p.X, p.Y), phase, held || phase == TouchPhase.Ended);
     }
 
-    public override Vector2 ScrollDelta => RL.GetMouseWheelMoveV();
-
-    public override bool SubmitPressed => RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter);
+    private static Vector2 ToScreen(float x, float y) => new(x, RL.GetScreenHeight() - y);
 }

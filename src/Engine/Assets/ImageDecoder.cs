@@ -4,8 +4,9 @@ namespace Moonhost.Engine;
 
 /// <summary>
 /// Decodes PNG and JPEG on the CPU, so textures have pixels headless and the window backend only
-/// uploads them. The size is read from the header first: image files come from downloaded bundles,
-/// and a header that claims a huge picture must not make us allocate for it.
+/// uploads them. The size is read from the header first and checked against the data behind it:
+/// image files come from downloaded bundles, and a header that claims a huge picture must not
+/// make us allocate for it.
 /// </summary>
 public static class ImageDecoder
 {
@@ -28,6 +29,7 @@ public static class ImageDecoder
         var i = info.Value;
         if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
             throw new InvalidDataException($"image size {i.Width}x{i.Height} out of range");
+        ImageDataCheck.Check(data, i.Width, i.Height);
         ImageResult result;
         try
         {

@@ -18,7 +18,14 @@ public static class EngineConsole
 
     private static readonly ConcurrentQueue<Message> s_offThread = new();
     private static int s_dropped;
-    private static readonly bool[] s_captureStackTrace = [true, true, true, true, true];
+    // A trace explains an error; on a plain log line or a warning it only names the logging
+    // plumbing and the frame loop, costs a symbol lookup per line and multiplies the size of
+    // every log. Indexed by kind: error, assert, warning, log, exception.
+    private static readonly bool[] s_captureStackTrace = [true, true, false, false, true];
+
+    private static readonly object s_echoLock = new();
+    private static readonly RepeatFold s_echoFold = new(TimeSpan.FromSeconds(1));
+    private static readonly List<RepeatFold.Repeat> s_echoEnded = [];
 
     [ThreadStatic] private static Queue<Message>? t_nested;
     [ThreadStatic] private static bool t_raising;
@@ -44,7 +51,10 @@ public static class EngineConsole
         set => s_filterLevel = value;
     }
 
-    /// <summary>Echo to stdout (log, warning) and stderr (error, assert, exception).</summary>
+    /// <summary>
+    /// Echo to stdout (log, warning) and stderr (error, assert, exception). Identical messages
+    /// within a second are echoed once and then counted ("… repeated 1,999 times").
+    /// </summary>
     public static bool WriteToStandardStreams { get; set; } = true;
 
     /// <summary>Severity rank: a higher rank is more severe.</summary>
@@ -61,7 +71,10 @@ public static class EngineConsole
     /// <summary>Whether a message of this kind gets through the switch and the filter.</summary>
     public static bool IsLogged(LogKind kind) => s_enabled && Severity(kind) >= Severity(s_filterLevel);
 
-    /// <summary>Turns stack capture for messages logged without one on or off, per kind.</summary>
+    /// <summary>
+    /// Turns stack capture for messages logged without one on or off, per kind. On for errors,
+    /// asserts and exceptions, off for warnings and plain log lines unless turned on here.
+    /// </summary>
     public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStackTrace[(int)kind] = capture;
 
     public static void Log(LogKind kind, string message, string? stackTrace = null) =>
@@ -135,6 +148,7 @@ public static class EngineConsole
     /// <summary>Raises the messages queued by other threads; called by the loop as a frame begins.</summary>
     internal static void RaiseQueued()
     {
+        EndQuietEcho();
         // Only what was queued before this frame began: a flood from a worker cannot stall the frame.
         var count = s_offThread.Count;
         for (var i = 0; i < count && s_offThread.TryDequeue(out var entry); i++)
@@ -189,6 +203,35 @@ public static class EngineConsole
     {
         if (!WriteToStandardStreams)
             return;
+        lock (s_echoLock)
+        {
+            bool goes = s_echoFold.Offer((int)entry.Kind, entry.Text, DateTime.UtcNow, s_echoEnded);
+            WriteEnded();
+            if (goes)
+                Write(entry);
+        }
+    }
+
+    // Runs of repeats that stopped in silence are summed up at the next frame.
+    private static void EndQuietEcho()
+    {
+        lock (s_echoLock)
+        {
+            s_echoFold.Expire(DateTime.UtcNow, s_echoEnded);
+            WriteEnded();
+        }
+    }
+
+    // Caller holds the echo lock.
+    private static void WriteEnded()
+    {
+        foreach (var run in s_echoEnded)
+            Write(new Message(run.Describe(), string.Empty, (LogKind)run.Kind));
+        s_echoEnded.Clear();
+    }
+
+    private static void Write(Message entry)
+    {
         try
         {
             if (entry.Kind is LogKind.Log or LogKind.Warning)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FW;
@@ -12,6 +13,8 @@ namespace Log;
 /// one record for the log outputs, so the file and the log server only ever see what the
 /// console saw.
 /// </summary>
+// Traces start at whoever logged: the facade's own frames say nothing.
+[StackTraceHidden]
 [LuaExport]
 public static class D
 {

@@ -8,7 +8,9 @@ namespace Log;
 /// <summary>
 /// Today's log file under the data root's "log/" folder. A start deletes every other file there,
 /// so only the current day's file survives. Lines are written by one writer thread in the order
-/// they arrive; the caller never waits for the disk.
+/// they arrive; the caller never waits for the disk. A record repeated within a second is
+/// written once and then counted, and the file has a size cap (<see cref="LogFileLimit"/>), so
+/// a flood of errors from outside cannot fill the disk.
 /// </summary>
 public sealed class DOutputToFile
 {
@@ -19,8 +21,14 @@ public sealed class DOutputToFile
 
     private static readonly string[] KindNames = ["Error", "Assert", "Warning", "Log", "Exception"];
 
+    private static readonly TimeSpan FoldWindow = TimeSpan.FromSeconds(1);
+
     private readonly TimeProvider time;
     private readonly Queue<PendingLine> pending = new();
+    private readonly RepeatFold fold = new(FoldWindow);
+    private readonly List<RepeatFold.Repeat> ended = [];
+    private readonly long maxFileBytes;
+    private LogFileLimit? limit;
     private readonly Thread? mLogWriter;
     private StreamWriter? writer;
     private bool closed;
@@ -31,9 +39,10 @@ public sealed class DOutputToFile
     {
     }
 
-    internal DOutputToFile(string? fileName, string logPath, TimeProvider time)
+    internal DOutputToFile(string? fileName, string logPath, TimeProvider time, long maxFileBytes = LogFileLimit.DefaultMaxBytes)
     {
         this.time = time;
+        this.maxFileBytes = maxFileBytes;
         mLogFileName = string.IsNullOrEmpty(fileName) ? DefaultFileName : fileName;
         string todayName = string.Format(CultureInfo.InvariantCulture, mLogFileName,
             time.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture));
@@ -45,6 +54,7 @@ public sealed class DOutputToFile
             DeleteOtherFiles(logPath, todayName);
             var stream = new FileStream(mLogFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            limit = new LogFileLimit(maxFileBytes, stream.Length, writer.NewLine);
         }
         catch (Exception e)
         {
@@ -67,7 +77,11 @@ public sealed class DOutputToFile
     public static string KindName(int typ) =>
         (uint)typ < (uint)KindNames.Length ? KindNames[typ] : typ.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Queues one line stamped with the current UTC time. After <see cref="Close"/> lines are dropped.</summary>
+    /// <summary>
+    /// Queues one line stamped with the current UTC time; the same record again within a second
+    /// is only counted, and the count is written when the run ends. After <see cref="Close"/>
+    /// lines are dropped.
+    /// </summary>
     public void Output(int typ, string? str)
     {
         var line = new PendingLine(time.GetUtcNow().UtcDateTime, typ, str ?? string.Empty);
@@ -78,11 +92,14 @@ public sealed class DOutputToFile
                 return;
             }
 
-            pending.Enqueue(line);
-            if (pending.Count == 1)
+            bool goes = fold.Offer(typ, line.Text, line.Utc, ended);
+            EnqueueEnded();
+            if (goes)
             {
-                Monitor.Pulse(pending);
+                pending.Enqueue(line);
             }
+
+            Monitor.Pulse(pending);
         }
     }
 
@@ -96,6 +113,8 @@ public sealed class DOutputToFile
                 return;
             }
 
+            fold.EndAll(ended);
+            EnqueueEnded();
             closed = true;
             Monitor.Pulse(pending);
         }
@@ -152,7 +171,17 @@ public sealed class DOutputToFile
                 {
                     while (pending.Count == 0 && !closed)
                     {
-                        Monitor.Wait(pending);
+                        // While a run of repeats is counted, come back to write its count once
+                        // the run has gone quiet for a window.
+                        if (!fold.IsCounting)
+                        {
+                            Monitor.Wait(pending);
+                        }
+                        else if (!Monitor.Wait(pending, FoldWindow))
+                        {
+                            fold.Expire(time.GetUtcNow().UtcDateTime, ended);
+                            EnqueueEnded();
+                        }
                     }
 
                     if (pending.Count == 0)
@@ -190,7 +219,10 @@ public sealed class DOutputToFile
                 foreach (var entry in batch)
                 {
                     line = FormatLine(entry.Utc, entry.Type, entry.Text);
-                    writer.WriteLine(line);
+                    if (limit?.Admit(line, entry.Utc) is { } admitted)
+                    {
+                        writer.WriteLine(admitted);
+                    }
                 }
 
                 writer.Flush();
@@ -231,6 +263,19 @@ public sealed class DOutputToFile
         Directory.CreateDirectory(Path.GetDirectoryName(mLogFilePath)!);
         var stream = new FileStream(mLogFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        // The day's cap counts what is in the file, and the new file starts empty.
+        limit = new LogFileLimit(maxFileBytes, stream.Length, writer.NewLine);
+    }
+
+    // Caller holds the pending lock.
+    private void EnqueueEnded()
+    {
+        foreach (var run in ended)
+        {
+            pending.Enqueue(new PendingLine(run.LastUtc, run.Kind, run.Describe()));
+        }
+
+        ended.Clear();
     }
 
     private readonly record struct PendingLine(DateTime Utc, int Type, string Text);

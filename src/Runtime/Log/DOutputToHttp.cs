@@ -18,6 +18,14 @@ public sealed class DOutputToHttp
 
     private const int MaxBackCount = 10;
 
+    /// <summary>
+    /// Records queued in any one minute beyond this many are dropped without counting, so that a
+    /// burst of errors does not use up the process's whole allowance in its first second.
+    /// </summary>
+    public const int MaxOutputsPerMinute = 20;
+
+    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
+
     private static readonly TimeSpan PostTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(1);
 
@@ -34,6 +42,8 @@ public sealed class DOutputToHttp
     private Queue<IHttpLog> mLogFrontMsgs = new();
     private Queue<IHttpLog> mLogBackMsgs = new();
     private int currentOutputCount;
+    private DateTime windowStart = DateTime.MinValue;
+    private int windowCount;
     private int finishedPosts;
     private bool stopped;
 
@@ -89,13 +99,25 @@ public sealed class DOutputToHttp
 
     /// <summary>
     /// Passes the record to the debug server, then queues it when it is an error, assert or
-    /// exception and the limits allow.
+    /// exception and the limits allow: 51 records a process, 20 a minute.
     /// </summary>
     public void Output(int typ, string? str)
     {
         // The debug tool tails every record, whatever the upload makes of it.
         Server.Log(typ, str);
         if (stopped || currentOutputCount > MaxOutputCount || httpServer.Length == 0 || typ is not (0 or 1 or 4))
+        {
+            return;
+        }
+
+        DateTime now = time.GetUtcNow().UtcDateTime;
+        if (now - windowStart >= RateWindow)
+        {
+            windowStart = now;
+            windowCount = 0;
+        }
+
+        if (windowCount >= MaxOutputsPerMinute)
         {
             return;
         }
@@ -115,6 +137,7 @@ public sealed class DOutputToHttp
         }
 
         currentOutputCount++;
+        windowCount++;
     }
 
     /// <summary>Queues a battle log; neither the record count nor the kind limits it.</summary>

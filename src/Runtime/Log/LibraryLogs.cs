@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Moonhost.Lua;
 using Net.Common;
 
@@ -7,6 +8,7 @@ namespace Log;
 /// Connects the log lines of the transport and Lua binding libraries, which know no logger of
 /// their own, to <see cref="D"/>. Their texts are never used as formats.
 /// </summary>
+[StackTraceHidden]
 internal static class LibraryLogs
 {
     public static void Connect()

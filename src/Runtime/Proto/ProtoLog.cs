@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Log;
 
 namespace Proto;
@@ -6,6 +7,7 @@ namespace Proto;
 /// The protobuf layer's log lines. They go to <see cref="D"/>; a watcher set in
 /// <see cref="Sink"/> takes them instead (tests read the warnings a malformed body produces).
 /// </summary>
+[StackTraceHidden]
 internal static class ProtoLog
 {
     public enum Kind { Error = 0, Assert = 1, Warning = 2, Log = 3 }

@@ -1,9 +1,12 @@
+using System.Diagnostics;
+
 namespace Net.Common;
 
 /// <summary>
 /// Where the transport library writes its log lines. The library knows no logger of its own;
 /// the host installs <see cref="Sink"/> once at start-up. Until then lines go nowhere.
 /// </summary>
+[StackTraceHidden]
 public static class NetLog
 {
     private static volatile Action<NetLogLevel, string>? sink;

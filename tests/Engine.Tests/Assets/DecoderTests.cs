@@ -40,6 +40,66 @@ public class DecoderTests
         Assert.Contains("out of range", Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(huge)).Message);
     }
 
+    [Theory]
+    [InlineData("PNG of 8000 x 8000")]
+    [InlineData("JPEG of 8000 x 8000")]
+    [InlineData("PNG with a 256 MB image data chunk")]
+    public void A_small_file_that_claims_a_big_picture_fails_before_its_pixels_are_allocated(string claim)
+    {
+        bool jpeg = claim.StartsWith("JPEG", StringComparison.Ordinal);
+        var bytes = Picture(8, 8, jpeg);
+        if (claim.Contains("chunk", StringComparison.Ordinal))
+        {
+            // The chunk after the 13-byte header: its length field, as the fuzzer found it.
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(33), 0x1000061F);
+        }
+        else
+        {
+            SetSize(bytes, jpeg, 8000, 8000);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(bytes));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, "the decoder allocated for the claimed size");
+    }
+
+    [Fact]
+    public void A_large_flat_picture_that_compresses_well_still_decodes()
+    {
+        foreach (bool jpeg in new[] { false, true })
+        {
+            var rgba = new byte[1024 * 1024 * 4];
+            var ms = new MemoryStream();
+            if (jpeg) new ImageWriter().WriteJpg(rgba, 1024, 1024, ColorComponents.RedGreenBlueAlpha, ms, 90);
+            else new ImageWriter().WritePng(rgba, 1024, 1024, ColorComponents.RedGreenBlueAlpha, ms);
+            Assert.Equal((1024, 1024), (ImageDecoder.Decode(ms.ToArray()).Width, ImageDecoder.Decode(ms.ToArray()).Height));
+        }
+    }
+
+    // Rewrites the declared size in the PNG header (and its checksum) or the JPEG frame header.
+    private static void SetSize(byte[] bytes, bool jpeg, int width, int height)
+    {
+        if (!jpeg)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
+            return;
+        }
+
+        for (int i = 2; i + 9 < bytes.Length; i++)
+        {
+            if (bytes[i] == 0xFF && bytes[i + 1] is 0xC0 or 0xC2)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(i + 5), (ushort)height);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(i + 7), (ushort)width);
+                return;
+            }
+        }
+
+        throw new InvalidOperationException("no frame header in the test picture");
+    }
+
     private static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;

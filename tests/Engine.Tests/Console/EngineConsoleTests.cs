@@ -43,17 +43,76 @@ public sealed class EngineConsoleTests
     }
 
     [Fact]
-    public void Every_message_has_a_stack_trace_the_given_one_or_the_callers()
+    public void Errors_carry_the_callers_stack_trace_and_plain_lines_none_unless_asked()
     {
         using var loop = new TestLoop();
         using var capture = new ConsoleCapture();
 
         EngineConsole.Log(LogKind.Warning, capture.Tag + " given", "at Somewhere()");
-        EngineConsole.Log(LogKind.Error, capture.Tag + " captured");
+        EngineConsole.Log(LogKind.Error, capture.Tag + " error");
+        EngineConsole.Log(LogKind.Assert, capture.Tag + " assert");
+        EngineConsole.Log(LogKind.Log, capture.Tag + " log");
+        EngineConsole.Log(LogKind.Warning, capture.Tag + " warning");
+        EngineConsole.SetStackTraceCapture(LogKind.Log, true);
+        try
+        {
+            EngineConsole.Log(LogKind.Log, capture.Tag + " traced");
+        }
+        finally
+        {
+            EngineConsole.SetStackTraceCapture(LogKind.Log, false);
+        }
 
-        Assert.Equal("at Somewhere()", capture.Messages[0].StackTrace);
-        Assert.Contains(nameof(Every_message_has_a_stack_trace_the_given_one_or_the_callers), capture.Messages[1].StackTrace);
-        Assert.DoesNotContain("EngineConsole.Emit", capture.Messages[1].StackTrace);
+        var traces = capture.Messages.Select(m => m.StackTrace).ToList();
+        Assert.Equal("at Somewhere()", traces[0]);
+        foreach (int traced in new[] { 1, 2, 5 })
+        {
+            Assert.Contains(nameof(Errors_carry_the_callers_stack_trace_and_plain_lines_none_unless_asked), traces[traced]);
+            Assert.DoesNotContain("EngineConsole.Emit", traces[traced]);
+        }
+
+        Assert.Equal(string.Empty, traces[3]);
+        Assert.Equal(string.Empty, traces[4]);
+    }
+
+    [Fact]
+    public void An_error_repeated_within_a_second_is_echoed_once_and_its_copies_counted()
+    {
+        using var loop = new TestLoop();
+        using var capture = new ConsoleCapture();
+        var echo = EngineConsole.WriteToStandardStreams;
+        var standardError = System.Console.Error;
+        var written = new StringWriter();
+        EngineConsole.WriteToStandardStreams = true;
+        System.Console.SetError(written);
+        try
+        {
+            for (int i = 0; i < 500; i++)
+                EngineConsole.Log(LogKind.Error, capture.Tag + " flood", string.Empty);
+            EngineConsole.Log(LogKind.Error, capture.Tag + " after", string.Empty);
+
+            // The count goes out at the first frame after the second has passed.
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                loop.Step();
+                return Ours(written, capture.Tag).Count == 3;
+            }, TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            System.Console.SetError(standardError);
+            EngineConsole.WriteToStandardStreams = echo;
+        }
+
+        Assert.Equal([$"error: {capture.Tag} flood", $"error: {capture.Tag} after", $"error: {capture.Tag} flood … repeated 499 times"], Ours(written, capture.Tag));
+        // Listeners still see every message: folding is for what a person reads.
+        Assert.Equal(501, capture.Messages.Count);
+    }
+
+    private static List<string> Ours(StringWriter written, string tag)
+    {
+        lock (written)
+            return [.. written.ToString().Split('\n').Where(l => l.Contains(tag, StringComparison.Ordinal)).Select(l => l.TrimEnd('\r'))];
     }
 
     [Fact]

@@ -59,6 +59,21 @@ public sealed class DTests : IDisposable
     }
 
     [Fact]
+    public void An_error_is_traced_from_its_caller_and_a_plain_line_or_warning_carries_no_trace()
+    {
+        D.Error("traced");
+        D.Log("plain");
+        D.Warning("warned");
+
+        var error = console.Messages.Single(m => m.Kind == LogKind.Error);
+        string first = error.StackTrace.TrimStart().Split('\n')[0];
+        Assert.Contains(nameof(An_error_is_traced_from_its_caller_and_a_plain_line_or_warning_carries_no_trace), first);
+        Assert.DoesNotContain("Log.D.", error.StackTrace);
+        Assert.Equal(string.Empty, console.Messages.Single(m => m.Kind == LogKind.Log).StackTrace);
+        Assert.Equal(string.Empty, console.Messages.Single(m => m.Kind == LogKind.Warning).StackTrace);
+    }
+
+    [Fact]
     public void Null_messages_emit_nothing_but_a_null_error_still_counts()
     {
         D.Log(null);

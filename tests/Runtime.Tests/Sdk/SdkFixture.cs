@@ -62,10 +62,10 @@ internal sealed class SdkFixture : IDisposable
         }
     }
 
-    /// <summary>Lets anything already on its way arrive.</summary>
+    /// <summary>Lets anything already on its way arrive: the SDK thread sends it, the main thread takes it.</summary>
     public void Settle()
     {
-        Thread.Sleep(50);
+        Assert.True(Simulator.Drained().Wait(TimeSpan.FromSeconds(10)), "the SDK thread did not get to the end of its work");
         TestEngine.RunOnLoop(ThreadMgr.FixedUpdate);
     }
 

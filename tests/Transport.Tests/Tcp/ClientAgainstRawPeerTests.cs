@@ -32,6 +32,12 @@ public class ClientAgainstRawPeerTests
 
         public int NextIndex { get; set; }
 
+        /// <summary>The client's end of the connection; its unread bytes show what the client has taken.</summary>
+        public Socket ClientSocket => ((TCPConnection)Handler.Connection!).Socket!;
+
+        /// <summary>Waits until the client has read every byte sent so far.</summary>
+        public void UntilClientRead(string what) => Wait.Until(() => ClientSocket.Available == 0, what);
+
         public Session Exchanged()
         {
             (FromClient, ToClient) = RawPeer.Exchange(Socket);
@@ -88,7 +94,7 @@ public class ClientAgainstRawPeerTests
         // One frame split across two writes.
         var split = s.Frame(c);
         s.Socket.Send(split[..1234]);
-        Thread.Sleep(100);
+        s.UntilClientRead("the first part of the split frame to be read");
         Assert.Equal(2, s.Handler.MessageCount);
         s.Socket.Send(split[1234..]);
         Wait.Until(() => s.Handler.MessageCount == 3, "the split frame");
@@ -96,7 +102,7 @@ public class ClientAgainstRawPeerTests
         // A bare length prefix waits for its body.
         var bare = s.Frame(d);
         s.Socket.Send(bare[..4]);
-        Thread.Sleep(100);
+        s.UntilClientRead("the bare length prefix to be read");
         Assert.Equal(3, s.Handler.MessageCount);
         s.Socket.Send(bare[4..]);
         Wait.Until(() => s.Handler.MessageCount == 4, "the frame after its bare prefix");
@@ -216,8 +222,9 @@ public class ClientAgainstRawPeerTests
         Wait.Until(() => stale.Handler.Events.Contains("connected:True"), "the new attempt to connect");
         Assert.True(RawPeer.SeesEndOfStream(stale.Socket));
 
-        // Well past the old attempt's timeout, which must stay silent.
-        Thread.Sleep(1500);
+        // An attempt with the same timeout, started after the old one, has timed out: the old
+        // one's timeout has come too, and must have stayed silent.
+        TimeoutClock.Run(stale.Peer, 1);
         Assert.Equal(["init", "connected:True"], stale.Handler.Events);
         Assert.True(stale.Client.Connected);
     }

@@ -109,7 +109,13 @@ public class ConnectArgumentTests
         int port = ClosedPort();
         client.Connect("127.0.0.1", port, TestKeys.Public, 1);
         Wait.Until(() => handler.Closed, "the refused connect");
-        Thread.Sleep(1500);
+
+        // The attempt's one-second timeout has come once a later attempt's has: it said nothing.
+        using (var silent = new RawPeer())
+        {
+            TimeoutClock.Run(silent, 1);
+        }
+
         Assert.Equal(["connected:False", "close"], handler.Events);
     }
 

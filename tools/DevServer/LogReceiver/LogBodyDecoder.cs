@@ -38,6 +38,12 @@ public static class LogBodyDecoder
         {
             throw new InvalidDataException("the body is not JSON: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The parser checks structure only; bad UTF-8 or a lone surrogate escape inside a
+            // string shows when the string is read.
+            throw new InvalidDataException("the body has a JSON string that is not valid text: " + e.Message, e);
+        }
     }
 
     public static IReadOnlyList<KeyValuePair<string, string>> Form(ReadOnlySpan<byte> body)

@@ -37,6 +37,22 @@ public sealed class SdkThread : IDisposable
         }
     }
 
+    /// <summary>Completes once everything due by now has run: what is on its way has then been sent.</summary>
+    public Task Drained()
+    {
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Schedule(drained.SetResult, 0);
+        lock (gate)
+        {
+            if (stopping)
+            {
+                drained.TrySetResult();
+            }
+        }
+
+        return drained.Task;
+    }
+
     public void Dispose()
     {
         lock (gate)

@@ -84,6 +84,9 @@ public sealed class WrenSdkSimulator : IDisposable
         return bridge;
     }
 
+    /// <summary>Completes once every answer due by now has been sent.</summary>
+    public Task Drained() => sdkThread.Drained();
+
     public void Dispose() => sdkThread.Dispose();
 
     private void Declare()

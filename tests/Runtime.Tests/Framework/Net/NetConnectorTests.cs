@@ -128,7 +128,9 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.SetTransport(transport));
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, timeoutMs, NetTestKit.PublicKey));
 
-        NetTestKit.TickFor(TimeSpan.FromSeconds(2.5));
+        // Until the failure report, or long enough past a one-second watch for it to have fired.
+        var noWatchBy = DateTime.UtcNow.AddSeconds(1.5);
+        NetTestKit.TickUntil(() => journal.Events.Count > 0 || (!reportsFailure && DateTime.UtcNow > noWatchBy), "the connect failure report");
 
         Assert.Equal(reportsFailure ? ["connect False"] : [], journal.Events);
         Assert.Equal(!reportsFailure, connector.IsConnecting);

@@ -201,4 +201,85 @@ public sealed class DOutputToFileTests : IDisposable
         Assert.Contains("log_20261224.txt", error.Text, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(LogPath, "*", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void A_record_repeated_within_a_second_of_its_first_is_counted_and_the_count_written_when_the_second_has_passed()
+    {
+        var output = Start();
+        for (int i = 0; i < 2000; i++)
+        {
+            output.Output(0, "same\n, c# traceback: \n");
+        }
+
+        output.Output(3, "other");
+        time.UtcNow = Now.AddSeconds(0.5);
+        output.Output(3, "other");
+        time.UtcNow = Now.AddSeconds(1);
+        output.Output(3, "other");
+        output.Output(2, "other");
+        output.Close();
+
+        Assert.Equal(
+        [
+            "[2026-12-23 20:30:01.234]\tError\t same",
+            ", c# traceback: ",
+            "[2026-12-23 20:30:01.234]\tLog\t other",
+            "[2026-12-23 20:30:01.234]\tError\t same … repeated 1,999 times",
+            "[2026-12-23 20:30:01.734]\tLog\t other … repeated once",
+            "[2026-12-23 20:30:02.234]\tLog\t other",
+            "[2026-12-23 20:30:02.234]\tWarning\t other",
+        ], File.ReadAllLines(TodayFile).Where(l => l.Length > 0));
+    }
+
+    [Fact]
+    public void A_run_of_repeats_that_goes_quiet_is_counted_without_waiting_for_the_next_record()
+    {
+        var output = Start();
+        for (int i = 0; i < 5; i++)
+        {
+            output.Output(0, "flood");
+        }
+
+        time.UtcNow = Now.AddSeconds(2);
+
+        // The writer comes back within a second of the run going quiet.
+        Assert.True(SpinWait.SpinUntil(() => ReadShared().Contains("flood … repeated 4 times", StringComparison.Ordinal), TimeSpan.FromSeconds(10)));
+        output.Output(0, "flood");
+        output.Close();
+        Assert.Equal(3, File.ReadAllLines(TodayFile).Length);
+    }
+
+    [Fact]
+    public void The_file_stops_at_its_cap_with_one_line_saying_the_rest_of_the_day_is_dropped()
+    {
+        const int cap = 8 * 1024;
+        var first = new DOutputToFile(null, DOutputToFile.mLogPath, time, cap);
+        outputs.Add(first);
+        for (int i = 0; i < 200; i++)
+        {
+            first.Output(0, "distinct record " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('x', 60));
+        }
+
+        first.Close();
+        long full = new FileInfo(TodayFile).Length;
+        var lines = File.ReadAllLines(TodayFile);
+
+        Assert.InRange(full, cap - 400, cap);
+        Assert.EndsWith("\tWarning\t the log file reached its limit of 8,192 bytes; the rest of this day's records are dropped", lines[^1], StringComparison.Ordinal);
+        Assert.All(lines[..^1], (l, i) => Assert.Contains("distinct record " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x", l, StringComparison.Ordinal));
+
+        // A second start on the same day finds the file full and adds nothing.
+        var second = new DOutputToFile(null, DOutputToFile.mLogPath, time, cap);
+        outputs.Add(second);
+        second.Output(0, "after the cap");
+        second.Close();
+        Assert.Equal(full, new FileInfo(TodayFile).Length);
+    }
+
+    private static string ReadShared()
+    {
+        using var stream = new FileStream(TodayFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 }

@@ -147,6 +147,8 @@ public sealed class DOutputToHttpTests : IDisposable
     {
         for (int i = 0; i < 60; i++)
         {
+            // Twenty a minute, within the per-minute limit.
+            time.UtcNow = Start.AddMinutes(i / DOutputToHttp.MaxOutputsPerMinute);
             uploader.Output(0, "error " + i);
         }
 
@@ -158,6 +160,33 @@ public sealed class DOutputToHttpTests : IDisposable
         Assert.Equal(51, uploader.CurrentOutputCount);
         Assert.Equal(51, server.All.Count);
         Assert.Equal("error 50", JsonDocument.Parse(Inflate(server.All[^1].Body)).RootElement.GetProperty("log").GetString());
+    }
+
+    [Fact]
+    public void A_burst_past_twenty_in_a_minute_is_dropped_uncounted_and_the_next_minute_takes_twenty_more()
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            uploader.Output(0, "burst " + i);
+            if (i % 10 == 9)
+            {
+                // The back queue takes at most eleven at a time; hand them over as the fixed tick does.
+                uploader.Update();
+                WaitForFinishedPosts(Math.Min(i + 1, 20));
+            }
+        }
+
+        Assert.Equal(20, uploader.CurrentOutputCount);
+        time.UtcNow = Start.AddSeconds(59.9);
+        uploader.Output(0, "still this minute");
+        time.UtcNow = Start.AddMinutes(1);
+        uploader.Output(0, "next minute");
+        uploader.Update();
+        WaitForFinishedPosts(21);
+
+        Assert.Equal(21, uploader.CurrentOutputCount);
+        var logs = server.All.Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString()).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 20).Select(i => "burst " + i), "next minute"], logs);
     }
 
     [Fact]
