@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Proto;
 
@@ -12,7 +13,7 @@ public sealed unsafe class ProtoField
         set
         {
             mName = value;
-            NameZ = LuaApi.PinnedZ(value);
+            NameZ = PinnedZ(value);
         }
     }
 
@@ -37,7 +38,7 @@ public sealed unsafe class ProtoField
 
     /// <summary>The name as zero-terminated UTF-8 in memory that never moves, so the Lua state can
     /// read it straight from here (and cache the interned string by its address).</summary>
-    internal byte[] NameZ { get; private set; } = LuaApi.PinnedZ(string.Empty);
+    internal byte[] NameZ { get; private set; } = PinnedZ(string.Empty);
 
     /// <summary>The codec's decoder for this field's type, looked up once.</summary>
     internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
@@ -55,6 +56,14 @@ public sealed unsafe class ProtoField
     public void MarkHasData() => hasDataFlags |= 1u;
 
     public bool HasData() => (hasDataFlags & 1u) != 0;
+
+    // Zero-terminated UTF-8 in memory the collector never moves.
+    private static byte[] PinnedZ(string s)
+    {
+        var bytes = GC.AllocateArray<byte>(Encoding.UTF8.GetByteCount(s) + 1, pinned: true);
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "[Tag={0}, Name={1}, ID={2}, LT={3}, FT={4}, UD={5}] BindMsg={6}",

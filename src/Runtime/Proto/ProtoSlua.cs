@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Unicode;
-using static Proto.LuaApi;
+using Moonhost.Lua;
+using static Moonhost.Lua.Native.LuaNative;
 
 namespace Proto;
 
@@ -344,7 +345,7 @@ public static unsafe class ProtoSlua
             {
                 DecoderOf(ef)(L, ref input, true, ef);
                 lua_copy(L, -1, valueSlot);
-                lua_pop(L, 1);
+                pop(L, 1);
             }
             else if (ef.ID == 1)
             {
@@ -359,7 +360,7 @@ public static unsafe class ProtoSlua
                     lua_pushinteger(L, -1);
                 }
                 lua_copy(L, -1, keySlot);
-                lua_pop(L, 1);
+                pop(L, 1);
             }
             else
             {
@@ -370,14 +371,14 @@ public static unsafe class ProtoSlua
         input.PopLimit(old);
 
         // An entry may leave out its key or value; like any protobuf reader, take the default.
-        if (lua_type(L, keySlot) == LUA_TNIL)
+        if (lua_type(L, keySlot) == (int)LuaType.Nil)
         {
             if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField);
             else lua_pushinteger(L, -1);
             lua_copy(L, -1, keySlot);
-            lua_pop(L, 1);
+            pop(L, 1);
         }
-        if (lua_type(L, valueSlot) == LUA_TNIL && valueField != null)
+        if (lua_type(L, valueSlot) == (int)LuaType.Nil && valueField != null)
         {
             if (valueField.FieldType == FieldType.FT_Message && valueField.UserDefined is ProtoMessage vm)
             {
@@ -391,7 +392,7 @@ public static unsafe class ProtoSlua
                 DecoderOf(valueField)(L, ref input, false, valueField);
             }
             lua_copy(L, -1, valueSlot);
-            lua_pop(L, 1);
+            pop(L, 1);
         }
         lua_rawset(L, mapSlot);
     }
@@ -506,7 +507,7 @@ public static unsafe class ProtoSlua
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Slua to Proto] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
         tableIndex = lua_absindex(L, tableIndex);
-        if (lua_type(L, tableIndex) != LUA_TTABLE)
+        if (lua_type(L, tableIndex) != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 消息数据必须是 table, MsgID = {0}", msgID));
         var w = t_Writer ??= new WireWriter();
         w.Reset();
@@ -538,11 +539,11 @@ public static unsafe class ProtoSlua
         {
             var field = fields[i];
             int vt = GetField(L, idx, field, plain);
-            if (vt == LUA_TNIL)
+            if (vt == (int)LuaType.Nil)
             {
                 if (field.LabelType == LabelType.LT_Map)
                     ProtoLog.Warning(Fmt("[Slua to Proto] 获取 map 字段失败，name = {0}", field.Name));
-                lua_pop(L, 1);
+                pop(L, 1);
                 continue;
             }
             switch (field.LabelType)
@@ -557,7 +558,7 @@ public static unsafe class ProtoSlua
                         lua_rawgeti(L, v, k);
                         w.WriteTag(field.Tag);
                         encode(L, v + 1, w, field, depth);
-                        lua_pop(L, 1);
+                        pop(L, 1);
                     }
                     break;
                 }
@@ -574,7 +575,7 @@ public static unsafe class ProtoSlua
                     {
                         lua_rawgeti(L, v, k);
                         encode(L, v + 1, w, field, depth);
-                        lua_pop(L, 1);
+                        pop(L, 1);
                     }
                     w.EndLength(slot);
                     break;
@@ -640,14 +641,14 @@ public static unsafe class ProtoSlua
 
     private static void RequireTable(IntPtr L, int idx, int vt, ProtoField field)
     {
-        if (vt != LUA_TTABLE)
+        if (vt != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 字段必须是 table, name = {0}, type = {1}", field.Name, TypeName(vt)));
     }
 
     private static bool HasMetatable(IntPtr L, int idx)
     {
         if (lua_getmetatable(L, idx) == 0) return false;
-        lua_pop(L, 1);
+        pop(L, 1);
         return true;
     }
 
@@ -661,11 +662,11 @@ public static unsafe class ProtoSlua
         }
         lua_pushvalue(L, idx);
         PushBytes(L, field.NameZ.AsSpan(0, field.NameZ.Length - 1));
-        var stack = new Moonhost.Lua.LuaStack(L);
+        var stack = new LuaStack(L);
         if (!stack.ProtectedGet(-2))
-            throw new ProtoException(TopMessage(L));
+            throw new ProtoException(stack.ToText(-1) ?? "(error object is not a string)");
         lua_copy(L, -1, -2);
-        lua_pop(L, 1);
+        pop(L, 1);
         return lua_type(L, -1);
     }
 
@@ -760,7 +761,7 @@ public static unsafe class ProtoSlua
 
     private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
     {
-        if (lua_type(L, idx) != LUA_TBOOLEAN) return FailEncode("EncodeBool", L, idx, f);
+        if (lua_type(L, idx) != (int)LuaType.Boolean) return FailEncode("EncodeBool", L, idx, f);
         w.WriteVarint32(lua_toboolean(L, idx) != 0 ? 1u : 0u);
         return true;
     }
@@ -776,18 +777,18 @@ public static unsafe class ProtoSlua
     private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
     {
         int vt = lua_type(L, idx);
-        if (vt == LUA_TSTRING)
+        if (vt == (int)LuaType.String)
         {
-            w.WriteLengthDelimited(StringSpan(L, idx));
+            w.WriteLengthDelimited(new LuaStack(L).ToBytes(idx));
         }
-        else if (vt == LUA_TNUMBER)
+        else if (vt == (int)LuaType.Number)
         {
             // Converted on a copy: converting in place would upset a table traversal in progress.
             lua_pushvalue(L, idx);
             nuint len;
             byte* p = lua_tolstring(L, -1, &len);
             w.WriteLengthDelimited(new ReadOnlySpan<byte>(p, (int)len));
-            lua_pop(L, 1);
+            pop(L, 1);
         }
         else
         {
@@ -804,7 +805,7 @@ public static unsafe class ProtoSlua
         if (f.UserDefined is not ProtoMessage msg)
             throw new ProtoException("[Slua to Proto] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
         int vt = lua_type(L, idx);
-        if (vt != LUA_TTABLE)
+        if (vt != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(vt)));
         int slot = w.BeginLength();
         EncodeMessage(L, idx, msg, w, depth + 1);
@@ -812,18 +813,9 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static string TypeName(int t) => t switch
-    {
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        6 => "function",
-        8 => "thread",
-        _ => "?",
-    };
+    private static string TypeName(int t) => LuaStack.TypeName((LuaType)t);
+
+    private static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes) => new LuaStack(L).PushBytes(bytes);
 
     private static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }
