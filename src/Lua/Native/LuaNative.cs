@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Moonhost.Lua.Native;
 
 /// <summary>
@@ -15,7 +17,7 @@ namespace Moonhost.Lua.Native;
 /// </summary>
 public static unsafe class LuaNative
 {
-    internal const int RegistryIndex = -1000000 - 1000;
+    public const int RegistryIndex = -1000000 - 1000;
     internal const int MultiReturn = -1;
     internal const int RidxMainThread = 1;
     internal const int RidxGlobals = 2;
@@ -66,7 +68,7 @@ public static unsafe class LuaNative
     internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, byte*, nuint> lua_stringtonumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, byte*, nuint>)LuaLibrary.Export("lua_stringtonumber");
 
     /// <summary>Only for values already known to be strings: converting a number allocates.</summary>
-    internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*> lua_tolstring_string = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*>)LuaLibrary.Export("lua_tolstring");
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*> lua_tolstring_string = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*>)LuaLibrary.Export("lua_tolstring");
     /// <summary>Keeps the transition: a number is converted in place to a new string, and a collection step follows.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, nuint*, byte*> lua_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)LuaLibrary.Export("lua_tolstring");
 
@@ -78,9 +80,9 @@ public static unsafe class LuaNative
     internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, void> lua_pushlightuserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, IntPtr, void>)LuaLibrary.Export("lua_pushlightuserdata");
 
     // --- raw table reads: a lookup, no metamethods, nothing allocated
-    internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_rawget = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_rawget");
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_rawget = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_rawget");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int> lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, long, int>)LuaLibrary.Export("lua_rawgeti");
-    internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int> lua_rawgetp = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int>)LuaLibrary.Export("lua_rawgetp");
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int> lua_rawgetp = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr, int>)LuaLibrary.Export("lua_rawgetp");
 
     /// <summary>Only links the metatable (and moves the object to the finalizer list): nothing allocates or runs.</summary>
     internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_setmetatable = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_setmetatable");
@@ -95,7 +97,7 @@ public static unsafe class LuaNative
     /// <summary>Raises for a nil or NaN key.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, void> lua_rawset = (delegate* unmanaged<IntPtr, int, void>)LuaLibrary.Export("lua_rawset");
     public static readonly delegate* unmanaged<IntPtr, int, long, void> lua_rawseti = (delegate* unmanaged<IntPtr, int, long, void>)LuaLibrary.Export("lua_rawseti");
-    internal static readonly delegate* unmanaged<IntPtr, int, IntPtr, void> lua_rawsetp = (delegate* unmanaged<IntPtr, int, IntPtr, void>)LuaLibrary.Export("lua_rawsetp");
+    public static readonly delegate* unmanaged<IntPtr, int, IntPtr, void> lua_rawsetp = (delegate* unmanaged<IntPtr, int, IntPtr, void>)LuaLibrary.Export("lua_rawsetp");
     internal static readonly delegate* unmanaged<IntPtr, int, int> luaL_ref = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("luaL_ref");
     internal static readonly delegate* unmanaged<IntPtr, int, int, void> luaL_unref = (delegate* unmanaged<IntPtr, int, int, void>)LuaLibrary.Export("luaL_unref");
 
@@ -122,6 +124,17 @@ public static unsafe class LuaNative
         lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
 
     public static void pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>
+    /// <see cref="lua_checkstack"/> as a test of the running call's frame while that already has
+    /// the room, which is nearly always: no native call, and no transition frame in the caller.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool checkstack(IntPtr L, int n) => CallFrame.HasRoom(L, n) || GrowStack(L, n);
+
+    // Apart, so that a caller inlining the test does not take on the transition frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool GrowStack(IntPtr L, int n) => lua_checkstack(L, n) != 0;
 
     internal static void remove(IntPtr L, int index)
     {

@@ -14,6 +14,7 @@ public sealed unsafe class ProtoField
         {
             mName = value;
             NameZ = PinnedZ(value);
+            NameId = FieldKeys.IdOf(value);
         }
     }
 
@@ -40,11 +41,14 @@ public sealed unsafe class ProtoField
     /// read it straight from here (and cache the interned string by its address).</summary>
     internal byte[] NameZ { get; private set; } = PinnedZ(string.Empty);
 
+    /// <summary>The name's place in each state's table of field names (<see cref="FieldKeys"/>).</summary>
+    internal int NameId { get; private set; } = FieldKeys.IdOf(string.Empty);
+
     /// <summary>The codec's decoder for this field's type, looked up once.</summary>
     internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
 
     /// <summary>The codec's encoder for this field's type, looked up once.</summary>
-    internal delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncodeFn;
+    internal delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> EncodeFn;
 
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 

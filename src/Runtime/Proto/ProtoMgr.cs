@@ -148,7 +148,7 @@ public sealed unsafe class ProtoMgr
             {
                 throw new ProtoException("[Proto to Slua] DecodeToSlua 的参数不是 NetMsgData");
             }
-            if (lua_checkstack(L, 4) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+            if (!checkstack(L, 4)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
             lua_pushinteger(L, msgIndex);
             lua_pushinteger(L, msgID);
             ProtoSlua.DecodeToSlua(L, msgID, body);

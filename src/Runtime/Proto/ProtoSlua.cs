@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using Moonhost.Lua;
@@ -20,7 +21,7 @@ public static unsafe class ProtoSlua
     private const string BufferErrorPrefix = "[Proto to Slua] buffer 解析异常,\ne = ";
 
     private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[]? s_DecodeFuncs;
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[]? s_EncodeFuncs;
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool>[]? s_EncodeFuncs;
 
     // Per message instance, the stack slot of the table collecting each repeated or map field,
     // indexed by the field's position; pooled because every decode of every message needs one.
@@ -58,7 +59,7 @@ public static unsafe class ProtoSlua
     public static void InitEncodeFuncList()
     {
         if (s_EncodeFuncs != null) return;
-        var t = new delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[HandlerSlots];
+        var t = new delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool>[HandlerSlots];
         t[(int)FieldType.FT_Double] = &EncodeDouble;
         t[(int)FieldType.FT_Float] = &EncodeFloat;
         t[(int)FieldType.FT_Int64] = &EncodeInt64;
@@ -94,7 +95,7 @@ public static unsafe class ProtoSlua
         return f;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecoderOf(ProtoField field)
     {
         var fn = field.DecodeFn;
@@ -102,15 +103,15 @@ public static unsafe class ProtoSlua
         return fn;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncoderOf(ProtoField field)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> EncoderOf(ProtoField field)
     {
         var fn = field.EncodeFn;
         if (fn == null) field.EncodeFn = fn = Encoder(field.FieldType);
         return fn;
     }
 
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> Encoder(FieldType ft)
+    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> Encoder(FieldType ft)
     {
         var table = s_EncodeFuncs;
         if (table == null)
@@ -130,8 +131,8 @@ public static unsafe class ProtoSlua
     internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
         Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
 
-    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
-        Encoder(ft)(L, index, output, field, depth);
+    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth, int names) =>
+        Encoder(ft)(L, index, output, field, depth, names);
 
     // ---- decode ----
 
@@ -144,10 +145,12 @@ public static unsafe class ProtoSlua
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Proto to Slua] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
         int top = lua_gettop(L);
+        if (!checkstack(L, 4)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        // Native calls that keep the GC transition stay out of try regions, where the JIT would
+        // make each one through a helper.
+        lua_createtable(L, 0, descriptor.Fields.Length);
         try
         {
-            if (lua_checkstack(L, 4) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
-            lua_createtable(L, 0, descriptor.Fields.Length);
             var input = new WireReader(body);
             ProtoMessage.InvalidLastDepth();
             DecodeMessageImpl(L, ref input, descriptor);
@@ -169,79 +172,12 @@ public static unsafe class ProtoSlua
     {
         var fields = descriptor.Fields;
         int t = lua_gettop(L);
-        if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        if (!checkstack(L, fields.Length + 8)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
         descriptor.IncDepth();
         var slots = RentSlotMap(fields.Length);
         try
         {
-            var dict = descriptor.FieldDict;
-            uint tag;
-            while ((tag = input.ReadTag()) != 0)
-            {
-                var field = dict.Find(tag);
-                if (field == null)
-                {
-                    if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots))
-                    {
-                        WarnUnknownTag(descriptor.Name, tag);
-                        input.SkipField(tag);
-                    }
-                    continue;
-                }
-                field.MarkHasData();
-                switch (field.LabelType)
-                {
-                    case LabelType.LT_Repeated when !field.IsPacked:
-                    {
-                        int slot = slots[field.Index];
-                        if (slot == 0) slot = CollectTable(L, t, field, slots, input.CountRun(tag));
-                        DecoderOf(field)(L, ref input, true, field);
-                        Append(L, slot);
-                        break;
-                    }
-                    case LabelType.LT_Repeated:
-                    {
-                        int len = input.ReadLength();
-                        int slot = CollectTable(L, t, field, slots, input.CountPacked(len, field.FieldType));
-                        if (len == 0) break;
-                        var decode = DecoderOf(field);
-                        int old = input.PushLimit(len);
-                        while (!input.ReachedLimit)
-                        {
-                            decode(L, ref input, true, field);
-                            Append(L, slot);
-                        }
-                        input.PopLimit(old);
-                        break;
-                    }
-                    case LabelType.LT_Map:
-                        MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
-                        break;
-                    default:
-                        DecoderOf(field)(L, ref input, true, field);
-                        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
-                        break;
-                }
-            }
-
-            for (int i = 0; i < fields.Length; i++)
-            {
-                var field = fields[i];
-                if (field.HasData()) continue;
-                if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
-                {
-                    CollectTable(L, t, field, slots);
-                }
-                else if (field.FieldType == FieldType.FT_Group)
-                {
-                    DecodeGroup(L, ref input, false, field);
-                }
-                else if (field.FieldType != FieldType.FT_Message)
-                {
-                    DecoderOf(field)(L, ref input, false, field);
-                    fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
-                }
-            }
+            DecodeFields(L, ref input, descriptor, t, slots);
         }
         finally
         {
@@ -249,6 +185,82 @@ public static unsafe class ProtoSlua
             ReturnSlotMap(slots);
         }
         lua_settop(L, t);
+    }
+
+    // Outside the try region of its caller, so that the field stores (which keep the GC
+    // transition) are made inline; never inlined back into it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DecodeFields(IntPtr L, ref WireReader input, ProtoMessage descriptor, int t, int[] slots)
+    {
+        var fields = descriptor.Fields;
+        var dict = descriptor.FieldDict;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            var field = dict.Find(tag);
+            if (field == null)
+            {
+                if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots))
+                {
+                    WarnUnknownTag(descriptor.Name, tag);
+                    input.SkipField(tag);
+                }
+                continue;
+            }
+            field.MarkHasData();
+            switch (field.LabelType)
+            {
+                case LabelType.LT_Repeated when !field.IsPacked:
+                {
+                    int slot = slots[field.Index];
+                    if (slot == 0) slot = CollectTable(L, t, field, slots, input.CountRun(tag));
+                    DecoderOf(field)(L, ref input, true, field);
+                    Append(L, slot);
+                    break;
+                }
+                case LabelType.LT_Repeated:
+                {
+                    int len = input.ReadLength();
+                    int slot = CollectTable(L, t, field, slots, input.CountPacked(len, field.FieldType));
+                    if (len == 0) break;
+                    var decode = DecoderOf(field);
+                    int old = input.PushLimit(len);
+                    while (!input.ReachedLimit)
+                    {
+                        decode(L, ref input, true, field);
+                        Append(L, slot);
+                    }
+                    input.PopLimit(old);
+                    break;
+                }
+                case LabelType.LT_Map:
+                    MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
+                    break;
+                default:
+                    DecoderOf(field)(L, ref input, true, field);
+                    fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+                    break;
+            }
+        }
+
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i];
+            if (field.HasData()) continue;
+            if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
+            {
+                CollectTable(L, t, field, slots);
+            }
+            else if (field.FieldType == FieldType.FT_Group)
+            {
+                DecodeGroup(L, ref input, false, field);
+            }
+            else if (field.FieldType != FieldType.FT_Message)
+            {
+                DecoderOf(field)(L, ref input, false, field);
+                fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+            }
+        }
     }
 
     // Every protobuf reader must take a repeated scalar in either form: proto2 peers send it
@@ -268,6 +280,7 @@ public static unsafe class ProtoSlua
 
     /// <summary>The table collecting a repeated or map field: made and stored in the message
     /// table on first use, then kept on the stack until the message is done.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // shares the decode loop's transition frame
     private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots, int sizeHint = 0)
     {
         int slot = slots[field.Index];
@@ -280,6 +293,8 @@ public static unsafe class ProtoSlua
         return slot;
     }
 
+    // Inlined, so that its store shares the transition frame of the decode loop.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Append(IntPtr L, int slot)
     {
         long n = (long)lua_rawlen(L, slot);
@@ -514,9 +529,11 @@ public static unsafe class ProtoSlua
         w.WriteUInt32LittleEndian(msgIndex);
         w.WriteUInt32LittleEndian(msgID);
         int top = lua_gettop(L);
+        if (!checkstack(L, 1)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
         try
         {
-            EncodeMessage(L, tableIndex, descriptor, w, 0);
+            FieldKeys.PushTable(L);
+            EncodeMessage(L, tableIndex, descriptor, w, 0, top + 1);
         }
         catch
         {
@@ -524,21 +541,23 @@ public static unsafe class ProtoSlua
             w.Reset();
             throw;
         }
+        lua_settop(L, top);
         return w.WrittenSpan;
     }
 
-    private static void EncodeMessage(IntPtr L, int idx, ProtoMessage descriptor, WireWriter w, int depth)
+    private static void EncodeMessage(IntPtr L, int idx, ProtoMessage descriptor, WireWriter w, int depth, int names)
     {
         if (depth > EncodeDepthLimit)
             throw new ProtoException(Fmt("[Slua to Proto] 消息嵌套超过 {0} 层, msg = {1}", EncodeDepthLimit, descriptor.Name));
-        if (lua_checkstack(L, 8) == 0) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        if (!checkstack(L, 8)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
         bool plain = !HasMetatable(L, idx);
         var fields = descriptor.Fields;
         int v = lua_gettop(L) + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            int vt = GetField(L, idx, field, plain);
+            FieldKeys.PushName(L, names, field);
+            int vt = plain ? lua_rawget(L, idx) : GetProtected(L, idx);
             if (vt == (int)LuaType.Nil)
             {
                 if (field.LabelType == LabelType.LT_Map)
@@ -557,7 +576,7 @@ public static unsafe class ProtoSlua
                     {
                         lua_rawgeti(L, v, k);
                         w.WriteTag(field.Tag);
-                        encode(L, v + 1, w, field, depth);
+                        encode(L, v + 1, w, field, depth, names);
                         pop(L, 1);
                     }
                     break;
@@ -574,7 +593,7 @@ public static unsafe class ProtoSlua
                     for (long k = 1; k <= n; k++)
                     {
                         lua_rawgeti(L, v, k);
-                        encode(L, v + 1, w, field, depth);
+                        encode(L, v + 1, w, field, depth, names);
                         pop(L, 1);
                     }
                     w.EndLength(slot);
@@ -582,7 +601,7 @@ public static unsafe class ProtoSlua
                 }
                 case LabelType.LT_Map:
                     RequireTable(L, v, vt, field);
-                    MapFieldEncode(L, v, field, w, depth);
+                    MapFieldEncode(L, v, field, w, depth, names);
                     break;
                 default:
                 {
@@ -590,7 +609,7 @@ public static unsafe class ProtoSlua
                     // is left out instead of making the whole message unreadable.
                     int mark = w.Length;
                     w.WriteTag(field.Tag);
-                    if (!EncoderOf(field)(L, v, w, field, depth)) w.Truncate(mark);
+                    if (!EncoderOf(field)(L, v, w, field, depth, names)) w.Truncate(mark);
                     break;
                 }
             }
@@ -598,7 +617,7 @@ public static unsafe class ProtoSlua
         }
     }
 
-    private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth)
+    private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth, int names)
     {
         if (field.FieldType != FieldType.FT_Message)
             ProtoLog.Assert(false, Fmt("[Slua to Proto] map 字段只能是 FT_Message 类型，FieldType = {0}, name = {1}", field.FieldType, field.Name));
@@ -630,10 +649,10 @@ public static unsafe class ProtoSlua
             int slot = w.BeginLength();
             int mark = w.Length;
             w.WriteTag(keyField.Tag);
-            if (!encodeKey(L, value - 1, w, keyField, depth)) w.Truncate(mark);
+            if (!encodeKey(L, value - 1, w, keyField, depth, names)) w.Truncate(mark);
             mark = w.Length;
             w.WriteTag(valueField.Tag);
-            if (!encodeValue(L, value, w, valueField, depth)) w.Truncate(mark);
+            if (!encodeValue(L, value, w, valueField, depth, names)) w.Truncate(mark);
             w.EndLength(slot);
             lua_settop(L, value - 1);
         }
@@ -652,21 +671,15 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    /// <summary>Pushes t[field name]. A table with a metatable is read through a protected call,
-    /// so that an erroring __index comes back as an ordinary error.</summary>
-    private static int GetField(IntPtr L, int idx, ProtoField field, bool plain)
+    /// <summary>Replaces the key on top with its value in a table with a metatable, read through
+    /// a protected call so that an erroring __index comes back as an ordinary error.</summary>
+    // Never inlined: the call into Lua keeps the GC transition, and the field loop makes none.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GetProtected(IntPtr L, int idx)
     {
-        if (plain)
-        {
-            fixed (byte* k = field.NameZ) return lua_getfield(L, idx, k);
-        }
-        lua_pushvalue(L, idx);
-        PushBytes(L, field.NameZ.AsSpan(0, field.NameZ.Length - 1));
         var stack = new LuaStack(L);
-        if (!stack.ProtectedGet(-2))
+        if (!stack.ProtectedGet(idx))
             throw new ProtoException(stack.ToText(-1) ?? "(error object is not a string)");
-        lua_copy(L, -1, -2);
-        pop(L, 1);
         return lua_type(L, -1);
     }
 
@@ -688,7 +701,7 @@ public static unsafe class ProtoSlua
         return false;
     }
 
-    private static bool EncodeDouble(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeDouble(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -697,7 +710,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFloat(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFloat(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -706,7 +719,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeInt64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", L, idx, f);
@@ -714,21 +727,21 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeInt32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeInt32", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
         return true;
     }
 
-    private static bool EncodeUint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeUint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeUint32", L, idx, f);
         w.WriteVarint32((uint)v);
         return true;
     }
 
-    private static bool EncodeSint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeSint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint32", L, idx, f);
         int n = (int)v;
@@ -736,14 +749,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeSint64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeSint64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint64", L, idx, f);
         w.WriteVarint64((ulong)((v << 1) ^ (v >> 63)));
         return true;
     }
 
-    private static bool EncodeFixed32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFixed32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed32 ? "EncodeSfixed32" : "EncodeFixed32", L, idx, f);
@@ -751,7 +764,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFixed64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFixed64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", L, idx, f);
@@ -759,14 +772,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (lua_type(L, idx) != (int)LuaType.Boolean) return FailEncode("EncodeBool", L, idx, f);
         w.WriteVarint32(lua_toboolean(L, idx) != 0 ? 1u : 0u);
         return true;
     }
 
-    private static bool EncodeEnum(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeEnum(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeEnum", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
@@ -774,12 +787,12 @@ public static unsafe class ProtoSlua
     }
 
     /// <summary>Strings and bytes; a number is written as Lua prints it, anything else as empty.</summary>
-    private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         int vt = lua_type(L, idx);
         if (vt == (int)LuaType.String)
         {
-            w.WriteLengthDelimited(new LuaStack(L).ToBytes(idx));
+            w.WriteLengthDelimited(StringSpan(L, idx));
         }
         else if (vt == (int)LuaType.Number)
         {
@@ -797,10 +810,10 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeGroup(IntPtr L, int idx, WireWriter w, ProtoField f, int depth) =>
+    private static bool EncodeGroup(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names) =>
         throw new ProtoException("[Slua to Proto] EncodeGroup 已废弃");
 
-    private static bool EncodeNestedMessage(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeNestedMessage(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
     {
         if (f.UserDefined is not ProtoMessage msg)
             throw new ProtoException("[Slua to Proto] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
@@ -808,12 +821,20 @@ public static unsafe class ProtoSlua
         if (vt != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(vt)));
         int slot = w.BeginLength();
-        EncodeMessage(L, idx, msg, w, depth + 1);
+        EncodeMessage(L, idx, msg, w, depth + 1, names);
         w.EndLength(slot);
         return true;
     }
 
     private static string TypeName(int t) => LuaStack.TypeName((LuaType)t);
+
+    // Only for a value known to be a string: nothing is converted.
+    private static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
 
     private static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes) => new LuaStack(L).PushBytes(bytes);
 
