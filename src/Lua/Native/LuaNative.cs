@@ -35,7 +35,7 @@ public static unsafe class LuaNative
 
     // --- stack: pointer arithmetic and copies between slots, nothing allocated
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int> lua_gettop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int>)LuaLibrary.Export("lua_gettop");
-    /// <summary>Would run a __close metamethod when it drops a to-be-closed slot; host code never marks one, so it only moves the top.</summary>
+    /// <summary>Runs __close only when it drops a slot marked to be closed: host code marks none and drops only what it pushed, so here it only moves the top.</summary>
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_settop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)LuaLibrary.Export("lua_settop");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_absindex = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_absindex");
     internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void> lua_rotate = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void>)LuaLibrary.Export("lua_rotate");
@@ -101,13 +101,6 @@ public static unsafe class LuaNative
     internal static readonly delegate* unmanaged<IntPtr, int, int> luaL_ref = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("luaL_ref");
     internal static readonly delegate* unmanaged<IntPtr, int, int, void> luaL_unref = (delegate* unmanaged<IntPtr, int, int, void>)LuaLibrary.Export("luaL_unref");
 
-    // --- field access by C string: the key is interned first (a new string when it is not
-    // cached), and a value with a metatable runs __index or __newindex, so they keep the transition
-    /// <summary>Reads t[k] with metamethods; <paramref name="k"/> zero-terminated UTF-8.</summary>
-    public static readonly delegate* unmanaged<IntPtr, int, byte*, int> lua_getfield = (delegate* unmanaged<IntPtr, int, byte*, int>)LuaLibrary.Export("lua_getfield");
-    /// <summary>t[k] = the top value (popped), with metamethods; a new key may also grow the table.</summary>
-    public static readonly delegate* unmanaged<IntPtr, int, byte*, void> lua_setfield = (delegate* unmanaged<IntPtr, int, byte*, void>)LuaLibrary.Export("lua_setfield");
-
     /// <summary>Raises "invalid key to 'next'" when the key is not in the table.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, int> lua_next = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("lua_next");
 
@@ -144,7 +137,7 @@ public static unsafe class LuaNative
 
     internal static void insert(IntPtr L, int index) => lua_rotate(L, index, 1);
 
-    internal static void replace(IntPtr L, int index)
+    public static void replace(IntPtr L, int index)
     {
         lua_copy(L, -1, index);
         lua_settop(L, -2);

@@ -6,10 +6,11 @@ using static Moonhost.Lua.Native.LuaNative;
 namespace Proto;
 
 /// <summary>
-/// Field names as Lua strings, kept in each state's registry and numbered by name across the
-/// process, so the codec addresses message fields with raw table access and a key it already
-/// holds. Reading a field by its C string instead interns the name on every access, and since
-/// that may allocate (and may run __index) the read has to keep the GC transition.
+/// Field names as Lua strings, kept in a table in each state's registry and numbered by name
+/// across the process, so the codec reads and writes message fields with raw table access and a
+/// key it already holds. Addressing a field by its C string instead interns the name on every
+/// access, at the price of a string comparison; and since interning may allocate, such a read
+/// would have to keep the GC transition.
 /// </summary>
 internal static unsafe class FieldKeys
 {
@@ -41,7 +42,8 @@ internal static unsafe class FieldKeys
         if (lua_rawgeti(L, names, field.NameId) != (int)LuaType.String) AddName(L, names, field);
     }
 
-    // The stores below allocate; kept apart so that the hot callers make no call that needs a GC transition.
+    // These allocate, so their calls keep the GC transition: kept apart, so that their callers'
+    // hot paths make no such call and set up no transition frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CreateTable(IntPtr L)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Proto;
 
@@ -13,7 +12,6 @@ public sealed unsafe class ProtoField
         set
         {
             mName = value;
-            NameZ = PinnedZ(value);
             NameId = FieldKeys.IdOf(value);
         }
     }
@@ -37,18 +35,14 @@ public sealed unsafe class ProtoField
     /// <summary>Position of the field in its message's ascending tag order.</summary>
     internal int Index { get; set; }
 
-    /// <summary>The name as zero-terminated UTF-8 in memory that never moves, so the Lua state can
-    /// read it straight from here (and cache the interned string by its address).</summary>
-    internal byte[] NameZ { get; private set; } = PinnedZ(string.Empty);
-
     /// <summary>The name's place in each state's table of field names (<see cref="FieldKeys"/>).</summary>
     internal int NameId { get; private set; } = FieldKeys.IdOf(string.Empty);
 
     /// <summary>The codec's decoder for this field's type, looked up once.</summary>
-    internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
+    internal delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> DecodeFn;
 
     /// <summary>The codec's encoder for this field's type, looked up once.</summary>
-    internal delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> EncodeFn;
+    internal delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> EncodeFn;
 
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 
@@ -60,14 +54,6 @@ public sealed unsafe class ProtoField
     public void MarkHasData() => hasDataFlags |= 1u;
 
     public bool HasData() => (hasDataFlags & 1u) != 0;
-
-    // Zero-terminated UTF-8 in memory the collector never moves.
-    private static byte[] PinnedZ(string s)
-    {
-        var bytes = GC.AllocateArray<byte>(Encoding.UTF8.GetByteCount(s) + 1, pinned: true);
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
-    }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "[Tag={0}, Name={1}, ID={2}, LT={3}, FT={4}, UD={5}] BindMsg={6}",

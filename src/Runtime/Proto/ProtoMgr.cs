@@ -132,7 +132,7 @@ public sealed unsafe class ProtoMgr
             ReadOnlySpan<byte> body;
             if (lua_type(L, 1) == (int)LuaType.String)
             {
-                var raw = new LuaStack(L).ToBytes(1);
+                var raw = ProtoSlua.StringSpan(L, 1);
                 if (raw.Length < 8)
                     throw new ProtoException(string.Format(CultureInfo.InvariantCulture, "[Proto to Slua] 消息头不完整, len = {0}", raw.Length));
                 msgIndex = BinaryPrimitives.ReadUInt32LittleEndian(raw);

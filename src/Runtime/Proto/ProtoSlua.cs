@@ -20,8 +20,11 @@ public static unsafe class ProtoSlua
     private const int HandlerSlots = 20;
     private const string BufferErrorPrefix = "[Proto to Slua] buffer 解析异常,\ne = ";
 
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[]? s_DecodeFuncs;
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool>[]? s_EncodeFuncs;
+    // Decoders push one value: (state, input, whether the field is present, field, stack index of
+    // the field names). Encoders write the value at an index: (state, index, its type, writer,
+    // field, nesting depth, stack index of the field names); false leaves the field out.
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void>[]? s_DecodeFuncs;
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool>[]? s_EncodeFuncs;
 
     // Per message instance, the stack slot of the table collecting each repeated or map field,
     // indexed by the field's position; pooled because every decode of every message needs one.
@@ -34,7 +37,7 @@ public static unsafe class ProtoSlua
     public static void InitDecodeFuncMap()
     {
         if (s_DecodeFuncs != null) return;
-        var t = new delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[HandlerSlots];
+        var t = new delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void>[HandlerSlots];
         t[(int)FieldType.FT_Double] = &DecodeDouble;
         t[(int)FieldType.FT_Float] = &DecodeFloat;
         t[(int)FieldType.FT_Int64] = &DecodeInt64;
@@ -59,7 +62,7 @@ public static unsafe class ProtoSlua
     public static void InitEncodeFuncList()
     {
         if (s_EncodeFuncs != null) return;
-        var t = new delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool>[HandlerSlots];
+        var t = new delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool>[HandlerSlots];
         t[(int)FieldType.FT_Double] = &EncodeDouble;
         t[(int)FieldType.FT_Float] = &EncodeFloat;
         t[(int)FieldType.FT_Int64] = &EncodeInt64;
@@ -81,7 +84,7 @@ public static unsafe class ProtoSlua
         s_EncodeFuncs = t;
     }
 
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> Decoder(FieldType ft, string who)
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> Decoder(FieldType ft, string who)
     {
         var table = s_DecodeFuncs;
         if (table == null)
@@ -96,7 +99,7 @@ public static unsafe class ProtoSlua
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecoderOf(ProtoField field)
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> DecoderOf(ProtoField field)
     {
         var fn = field.DecodeFn;
         if (fn == null) field.DecodeFn = fn = Decoder(field.FieldType, "DecodeFieldByType");
@@ -104,14 +107,14 @@ public static unsafe class ProtoSlua
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> EncoderOf(ProtoField field)
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> EncoderOf(ProtoField field)
     {
         var fn = field.EncodeFn;
         if (fn == null) field.EncodeFn = fn = Encoder(field.FieldType);
         return fn;
     }
 
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, int, bool> Encoder(FieldType ft)
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> Encoder(FieldType ft)
     {
         var table = s_EncodeFuncs;
         if (table == null)
@@ -128,11 +131,11 @@ public static unsafe class ProtoSlua
     /// <summary>Checks that a decoder exists for <paramref name="ft"/>.</summary>
     public static bool GetDecodeFunc(FieldType ft) => Decoder(ft, "GetDeCodeFunc") != null;
 
-    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
-        Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
+    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field, int names) =>
+        Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field, names);
 
     internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth, int names) =>
-        Encoder(ft)(L, index, output, field, depth, names);
+        Encoder(ft)(L, index, lua_type(L, index), output, field, depth, names);
 
     // ---- decode ----
 
@@ -145,15 +148,14 @@ public static unsafe class ProtoSlua
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Proto to Slua] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
         int top = lua_gettop(L);
-        if (!checkstack(L, 4)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
-        // Native calls that keep the GC transition stay out of try regions, where the JIT would
-        // make each one through a helper.
-        lua_createtable(L, 0, descriptor.Fields.Length);
+        if (!checkstack(L, 1)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        // Native calls stay out of try regions, where the JIT makes each one through a helper.
+        FieldKeys.PushTable(L); // at top + 1
         try
         {
             var input = new WireReader(body);
             ProtoMessage.InvalidLastDepth();
-            DecodeMessageImpl(L, ref input, descriptor);
+            DecodeMessageImpl(L, ref input, descriptor, top + 1);
         }
         catch (WireFormatException e)
         {
@@ -165,19 +167,20 @@ public static unsafe class ProtoSlua
             lua_settop(L, top);
             throw;
         }
+        replace(L, top + 1); // the message table takes the field names' place
     }
 
-    /// <summary>Decodes a body into the table on top of the stack.</summary>
-    private static void DecodeMessageImpl(IntPtr L, ref WireReader input, ProtoMessage descriptor)
+    /// <summary>Decodes a body into a new table pushed on the stack.</summary>
+    private static void DecodeMessageImpl(IntPtr L, ref WireReader input, ProtoMessage descriptor, int names)
     {
         var fields = descriptor.Fields;
-        int t = lua_gettop(L);
-        if (!checkstack(L, fields.Length + 8)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        int t = lua_gettop(L) + 1;
+        if (!checkstack(L, fields.Length + 9)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
         descriptor.IncDepth();
         var slots = RentSlotMap(fields.Length);
         try
         {
-            DecodeFields(L, ref input, descriptor, t, slots);
+            DecodeFields(L, ref input, descriptor, t, slots, names);
         }
         finally
         {
@@ -187,12 +190,15 @@ public static unsafe class ProtoSlua
         lua_settop(L, t);
     }
 
-    // Outside the try region of its caller, so that the field stores (which keep the GC
-    // transition) are made inline; never inlined back into it.
+    // Makes the message table at t and fills it. Table stores keep the GC transition, and a method
+    // that makes such a call sets up a transition frame on every entry: so a message's stores are
+    // made here, with the helpers that make them inlined, one frame per message; outside the try
+    // region of the caller, where the JIT would make each call through a helper.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void DecodeFields(IntPtr L, ref WireReader input, ProtoMessage descriptor, int t, int[] slots)
+    private static void DecodeFields(IntPtr L, ref WireReader input, ProtoMessage descriptor, int t, int[] slots, int names)
     {
         var fields = descriptor.Fields;
+        lua_createtable(L, 0, fields.Length);
         var dict = descriptor.FieldDict;
         uint tag;
         while ((tag = input.ReadTag()) != 0)
@@ -200,7 +206,7 @@ public static unsafe class ProtoSlua
             var field = dict.Find(tag);
             if (field == null)
             {
-                if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots))
+                if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots, names))
                 {
                     WarnUnknownTag(descriptor.Name, tag);
                     input.SkipField(tag);
@@ -213,32 +219,33 @@ public static unsafe class ProtoSlua
                 case LabelType.LT_Repeated when !field.IsPacked:
                 {
                     int slot = slots[field.Index];
-                    if (slot == 0) slot = CollectTable(L, t, field, slots, input.CountRun(tag));
-                    DecoderOf(field)(L, ref input, true, field);
+                    if (slot == 0) slot = CollectTable(L, t, names, field, slots, input.CountRun(tag));
+                    DecoderOf(field)(L, ref input, true, field, names);
                     Append(L, slot);
                     break;
                 }
                 case LabelType.LT_Repeated:
                 {
                     int len = input.ReadLength();
-                    int slot = CollectTable(L, t, field, slots, input.CountPacked(len, field.FieldType));
+                    int slot = CollectTable(L, t, names, field, slots, input.CountPacked(len, field.FieldType));
                     if (len == 0) break;
                     var decode = DecoderOf(field);
                     int old = input.PushLimit(len);
                     while (!input.ReachedLimit)
                     {
-                        decode(L, ref input, true, field);
+                        decode(L, ref input, true, field, names);
                         Append(L, slot);
                     }
                     input.PopLimit(old);
                     break;
                 }
                 case LabelType.LT_Map:
-                    MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
+                    MapFieldDecode(L, ref input, field, names, CollectTable(L, t, names, field, slots));
                     break;
                 default:
-                    DecoderOf(field)(L, ref input, true, field);
-                    fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+                    FieldKeys.PushName(L, names, field);
+                    DecoderOf(field)(L, ref input, true, field, names);
+                    lua_rawset(L, t);
                     break;
             }
         }
@@ -249,51 +256,52 @@ public static unsafe class ProtoSlua
             if (field.HasData()) continue;
             if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
             {
-                CollectTable(L, t, field, slots);
+                CollectTable(L, t, names, field, slots);
             }
             else if (field.FieldType == FieldType.FT_Group)
             {
-                DecodeGroup(L, ref input, false, field);
+                DecodeGroup(L, ref input, false, field, names);
             }
             else if (field.FieldType != FieldType.FT_Message)
             {
-                DecoderOf(field)(L, ref input, false, field);
-                fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+                FieldKeys.PushName(L, names, field);
+                DecoderOf(field)(L, ref input, false, field, names);
+                lua_rawset(L, t);
             }
         }
     }
 
     // Every protobuf reader must take a repeated scalar in either form: proto2 peers send it
     // one element per tag, proto3 peers packed.
-    private static bool TryDecodeUnpacked(IntPtr L, ref WireReader input, ProtoMessage descriptor, uint tag, int t, int[] slots)
+    private static bool TryDecodeUnpacked(IntPtr L, ref WireReader input, ProtoMessage descriptor, uint tag, int t, int[] slots, int names)
     {
         var wire = WireFormat.GetTagWireType(tag);
         if (wire is not (WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64)) return false;
         var field = descriptor.FieldDict.Find((tag & ~WireFormat.TagTypeMask) | (uint)WireFormat.WireType.LengthDelimited);
         if (field == null || !field.IsPacked || ProtoDescriptor.GetWireType(field.FieldType) != wire) return false;
         field.MarkHasData();
-        int slot = CollectTable(L, t, field, slots);
-        DecoderOf(field)(L, ref input, true, field);
+        int slot = CollectTable(L, t, names, field, slots);
+        DecoderOf(field)(L, ref input, true, field, names);
         Append(L, slot);
         return true;
     }
 
     /// <summary>The table collecting a repeated or map field: made and stored in the message
     /// table on first use, then kept on the stack until the message is done.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] // shares the decode loop's transition frame
-    private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots, int sizeHint = 0)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CollectTable(IntPtr L, int t, int names, ProtoField field, int[] slots, int sizeHint = 0)
     {
         int slot = slots[field.Index];
         if (slot != 0) return slot;
         lua_createtable(L, sizeHint, 0);
-        lua_pushvalue(L, -1);
-        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+        FieldKeys.PushName(L, names, field);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, t);
         slot = lua_gettop(L);
         slots[field.Index] = slot;
         return slot;
     }
 
-    // Inlined, so that its store shares the transition frame of the decode loop.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Append(IntPtr L, int slot)
     {
@@ -314,7 +322,7 @@ public static unsafe class ProtoSlua
         s_RepeatedFieldTableRefQueue.Push(slots);
     }
 
-    private static void MapFieldDecode(IntPtr L, ref WireReader input, ProtoField field, int mapSlot)
+    private static void MapFieldDecode(IntPtr L, ref WireReader input, ProtoField field, int names, int mapSlot)
     {
         if (field.FieldType != FieldType.FT_Message)
         {
@@ -358,7 +366,7 @@ public static unsafe class ProtoSlua
             }
             else if (ef.ID == 2)
             {
-                DecoderOf(ef)(L, ref input, true, ef);
+                DecoderOf(ef)(L, ref input, true, ef, names);
                 lua_copy(L, -1, valueSlot);
                 pop(L, 1);
             }
@@ -366,7 +374,7 @@ public static unsafe class ProtoSlua
             {
                 if (IsMapKeyType(ef.FieldType))
                 {
-                    DecoderOf(ef)(L, ref input, true, ef);
+                    DecoderOf(ef)(L, ref input, true, ef, names);
                 }
                 else
                 {
@@ -388,7 +396,7 @@ public static unsafe class ProtoSlua
         // An entry may leave out its key or value; like any protobuf reader, take the default.
         if (lua_type(L, keySlot) == (int)LuaType.Nil)
         {
-            if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField);
+            if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField, names);
             else lua_pushinteger(L, -1);
             lua_copy(L, -1, keySlot);
             pop(L, 1);
@@ -397,14 +405,13 @@ public static unsafe class ProtoSlua
         {
             if (valueField.FieldType == FieldType.FT_Message && valueField.UserDefined is ProtoMessage vm)
             {
-                lua_createtable(L, 0, vm.Fields.Length);
                 var empty = new WireReader(default) { Depth = input.Depth };
                 empty.EnterNested();
-                DecodeMessageImpl(L, ref empty, vm);
+                DecodeMessageImpl(L, ref empty, vm, names);
             }
             else
             {
-                DecoderOf(valueField)(L, ref input, false, valueField);
+                DecoderOf(valueField)(L, ref input, false, valueField, names);
             }
             lua_copy(L, -1, valueSlot);
             pop(L, 1);
@@ -425,22 +432,22 @@ public static unsafe class ProtoSlua
     private static void WarnUnknownTag(string msg, uint tag) =>
         ProtoLog.Warning(Fmt("[Proto to Slua] 字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", msg, tag));
 
-    private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushnumber(L, has ? BitConverter.Int64BitsToDouble((long)input.ReadFixed64()) : 0.0);
 
-    private static void DecodeFloat(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFloat(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushnumber(L, has ? BitConverter.Int32BitsToSingle((int)input.ReadFixed32()) : 0.0);
 
-    private static void DecodeInt64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeInt64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (long)input.ReadVarint64() : 0);
 
-    private static void DecodeInt32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeInt32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (int)input.ReadVarint64() : 0);
 
-    private static void DecodeUint32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeUint32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (uint)input.ReadVarint64() : 0);
 
-    private static void DecodeSint32(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeSint32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -451,7 +458,7 @@ public static unsafe class ProtoSlua
         lua_pushinteger(L, (int)(n >> 1) ^ -(int)(n & 1));
     }
 
-    private static void DecodeSint64(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeSint64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -462,16 +469,16 @@ public static unsafe class ProtoSlua
         lua_pushinteger(L, (long)(n >> 1) ^ -(long)(n & 1));
     }
 
-    private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (int)input.ReadFixed32() : 0);
 
-    private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (long)input.ReadFixed64() : 0);
 
-    private static void DecodeBool(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeBool(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushboolean(L, has && input.ReadVarint64() != 0 ? 1 : 0);
 
-    private static void DecodeString(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeString(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -488,13 +495,13 @@ public static unsafe class ProtoSlua
         PushBytes(L, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
     }
 
-    private static void DecodeBytes(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeBytes(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         PushBytes(L, has ? input.ReadLengthDelimited() : default);
 
-    private static void DecodeGroup(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeGroup(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         throw new ProtoException("[Proto to Slua] DecodeGroup 已废弃");
 
-    private static void DecodeNestedMessage(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeNestedMessage(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -505,9 +512,8 @@ public static unsafe class ProtoSlua
             throw new ProtoException("[Proto to Slua] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
         int len = input.ReadLength();
         input.EnterNested();
-        lua_createtable(L, 0, msg.Fields.Length);
         int old = input.PushLimit(len);
-        DecodeMessageImpl(L, ref input, msg);
+        DecodeMessageImpl(L, ref input, msg, names);
         if (!input.ReachedLimit) throw WireFormatException.Truncated();
         input.PopLimit(old);
         input.LeaveNested();
@@ -521,7 +527,7 @@ public static unsafe class ProtoSlua
     {
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Slua to Proto] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
-        tableIndex = lua_absindex(L, tableIndex);
+        if (tableIndex < 0) tableIndex = lua_absindex(L, tableIndex);
         if (lua_type(L, tableIndex) != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 消息数据必须是 table, MsgID = {0}", msgID));
         var w = t_Writer ??= new WireWriter();
@@ -530,9 +536,10 @@ public static unsafe class ProtoSlua
         w.WriteUInt32LittleEndian(msgID);
         int top = lua_gettop(L);
         if (!checkstack(L, 1)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        // Outside the try region, where the JIT would make even this call through a helper.
+        FieldKeys.PushTable(L); // at top + 1
         try
         {
-            FieldKeys.PushTable(L);
             EncodeMessage(L, tableIndex, descriptor, w, 0, top + 1);
         }
         catch
@@ -574,9 +581,9 @@ public static unsafe class ProtoSlua
                     long n = (long)lua_rawlen(L, v);
                     for (long k = 1; k <= n; k++)
                     {
-                        lua_rawgeti(L, v, k);
+                        int et = lua_rawgeti(L, v, k);
                         w.WriteTag(field.Tag);
-                        encode(L, v + 1, w, field, depth, names);
+                        encode(L, v + 1, et, w, field, depth, names);
                         pop(L, 1);
                     }
                     break;
@@ -592,8 +599,8 @@ public static unsafe class ProtoSlua
                     long n = (long)lua_rawlen(L, v);
                     for (long k = 1; k <= n; k++)
                     {
-                        lua_rawgeti(L, v, k);
-                        encode(L, v + 1, w, field, depth, names);
+                        int et = lua_rawgeti(L, v, k);
+                        encode(L, v + 1, et, w, field, depth, names);
                         pop(L, 1);
                     }
                     w.EndLength(slot);
@@ -609,7 +616,7 @@ public static unsafe class ProtoSlua
                     // is left out instead of making the whole message unreadable.
                     int mark = w.Length;
                     w.WriteTag(field.Tag);
-                    if (!EncoderOf(field)(L, v, w, field, depth, names)) w.Truncate(mark);
+                    if (!EncoderOf(field)(L, v, vt, w, field, depth, names)) w.Truncate(mark);
                     break;
                 }
             }
@@ -649,10 +656,10 @@ public static unsafe class ProtoSlua
             int slot = w.BeginLength();
             int mark = w.Length;
             w.WriteTag(keyField.Tag);
-            if (!encodeKey(L, value - 1, w, keyField, depth, names)) w.Truncate(mark);
+            if (!encodeKey(L, value - 1, lua_type(L, value - 1), w, keyField, depth, names)) w.Truncate(mark);
             mark = w.Length;
             w.WriteTag(valueField.Tag);
-            if (!encodeValue(L, value, w, valueField, depth, names)) w.Truncate(mark);
+            if (!encodeValue(L, value, lua_type(L, value), w, valueField, depth, names)) w.Truncate(mark);
             w.EndLength(slot);
             lua_settop(L, value - 1);
         }
@@ -673,7 +680,8 @@ public static unsafe class ProtoSlua
 
     /// <summary>Replaces the key on top with its value in a table with a metatable, read through
     /// a protected call so that an erroring __index comes back as an ordinary error.</summary>
-    // Never inlined: the call into Lua keeps the GC transition, and the field loop makes none.
+    // Never inlined: the call into Lua keeps the GC transition, and the encode loop makes no call
+    // that needs one, so it sets up no transition frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int GetProtected(IntPtr L, int idx)
     {
@@ -701,7 +709,7 @@ public static unsafe class ProtoSlua
         return false;
     }
 
-    private static bool EncodeDouble(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeDouble(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -710,7 +718,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFloat(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeFloat(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -719,7 +727,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeInt64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", L, idx, f);
@@ -727,21 +735,21 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeInt32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeInt32", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
         return true;
     }
 
-    private static bool EncodeUint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeUint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeUint32", L, idx, f);
         w.WriteVarint32((uint)v);
         return true;
     }
 
-    private static bool EncodeSint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeSint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint32", L, idx, f);
         int n = (int)v;
@@ -749,14 +757,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeSint64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeSint64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint64", L, idx, f);
         w.WriteVarint64((ulong)((v << 1) ^ (v >> 63)));
         return true;
     }
 
-    private static bool EncodeFixed32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeFixed32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed32 ? "EncodeSfixed32" : "EncodeFixed32", L, idx, f);
@@ -764,7 +772,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFixed64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeFixed64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", L, idx, f);
@@ -772,14 +780,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeBool(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (lua_type(L, idx) != (int)LuaType.Boolean) return FailEncode("EncodeBool", L, idx, f);
+        if (type != (int)LuaType.Boolean) return FailEncode("EncodeBool", L, idx, f);
         w.WriteVarint32(lua_toboolean(L, idx) != 0 ? 1u : 0u);
         return true;
     }
 
-    private static bool EncodeEnum(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeEnum(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeEnum", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
@@ -787,14 +795,13 @@ public static unsafe class ProtoSlua
     }
 
     /// <summary>Strings and bytes; a number is written as Lua prints it, anything else as empty.</summary>
-    private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeString(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        int vt = lua_type(L, idx);
-        if (vt == (int)LuaType.String)
+        if (type == (int)LuaType.String)
         {
             w.WriteLengthDelimited(StringSpan(L, idx));
         }
-        else if (vt == (int)LuaType.Number)
+        else if (type == (int)LuaType.Number)
         {
             // Converted on a copy: converting in place would upset a table traversal in progress.
             lua_pushvalue(L, idx);
@@ -810,16 +817,15 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeGroup(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names) =>
+    private static bool EncodeGroup(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names) =>
         throw new ProtoException("[Slua to Proto] EncodeGroup 已废弃");
 
-    private static bool EncodeNestedMessage(IntPtr L, int idx, WireWriter w, ProtoField f, int depth, int names)
+    private static bool EncodeNestedMessage(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (f.UserDefined is not ProtoMessage msg)
             throw new ProtoException("[Slua to Proto] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
-        int vt = lua_type(L, idx);
-        if (vt != (int)LuaType.Table)
-            throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(vt)));
+        if (type != (int)LuaType.Table)
+            throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(type)));
         int slot = w.BeginLength();
         EncodeMessage(L, idx, msg, w, depth + 1, names);
         w.EndLength(slot);
@@ -828,8 +834,8 @@ public static unsafe class ProtoSlua
 
     private static string TypeName(int t) => LuaStack.TypeName((LuaType)t);
 
-    // Only for a value known to be a string: nothing is converted.
-    private static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    /// <summary>The bytes of a value known to be a string (nothing is converted); valid while it stays on the stack.</summary>
+    internal static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
     {
         nuint len;
         byte* p = lua_tolstring_string(L, idx, &len);
