@@ -47,7 +47,7 @@ public static unsafe class LuaNative
     /// Keeps the transition: when the stack lacks room it reallocates it, and an allocation that
     /// fails runs a full collection before giving up; neither is short, and the allocator takes locks.
     /// </summary>
-    public static readonly delegate* unmanaged<IntPtr, int, int> lua_checkstack = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("lua_checkstack");
+    internal static readonly delegate* unmanaged<IntPtr, int, int> lua_checkstack = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("lua_checkstack");
 
     // --- reading: no metamethods, and number conversions of strings parse in place
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_type = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)LuaLibrary.Export("lua_type");
