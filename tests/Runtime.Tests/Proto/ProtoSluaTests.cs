@@ -1,4 +1,5 @@
 using global::Proto;
+using Moonhost.Lua.Tests;
 
 namespace Moonhost.Runtime.Tests.Proto;
 
@@ -338,36 +339,21 @@ public sealed class ProtoSluaTests : IDisposable
             finalized++;
             return 0;
         });
-        using var stop = new ManualResetEventSlim();
-        var collector = new Thread(() =>
-        {
-            byte[]? garbage = null;
-            while (!stop.IsSet) garbage = new byte[4096];
-            GC.KeepAlive(garbage);
-        });
-        collector.Start();
-        try
-        {
-            var r = mLua.Run($$"""
-                local finalizer = { __gc = function() touch() end }
-                local msg = { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }
-                local bytes = CSHelper.EncodeFromSluaRaw({{Tree}}, 0, msg)
-                local len = #CSHelper.EncodeFromSluaRaw({{Tree}}, 0, select(3, CSHelper.DecodeToSlua(bytes)))
-                local sum = 0
-                for i = 1, 20000 do
-                    setmetatable({}, finalizer)
-                    local _, _, t = CSHelper.DecodeToSlua(bytes)
-                    sum = sum + t.kids[1].v + #CSHelper.EncodeFromSluaRaw({{Tree}}, i, t)
-                end
-                return sum, 20000 * (2 + len)
-                """);
-            Assert.Equal(r[1], r[0]);
-        }
-        finally
-        {
-            stop.Set();
-            collector.Join();
-        }
+        using var pressure = new CollectionPressure();
+        var r = mLua.Run($$"""
+            local finalizer = { __gc = function() touch() end }
+            local msg = { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }
+            local bytes = CSHelper.EncodeFromSluaRaw({{Tree}}, 0, msg)
+            local len = #CSHelper.EncodeFromSluaRaw({{Tree}}, 0, select(3, CSHelper.DecodeToSlua(bytes)))
+            local sum = 0
+            for i = 1, 20000 do
+                setmetatable({}, finalizer)
+                local _, _, t = CSHelper.DecodeToSlua(bytes)
+                sum = sum + t.kids[1].v + #CSHelper.EncodeFromSluaRaw({{Tree}}, i, t)
+            end
+            return sum, 20000 * (2 + len)
+            """);
+        Assert.Equal(r[1], r[0]);
         Assert.True(finalized > 0);
     }
 }
