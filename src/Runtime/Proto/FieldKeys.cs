@@ -29,13 +29,13 @@ internal static unsafe class FieldKeys
         }
     }
 
-    /// <summary>Pushes the name table of the state.</summary>
+    /// <summary>Pushes the name table of the state; needs room for two values the first time, when it makes the table.</summary>
     public static void PushTable(IntPtr L)
     {
         if (lua_rawgetp(L, RegistryIndex, s_Anchor) != (int)LuaType.Table) CreateTable(L);
     }
 
-    /// <summary>Pushes the name of <paramref name="field"/>, from the name table at <paramref name="names"/>.</summary>
+    /// <summary>Pushes the name of <paramref name="field"/>, from the name table at <paramref name="names"/>; needs room for two values the first time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushName(IntPtr L, int names, ProtoField field)
     {

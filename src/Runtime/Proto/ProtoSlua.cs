@@ -148,7 +148,7 @@ public static unsafe class ProtoSlua
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Proto to Slua] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
         int top = lua_gettop(L);
-        if (!checkstack(L, 1)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        if (!checkstack(L, 2)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
         // Native calls stay out of try regions, where the JIT makes each one through a helper.
         FieldKeys.PushTable(L); // at top + 1
         try
@@ -535,7 +535,7 @@ public static unsafe class ProtoSlua
         w.WriteUInt32LittleEndian(msgIndex);
         w.WriteUInt32LittleEndian(msgID);
         int top = lua_gettop(L);
-        if (!checkstack(L, 1)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        if (!checkstack(L, 2)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
         // Outside the try region, where the JIT would make even this call through a helper.
         FieldKeys.PushTable(L); // at top + 1
         try
