@@ -556,20 +556,22 @@ public static unsafe class ProtoSlua
     {
         if (depth > EncodeDepthLimit)
             throw new ProtoException(Fmt("[Slua to Proto] 消息嵌套超过 {0} 层, msg = {1}", EncodeDepthLimit, descriptor.Name));
-        if (!checkstack(L, 8)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
-        bool plain = !HasMetatable(L, idx);
         var fields = descriptor.Fields;
-        int v = lua_gettop(L) + 1;
+        if (!checkstack(L, fields.Length + 8)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        bool plain = !HasMetatable(L, idx);
+        int first = lua_gettop(L) + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
+            // Each field's value keeps its own slot until the message is done, which saves a call
+            // per field; every step below leaves the stack with the value on top.
+            int v = first + i;
             FieldKeys.PushName(L, names, field);
             int vt = plain ? lua_rawget(L, idx) : GetProtected(L, idx);
             if (vt == (int)LuaType.Nil)
             {
                 if (field.LabelType == LabelType.LT_Map)
                     ProtoLog.Warning(Fmt("[Slua to Proto] 获取 map 字段失败，name = {0}", field.Name));
-                pop(L, 1);
                 continue;
             }
             switch (field.LabelType)
@@ -620,8 +622,8 @@ public static unsafe class ProtoSlua
                     break;
                 }
             }
-            lua_settop(L, v - 1);
         }
+        lua_settop(L, first - 1);
     }
 
     private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth, int names)
