@@ -38,7 +38,7 @@ public readonly unsafe struct LuaStack
     public int AbsIndex(int index) => LuaNative.lua_absindex(Handle, index);
 
     /// <summary>Makes room for <paramref name="extra"/> more values; false when the stack cannot grow.</summary>
-    public bool CheckStack(int extra) => LuaNative.lua_checkstack(Handle, extra) != 0;
+    public bool CheckStack(int extra) => LuaNative.checkstack(Handle, extra);
 
     public void Pop(int n) => LuaNative.lua_settop(Handle, -n - 1);
 

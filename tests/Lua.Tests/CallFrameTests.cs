@@ -102,4 +102,33 @@ public class CallFrameTests
         Assert.Equal(new object?[] { 2.5, 3.0, 3L }, results);
         Assert.Equal(0, state.Stack.Top);
     }
+
+    // The stack check answers from the running call's frame while that has the room and asks
+    // the library beyond it; what it grants must hold, in a host call and outside one.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(19)]
+    [InlineData(20)]
+    [InlineData(3000)]
+    public void The_stack_check_grants_the_room_it_promises(int count)
+    {
+        using var state = Lua.NewState();
+        state.RegisterFunction("Fill", L =>
+        {
+            var stack = new LuaStack(L);
+            if (!stack.CheckStack(count)) return stack.ReturnError("no room");
+            for (int i = 1; i <= count; i++) stack.PushInteger(i);
+            return count;
+        });
+        var results = state.DoString("local t = table.pack(Fill()) local s = 0 for i = 1, t.n do s = s + t[i] end return t.n, s");
+        Assert.Equal(new object?[] { (long)count, (long)count * (count + 1) / 2 }, results);
+
+        var outside = state.Stack;
+        Assert.True(outside.CheckStack(count));
+        for (int i = 1; i <= count; i++) outside.PushInteger(i);
+        Assert.Equal(count, outside.Top);
+        Assert.Equal((long)count, outside.ToInteger(-1));
+        outside.Pop(count);
+        Assert.False(outside.CheckStack(2_000_000));
+    }
 }

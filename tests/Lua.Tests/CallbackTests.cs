@@ -145,31 +145,14 @@ public class RobustnessTests
             new LuaStack(L).PushInteger(1);
             return 1;
         });
-        using var stop = new ManualResetEventSlim();
-        var collector = new Thread(() =>
-        {
-            // Allocating, not collecting back to back: the script thread must get through the
-            // collections it waits for.
-            byte[]? garbage = null;
-            while (!stop.IsSet) garbage = new byte[4096];
-            GC.KeepAlive(garbage);
-        });
-        collector.Start();
-        try
-        {
-            var sum = state.Eval("""
-                local C = CS.Moonhost.Lua.Tests.Calc
-                local s = 0
-                for i = 1, 200000 do s = C.Add3(s, Raw(), 0) end
-                return s
-                """);
-            Assert.Equal(200000.0, sum);
-        }
-        finally
-        {
-            stop.Set();
-            collector.Join();
-        }
+        using var pressure = new CollectionPressure();
+        var sum = state.Eval("""
+            local C = CS.Moonhost.Lua.Tests.Calc
+            local s = 0
+            for i = 1, 200000 do s = C.Add3(s, Raw(), 0) end
+            return s
+            """);
+        Assert.Equal(200000.0, sum);
     }
 
     [Theory]

@@ -54,6 +54,10 @@ internal static unsafe class CallFrame
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Count(IntPtr L) => (int)((*Top(L) - Function(L)) / CellSize) - 1;
 
+    /// <summary>True when the running call may push <paramref name="n"/> more values without growing its frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool HasRoom(IntPtr L, int n) => Enabled && Limit(L) - *Top(L) >= (long)n * CellSize;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryPushNumber(IntPtr L, double value) => TryPush(L, BitConverter.DoubleToInt64Bits(value), TagFloat);
 

@@ -110,9 +110,6 @@ public static class LuaLibrary
     private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName == KeraLuaName ? s_handle : IntPtr.Zero;
 
-    /// <summary>The address of a Lua C API function in the library in use, for host code that binds its own calls.</summary>
-    public static IntPtr GetExport(string name) => Export(name);
-
     internal static IntPtr Export(string name)
     {
         if (!NativeLibrary.TryGetExport(Handle, name, out var address))

@@ -12,7 +12,7 @@ public sealed unsafe class ProtoField
         set
         {
             mName = value;
-            NameZ = LuaApi.PinnedZ(value);
+            NameId = FieldKeys.IdOf(value);
         }
     }
 
@@ -35,15 +35,14 @@ public sealed unsafe class ProtoField
     /// <summary>Position of the field in its message's ascending tag order.</summary>
     internal int Index { get; set; }
 
-    /// <summary>The name as zero-terminated UTF-8 in memory that never moves, so the Lua state can
-    /// read it straight from here (and cache the interned string by its address).</summary>
-    internal byte[] NameZ { get; private set; } = LuaApi.PinnedZ(string.Empty);
+    /// <summary>The name's place in each state's table of field names (<see cref="FieldKeys"/>).</summary>
+    internal int NameId { get; private set; } = FieldKeys.IdOf(string.Empty);
 
     /// <summary>The codec's decoder for this field's type, looked up once.</summary>
-    internal delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecodeFn;
+    internal delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> DecodeFn;
 
     /// <summary>The codec's encoder for this field's type, looked up once.</summary>
-    internal delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncodeFn;
+    internal delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> EncodeFn;
 
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using FW;
 using Moonhost.Lua;
-using static Proto.LuaApi;
+using static Moonhost.Lua.Native.LuaNative;
 
 namespace Proto;
 
@@ -130,9 +130,9 @@ public sealed unsafe class ProtoMgr
         {
             uint msgIndex, msgID;
             ReadOnlySpan<byte> body;
-            if (lua_type(L, 1) == LUA_TSTRING)
+            if (lua_type(L, 1) == (int)LuaType.String)
             {
-                var raw = StringSpan(L, 1);
+                var raw = ProtoSlua.StringSpan(L, 1);
                 if (raw.Length < 8)
                     throw new ProtoException(string.Format(CultureInfo.InvariantCulture, "[Proto to Slua] 消息头不完整, len = {0}", raw.Length));
                 msgIndex = BinaryPrimitives.ReadUInt32LittleEndian(raw);
@@ -148,7 +148,7 @@ public sealed unsafe class ProtoMgr
             {
                 throw new ProtoException("[Proto to Slua] DecodeToSlua 的参数不是 NetMsgData");
             }
-            if (lua_checkstack(L, 4) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+            if (!checkstack(L, 4)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
             lua_pushinteger(L, msgIndex);
             lua_pushinteger(L, msgID);
             ProtoSlua.DecodeToSlua(L, msgID, body);
@@ -170,7 +170,7 @@ public sealed unsafe class ProtoMgr
             uint msgID = ToUInt32(L, 1, "msgID");
             uint msgIndex = ToUInt32(L, 2, "msgIndex");
             var bytes = ProtoSlua.EncodeFromSluaRaw(L, msgID, msgIndex, 3);
-            PushBytes(L, bytes);
+            new LuaStack(L).PushBytes(bytes);
             return 1;
         }
         catch (Exception e)

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
-using static Proto.LuaApi;
+using Moonhost.Lua;
+using static Moonhost.Lua.Native.LuaNative;
 
 namespace Proto;
 
@@ -18,8 +20,11 @@ public static unsafe class ProtoSlua
     private const int HandlerSlots = 20;
     private const string BufferErrorPrefix = "[Proto to Slua] buffer 解析异常,\ne = ";
 
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[]? s_DecodeFuncs;
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[]? s_EncodeFuncs;
+    // Decoders push one value: (state, input, whether the field is present, field, stack index of
+    // the field names). Encoders write the value at an index: (state, index, its type, writer,
+    // field, nesting depth, stack index of the field names); false leaves the field out.
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void>[]? s_DecodeFuncs;
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool>[]? s_EncodeFuncs;
 
     // Per message instance, the stack slot of the table collecting each repeated or map field,
     // indexed by the field's position; pooled because every decode of every message needs one.
@@ -32,7 +37,7 @@ public static unsafe class ProtoSlua
     public static void InitDecodeFuncMap()
     {
         if (s_DecodeFuncs != null) return;
-        var t = new delegate*<IntPtr, ref WireReader, bool, ProtoField, void>[HandlerSlots];
+        var t = new delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void>[HandlerSlots];
         t[(int)FieldType.FT_Double] = &DecodeDouble;
         t[(int)FieldType.FT_Float] = &DecodeFloat;
         t[(int)FieldType.FT_Int64] = &DecodeInt64;
@@ -57,7 +62,7 @@ public static unsafe class ProtoSlua
     public static void InitEncodeFuncList()
     {
         if (s_EncodeFuncs != null) return;
-        var t = new delegate*<IntPtr, int, WireWriter, ProtoField, int, bool>[HandlerSlots];
+        var t = new delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool>[HandlerSlots];
         t[(int)FieldType.FT_Double] = &EncodeDouble;
         t[(int)FieldType.FT_Float] = &EncodeFloat;
         t[(int)FieldType.FT_Int64] = &EncodeInt64;
@@ -79,7 +84,7 @@ public static unsafe class ProtoSlua
         s_EncodeFuncs = t;
     }
 
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> Decoder(FieldType ft, string who)
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> Decoder(FieldType ft, string who)
     {
         var table = s_DecodeFuncs;
         if (table == null)
@@ -93,23 +98,23 @@ public static unsafe class ProtoSlua
         return f;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, void> DecoderOf(ProtoField field)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static delegate*<IntPtr, ref WireReader, bool, ProtoField, int, void> DecoderOf(ProtoField field)
     {
         var fn = field.DecodeFn;
         if (fn == null) field.DecodeFn = fn = Decoder(field.FieldType, "DecodeFieldByType");
         return fn;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> EncoderOf(ProtoField field)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> EncoderOf(ProtoField field)
     {
         var fn = field.EncodeFn;
         if (fn == null) field.EncodeFn = fn = Encoder(field.FieldType);
         return fn;
     }
 
-    private static delegate*<IntPtr, int, WireWriter, ProtoField, int, bool> Encoder(FieldType ft)
+    private static delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> Encoder(FieldType ft)
     {
         var table = s_EncodeFuncs;
         if (table == null)
@@ -126,11 +131,11 @@ public static unsafe class ProtoSlua
     /// <summary>Checks that a decoder exists for <paramref name="ft"/>.</summary>
     public static bool GetDecodeFunc(FieldType ft) => Decoder(ft, "GetDeCodeFunc") != null;
 
-    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field) =>
-        Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field);
+    internal static void DecodeFieldByType(FieldType ft, IntPtr L, ref WireReader input, bool hasInput, ProtoField field, int names) =>
+        Decoder(ft, "DecodeFieldByType")(L, ref input, hasInput, field, names);
 
-    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth) =>
-        Encoder(ft)(L, index, output, field, depth);
+    internal static bool EncodeFieldByType(FieldType ft, IntPtr L, int index, WireWriter output, ProtoField field, int depth, int names) =>
+        Encoder(ft)(L, index, lua_type(L, index), output, field, depth, names);
 
     // ---- decode ----
 
@@ -143,13 +148,14 @@ public static unsafe class ProtoSlua
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Proto to Slua] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
         int top = lua_gettop(L);
+        if (!checkstack(L, 2)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        // Native calls stay out of try regions, where the JIT makes each one through a helper.
+        FieldKeys.PushTable(L); // at top + 1
         try
         {
-            if (lua_checkstack(L, 4) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
-            lua_createtable(L, 0, descriptor.Fields.Length);
             var input = new WireReader(body);
             ProtoMessage.InvalidLastDepth();
-            DecodeMessageImpl(L, ref input, descriptor);
+            DecodeMessageImpl(L, ref input, descriptor, top + 1);
         }
         catch (WireFormatException e)
         {
@@ -161,86 +167,20 @@ public static unsafe class ProtoSlua
             lua_settop(L, top);
             throw;
         }
+        replace(L, top + 1); // the message table takes the field names' place
     }
 
-    /// <summary>Decodes a body into the table on top of the stack.</summary>
-    private static void DecodeMessageImpl(IntPtr L, ref WireReader input, ProtoMessage descriptor)
+    /// <summary>Decodes a body into a new table pushed on the stack.</summary>
+    private static void DecodeMessageImpl(IntPtr L, ref WireReader input, ProtoMessage descriptor, int names)
     {
         var fields = descriptor.Fields;
-        int t = lua_gettop(L);
-        if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+        int t = lua_gettop(L) + 1;
+        if (!checkstack(L, fields.Length + 9)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
         descriptor.IncDepth();
         var slots = RentSlotMap(fields.Length);
         try
         {
-            var dict = descriptor.FieldDict;
-            uint tag;
-            while ((tag = input.ReadTag()) != 0)
-            {
-                var field = dict.Find(tag);
-                if (field == null)
-                {
-                    if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots))
-                    {
-                        WarnUnknownTag(descriptor.Name, tag);
-                        input.SkipField(tag);
-                    }
-                    continue;
-                }
-                field.MarkHasData();
-                switch (field.LabelType)
-                {
-                    case LabelType.LT_Repeated when !field.IsPacked:
-                    {
-                        int slot = slots[field.Index];
-                        if (slot == 0) slot = CollectTable(L, t, field, slots, input.CountRun(tag));
-                        DecoderOf(field)(L, ref input, true, field);
-                        Append(L, slot);
-                        break;
-                    }
-                    case LabelType.LT_Repeated:
-                    {
-                        int len = input.ReadLength();
-                        int slot = CollectTable(L, t, field, slots, input.CountPacked(len, field.FieldType));
-                        if (len == 0) break;
-                        var decode = DecoderOf(field);
-                        int old = input.PushLimit(len);
-                        while (!input.ReachedLimit)
-                        {
-                            decode(L, ref input, true, field);
-                            Append(L, slot);
-                        }
-                        input.PopLimit(old);
-                        break;
-                    }
-                    case LabelType.LT_Map:
-                        MapFieldDecode(L, ref input, field, CollectTable(L, t, field, slots));
-                        break;
-                    default:
-                        DecoderOf(field)(L, ref input, true, field);
-                        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
-                        break;
-                }
-            }
-
-            for (int i = 0; i < fields.Length; i++)
-            {
-                var field = fields[i];
-                if (field.HasData()) continue;
-                if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
-                {
-                    CollectTable(L, t, field, slots);
-                }
-                else if (field.FieldType == FieldType.FT_Group)
-                {
-                    DecodeGroup(L, ref input, false, field);
-                }
-                else if (field.FieldType != FieldType.FT_Message)
-                {
-                    DecoderOf(field)(L, ref input, false, field);
-                    fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
-                }
-            }
+            DecodeFields(L, ref input, descriptor, t, slots, names);
         }
         finally
         {
@@ -250,35 +190,119 @@ public static unsafe class ProtoSlua
         lua_settop(L, t);
     }
 
+    // Makes the message table at t and fills it. Table stores keep the GC transition, and a method
+    // that makes such a call sets up a transition frame on every entry: so a message's stores are
+    // made here, with the helpers that make them inlined, one frame per message; outside the try
+    // region of the caller, where the JIT would make each call through a helper.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DecodeFields(IntPtr L, ref WireReader input, ProtoMessage descriptor, int t, int[] slots, int names)
+    {
+        var fields = descriptor.Fields;
+        lua_createtable(L, 0, fields.Length);
+        var dict = descriptor.FieldDict;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            var field = dict.Find(tag);
+            if (field == null)
+            {
+                if (!TryDecodeUnpacked(L, ref input, descriptor, tag, t, slots, names))
+                {
+                    WarnUnknownTag(descriptor.Name, tag);
+                    input.SkipField(tag);
+                }
+                continue;
+            }
+            field.MarkHasData();
+            switch (field.LabelType)
+            {
+                case LabelType.LT_Repeated when !field.IsPacked:
+                {
+                    int slot = slots[field.Index];
+                    if (slot == 0) slot = CollectTable(L, t, names, field, slots, input.CountRun(tag));
+                    DecoderOf(field)(L, ref input, true, field, names);
+                    Append(L, slot);
+                    break;
+                }
+                case LabelType.LT_Repeated:
+                {
+                    int len = input.ReadLength();
+                    int slot = CollectTable(L, t, names, field, slots, input.CountPacked(len, field.FieldType));
+                    if (len == 0) break;
+                    var decode = DecoderOf(field);
+                    int old = input.PushLimit(len);
+                    while (!input.ReachedLimit)
+                    {
+                        decode(L, ref input, true, field, names);
+                        Append(L, slot);
+                    }
+                    input.PopLimit(old);
+                    break;
+                }
+                case LabelType.LT_Map:
+                    MapFieldDecode(L, ref input, field, names, CollectTable(L, t, names, field, slots));
+                    break;
+                default:
+                    FieldKeys.PushName(L, names, field);
+                    DecoderOf(field)(L, ref input, true, field, names);
+                    lua_rawset(L, t);
+                    break;
+            }
+        }
+
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i];
+            if (field.HasData()) continue;
+            if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
+            {
+                CollectTable(L, t, names, field, slots);
+            }
+            else if (field.FieldType == FieldType.FT_Group)
+            {
+                DecodeGroup(L, ref input, false, field, names);
+            }
+            else if (field.FieldType != FieldType.FT_Message)
+            {
+                FieldKeys.PushName(L, names, field);
+                DecoderOf(field)(L, ref input, false, field, names);
+                lua_rawset(L, t);
+            }
+        }
+    }
+
     // Every protobuf reader must take a repeated scalar in either form: proto2 peers send it
     // one element per tag, proto3 peers packed.
-    private static bool TryDecodeUnpacked(IntPtr L, ref WireReader input, ProtoMessage descriptor, uint tag, int t, int[] slots)
+    private static bool TryDecodeUnpacked(IntPtr L, ref WireReader input, ProtoMessage descriptor, uint tag, int t, int[] slots, int names)
     {
         var wire = WireFormat.GetTagWireType(tag);
         if (wire is not (WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64)) return false;
         var field = descriptor.FieldDict.Find((tag & ~WireFormat.TagTypeMask) | (uint)WireFormat.WireType.LengthDelimited);
         if (field == null || !field.IsPacked || ProtoDescriptor.GetWireType(field.FieldType) != wire) return false;
         field.MarkHasData();
-        int slot = CollectTable(L, t, field, slots);
-        DecoderOf(field)(L, ref input, true, field);
+        int slot = CollectTable(L, t, names, field, slots);
+        DecoderOf(field)(L, ref input, true, field, names);
         Append(L, slot);
         return true;
     }
 
     /// <summary>The table collecting a repeated or map field: made and stored in the message
     /// table on first use, then kept on the stack until the message is done.</summary>
-    private static int CollectTable(IntPtr L, int t, ProtoField field, int[] slots, int sizeHint = 0)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CollectTable(IntPtr L, int t, int names, ProtoField field, int[] slots, int sizeHint = 0)
     {
         int slot = slots[field.Index];
         if (slot != 0) return slot;
         lua_createtable(L, sizeHint, 0);
-        lua_pushvalue(L, -1);
-        fixed (byte* k = field.NameZ) lua_setfield(L, t, k);
+        FieldKeys.PushName(L, names, field);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, t);
         slot = lua_gettop(L);
         slots[field.Index] = slot;
         return slot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Append(IntPtr L, int slot)
     {
         long n = (long)lua_rawlen(L, slot);
@@ -298,7 +322,7 @@ public static unsafe class ProtoSlua
         s_RepeatedFieldTableRefQueue.Push(slots);
     }
 
-    private static void MapFieldDecode(IntPtr L, ref WireReader input, ProtoField field, int mapSlot)
+    private static void MapFieldDecode(IntPtr L, ref WireReader input, ProtoField field, int names, int mapSlot)
     {
         if (field.FieldType != FieldType.FT_Message)
         {
@@ -342,15 +366,15 @@ public static unsafe class ProtoSlua
             }
             else if (ef.ID == 2)
             {
-                DecoderOf(ef)(L, ref input, true, ef);
+                DecoderOf(ef)(L, ref input, true, ef, names);
                 lua_copy(L, -1, valueSlot);
-                lua_pop(L, 1);
+                pop(L, 1);
             }
             else if (ef.ID == 1)
             {
                 if (IsMapKeyType(ef.FieldType))
                 {
-                    DecoderOf(ef)(L, ref input, true, ef);
+                    DecoderOf(ef)(L, ref input, true, ef, names);
                 }
                 else
                 {
@@ -359,7 +383,7 @@ public static unsafe class ProtoSlua
                     lua_pushinteger(L, -1);
                 }
                 lua_copy(L, -1, keySlot);
-                lua_pop(L, 1);
+                pop(L, 1);
             }
             else
             {
@@ -370,28 +394,27 @@ public static unsafe class ProtoSlua
         input.PopLimit(old);
 
         // An entry may leave out its key or value; like any protobuf reader, take the default.
-        if (lua_type(L, keySlot) == LUA_TNIL)
+        if (lua_type(L, keySlot) == (int)LuaType.Nil)
         {
-            if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField);
+            if (keyField != null && IsMapKeyType(keyField.FieldType)) DecoderOf(keyField)(L, ref input, false, keyField, names);
             else lua_pushinteger(L, -1);
             lua_copy(L, -1, keySlot);
-            lua_pop(L, 1);
+            pop(L, 1);
         }
-        if (lua_type(L, valueSlot) == LUA_TNIL && valueField != null)
+        if (lua_type(L, valueSlot) == (int)LuaType.Nil && valueField != null)
         {
             if (valueField.FieldType == FieldType.FT_Message && valueField.UserDefined is ProtoMessage vm)
             {
-                lua_createtable(L, 0, vm.Fields.Length);
                 var empty = new WireReader(default) { Depth = input.Depth };
                 empty.EnterNested();
-                DecodeMessageImpl(L, ref empty, vm);
+                DecodeMessageImpl(L, ref empty, vm, names);
             }
             else
             {
-                DecoderOf(valueField)(L, ref input, false, valueField);
+                DecoderOf(valueField)(L, ref input, false, valueField, names);
             }
             lua_copy(L, -1, valueSlot);
-            lua_pop(L, 1);
+            pop(L, 1);
         }
         lua_rawset(L, mapSlot);
     }
@@ -409,22 +432,22 @@ public static unsafe class ProtoSlua
     private static void WarnUnknownTag(string msg, uint tag) =>
         ProtoLog.Warning(Fmt("[Proto to Slua] 字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", msg, tag));
 
-    private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushnumber(L, has ? BitConverter.Int64BitsToDouble((long)input.ReadFixed64()) : 0.0);
 
-    private static void DecodeFloat(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFloat(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushnumber(L, has ? BitConverter.Int32BitsToSingle((int)input.ReadFixed32()) : 0.0);
 
-    private static void DecodeInt64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeInt64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (long)input.ReadVarint64() : 0);
 
-    private static void DecodeInt32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeInt32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (int)input.ReadVarint64() : 0);
 
-    private static void DecodeUint32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeUint32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (uint)input.ReadVarint64() : 0);
 
-    private static void DecodeSint32(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeSint32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -435,7 +458,7 @@ public static unsafe class ProtoSlua
         lua_pushinteger(L, (int)(n >> 1) ^ -(int)(n & 1));
     }
 
-    private static void DecodeSint64(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeSint64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -446,16 +469,16 @@ public static unsafe class ProtoSlua
         lua_pushinteger(L, (long)(n >> 1) ^ -(long)(n & 1));
     }
 
-    private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (int)input.ReadFixed32() : 0);
 
-    private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (long)input.ReadFixed64() : 0);
 
-    private static void DecodeBool(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeBool(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushboolean(L, has && input.ReadVarint64() != 0 ? 1 : 0);
 
-    private static void DecodeString(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeString(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -472,13 +495,13 @@ public static unsafe class ProtoSlua
         PushBytes(L, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
     }
 
-    private static void DecodeBytes(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeBytes(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         PushBytes(L, has ? input.ReadLengthDelimited() : default);
 
-    private static void DecodeGroup(IntPtr L, ref WireReader input, bool has, ProtoField f) =>
+    private static void DecodeGroup(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         throw new ProtoException("[Proto to Slua] DecodeGroup 已废弃");
 
-    private static void DecodeNestedMessage(IntPtr L, ref WireReader input, bool has, ProtoField f)
+    private static void DecodeNestedMessage(IntPtr L, ref WireReader input, bool has, ProtoField f, int names)
     {
         if (!has)
         {
@@ -489,9 +512,8 @@ public static unsafe class ProtoSlua
             throw new ProtoException("[Proto to Slua] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
         int len = input.ReadLength();
         input.EnterNested();
-        lua_createtable(L, 0, msg.Fields.Length);
         int old = input.PushLimit(len);
-        DecodeMessageImpl(L, ref input, msg);
+        DecodeMessageImpl(L, ref input, msg, names);
         if (!input.ReachedLimit) throw WireFormatException.Truncated();
         input.PopLimit(old);
         input.LeaveNested();
@@ -505,17 +527,20 @@ public static unsafe class ProtoSlua
     {
         var descriptor = ProtoMgr.GetProtoMessage(msgID)
             ?? throw new ProtoException("[Slua to Proto] 未定义的消息编号, MsgID = " + msgID.ToString(CultureInfo.InvariantCulture));
-        tableIndex = lua_absindex(L, tableIndex);
-        if (lua_type(L, tableIndex) != LUA_TTABLE)
+        if (tableIndex < 0) tableIndex = lua_absindex(L, tableIndex);
+        if (lua_type(L, tableIndex) != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 消息数据必须是 table, MsgID = {0}", msgID));
         var w = t_Writer ??= new WireWriter();
         w.Reset();
         w.WriteUInt32LittleEndian(msgIndex);
         w.WriteUInt32LittleEndian(msgID);
         int top = lua_gettop(L);
+        if (!checkstack(L, 2)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        // Outside the try region, where the JIT would make even this call through a helper.
+        FieldKeys.PushTable(L); // at top + 1
         try
         {
-            EncodeMessage(L, tableIndex, descriptor, w, 0);
+            EncodeMessage(L, tableIndex, descriptor, w, 0, top + 1);
         }
         catch
         {
@@ -523,26 +548,30 @@ public static unsafe class ProtoSlua
             w.Reset();
             throw;
         }
+        lua_settop(L, top);
         return w.WrittenSpan;
     }
 
-    private static void EncodeMessage(IntPtr L, int idx, ProtoMessage descriptor, WireWriter w, int depth)
+    private static void EncodeMessage(IntPtr L, int idx, ProtoMessage descriptor, WireWriter w, int depth, int names)
     {
         if (depth > EncodeDepthLimit)
             throw new ProtoException(Fmt("[Slua to Proto] 消息嵌套超过 {0} 层, msg = {1}", EncodeDepthLimit, descriptor.Name));
-        if (lua_checkstack(L, 8) == 0) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
-        bool plain = !HasMetatable(L, idx);
         var fields = descriptor.Fields;
-        int v = lua_gettop(L) + 1;
+        if (!checkstack(L, fields.Length + 8)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        bool plain = !HasMetatable(L, idx);
+        int first = lua_gettop(L) + 1;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            int vt = GetField(L, idx, field, plain);
-            if (vt == LUA_TNIL)
+            // Each field's value keeps its own slot until the message is done, which saves a call
+            // per field; every step below leaves the stack with the value on top.
+            int v = first + i;
+            FieldKeys.PushName(L, names, field);
+            int vt = plain ? lua_rawget(L, idx) : GetProtected(L, idx);
+            if (vt == (int)LuaType.Nil)
             {
                 if (field.LabelType == LabelType.LT_Map)
                     ProtoLog.Warning(Fmt("[Slua to Proto] 获取 map 字段失败，name = {0}", field.Name));
-                lua_pop(L, 1);
                 continue;
             }
             switch (field.LabelType)
@@ -554,10 +583,10 @@ public static unsafe class ProtoSlua
                     long n = (long)lua_rawlen(L, v);
                     for (long k = 1; k <= n; k++)
                     {
-                        lua_rawgeti(L, v, k);
+                        int et = lua_rawgeti(L, v, k);
                         w.WriteTag(field.Tag);
-                        encode(L, v + 1, w, field, depth);
-                        lua_pop(L, 1);
+                        encode(L, v + 1, et, w, field, depth, names);
+                        pop(L, 1);
                     }
                     break;
                 }
@@ -572,16 +601,16 @@ public static unsafe class ProtoSlua
                     long n = (long)lua_rawlen(L, v);
                     for (long k = 1; k <= n; k++)
                     {
-                        lua_rawgeti(L, v, k);
-                        encode(L, v + 1, w, field, depth);
-                        lua_pop(L, 1);
+                        int et = lua_rawgeti(L, v, k);
+                        encode(L, v + 1, et, w, field, depth, names);
+                        pop(L, 1);
                     }
                     w.EndLength(slot);
                     break;
                 }
                 case LabelType.LT_Map:
                     RequireTable(L, v, vt, field);
-                    MapFieldEncode(L, v, field, w, depth);
+                    MapFieldEncode(L, v, field, w, depth, names);
                     break;
                 default:
                 {
@@ -589,15 +618,15 @@ public static unsafe class ProtoSlua
                     // is left out instead of making the whole message unreadable.
                     int mark = w.Length;
                     w.WriteTag(field.Tag);
-                    if (!EncoderOf(field)(L, v, w, field, depth)) w.Truncate(mark);
+                    if (!EncoderOf(field)(L, v, vt, w, field, depth, names)) w.Truncate(mark);
                     break;
                 }
             }
-            lua_settop(L, v - 1);
         }
+        lua_settop(L, first - 1);
     }
 
-    private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth)
+    private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth, int names)
     {
         if (field.FieldType != FieldType.FT_Message)
             ProtoLog.Assert(false, Fmt("[Slua to Proto] map 字段只能是 FT_Message 类型，FieldType = {0}, name = {1}", field.FieldType, field.Name));
@@ -629,10 +658,10 @@ public static unsafe class ProtoSlua
             int slot = w.BeginLength();
             int mark = w.Length;
             w.WriteTag(keyField.Tag);
-            if (!encodeKey(L, value - 1, w, keyField, depth)) w.Truncate(mark);
+            if (!encodeKey(L, value - 1, lua_type(L, value - 1), w, keyField, depth, names)) w.Truncate(mark);
             mark = w.Length;
             w.WriteTag(valueField.Tag);
-            if (!encodeValue(L, value, w, valueField, depth)) w.Truncate(mark);
+            if (!encodeValue(L, value, lua_type(L, value), w, valueField, depth, names)) w.Truncate(mark);
             w.EndLength(slot);
             lua_settop(L, value - 1);
         }
@@ -640,32 +669,27 @@ public static unsafe class ProtoSlua
 
     private static void RequireTable(IntPtr L, int idx, int vt, ProtoField field)
     {
-        if (vt != LUA_TTABLE)
+        if (vt != (int)LuaType.Table)
             throw new ProtoException(Fmt("[Slua to Proto] 字段必须是 table, name = {0}, type = {1}", field.Name, TypeName(vt)));
     }
 
     private static bool HasMetatable(IntPtr L, int idx)
     {
         if (lua_getmetatable(L, idx) == 0) return false;
-        lua_pop(L, 1);
+        pop(L, 1);
         return true;
     }
 
-    /// <summary>Pushes t[field name]. A table with a metatable is read through a protected call,
-    /// so that an erroring __index comes back as an ordinary error.</summary>
-    private static int GetField(IntPtr L, int idx, ProtoField field, bool plain)
+    /// <summary>Replaces the key on top with its value in a table with a metatable, read through
+    /// a protected call so that an erroring __index comes back as an ordinary error.</summary>
+    // Never inlined: the call into Lua keeps the GC transition, and the encode loop makes no call
+    // that needs one, so it sets up no transition frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GetProtected(IntPtr L, int idx)
     {
-        if (plain)
-        {
-            fixed (byte* k = field.NameZ) return lua_getfield(L, idx, k);
-        }
-        lua_pushvalue(L, idx);
-        PushBytes(L, field.NameZ.AsSpan(0, field.NameZ.Length - 1));
-        var stack = new Moonhost.Lua.LuaStack(L);
-        if (!stack.ProtectedGet(-2))
-            throw new ProtoException(TopMessage(L));
-        lua_copy(L, -1, -2);
-        lua_pop(L, 1);
+        var stack = new LuaStack(L);
+        if (!stack.ProtectedGet(idx))
+            throw new ProtoException(stack.ToText(-1) ?? "(error object is not a string)");
         return lua_type(L, -1);
     }
 
@@ -687,7 +711,7 @@ public static unsafe class ProtoSlua
         return false;
     }
 
-    private static bool EncodeDouble(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeDouble(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -696,7 +720,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFloat(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFloat(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         int isnum;
         double d = lua_tonumberx(L, idx, &isnum);
@@ -705,7 +729,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeInt64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", L, idx, f);
@@ -713,21 +737,21 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeInt32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeInt32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeInt32", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
         return true;
     }
 
-    private static bool EncodeUint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeUint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeUint32", L, idx, f);
         w.WriteVarint32((uint)v);
         return true;
     }
 
-    private static bool EncodeSint32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeSint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint32", L, idx, f);
         int n = (int)v;
@@ -735,14 +759,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeSint64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeSint64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint64", L, idx, f);
         w.WriteVarint64((ulong)((v << 1) ^ (v >> 63)));
         return true;
     }
 
-    private static bool EncodeFixed32(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFixed32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed32 ? "EncodeSfixed32" : "EncodeFixed32", L, idx, f);
@@ -750,7 +774,7 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeFixed64(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeFixed64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v))
             return FailEncode(f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", L, idx, f);
@@ -758,14 +782,14 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeBool(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeBool(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (lua_type(L, idx) != LUA_TBOOLEAN) return FailEncode("EncodeBool", L, idx, f);
+        if (type != (int)LuaType.Boolean) return FailEncode("EncodeBool", L, idx, f);
         w.WriteVarint32(lua_toboolean(L, idx) != 0 ? 1u : 0u);
         return true;
     }
 
-    private static bool EncodeEnum(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeEnum(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeEnum", L, idx, f);
         w.WriteVarint64((ulong)(long)(int)v);
@@ -773,21 +797,20 @@ public static unsafe class ProtoSlua
     }
 
     /// <summary>Strings and bytes; a number is written as Lua prints it, anything else as empty.</summary>
-    private static bool EncodeString(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeString(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        int vt = lua_type(L, idx);
-        if (vt == LUA_TSTRING)
+        if (type == (int)LuaType.String)
         {
             w.WriteLengthDelimited(StringSpan(L, idx));
         }
-        else if (vt == LUA_TNUMBER)
+        else if (type == (int)LuaType.Number)
         {
             // Converted on a copy: converting in place would upset a table traversal in progress.
             lua_pushvalue(L, idx);
             nuint len;
             byte* p = lua_tolstring(L, -1, &len);
             w.WriteLengthDelimited(new ReadOnlySpan<byte>(p, (int)len));
-            lua_pop(L, 1);
+            pop(L, 1);
         }
         else
         {
@@ -796,34 +819,32 @@ public static unsafe class ProtoSlua
         return true;
     }
 
-    private static bool EncodeGroup(IntPtr L, int idx, WireWriter w, ProtoField f, int depth) =>
+    private static bool EncodeGroup(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names) =>
         throw new ProtoException("[Slua to Proto] EncodeGroup 已废弃");
 
-    private static bool EncodeNestedMessage(IntPtr L, int idx, WireWriter w, ProtoField f, int depth)
+    private static bool EncodeNestedMessage(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (f.UserDefined is not ProtoMessage msg)
             throw new ProtoException("[Slua to Proto] 错误的嵌套msg模板, name = " + f.UserDefined?.Name);
-        int vt = lua_type(L, idx);
-        if (vt != LUA_TTABLE)
-            throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(vt)));
+        if (type != (int)LuaType.Table)
+            throw new ProtoException(Fmt("[Slua to Proto] 嵌套msg字段必须是 table, name = {0}, type = {1}", f.Name, TypeName(type)));
         int slot = w.BeginLength();
-        EncodeMessage(L, idx, msg, w, depth + 1);
+        EncodeMessage(L, idx, msg, w, depth + 1, names);
         w.EndLength(slot);
         return true;
     }
 
-    private static string TypeName(int t) => t switch
+    private static string TypeName(int t) => LuaStack.TypeName((LuaType)t);
+
+    /// <summary>The bytes of a value known to be a string (nothing is converted); valid while it stays on the stack.</summary>
+    internal static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
     {
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        6 => "function",
-        8 => "thread",
-        _ => "?",
-    };
+        nuint len;
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    private static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes) => new LuaStack(L).PushBytes(bytes);
 
     private static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

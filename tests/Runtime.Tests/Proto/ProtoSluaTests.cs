@@ -1,4 +1,5 @@
 using global::Proto;
+using Moonhost.Lua.Tests;
 
 namespace Moonhost.Runtime.Tests.Proto;
 
@@ -298,5 +299,61 @@ public sealed class ProtoSluaTests : IDisposable
     public void Fields_are_read_through_index_metamethods()
     {
         Assert.Equal("0807", Encode("setmetatable({}, { __index = { a = 7 } })"));
+    }
+
+    // Host code may call the codec on any state, outside a host call too: each state keeps its
+    // own field names, and both directions leave the stack as they found it however many values a
+    // message puts there.
+    [Fact]
+    public void Host_code_calls_leave_the_stack_as_they_found_it_in_every_state()
+    {
+        using var other = new LuaTestState();
+        foreach (var lua in new[] { mLua, other })
+        {
+            var stack = lua.State.Stack;
+            lua.State.DoString("big = { v = 1, kids = {} } for i = 1, 3000 do big.kids[i] = { v = i, name = 'k' .. i } end", "t");
+            stack.PushInteger(42);
+            stack.GetGlobal("big");
+            int top = stack.Top;
+            var bytes = ProtoSlua.EncodeFromSluaRaw(lua.L, Tree, 7, -1).ToArray();
+            Assert.Equal(top, stack.Top);
+            ProtoSlua.DecodeToSlua(lua.L, Tree, bytes.AsSpan(8));
+            Assert.Equal(top + 1, stack.Top);
+            stack.SetGlobal("back");
+            Assert.Equal(["3000", "k3000", "1"], lua.Run("return #back.kids, back.kids[3000].name, back.v"));
+            Assert.Equal(42L, stack.ToInteger(top - 1));
+            stack.Pop(2);
+        }
+    }
+
+    // Lua finalizers run inside the codec's allocating calls and call back into the host, while
+    // collections requested from another thread catch the script thread anywhere in a codec call.
+    // An allocating call made without the GC transition, or a call left in the wrong mode, ends
+    // the process here.
+    [Fact]
+    public void Codec_calls_survive_finalizers_that_call_the_host_and_collections_from_another_thread()
+    {
+        int finalized = 0;
+        mLua.State.RegisterFunction("touch", _ =>
+        {
+            finalized++;
+            return 0;
+        });
+        using var pressure = new CollectionPressure();
+        var r = mLua.Run($$"""
+            local finalizer = { __gc = function() touch() end }
+            local msg = { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }
+            local bytes = CSHelper.EncodeFromSluaRaw({{Tree}}, 0, msg)
+            local len = #CSHelper.EncodeFromSluaRaw({{Tree}}, 0, select(3, CSHelper.DecodeToSlua(bytes)))
+            local sum = 0
+            for i = 1, 20000 do
+                setmetatable({}, finalizer)
+                local _, _, t = CSHelper.DecodeToSlua(bytes)
+                sum = sum + t.kids[1].v + #CSHelper.EncodeFromSluaRaw({{Tree}}, i, t)
+            end
+            return sum, 20000 * (2 + len)
+            """);
+        Assert.Equal(r[1], r[0]);
+        Assert.True(finalized > 0);
     }
 }
