@@ -17,4 +17,5 @@ public static class AssetTypeNumbers
     public const int Font = 13;
     public const int Scene = 100;
     public const int AudioClip = 101;
+    public const int Mesh = 102;
 }

@@ -45,25 +45,37 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(_localRotation);
-        set => _localRotation = Euler.ToQuaternion(value);
+        set => LocalRotation = Euler.ToQuaternion(value);
     }
 
     public Vector3 Position
@@ -205,6 +217,7 @@ public class Transform : Component
                 Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
             Position = position;
         }
+        Moved();
 
         var shouldBeActive = owner.ActiveSelf && (_parent is null || _parent.SceneObject.ActiveInHierarchy);
         if (shouldBeActive && !owner.ActiveInHierarchy)
@@ -273,4 +286,10 @@ public class Transform : Component
     }
 
     private static float Divide(float value, float by) => by == 0f ? value : value / by;
+
+    /// <summary>Tells the loop that a placement changed (physics refreshes its shapes then).</summary>
+    private protected void Moved()
+    {
+        if (Owner is { } owner) owner.Loop.TransformChanges++;
+    }
 }
