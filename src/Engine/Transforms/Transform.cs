@@ -128,6 +128,35 @@ public class Transform : Component
     /// <summary>Turns by Euler degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
 
+    /// <summary>Turns so that forward points at <paramref name="target"/>, with up as near <paramref name="worldUp"/> (world Y when null) as it can be.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that takes +Z to <paramref name="forward"/> and +Y as near <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            // Looking along the up direction: any right will do; take one square to it.
+            right = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+            right = Vector3.Cross(f, right);
+        }
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(f, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;
