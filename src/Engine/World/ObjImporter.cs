@@ -55,6 +55,7 @@ public static class ObjImporter
         private readonly List<int> _face = [];
         private int _current;
         private int _line;
+        private int _lastLine = 1;
         private long _indexCount;
         private bool _anyNormalMissing;
 
@@ -68,6 +69,7 @@ public static class ObjImporter
                 if (hash >= 0) line = line[..hash];
                 line = line.Trim();
                 if (line.IsEmpty) continue;
+                _lastLine = _line;
                 var parts = line.ToString().Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
                 Statement(parts);
             }
@@ -177,9 +179,10 @@ public static class ObjImporter
 
         private Mesh Build()
         {
-            if (_outPositions.Count == 0) throw new InvalidDataException($"line {_line}: no faces");
+            // What is missing at the end is reported at the last line that said anything.
+            if (_outPositions.Count == 0) throw new InvalidDataException($"line {_lastLine}: no faces");
             if (_uvs2.Count > 0 && _uvs2.Count != _uvs.Count)
-                throw new InvalidDataException($"line {_line}: {_uvs2.Count} vt2 lines for {_uvs.Count} vt lines; they go in pairs");
+                throw new InvalidDataException($"line {_lastLine}: {_uvs2.Count} vt2 lines for {_uvs.Count} vt lines; they go in pairs");
             var mesh = new Mesh(name)
             {
                 Vertices = _outPositions.ToArray(),

@@ -43,7 +43,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
             if (_target is null) _screenCleared = background;
             else _cleared[_target] = background;
         }
-        Record(new RenderCommand(RenderCommandKind.Clear, Frame, _target, Color: background));
+        Record(new RenderCommand(RenderCommandKind.Clear, Frame, _target, Color: background, ClearsColor: color));
     }
 
     public void BeginCamera(in CameraView view, FrameLighting lighting) =>

@@ -14,7 +14,8 @@ public readonly record struct RenderCommand(
     int SubMesh = 0,
     Canvas? Canvas = null,
     ITexture? Source = null,
-    Color Color = default)
+    Color Color = default,
+    bool ClearsColor = false)
 {
     public override string ToString() => Kind switch
     {
