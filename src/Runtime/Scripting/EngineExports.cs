@@ -148,7 +148,7 @@ public static class EngineExports
                 return;
             }
 
-            foreach (var (type, members) in Surface)
+            foreach (var (type, members) in Surface.Concat(WorldExports.Surface))
             {
                 LuaExports.Register(type, members.Select(m => WithLuaName(type, m)).ToArray());
             }
