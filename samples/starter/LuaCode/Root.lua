@@ -6,6 +6,7 @@ local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
+local World = require "Game/World"
 
 function Main()
   -- The boot ran at the high rate while it loaded; from here the game idles at the low rate and
@@ -21,6 +22,7 @@ end
 function Update(elapsedMs)
   Game.Frame(elapsedMs)
   Login.Frame(elapsedMs)
+  World.Frame()
 end
 
 function LateUpdate(elapsedMs)
