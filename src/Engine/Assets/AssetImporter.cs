@@ -35,8 +35,15 @@ public static class AssetImporter
             case ".obj":
                 return Single(name, AssetTypeNumbers.Mesh, World.MeshBlob.Encode(World.ObjImporter.Import(name, bytes, sheet)));
             case ".mat":
-                Material.Parse(name, Encoding.UTF8.GetString(bytes), null);
+            {
+                var json = Encoding.UTF8.GetString(bytes);
+                Material.Parse(name, json, null);
+                if (mapAssetAddress is not null)
+                {
+                    foreach (var address in Material.TextureAddresses(json)) mapAssetAddress(address);
+                }
                 return Single(name, AssetTypeNumbers.Material, bytes);
+            }
             case ".shader":
                 _ = Shader.Parse(name, Encoding.UTF8.GetString(bytes));
                 return Single(name, AssetTypeNumbers.Shader, bytes);

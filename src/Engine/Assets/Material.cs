@@ -174,7 +174,8 @@ public sealed class Material : Asset
                 {
                     var address = p.Value.GetString();
                     var texture = string.IsNullOrEmpty(address) ? null : assets?.Resolve(address, typeof(Texture)) as Texture;
-                    if (!string.IsNullOrEmpty(address) && texture is null)
+                    // The build checks a material with nothing to resolve against; only a load can miss a texture.
+                    if (assets is not null && !string.IsNullOrEmpty(address) && texture is null)
                         EngineConsole.LogWarning($"material {name}: texture {address} not found");
                     m.SetTexture(p.Name, texture);
                 }
@@ -185,6 +186,14 @@ public sealed class Material : Asset
         {
             throw new InvalidDataException($"material {name}: {e.Message}", e);
         }
+    }
+
+    /// <summary>The asset addresses of the textures a stored material names, for the build's dependency list.</summary>
+    internal static IEnumerable<string> TextureAddresses(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!doc.RootElement.TryGetProperty("textures", out var te)) return [];
+        return te.EnumerateObject().Select(p => p.Value.GetString()).Where(a => !string.IsNullOrEmpty(a)).Select(a => a!).ToList();
     }
 
     private static Vector4 Vector(JsonElement e, float w = 0f)

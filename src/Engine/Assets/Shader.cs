@@ -42,7 +42,14 @@ public sealed class Shader : Asset
     /// <summary>False once the backend failed to compile any pass.</summary>
     public bool IsSupported
     {
-        get => _passes.All(p => p.IsSupported);
+        get
+        {
+            foreach (var p in _passes)
+            {
+                if (!p.IsSupported) return false;
+            }
+            return true;
+        }
         internal set
         {
             foreach (var p in _passes) p.IsSupported = value;

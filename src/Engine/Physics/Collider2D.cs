@@ -92,10 +92,16 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the two placed shapes overlap (touching counts).</summary>
     internal abstract bool Overlaps(Collider2D other);
 
+    /// <summary>The loop's change count when a shape setting last changed.</summary>
+    internal int ShapeChangedAt { get; private set; }
+
     private protected void ShapeChanged()
     {
-        if (Owner is { } o) o.Loop.TransformChanges++;
+        if (Owner is { } o) ShapeChangedAt = ++o.Loop.TransformChanges;
     }
+
+    /// <summary>True when neither the shape nor its placement changed after the loop's change count was <paramref name="stamp"/>.</summary>
+    internal bool UnchangedSince(int stamp) => ShapeChangedAt <= stamp && Transform.UnchangedSince(stamp);
 
     protected override void OnEnable() => PhysicsWorld.For(this)?.Add(this);
 

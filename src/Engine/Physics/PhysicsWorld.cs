@@ -193,20 +193,21 @@ public sealed class PhysicsWorld
         collider.Slot = collider.Proxy = -1;
     }
 
-    /// <summary>Brings every shape up to date once something moved or changed since the last time.</summary>
+    /// <summary>Brings the shapes that moved or changed since the last time up to date.</summary>
     internal void Sync()
     {
         if (_loop.TransformChanges == _syncedStamp) return;
+        var since = _syncedStamp;
         _syncedStamp = _loop.TransformChanges;
         for (var i = 0; i < _colliders.Capacity; i++)
         {
-            if (_colliders[i] is not { } c) continue;
+            if (_colliders[i] is not { } c || c.UnchangedSince(since)) continue;
             c.UpdateWorldShape();
             _tree.Move(c.Proxy, c.WorldBounds);
         }
         for (var i = 0; i < _colliders2D.Capacity; i++)
         {
-            if (_colliders2D[i] is not { } c) continue;
+            if (_colliders2D[i] is not { } c || c.UnchangedSince(since)) continue;
             c.UpdateWorldShape();
             _tree2D.Move(c.Proxy, c.WorldBounds);
         }

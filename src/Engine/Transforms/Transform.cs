@@ -312,13 +312,30 @@ public class Transform : Component
         foreach (var child in Children)
             child._parent = this;
         old._parent = null;
+        Moved();
     }
 
     private static float Divide(float value, float by) => by == 0f ? value : value / by;
 
-    /// <summary>Tells the loop that a placement changed (physics refreshes its shapes then).</summary>
+    /// <summary>The loop's change count when this transform last changed; see <see cref="UnchangedSince"/>.</summary>
+    internal int ChangedAt { get; private set; }
+
+    /// <summary>Tells the loop that a placement changed, and stamps this transform with the change.</summary>
     private protected void Moved()
     {
-        if (Owner is { } owner) owner.Loop.TransformChanges++;
+        if (Owner is { } owner) ChangedAt = ++owner.Loop.TransformChanges;
+    }
+
+    /// <summary>
+    /// True when neither this transform nor any above it changed after the loop's change count
+    /// was <paramref name="stamp"/>: what was worked out from the world placement then still holds.
+    /// </summary>
+    internal bool UnchangedSince(int stamp)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t.ChangedAt > stamp) return false;
+        }
+        return true;
     }
 }

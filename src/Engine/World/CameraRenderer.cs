@@ -89,33 +89,34 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
                 continue;
             }
             if (!frustum.Intersects(bounds)) continue;
-            TellAboutToDraw(owner, camera);
+            if (r.HasRenderHooks(owner)) TellAboutToDraw(owner, camera);
             r.LastDrawnFrame = frame;
             var c = bounds.Center;
             var depth = c.X * view.M13 + c.Y * view.M23 + c.Z * view.M33 + view.M43;
-            var lights = lighting.Select(bounds, layer);
+            var lights = lighting.Lights.Count == 0 ? default : lighting.Select(bounds, layer);
             var materials = r.SharedMaterials;
             var slots = Math.Max(materials.Count, 1);
-            var layerValue = layers.SortingLayerValue(r.SortingLayerId);
+            var mainTexture = r.MainTextureOverride;
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = materials.Count == 0 ? r.DefaultMaterial : materials[slot];
                 if (material is null || material.IsDestroyed) continue;
+                var shader = material.Shader;
                 var queue = material.RenderQueue;
                 var sequence = ((long)r.InstanceId << 8) | (uint)Math.Min(slot, 255);
                 var key = queue <= DrawKey.OpaqueQueueLimit
                     ? DrawKey.Opaque(queue, material.InstanceId, depth, sequence, _count)
-                    : DrawKey.Transparent(layerValue, r.SortingOrder, queue, depth, sequence, _count);
-                Add(key, new DrawItem
-                {
-                    Renderer = r,
-                    Mesh = mesh,
-                    Model = model,
-                    SubMesh = Math.Min(slot, mesh.SubMeshCount - 1),
-                    Material = material,
-                    MainTexture = r.MainTextureOverride,
-                    Lights = lights,
-                });
+                    : DrawKey.Transparent(layers.SortingLayerValue(r.SortingLayerId), r.SortingOrder, queue, depth, sequence, _count);
+                ref var item = ref Add(key);
+                item.Renderer = r;
+                item.Mesh = mesh;
+                item.Model = model;
+                item.SubMesh = Math.Min(slot, mesh.SubMeshCount - 1);
+                item.Material = material;
+                item.Shader = shader;
+                item.MainTexture = mainTexture;
+                item.Lights = lights;
+                item.Canvas = null;
             }
         }
 
@@ -125,23 +126,27 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             if ((mask & (1 << canvas.SceneObject.Layer)) == 0) continue;
             var key = DrawKey.Transparent(layers.SortingLayerValue(canvas.SortingLayerId), canvas.EffectiveSortingOrder,
                 CanvasQueue, canvas.RootCanvas.PlaneDistance, (long)canvas.InstanceId << 8, _count);
-            Add(key, new DrawItem { Canvas = canvas, FirstCall = range.FirstCall, CallCount = range.CallCount });
+            ref var item = ref Add(key);
+            item = default;
+            item.Canvas = canvas;
+            item.FirstCall = range.FirstCall;
+            item.CallCount = range.CallCount;
         }
     }
 
     /// <summary>The queue camera-mode canvases draw in: the first transparent one.</summary>
     public const int CanvasQueue = 3000;
 
-    private void Add(in DrawKey key, in DrawItem item)
+    /// <summary>An entry to fill in place (every field), so the large entries are never copied.</summary>
+    private ref DrawItem Add(in DrawKey key)
     {
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _keys, _count * 2);
         }
-        _items[_count] = item;
         _keys[_count] = key;
-        _count++;
+        return ref _items[_count++];
     }
 
     private void Draw(IRenderDevice device)
@@ -155,7 +160,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
                 continue;
             }
             var material = item.Material!;
-            if (material.Shader is not { } shader)
+            if (item.Shader is not { } shader)
             {
                 if (warnedShaders.Add(material.ShaderName))
                     EngineConsole.LogWarning($"shader {material.ShaderName} is missing; what uses it is not drawn");

@@ -11,6 +11,7 @@ internal struct DrawItem
     public Matrix4x4 Model;
     public int SubMesh;
     public Material? Material;
+    public Shader? Shader;
     public ITexture? MainTexture;
     public LightSet Lights;
     public Canvas? Canvas;

@@ -37,10 +37,13 @@ internal sealed class FrameRenderer
         _cameras.Clear();
         foreach (var camera in _world.Cameras)
         {
-            if (camera.IsActiveAndEnabled) _cameras.Add(camera);
+            if (!camera.IsActiveAndEnabled) continue;
+            // By depth; cameras of equal depth keep the order they were enabled in.
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > camera.Depth) at--;
+            _cameras.Insert(at, camera);
         }
-        // Stable: cameras of equal depth keep the order they were enabled in.
-        var ordered = _cameras.OrderBy(c => c.Depth).ToList();
+        var ordered = _cameras;
         Group(ui, ordered);
 
         _clearedTargets.Clear();
@@ -105,7 +108,12 @@ internal sealed class FrameRenderer
             start = i;
         }
         // Forget cameras that are gone, so the table does not keep them alive.
-        foreach (var gone in _cameraCanvases.Keys.Where(c => c.IsDestroyed).ToList()) _cameraCanvases.Remove(gone);
+        foreach (var camera in _cameraCanvases.Keys)
+        {
+            if (!camera.IsDestroyed) continue;
+            foreach (var gone in _cameraCanvases.Keys.Where(c => c.IsDestroyed).ToList()) _cameraCanvases.Remove(gone);
+            break;
+        }
     }
 
     private void Place(CanvasRange range, List<Camera> cameras)

@@ -5,7 +5,7 @@ namespace Moonhost.Engine.World;
 /// <summary>
 /// The headless device: keeps every call as a <see cref="RenderCommand"/> of the frame it came
 /// in, and remembers the colour each target was last cleared to, which is what reading its
-/// pixels back gives. The commands of a frame replace those of the frames before.
+/// pixels back gives. The calls of a frame replace those of the frame before.
 /// </summary>
 public sealed class RecordingRenderDevice : IRenderDevice
 {
@@ -13,6 +13,9 @@ public sealed class RecordingRenderDevice : IRenderDevice
     private readonly Dictionary<RenderTexture, Color> _cleared = [];
     private Color _screenCleared = Color.Black;
     private RenderTexture? _target;
+    private Camera? _camera;
+    private int _lastFrameEnd;
+    private int _frame;
 
     /// <summary>The calls of the last frame, with explicit renders made during it.</summary>
     public IReadOnlyList<RenderCommand> Commands => _commands;
@@ -20,15 +23,14 @@ public sealed class RecordingRenderDevice : IRenderDevice
     /// <summary>The meshes drawn in the last frame, in order.</summary>
     public IEnumerable<RenderCommand> Draws => _commands.Where(c => c.Kind is RenderCommandKind.DrawMesh or RenderCommandKind.DrawCanvas);
 
+    /// <summary>Drops the last frame's calls; explicit renders since it ended (in this frame's ticks) stay.</summary>
     public void BeginFrame(UIFrame ui)
     {
-        var frame = Frame;
-        _commands.RemoveAll(c => c.Frame != frame);
+        _commands.RemoveRange(0, Math.Min(_lastFrameEnd, _commands.Count));
+        _lastFrameEnd = 0;
     }
 
-    public void EndFrame()
-    {
-    }
+    public void EndFrame() => _lastFrameEnd = _commands.Count;
 
     public void SetTarget(RenderTexture? target)
     {
@@ -46,16 +48,24 @@ public sealed class RecordingRenderDevice : IRenderDevice
         Record(new RenderCommand(RenderCommandKind.Clear, Frame, _target, Color: background, ClearsColor: color));
     }
 
-    public void BeginCamera(in CameraView view, FrameLighting lighting) =>
-        Record(new RenderCommand(RenderCommandKind.BeginCamera, Frame, _target, view.Camera));
+    public void BeginCamera(in CameraView view, FrameLighting lighting)
+    {
+        _camera = view.Camera;
+        _frame = Frame;
+        Record(new RenderCommand(RenderCommandKind.BeginCamera, _frame, _target, _camera));
+    }
 
     public void DrawMesh(in MeshDraw draw) =>
-        Record(new RenderCommand(RenderCommandKind.DrawMesh, Frame, _target, Camera.Current, draw.Renderer, draw.Material, draw.Pass, draw.SubMesh, Source: draw.MainTexture));
+        Record(new RenderCommand(RenderCommandKind.DrawMesh, _frame, _target, _camera, draw.Renderer, draw.Material, draw.Pass, draw.SubMesh, Source: draw.MainTexture));
 
-    public void EndCamera() => Record(new RenderCommand(RenderCommandKind.EndCamera, Frame, _target, Camera.Current));
+    public void EndCamera()
+    {
+        Record(new RenderCommand(RenderCommandKind.EndCamera, _frame, _target, _camera));
+        _camera = null;
+    }
 
     public void DrawCanvas(Canvas canvas, int firstCall, int callCount) =>
-        Record(new RenderCommand(RenderCommandKind.DrawCanvas, Frame, _target, Camera.Current, Canvas: canvas));
+        Record(new RenderCommand(RenderCommandKind.DrawCanvas, Frame, _target, _camera, Canvas: canvas));
 
     public void Blit(ITexture? source, RenderTexture? destination, Material? material, int pass)
     {

@@ -102,6 +102,22 @@ public abstract class Renderer : Behaviour
 
     internal int LastDrawnFrame { get; set; }
 
+    private int _hooksVersion = -1;
+    private bool _hasHooks;
+
+    /// <summary>Whether the object has components to tell when a camera is about to draw it; asked again only when its components change.</summary>
+    internal bool HasRenderHooks(SceneObject owner)
+    {
+        if (_hooksVersion == owner.ComponentVersion) return _hasHooks;
+        _hooksVersion = owner.ComponentVersion;
+        _hasHooks = false;
+        foreach (var component in owner.Components)
+        {
+            if (component is IRenderObjectHandler) _hasHooks = true;
+        }
+        return _hasHooks;
+    }
+
     /// <summary>The material a slot without one draws with, and what an empty list draws with.</summary>
     internal virtual Material DefaultMaterial => BuiltinMaterials.Lit;
 
