@@ -64,6 +64,7 @@ internal sealed class RaylibWindow : IDisposable
 
             // Escape belongs to the game, not to a hidden quit shortcut.
             RL.SetExitKey(KeyboardKey.Null);
+            GpuContext.Opened();
             return new RaylibWindow();
         }
         catch

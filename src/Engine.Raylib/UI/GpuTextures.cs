@@ -18,19 +18,27 @@ internal static unsafe class GpuTextures
     {
         public Texture2D Texture = texture;
         public int Revision = revision;
+        public readonly int Generation = GpuContext.Generation;
+    }
+
+    private sealed class Target(RenderTexture2D texture)
+    {
+        public readonly RenderTexture2D Texture = texture;
+        public readonly int Generation = GpuContext.Generation;
     }
 
     private static Texture2D s_white;
+    private static int s_whiteGeneration = -1;
 
     static GpuTextures()
     {
         Texture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is Uploaded u) RL.UnloadTexture(u.Texture);
+            if (t.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation) RL.UnloadTexture(u.Texture);
         };
         RenderTexture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is RenderTexture2D rt) RL.UnloadRenderTexture(rt);
+            if (t.GpuHandle is Target rt && rt.Generation == GpuContext.Generation) RL.UnloadRenderTexture(rt.Texture);
         };
     }
 
@@ -39,14 +47,18 @@ internal static unsafe class GpuTextures
     {
         get
         {
-            if (s_white.Id == 0) s_white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (s_whiteGeneration != GpuContext.Generation)
+            {
+                s_whiteGeneration = GpuContext.Generation;
+                s_white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
             return s_white;
         }
     }
 
     public static Texture2D Get(Texture texture)
     {
-        if (texture.GpuHandle is Uploaded u)
+        if (texture.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation)
         {
             if (u.Revision != texture.Revision) Update(texture, u);
             return u.Texture;
@@ -77,11 +89,11 @@ internal static unsafe class GpuTextures
 
     public static RenderTexture2D Get(RenderTexture target)
     {
-        if (target.GpuHandle is RenderTexture2D rt) return rt;
-        rt = RL.LoadRenderTexture(target.Width, target.Height);
+        if (target.GpuHandle is Target made && made.Generation == GpuContext.Generation) return made.Texture;
+        var rt = RL.LoadRenderTexture(target.Width, target.Height);
         RL.SetTextureFilter(rt.Texture, target.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        target.GpuHandle = rt;
+        target.GpuHandle = new Target(rt);
         return rt;
     }
 

@@ -17,22 +17,24 @@ internal static unsafe class GpuMeshes
     {
         public RMesh[] Parts = parts;
         public int Revision = revision;
+        public readonly int Generation = GpuContext.Generation;
     }
 
     static GpuMeshes()
     {
         World.Mesh.ReleaseGpu = m =>
         {
-            if (m.GpuHandle is Uploaded u) Unload(u);
+            if (m.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation) Unload(u);
         };
     }
 
     /// <summary>The Raylib mesh of one sub-mesh; false when it has no triangles.</summary>
     public static bool TryGet(World.Mesh mesh, int subMesh, out RMesh gpu)
     {
-        if (mesh.GpuHandle is not Uploaded u || u.Revision != mesh.Revision)
+        if (mesh.GpuHandle is not Uploaded u || u.Revision != mesh.Revision || u.Generation != GpuContext.Generation)
         {
-            if (mesh.GpuHandle is Uploaded old) Unload(old);
+            // Ids of a closed window's context are gone with it; only this context's are freed.
+            if (mesh.GpuHandle is Uploaded old && old.Generation == GpuContext.Generation) Unload(old);
             u = new Uploaded(Upload(mesh), mesh.Revision);
             mesh.GpuHandle = u;
         }

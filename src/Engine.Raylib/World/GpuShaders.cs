@@ -23,6 +23,8 @@ internal sealed class GpuProgram
 
     public Raylib_cs.Material Material { get; }
 
+    private int Generation { get; } = GpuContext.Generation;
+
     /// <summary>The location of a uniform, or -1 when the shader has none of that name.</summary>
     public int Location(string name)
     {
@@ -37,7 +39,7 @@ internal sealed class GpuProgram
     /// <summary>The compiled pass, or null when it cannot be.</summary>
     public static GpuProgram? Of(ShaderPass pass, string shaderName)
     {
-        if (pass.GpuHandle is GpuProgram ready) return ready;
+        if (pass.GpuHandle is GpuProgram ready && ready.Generation == GpuContext.Generation) return ready;
         if (!pass.IsSupported) return null;
         var shader = RL.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
         if (!RL.IsShaderValid(shader))
