@@ -324,36 +324,27 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         Uniform(program, "u_ambientSky", Rgb(lighting.AmbientSky));
         Uniform(program, "u_ambientEquator", Rgb(lighting.AmbientEquator));
         Uniform(program, "u_ambientGround", Rgb(lighting.AmbientGround));
-        var s = lighting.Settings;
-        Uniform(program, "u_fogColor", s.FogColor.ToVector4());
-        Uniform(program, "u_fogParams", new Vector4(s.Fog ? (int)s.FogMode : 0, s.FogDensity, s.FogStartDistance, s.FogEndDistance));
+        var fog = lighting.Settings.Fog;
+        Uniform(program, "u_fogColor", fog.Color.ToVector4());
+        Uniform(program, "u_fogParams", new Vector4(fog.Enabled ? (int)fog.Mode : 0, fog.Density, fog.StartDistance, fog.EndDistance));
         Uniform(program, "u_viewPosition", _view.Position);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    internal static void Uniform(GpuProgram program, string name, float value)
-    {
-        var at = program.Location(name);
-        if (at >= 0) RL.SetShaderValue(program.Shader, at, value, ShaderUniformDataType.Float);
-    }
+    internal static void Uniform(GpuProgram program, string name, float value) => Uniform(program, name, value, ShaderUniformDataType.Float);
 
-    internal static void Uniform(GpuProgram program, string name, int value)
-    {
-        var at = program.Location(name);
-        if (at >= 0) RL.SetShaderValue(program.Shader, at, value, ShaderUniformDataType.Int);
-    }
+    internal static void Uniform(GpuProgram program, string name, int value) => Uniform(program, name, value, ShaderUniformDataType.Int);
 
-    internal static void Uniform(GpuProgram program, string name, Vector3 value)
-    {
-        var at = program.Location(name);
-        if (at >= 0) RL.SetShaderValue(program.Shader, at, value, ShaderUniformDataType.Vec3);
-    }
+    internal static void Uniform(GpuProgram program, string name, Vector3 value) => Uniform(program, name, value, ShaderUniformDataType.Vec3);
 
-    internal static void Uniform(GpuProgram program, string name, Vector4 value)
+    internal static void Uniform(GpuProgram program, string name, Vector4 value) => Uniform(program, name, value, ShaderUniformDataType.Vec4);
+
+    /// <summary>Sets a uniform the pass has; a name it lacks is skipped.</summary>
+    private static void Uniform<T>(GpuProgram program, string name, T value, ShaderUniformDataType type) where T : unmanaged
     {
         var at = program.Location(name);
-        if (at >= 0) RL.SetShaderValue(program.Shader, at, value, ShaderUniformDataType.Vec4);
+        if (at >= 0) RL.SetShaderValue(program.Shader, at, value, type);
     }
 
     private static void UniformArray(GpuProgram program, string name, Vector4[] values)

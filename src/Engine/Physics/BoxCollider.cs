@@ -48,38 +48,15 @@ public sealed class BoxCollider : Collider
         var h = _size * 0.5f;
         var min = Center - h;
         var max = Center + h;
-        var enter = float.NegativeInfinity;
-        var exit = float.PositiveInfinity;
-        var axis = -1;
-        var sign = 0f;
+        var slab = new Slab(float.NegativeInfinity, float.PositiveInfinity);
         for (var i = 0; i < 3; i++)
         {
-            if (MathF.Abs(d[i]) < 1e-12f)
-            {
-                if (o[i] < min[i] || o[i] > max[i]) return false;
-                continue;
-            }
-            var t1 = (min[i] - o[i]) / d[i];
-            var t2 = (max[i] - o[i]) / d[i];
-            var s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > enter)
-            {
-                enter = t1;
-                axis = i;
-                sign = s;
-            }
-            exit = MathF.Min(exit, t2);
-            if (enter > exit) return false;
+            if (!slab.Cut(i, o[i], d[i], min[i], max[i])) return false;
         }
-        if (axis < 0 || enter < 0f || enter > maxDistance) return false;
-        distance = enter;
+        if (slab.Axis < 0 || slab.Enter < 0f || slab.Enter > maxDistance) return false;
+        distance = slab.Enter;
         var local = Vector3.Zero;
-        local[axis] = sign;
+        local[slab.Axis] = slab.Side;
         normal = Vector3.Normalize(Vector3.TransformNormal(local, Matrix4x4.Transpose(inv)));
         return true;
     }

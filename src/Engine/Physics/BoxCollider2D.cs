@@ -53,43 +53,14 @@ public sealed class BoxCollider2D : Collider2D
         if (!ToLocal(origin, out var o) || !ToLocal(direction, out var d, isDirection: true)) return false;
         var min = Offset - _size * 0.5f;
         var max = Offset + _size * 0.5f;
-        var enter = 0f;
-        var exit = maxDistance;
-        var axis = -1;
-        var sign = 0f;
-        for (var i = 0; i < 2; i++)
-        {
-            var oi = i == 0 ? o.X : o.Y;
-            var di = i == 0 ? d.X : d.Y;
-            var lo = i == 0 ? min.X : min.Y;
-            var hi = i == 0 ? max.X : max.Y;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            var t1 = (lo - oi) / di;
-            var t2 = (hi - oi) / di;
-            var s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > enter)
-            {
-                enter = t1;
-                axis = i;
-                sign = s;
-            }
-            exit = MathF.Min(exit, t2);
-            if (enter > exit) return false;
-        }
-        distance = enter;
-        if (axis >= 0)
+        // A ray that starts inside enters at 0.
+        var slab = new Slab(0f, maxDistance);
+        if (!slab.Cut(0, o.X, d.X, min.X, max.X) || !slab.Cut(1, o.Y, d.Y, min.Y, max.Y)) return false;
+        distance = slab.Enter;
+        if (slab.Axis >= 0)
         {
             // Normals go through the inverse transpose, so they stay square to stretched faces.
-            var local = axis == 0 ? new Vector2(sign, 0) : new Vector2(0, sign);
+            var local = slab.Axis == 0 ? new Vector2(slab.Side, 0) : new Vector2(0, slab.Side);
             var n = new Vector2(local.X * AxisY.Y - local.Y * AxisX.Y, -local.X * AxisY.X + local.Y * AxisX.X);
             normal = n.LengthSquared() > 1e-20f ? Vector2.Normalize(n) : -direction;
             // Scaled by the determinant, whose sign a mirroring scale flips; an entry normal faces the ray.

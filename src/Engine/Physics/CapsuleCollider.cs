@@ -19,21 +19,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Abs(value);
-            ShapeChanged();
-        }
+        set => SetLength(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = MathF.Abs(value);
-            ShapeChanged();
-        }
+        set => SetLength(ref _height, value);
     }
 
     public int Direction

@@ -13,11 +13,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Abs(value);
-            ShapeChanged();
-        }
+        set => SetLength(ref _radius, value);
     }
 
     internal Vector2 WorldCenter => _center;

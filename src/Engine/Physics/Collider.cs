@@ -6,13 +6,12 @@ namespace Moonhost.Engine.Physics;
 /// <summary>
 /// A 3D shape on an object that rays hit and triggers overlap, placed by the object's
 /// transform, rotation and scale included. Nothing moves it but its transform: there are no
-/// dynamics. A trigger reports overlaps to <see cref="ITriggerHandler"/>s instead of being solid
-/// (rays hit triggers too, unless asked not to).
+/// dynamics. A trigger tells <see cref="ITriggerHandler"/>s of its overlaps (rays hit triggers
+/// too, unless asked not to).
 /// </summary>
-public abstract class Collider : Behaviour, IConvexShape
+public abstract class Collider : PhysicsShape, IConvexShape
 {
     private Vector3 _center;
-    private bool _isTrigger;
 
     /// <summary>The shape's centre in the object's space.</summary>
     public Vector3 Center
@@ -25,31 +24,9 @@ public abstract class Collider : Behaviour, IConvexShape
         }
     }
 
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set
-        {
-            _isTrigger = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>The world box around the shape, as of the physics world's last update.</summary>
-    [TemplateIgnore]
-    public Bounds Bounds => WorldBounds;
-
-    internal Bounds WorldBounds { get; private set; }
-
     internal Matrix4x4 WorldMatrix { get; private set; }
 
     internal Matrix4x4 InverseMatrix { get; private set; }
-
-    internal int Proxy { get; set; } = -1;
-
-    internal int Slot { get; set; } = -1;
-
-    internal int Sequence { get; set; }
 
     /// <summary>Where the ray first meets the shape within <paramref name="maxDistance"/>; a ray that starts inside does not.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
@@ -73,7 +50,7 @@ public abstract class Collider : Behaviour, IConvexShape
     internal bool IsFlat { get; private set; }
 
     /// <summary>Refreshes the world matrices and box from the transform.</summary>
-    internal void UpdateWorldShape()
+    internal override void UpdateWorldShape()
     {
         var m = Transform.LocalToWorldMatrix;
         WorldMatrix = m;
@@ -101,20 +78,9 @@ public abstract class Collider : Behaviour, IConvexShape
 
     Vector3 IConvexShape.InnerPoint => InnerPoint;
 
-    /// <summary>The loop's change count when a shape setting last changed.</summary>
-    internal int ShapeChangedAt { get; private set; }
+    private protected override void Join(PhysicsWorld world) => world.Add(this);
 
-    private protected void ShapeChanged()
-    {
-        if (Owner is { } o) ShapeChangedAt = ++o.Loop.TransformChanges;
-    }
-
-    /// <summary>True when neither the shape nor its placement changed after the loop's change count was <paramref name="stamp"/>.</summary>
-    internal bool UnchangedSince(int stamp) => ShapeChangedAt <= stamp && Transform.UnchangedSince(stamp);
-
-    protected override void OnEnable() => PhysicsWorld.For(this)?.Add(this);
-
-    protected override void OnDisable() => PhysicsWorld.For(this)?.Remove(this);
+    private protected override void Leave(PhysicsWorld world) => world.Remove(this);
 
     /// <summary>The lengths of the world matrix's axes: how much the shape is stretched along its own x, y and z.</summary>
     private protected static Vector3 AxisScales(in Matrix4x4 m) => new(

@@ -7,10 +7,9 @@ namespace Moonhost.Engine.Physics;
 /// A 2D shape in the world's XY plane, placed by its object's transform (its turn about Z and
 /// its scale in X and Y). 2D queries hit shapes that contain their starting point, at distance 0.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : PhysicsShape
 {
     private Vector2 _offset;
-    private bool _isTrigger;
 
     /// <summary>The shape's centre in the object's space.</summary>
     public Vector2 Offset
@@ -22,27 +21,6 @@ public abstract class Collider2D : Behaviour
             ShapeChanged();
         }
     }
-
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set
-        {
-            _isTrigger = value;
-            ShapeChanged();
-        }
-    }
-
-    [TemplateIgnore]
-    public Bounds Bounds => WorldBounds;
-
-    internal Bounds WorldBounds { get; private set; }
-
-    internal int Proxy { get; set; } = -1;
-
-    internal int Slot { get; set; } = -1;
-
-    internal int Sequence { get; set; }
 
     /// <summary>The 2D part of the world matrix: x' = x·A + y·B + T.</summary>
     private protected Vector2 AxisX { get; private set; }
@@ -57,7 +35,7 @@ public abstract class Collider2D : Behaviour
         return ContainsPlaced(point);
     }
 
-    internal void UpdateWorldShape()
+    internal override void UpdateWorldShape()
     {
         var m = Transform.LocalToWorldMatrix;
         AxisX = new Vector2(m.M11, m.M12);
@@ -92,18 +70,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the two placed shapes overlap (touching counts).</summary>
     internal abstract bool Overlaps(Collider2D other);
 
-    /// <summary>The loop's change count when a shape setting last changed.</summary>
-    internal int ShapeChangedAt { get; private set; }
+    private protected override void Join(PhysicsWorld world) => world.Add(this);
 
-    private protected void ShapeChanged()
-    {
-        if (Owner is { } o) ShapeChangedAt = ++o.Loop.TransformChanges;
-    }
-
-    /// <summary>True when neither the shape nor its placement changed after the loop's change count was <paramref name="stamp"/>.</summary>
-    internal bool UnchangedSince(int stamp) => ShapeChangedAt <= stamp && Transform.UnchangedSince(stamp);
-
-    protected override void OnEnable() => PhysicsWorld.For(this)?.Add(this);
-
-    protected override void OnDisable() => PhysicsWorld.For(this)?.Remove(this);
+    private protected override void Leave(PhysicsWorld world) => world.Remove(this);
 }

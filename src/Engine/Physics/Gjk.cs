@@ -44,26 +44,7 @@ internal static class Gjk
     };
 
     // In every case the newest point is the last one, "a".
-    private static bool Line(Span<Vector3> s, ref int count, ref Vector3 d)
-    {
-        var a = s[1];
-        var b = s[0];
-        var ab = b - a;
-        var ao = -a;
-        if (Vector3.Dot(ab, ao) > 0f)
-        {
-            d = Vector3.Cross(Vector3.Cross(ab, ao), ab);
-            // The origin on the segment itself.
-            if (d.LengthSquared() < Epsilon * ab.LengthSquared()) return true;
-        }
-        else
-        {
-            s[0] = a;
-            count = 1;
-            d = ao;
-        }
-        return false;
-    }
+    private static bool Line(Span<Vector3> s, ref int count, ref Vector3 d) => EdgeAb(s, ref count, ref d, s[1], s[0], s[0] - s[1], -s[1]);
 
     private static bool Triangle(Span<Vector3> s, ref int count, ref Vector3 d)
     {

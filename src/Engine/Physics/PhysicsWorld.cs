@@ -157,39 +157,29 @@ public sealed class PhysicsWorld
         return new RaycastHit2D(origin + unit * visitor.Distance, visitor.Normal, visitor.Distance, fraction, visitor.Collider);
     }
 
-    internal void Add(Collider collider)
+    internal void Add(Collider collider) => Add(collider, _colliders, _tree);
+
+    internal void Remove(Collider collider) => Remove(collider, _colliders, _tree);
+
+    internal void Add(Collider2D collider) => Add(collider, _colliders2D, _tree2D);
+
+    internal void Remove(Collider2D collider) => Remove(collider, _colliders2D, _tree2D);
+
+    private void Add<T>(T collider, SlotList<T> colliders, BoundingVolumeTree tree) where T : PhysicsShape
     {
         if (collider.Slot >= 0) return;
         collider.Sequence = ++_sequence;
         collider.UpdateWorldShape();
-        collider.Slot = _colliders.Add(collider);
-        collider.Proxy = _tree.Add(collider.WorldBounds, collider.Slot);
+        collider.Slot = colliders.Add(collider);
+        collider.Proxy = tree.Add(collider.WorldBounds, collider.Slot);
         _loop.TransformChanges++;
     }
 
-    internal void Remove(Collider collider)
+    private static void Remove<T>(T collider, SlotList<T> colliders, BoundingVolumeTree tree) where T : PhysicsShape
     {
         if (collider.Slot < 0) return;
-        _tree.Remove(collider.Proxy);
-        _colliders.Remove(collider.Slot);
-        collider.Slot = collider.Proxy = -1;
-    }
-
-    internal void Add(Collider2D collider)
-    {
-        if (collider.Slot >= 0) return;
-        collider.Sequence = ++_sequence;
-        collider.UpdateWorldShape();
-        collider.Slot = _colliders2D.Add(collider);
-        collider.Proxy = _tree2D.Add(collider.WorldBounds, collider.Slot);
-        _loop.TransformChanges++;
-    }
-
-    internal void Remove(Collider2D collider)
-    {
-        if (collider.Slot < 0) return;
-        _tree2D.Remove(collider.Proxy);
-        _colliders2D.Remove(collider.Slot);
+        tree.Remove(collider.Proxy);
+        colliders.Remove(collider.Slot);
         collider.Slot = collider.Proxy = -1;
     }
 
@@ -199,17 +189,17 @@ public sealed class PhysicsWorld
         if (_loop.TransformChanges == _syncedStamp) return;
         var since = _syncedStamp;
         _syncedStamp = _loop.TransformChanges;
-        for (var i = 0; i < _colliders.Capacity; i++)
+        Refresh(_colliders, _tree, since);
+        Refresh(_colliders2D, _tree2D, since);
+    }
+
+    private static void Refresh<T>(SlotList<T> colliders, BoundingVolumeTree tree, int since) where T : PhysicsShape
+    {
+        for (var i = 0; i < colliders.Capacity; i++)
         {
-            if (_colliders[i] is not { } c || c.UnchangedSince(since)) continue;
+            if (colliders[i] is not { } c || c.UnchangedSince(since)) continue;
             c.UpdateWorldShape();
-            _tree.Move(c.Proxy, c.WorldBounds);
-        }
-        for (var i = 0; i < _colliders2D.Capacity; i++)
-        {
-            if (_colliders2D[i] is not { } c || c.UnchangedSince(since)) continue;
-            c.UpdateWorldShape();
-            _tree2D.Move(c.Proxy, c.WorldBounds);
+            tree.Move(c.Proxy, c.WorldBounds);
         }
     }
 
@@ -237,47 +227,32 @@ public sealed class PhysicsWorld
         _triggers2D.Step(Overlapping2D());
     }
 
-    /// <summary>Pairs of a trigger and a collider whose shapes overlap now, each pair once, in enabling order.</summary>
-    private List<(Collider, Collider)> Overlapping3D()
-    {
-        var pairs = new List<(Collider, Collider)>();
-        for (var t = 0; t < _colliders.Capacity; t++)
-        {
-            if (_colliders[t] is not { IsTrigger: true, IsFlat: false } trigger) continue;
-            var visitor = new CollectVisitor();
-            _tree.Query(trigger.WorldBounds, ref visitor);
-            foreach (var i in visitor.Items)
-            {
-                var other = _colliders[i]!;
-                if (other == trigger || other.IsFlat || (other.IsTrigger && other.Sequence < trigger.Sequence)) continue;
-                if (other.WorldBounds.Intersects(trigger.WorldBounds) && Gjk.Intersects(trigger, other)) pairs.Add(Ordered(trigger, other));
-            }
-        }
-        pairs.Sort(static (x, y) => x.Item1.Sequence != y.Item1.Sequence ? x.Item1.Sequence.CompareTo(y.Item1.Sequence) : x.Item2.Sequence.CompareTo(y.Item2.Sequence));
-        return pairs;
-    }
+    private List<(Collider, Collider)> Overlapping3D() =>
+        Overlapping(_colliders, _tree, static (a, b) => !a.IsFlat && !b.IsFlat && Gjk.Intersects(a, b));
 
-    private List<(Collider2D, Collider2D)> Overlapping2D()
+    private List<(Collider2D, Collider2D)> Overlapping2D() => Overlapping(_colliders2D, _tree2D, static (a, b) => a.Overlaps(b));
+
+    /// <summary>Pairs of a trigger and a collider whose shapes overlap now, each pair once, in enabling order.</summary>
+    private static List<(T, T)> Overlapping<T>(SlotList<T> colliders, BoundingVolumeTree tree, Func<T, T, bool> overlaps) where T : PhysicsShape
     {
-        var pairs = new List<(Collider2D, Collider2D)>();
-        for (var t = 0; t < _colliders2D.Capacity; t++)
+        var pairs = new List<(T, T)>();
+        for (var t = 0; t < colliders.Capacity; t++)
         {
-            if (_colliders2D[t] is not { IsTrigger: true } trigger) continue;
+            if (colliders[t] is not { IsTrigger: true } trigger) continue;
             var visitor = new CollectVisitor();
-            _tree2D.Query(trigger.WorldBounds, ref visitor);
+            tree.Query(trigger.WorldBounds, ref visitor);
             foreach (var i in visitor.Items)
             {
-                var other = _colliders2D[i]!;
+                var other = colliders[i]!;
+                // Two triggers make one pair, found from the one enabled first.
                 if (other == trigger || (other.IsTrigger && other.Sequence < trigger.Sequence)) continue;
-                if (other.WorldBounds.Intersects(trigger.WorldBounds) && trigger.Overlaps(other))
+                if (other.WorldBounds.Intersects(trigger.WorldBounds) && overlaps(trigger, other))
                     pairs.Add(trigger.Sequence < other.Sequence ? (trigger, other) : (other, trigger));
             }
         }
         pairs.Sort(static (x, y) => x.Item1.Sequence != y.Item1.Sequence ? x.Item1.Sequence.CompareTo(y.Item1.Sequence) : x.Item2.Sequence.CompareTo(y.Item2.Sequence));
         return pairs;
     }
-
-    private static (Collider, Collider) Ordered(Collider a, Collider b) => a.Sequence < b.Sequence ? (a, b) : (b, a);
 
     private static bool InMask(SceneObject obj, int mask) => (mask & (1 << obj.Layer)) != 0;
 

@@ -13,11 +13,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Abs(value);
-            ShapeChanged();
-        }
+        set => SetLength(ref _radius, value);
     }
 
     internal Vector3 WorldCenter => _worldCenter;

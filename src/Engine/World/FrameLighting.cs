@@ -34,18 +34,18 @@ public sealed class FrameLighting
             var cone = light.Type == LightType.Spot ? MathF.Cos(Math.Clamp(light.SpotAngle, 0f, 179f) * MathF.PI / 360f) : -1f;
             _lights.Add(new LightData(light.Type, light.Transform.Position, light.Direction, color, MathF.Max(light.Range, 0f), cone, light.CullingMask));
         }
-        var s = world.Lighting;
-        Settings = s;
-        var k = s.AmbientIntensity;
-        if (s.AmbientMode == AmbientMode.Flat)
+        Settings = world.Lighting;
+        var a = Settings.Ambient;
+        var k = a.Intensity;
+        if (a.Mode == AmbientMode.Flat)
         {
-            AmbientSky = AmbientEquator = AmbientGround = Scale(s.AmbientLight, k);
+            AmbientSky = AmbientEquator = AmbientGround = Scale(a.FlatColor, k);
         }
         else
         {
-            AmbientSky = Scale(s.AmbientSkyColor, k);
-            AmbientEquator = Scale(s.AmbientEquatorColor, k);
-            AmbientGround = Scale(s.AmbientGroundColor, k);
+            AmbientSky = Scale(a.SkyColor, k);
+            AmbientEquator = Scale(a.EquatorColor, k);
+            AmbientGround = Scale(a.GroundColor, k);
         }
     }
 

@@ -40,7 +40,7 @@ internal static class WorldExports
         (typeof(SpriteRenderer), ["Sprite", "Color", "FlipX", "FlipY"]),
         (typeof(LineRenderer), ["PositionCount", "SetPosition", "GetPosition", "SetPositions", "StartWidth", "EndWidth", "StartColor", "EndColor",
             "UseWorldSpace", "Loop"]),
-        (typeof(Light), ["Type", "Color", "Intensity", "Range", "SpotAngle", "CullingMask"]),
+        (typeof(Light), ["Type", "Color", "Intensity", "Range", "SpotAngle", "CullingMask", "LightmapBakeType", "BakingOutput"]),
         (typeof(Material), [".ctor", "ShaderName", "Shader", "Color", "MainTexture", "RenderQueue", "PassCount", "HasProperty", "GetFloat", "SetFloat",
             "GetInt", "SetInt", "GetColor", "SetColor", "GetVector", "SetVector", "GetTexture", "SetTexture", "SetShaderPassEnabled",
             "GetShaderPassEnabled", "FindPass"]),
@@ -49,5 +49,10 @@ internal static class WorldExports
         (typeof(Texture), ["Width", "Height", "GetPixel", "ReadPixels", "Apply"]),
         (typeof(RenderTexture), [".ctor", "Width", "Height", "Active", "GetTemporary", "ReleaseTemporary"]),
         (typeof(Blit), ["Copy", "Draw"]),
+        (typeof(LightingSettings), ["Current", "Ambient", "Fog", "Lightmaps", "LightmapsMode", "LightmapAt"]),
+        (typeof(AmbientLighting), [".ctor", "Mode", "SkyColor", "EquatorColor", "GroundColor", "FlatColor", "Intensity"]),
+        (typeof(FogSettings), [".ctor", "Enabled", "Color", "Mode", "Density", "StartDistance", "EndDistance", "HaloStrength", "FlareFadeSpeed", "FlareStrength"]),
+        (typeof(LightmapData), [".ctor", "LightmapColor", "LightmapDir", "ShadowMask"]),
+        (typeof(LightBakingOutput), [".ctor", "ProbeOcclusionLightIndex", "OcclusionMaskChannel", "LightmapBakeType", "MixedLightingMode", "IsBaked"]),
     ];
 }

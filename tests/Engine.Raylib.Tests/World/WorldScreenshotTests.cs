@@ -25,8 +25,7 @@ public sealed class WorldScreenshotTests : IDisposable
         camera.BackgroundColor = new Color(0.1f, 0.1f, 0.3f);
         var sun = new SceneObject("sun", scene).AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
-        WorldState.Of(loop).Lighting.AmbientMode = AmbientMode.Flat;
-        WorldState.Of(loop).Lighting.AmbientLight = new Color(0.3f, 0.3f, 0.3f);
+        WorldState.Of(loop).Lighting.Ambient = new AmbientLighting { Mode = AmbientMode.Flat, FlatColor = new Color(0.3f, 0.3f, 0.3f) };
 
         var ground = Primitive(scene, "ground", PrimitiveType.Plane, new Color(0.2f, 0.8f, 0.2f));
         var red = Primitive(scene, "red", PrimitiveType.Cube, new Color(1, 0, 0));
