@@ -50,9 +50,13 @@ public sealed class LayerSettingsTests
     {
         var content = Directory.CreateTempSubdirectory("moonhost-layers-").FullName;
         var errors = new List<string>();
+        // Other tests log at the same time; only this folder's file counts.
         void Record(string text, string stack, LogKind kind)
         {
-            if (kind == LogKind.Error) errors.Add(text);
+            if (kind == LogKind.Error && text.Contains(content, StringComparison.Ordinal))
+            {
+                lock (errors) errors.Add(text);
+            }
         }
         EngineConsole.MessageReceived += Record;
         try
