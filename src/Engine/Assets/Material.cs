@@ -74,6 +74,9 @@ public sealed class Material : Asset
 
     public int PassCount => Shader?.PassCount ?? 0;
 
+    /// <summary>The queue, given the shader already looked up.</summary>
+    internal int QueueWith(Shader? shader) => renderQueue ?? shader?.RenderQueue ?? Engine.Shader.DefaultRenderQueue;
+
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || vectors.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
 

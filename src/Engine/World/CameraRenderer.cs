@@ -17,6 +17,9 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
     private DrawKey[] _keys = new DrawKey[256];
     private Renderer[] _candidates = new Renderer[256];
     private int _count;
+    private int _lastCount;
+    private int _lastCandidates;
+    private readonly List<IImageEffect> _effects = [];
 
     public void Render(Camera camera, IReadOnlyList<CanvasRange> canvases, IRenderDevice device)
     {
@@ -43,7 +46,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             Clear(camera, pixel, device);
             var cameraView = new CameraView(camera, pixel, view, projection, camera.Transform.Position, camera.Orthographic);
             device.BeginCamera(cameraView, lighting);
-            Draw(device);
+            Draw(device, canvases);
             device.EndCamera();
             Notify<IPostRenderHandler>(camera, static (h, c) => h.OnPostRender(c));
             if (temporary is not null) RunEffects(camera, effects, temporary, device);
@@ -51,8 +54,6 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         finally
         {
             world.PopCamera();
-            Array.Clear(_items, 0, _count);
-            Array.Clear(_candidates);
             _count = 0;
         }
     }
@@ -64,11 +65,14 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         var mask = camera.CullingMask;
         var layers = world.Loop.Layers;
         var frame = world.Loop.Clock.FrameCount;
-        var renderers = world.Renderers;
+        var renderers = world.RendererSpan;
         // A hook may enable or disable renderers; the walk goes over the list as it was.
-        var n = renderers.Count;
+        var n = renderers.Length;
         if (_candidates.Length < n) _candidates = new Renderer[Math.Max(n, _candidates.Length * 2)];
-        for (var i = 0; i < n; i++) _candidates[i] = renderers[i];
+        renderers.CopyTo(_candidates);
+        // What the last, longer walk left beyond this one would keep gone objects alive.
+        if (_lastCandidates > n) Array.Clear(_candidates, n, _lastCandidates - n);
+        _lastCandidates = n;
 
         for (var i = 0; i < n; i++)
         {
@@ -96,13 +100,11 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             var lights = lighting.Lights.Count == 0 ? default : lighting.Select(bounds, layer);
             var materials = r.SharedMaterials;
             var slots = Math.Max(materials.Count, 1);
-            var mainTexture = r.MainTextureOverride;
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = materials.Count == 0 ? r.DefaultMaterial : materials[slot];
                 if (material is null || material.IsDestroyed) continue;
-                var shader = material.Shader;
-                var queue = material.RenderQueue;
+                var queue = material.QueueWith(material.Shader);
                 var sequence = ((long)r.InstanceId << 8) | (uint)Math.Min(slot, 255);
                 var key = queue <= DrawKey.OpaqueQueueLimit
                     ? DrawKey.Opaque(queue, material.InstanceId, depth, sequence, _count)
@@ -110,28 +112,26 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
                 ref var item = ref Add(key);
                 item.Renderer = r;
                 item.Mesh = mesh;
+                item.Material = material;
                 item.Model = model;
                 item.SubMesh = Math.Min(slot, mesh.SubMeshCount - 1);
-                item.Material = material;
-                item.Shader = shader;
-                item.MainTexture = mainTexture;
                 item.Lights = lights;
-                item.Canvas = null;
             }
         }
 
-        foreach (var range in canvases)
+        for (var c = 0; c < canvases.Count; c++)
         {
-            var canvas = range.Canvas;
+            var canvas = canvases[c].Canvas;
             if ((mask & (1 << canvas.SceneObject.Layer)) == 0) continue;
             var key = DrawKey.Transparent(layers.SortingLayerValue(canvas.SortingLayerId), canvas.EffectiveSortingOrder,
                 CanvasQueue, canvas.RootCanvas.PlaneDistance, (long)canvas.InstanceId << 8, _count);
             ref var item = ref Add(key);
             item = default;
-            item.Canvas = canvas;
-            item.FirstCall = range.FirstCall;
-            item.CallCount = range.CallCount;
+            item.Canvas = c;
         }
+        // Entries are overwritten frame to frame; only those past this frame's end are let go.
+        if (_lastCount > _count) Array.Clear(_items, _count, _lastCount - _count);
+        _lastCount = _count;
     }
 
     /// <summary>The queue camera-mode canvases draw in: the first transparent one.</summary>
@@ -149,28 +149,30 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         return ref _items[_count++];
     }
 
-    private void Draw(IRenderDevice device)
+    private void Draw(IRenderDevice device, IReadOnlyList<CanvasRange> canvases)
     {
         for (var i = 0; i < _count; i++)
         {
             ref readonly var item = ref _items[_keys[i].Item];
-            if (item.Canvas is { } canvas)
+            if (item.Renderer is not { } renderer)
             {
-                device.DrawCanvas(canvas, item.FirstCall, item.CallCount);
+                var range = canvases[item.Canvas];
+                device.DrawCanvas(range.Canvas, range.FirstCall, range.CallCount);
                 continue;
             }
             var material = item.Material!;
-            if (item.Shader is not { } shader)
+            if (material.Shader is not { } shader)
             {
                 if (warnedShaders.Add(material.ShaderName))
                     EngineConsole.LogWarning($"shader {material.ShaderName} is missing; what uses it is not drawn");
                 continue;
             }
             if (!shader.IsSupported) continue;
+            var mainTexture = renderer.MainTextureOverride;
             for (var pass = 0; pass < shader.PassCount; pass++)
             {
                 if (!material.IsPassEnabled(pass)) continue;
-                device.DrawMesh(new MeshDraw(item.Renderer!, item.Mesh!, item.SubMesh, item.Model, material, pass, item.MainTexture, item.Lights));
+                device.DrawMesh(new MeshDraw(renderer, item.Mesh!, item.SubMesh, item.Model, material, pass, mainTexture, item.Lights));
             }
         }
     }
@@ -191,13 +193,14 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
 
     private List<IImageEffect> Effects(Camera camera)
     {
-        var effects = new List<IImageEffect>();
+        // A hook may draw another camera at another level; this level's list is its own.
+        _effects.Clear();
         foreach (var component in camera.SceneObject.Components)
         {
             if (component is IImageEffect effect && component is Behaviour { IsActiveAndEnabled: true })
-                effects.Add(effect);
+                _effects.Add(effect);
         }
-        return effects;
+        return _effects;
     }
 
     private void RunEffects(Camera camera, List<IImageEffect> effects, RenderTexture first, IRenderDevice device)

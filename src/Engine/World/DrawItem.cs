@@ -1,20 +1,18 @@
 using System.Numerics;
-using Moonhost.Engine.UI;
 
 namespace Moonhost.Engine.World;
 
-/// <summary>One entry of a camera's draw list: a material slot of a renderer, or a canvas's share of the UI.</summary>
+/// <summary>
+/// One entry of a camera's draw list: a material slot of a renderer, or (with no renderer) the
+/// camera's canvas at <see cref="Canvas"/>. Few references, as each costs a write barrier.
+/// </summary>
 internal struct DrawItem
 {
     public Renderer? Renderer;
     public Mesh? Mesh;
+    public Material? Material;
     public Matrix4x4 Model;
     public int SubMesh;
-    public Material? Material;
-    public Shader? Shader;
-    public ITexture? MainTexture;
     public LightSet Lights;
-    public Canvas? Canvas;
-    public int FirstCall;
-    public int CallCount;
+    public int Canvas;
 }

@@ -34,6 +34,9 @@ public sealed class WorldState
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>The enabled renderers as they stand, for copying out in one go.</summary>
+    internal ReadOnlySpan<Renderer> RendererSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers);
+
     internal FrameRenderer Renderer { get; }
 
     internal Camera? CurrentCamera => _drawing.Count > 0 ? _drawing.Peek() : null;
