@@ -78,13 +78,15 @@ public sealed class LineRenderer : Renderer
     private void Build(Camera camera)
     {
         var count = _positions.Length + (Loop ? 1 : 0);
-        var vertices = new Vector3[count * 2];
-        var colors = new Color[count * 2];
-        var uv = new Vector2[count * 2];
+        // The strip is rebuilt for every camera every frame; its arrays are kept while its length is.
+        var reuse = _strip.VertexCount == count * 2;
+        var vertices = reuse ? _strip.Vertices : new Vector3[count * 2];
+        var colors = reuse ? _strip.Colors : new Color[count * 2];
+        var uv = reuse ? _strip.Uv : new Vector2[count * 2];
         var camPos = camera.Transform.Position;
         var camForward = camera.Transform.Forward;
         var total = 0f;
-        var lengths = new float[count];
+        Span<float> lengths = count <= 256 ? stackalloc float[count] : new float[count];
         for (var i = 1; i < count; i++)
         {
             total += Vector3.Distance(WorldPoint(i % _positions.Length), WorldPoint((i - 1) % _positions.Length));
@@ -109,6 +111,12 @@ public sealed class LineRenderer : Renderer
             colors[i * 2] = colors[i * 2 + 1] = color;
             uv[i * 2] = new Vector2(t, 0);
             uv[i * 2 + 1] = new Vector2(t, 1);
+        }
+        if (reuse)
+        {
+            _strip.MarkChanged();
+            _strip.RecalculateBounds();
+            return;
         }
         var tris = new int[(count - 1) * 6];
         for (var i = 0; i < count - 1; i++)
