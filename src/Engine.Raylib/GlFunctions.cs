@@ -10,12 +10,12 @@ internal static unsafe class GlFunctions
 {
     public const uint DepthBufferBit = 0x0100;
 
-    private static readonly delegate* unmanaged<uint, void> glEnable;
-    private static readonly delegate* unmanaged<uint, void> glDisable;
-    private static readonly delegate* unmanaged<uint, int, uint, void> glStencilFunc;
-    private static readonly delegate* unmanaged<uint, uint, uint, void> glStencilOp;
-    private static readonly delegate* unmanaged<int, void> glClearStencil;
-    private static readonly delegate* unmanaged<uint, void> glClear;
+    private static readonly delegate* unmanaged<uint, void> s_glEnable;
+    private static readonly delegate* unmanaged<uint, void> s_glDisable;
+    private static readonly delegate* unmanaged<uint, int, uint, void> s_glStencilFunc;
+    private static readonly delegate* unmanaged<uint, uint, uint, void> s_glStencilOp;
+    private static readonly delegate* unmanaged<int, void> s_glClearStencil;
+    private static readonly delegate* unmanaged<uint, void> s_glClear;
 
     static GlFunctions()
     {
@@ -28,26 +28,26 @@ internal static unsafe class GlFunctions
             !NativeLibrary.TryGetExport(lib, "glClearStencil", out var clearStencil) ||
             !NativeLibrary.TryGetExport(lib, "glClear", out var clear))
             return;
-        glEnable = (delegate* unmanaged<uint, void>)enable;
-        glDisable = (delegate* unmanaged<uint, void>)disable;
-        glStencilFunc = (delegate* unmanaged<uint, int, uint, void>)func;
-        glStencilOp = (delegate* unmanaged<uint, uint, uint, void>)op;
-        glClearStencil = (delegate* unmanaged<int, void>)clearStencil;
-        glClear = (delegate* unmanaged<uint, void>)clear;
+        s_glEnable = (delegate* unmanaged<uint, void>)enable;
+        s_glDisable = (delegate* unmanaged<uint, void>)disable;
+        s_glStencilFunc = (delegate* unmanaged<uint, int, uint, void>)func;
+        s_glStencilOp = (delegate* unmanaged<uint, uint, uint, void>)op;
+        s_glClearStencil = (delegate* unmanaged<int, void>)clearStencil;
+        s_glClear = (delegate* unmanaged<uint, void>)clear;
         Available = true;
     }
 
     public static bool Available { get; }
 
-    public static void Enable(uint cap) => glEnable(cap);
+    public static void Enable(uint cap) => s_glEnable(cap);
 
-    public static void Disable(uint cap) => glDisable(cap);
+    public static void Disable(uint cap) => s_glDisable(cap);
 
-    public static void StencilFunc(uint function, int reference, uint mask) => glStencilFunc(function, reference, mask);
+    public static void StencilFunc(uint function, int reference, uint mask) => s_glStencilFunc(function, reference, mask);
 
-    public static void StencilOp(uint fail, uint depthFail, uint pass) => glStencilOp(fail, depthFail, pass);
+    public static void StencilOp(uint fail, uint depthFail, uint pass) => s_glStencilOp(fail, depthFail, pass);
 
-    public static void ClearStencil(int value) => glClearStencil(value);
+    public static void ClearStencil(int value) => s_glClearStencil(value);
 
-    public static void Clear(uint mask) => glClear(mask);
+    public static void Clear(uint mask) => s_glClear(mask);
 }

@@ -1,3 +1,4 @@
+using Moonhost.Engine.Raylib.World;
 using Moonhost.Engine.World;
 using RL = Raylib_cs.Raylib;
 

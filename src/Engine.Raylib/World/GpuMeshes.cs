@@ -1,8 +1,9 @@
 using Moonhost.Engine.World;
+using EngineMesh = Moonhost.Engine.World.Mesh;
 using RL = Raylib_cs.Raylib;
 using RMesh = Raylib_cs.Mesh;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.World;
 
 /// <summary>
 /// Keeps engine meshes on the GPU as Raylib meshes, one per sub-mesh: uploaded when first drawn,
@@ -22,14 +23,14 @@ internal static unsafe class GpuMeshes
 
     static GpuMeshes()
     {
-        World.Mesh.ReleaseGpu = m =>
+        EngineMesh.ReleaseGpu = m =>
         {
             if (m.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation) Unload(u);
         };
     }
 
     /// <summary>The Raylib mesh of one sub-mesh; false when it has no triangles.</summary>
-    public static bool TryGet(World.Mesh mesh, int subMesh, out RMesh gpu)
+    public static bool TryGet(EngineMesh mesh, int subMesh, out RMesh gpu)
     {
         if (mesh.GpuHandle is not Uploaded u || u.Revision != mesh.Revision || u.Generation != GpuContext.Generation)
         {
@@ -42,7 +43,7 @@ internal static unsafe class GpuMeshes
         return gpu.VertexCount > 0;
     }
 
-    private static RMesh[] Upload(World.Mesh mesh)
+    private static RMesh[] Upload(EngineMesh mesh)
     {
         var parts = new RMesh[mesh.SubMeshCount];
         for (var s = 0; s < parts.Length; s++)
@@ -55,7 +56,7 @@ internal static unsafe class GpuMeshes
         return parts;
     }
 
-    private static RMesh Indexed(World.Mesh mesh, int[] tris)
+    private static RMesh Indexed(EngineMesh mesh, int[] tris)
     {
         var n = mesh.VertexCount;
         var gpu = new RMesh(n, tris.Length / 3);
@@ -66,14 +67,14 @@ internal static unsafe class GpuMeshes
         return gpu;
     }
 
-    private static RMesh Unrolled(World.Mesh mesh, int[] tris)
+    private static RMesh Unrolled(EngineMesh mesh, int[] tris)
     {
         var gpu = new RMesh(tris.Length, tris.Length / 3);
         Fill(ref gpu, mesh, tris.Length, i => tris[i]);
         return gpu;
     }
 
-    private static void Fill(ref RMesh gpu, World.Mesh mesh, int count, Func<int, int> source)
+    private static void Fill(ref RMesh gpu, EngineMesh mesh, int count, Func<int, int> source)
     {
         var v = mesh.Vertices;
         gpu.AllocVertices();

@@ -2,7 +2,7 @@ using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.World;
 
 /// <summary>
 /// Shader passes compiled into Raylib shaders, each with a Raylib material to draw meshes with

@@ -2,7 +2,7 @@ using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.World;
 
 /// <summary>
 /// Hands a material's properties to its compiled pass: floats, vectors and colours as uniforms

@@ -2,9 +2,10 @@ using System.Numerics;
 using Moonhost.Engine.UI;
 using Moonhost.Engine.World;
 using Raylib_cs;
+using EngineBlend = Moonhost.Engine.World.BlendMode;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.World;
 
 /// <summary>
 /// Draws the engine's world with Raylib: its 3D camera mode with the camera's own matrices,
@@ -264,22 +265,22 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         }
     }
 
-    private static void SetBlend(World.BlendMode blend)
+    private static void SetBlend(EngineBlend blend)
     {
         switch (blend)
         {
-            case World.BlendMode.Off:
+            case EngineBlend.Off:
                 Rlgl.DisableColorBlend();
                 break;
-            case World.BlendMode.Additive:
+            case EngineBlend.Additive:
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
                 break;
-            case World.BlendMode.Multiply:
+            case EngineBlend.Multiply:
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied);
                 break;
-            case World.BlendMode.Premultiplied:
+            case EngineBlend.Premultiplied:
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
                 break;

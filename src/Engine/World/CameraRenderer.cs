@@ -11,7 +11,7 @@ namespace Moonhost.Engine.World;
 /// </summary>
 internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedShaders)
 {
-    private readonly FrameLighting lighting = new();
+    private readonly FrameLighting _lighting = new();
     private readonly List<Component> _hooks = [];
     private DrawItem[] _items = new DrawItem[256];
     private DrawKey[] _keys = new DrawKey[256];
@@ -29,7 +29,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         {
             var view = camera.WorldToCameraMatrix;
             var projection = camera.ProjectionMatrix;
-            lighting.Capture(world);
+            _lighting.Capture(world);
             Collect(camera, view, projection, canvases);
             Array.Sort(_keys, 0, _count);
             Notify<IPreRenderHandler>(camera, static (h, c) => h.OnPreRender(c));
@@ -45,7 +45,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             device.SetTarget(temporary ?? camera.TargetTexture);
             Clear(camera, pixel, device);
             var cameraView = new CameraView(camera, pixel, view, projection, camera.Transform.Position, camera.Orthographic);
-            device.BeginCamera(cameraView, lighting);
+            device.BeginCamera(cameraView, _lighting);
             Draw(device, canvases);
             device.EndCamera();
             Notify<IPostRenderHandler>(camera, static (h, c) => h.OnPostRender(c));
@@ -97,7 +97,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             r.LastDrawnFrame = frame;
             var c = bounds.Center;
             var depth = c.X * view.M13 + c.Y * view.M23 + c.Z * view.M33 + view.M43;
-            var lights = lighting.Lights.Count == 0 ? default : lighting.Select(bounds, layer);
+            var lights = _lighting.Lights.Count == 0 ? default : _lighting.Select(bounds, layer);
             var materials = r.SharedMaterials;
             var slots = Math.Max(materials.Count, 1);
             for (var slot = 0; slot < slots; slot++)
