@@ -17,6 +17,8 @@ public sealed class WorldContentTests
     {
         using var project = new ContentProject(Config)
             .Write("Models/tri.obj", Triangle)
+            .Write("Models/bent.obj", Triangle)
+            .Write("Models/bent.obj.skin", """{ "bones": ["root"], "weights": [[[0, 1]], [[0, 1]], [[0, 1]]] }""")
             .Write("Layers.json", """{ "layers": { "8": "BattleGround" } }""");
 
         ContentBuilder.Build(new BuildOptions(project.Root, project.Out));
@@ -26,6 +28,9 @@ public sealed class WorldContentTests
         {
             var mesh = Assert.IsType<Mesh>(bundle.LoadAsset("Models/tri.obj", typeof(Mesh)));
             Assert.Equal((3, 3, 3), (mesh.VertexCount, mesh.GetTriangles(0).Length, mesh.Uv.Length));
+            // The skin beside a mesh is read with it.
+            var bent = Assert.IsType<Mesh>(bundle.LoadAsset("Models/bent.obj", typeof(Mesh)));
+            Assert.Equal(["root"], bent.BoneNames);
         }
         finally
         {
