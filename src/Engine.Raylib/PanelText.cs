@@ -49,7 +49,7 @@ internal sealed class PanelText
         Rlgl.DisableBackfaceCulling();
         if (!wrap)
             RL.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-        RaylibUIRenderer.DrawTriangles(atlas, flipV: true, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), screenHeight);
+        RaylibUIRenderer.DrawTriangles(atlas, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), screenHeight);
         if (!wrap)
             RL.EndScissorMode();
         Rlgl.DrawRenderBatchActive();

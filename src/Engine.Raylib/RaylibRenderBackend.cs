@@ -1,16 +1,20 @@
+using Moonhost.Engine.Raylib.World;
+using Moonhost.Engine.World;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame of the loop into the open window: the clear colour, the UI canvases, then every active
+/// Draws a frame of the loop into the open window: the clear colour, then the world's frame (the
+/// cameras with their renderers and camera canvases, and the overlay canvases), then every active
 /// <see cref="ScreenLabel"/> of the loaded scenes in scene order. The host brackets each frame
 /// with the window's begin and end, so this only draws.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly List<ScreenLabel> labels = [];
-    private readonly RaylibUIRenderer ui = new();
+    private readonly RaylibRenderDevice _device = new();
+    private EngineLoop? _loop;
 
     internal RaylibRenderBackend()
     {
@@ -19,12 +23,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public Color ClearColor { get; set; } = Color.FromBytes(24, 28, 40);
 
     /// <summary>The UI drawn in the last frame, for inspecting its batches.</summary>
-    public Moonhost.Engine.UI.UIFrame LastUIFrame => ui.LastFrame;
+    public Moonhost.Engine.UI.UIFrame LastUIFrame => _loop is null ? new() : WorldState.Of(_loop).Renderer.UIFrame;
+
+    public IRenderDevice Device => _device;
 
     public void Render(EngineLoop loop)
     {
+        _loop = loop;
         RL.ClearBackground(RaylibCoordinates.ToRaylib(ClearColor));
-        ui.Draw(loop);
+        WorldState.Of(loop).Renderer.RenderFrame(_device);
 
         var screenHeight = RL.GetScreenHeight();
         foreach (var scene in loop.Scenes.Loaded)

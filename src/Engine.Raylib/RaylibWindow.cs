@@ -64,6 +64,7 @@ internal sealed class RaylibWindow : IDisposable
 
             // Escape belongs to the game, not to a hidden quit shortcut.
             RL.SetExitKey(KeyboardKey.Null);
+            GpuContext.Opened();
             return new RaylibWindow();
         }
         catch
@@ -153,7 +154,6 @@ internal sealed class RaylibWindow : IDisposable
         }
 
         disposed = true;
-        GpuTextures.ContextClosed();
         RL.CloseWindow();
         Volatile.Write(ref openCount, 0);
     }

@@ -5,8 +5,8 @@ using BenchmarkDotNet.Running;
 
 namespace Moonhost.Benchmarks.Motion;
 
-/// <summary>The mean per tween times the tweens in a frame: what one frame of them costs, in milliseconds.</summary>
-public sealed class PerFrameColumn(int tweensPerFrame) : IColumn
+/// <summary>The mean per item times the items in a frame: what one frame of them costs, in milliseconds.</summary>
+public sealed class PerFrameColumn(int tweensPerFrame, string item = "tween") : IColumn
 {
     public string Id => nameof(PerFrameColumn);
 
@@ -22,7 +22,7 @@ public sealed class PerFrameColumn(int tweensPerFrame) : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => $"Mean per tween x {tweensPerFrame} tweens, in milliseconds per frame";
+    public string Legend => $"Mean per {item} x {tweensPerFrame} {item}s, in milliseconds per frame";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {

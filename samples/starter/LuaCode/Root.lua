@@ -8,6 +8,7 @@ local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
 local RankCache = require "Game/RankCache"
+local World = require "Game/World"
 
 function Main()
   -- Every text the game shows comes from the language table, so it is loaded first.
@@ -29,6 +30,7 @@ end
 function Update(elapsedMs)
   Game.Frame(elapsedMs)
   Login.Frame(elapsedMs)
+  World.Frame()
 end
 
 function LateUpdate(elapsedMs)

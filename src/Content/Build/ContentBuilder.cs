@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Content;
 
@@ -39,6 +40,7 @@ public static class ContentBuilder
             Directory.Delete(bundleDir, recursive: true);
         Directory.CreateDirectory(bundleDir);
 
+        WriteLayers(root, Path.GetFullPath(options.OutputDirectory));
         var bundles = WriteBundles(plan, bundleDir, progress);
         var dependencies = DependencyMap(plan, config);
         bundles.Add(WriteDependencyFile(bundleDir, dependencies, plan, options.ResVersion));
@@ -58,6 +60,32 @@ public static class ContentBuilder
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw new ContentBuildException("label tables: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// The project's layer names go beside the bundles as they are, once they read well; without
+    /// them the game runs with the built-in names, so a stale copy is removed.
+    /// </summary>
+    private static void WriteLayers(string root, string outDir)
+    {
+        string source = Path.Combine(root, LayerSettings.FileName);
+        string target = Path.Combine(outDir, LayerSettings.FileName);
+        if (!File.Exists(source))
+        {
+            if (File.Exists(target)) File.Delete(target);
+            return;
+        }
+        try
+        {
+            byte[] bytes = LayerSettings.ReadLimited(source);
+            LayerSettings.Parse(bytes, LayerSettings.FileName);
+            Directory.CreateDirectory(outDir);
+            File.WriteAllBytes(target, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentBuildException(e.Message.Replace(source, LayerSettings.FileName, StringComparison.Ordinal), e);
         }
     }
 
@@ -115,7 +143,8 @@ public static class ContentBuilder
             if (AssetImporter.IsSidecar(path))
                 return (null, references);
 
-            string? sheet = File.Exists(full + ".sheet") ? File.ReadAllText(full + ".sheet") : null;
+            string sidecar = full + AssetImporter.SidecarExtension(path);
+            string? sheet = File.Exists(sidecar) ? File.ReadAllText(sidecar) : null;
             string MapAddress(string address)
             {
                 references.Add(address);

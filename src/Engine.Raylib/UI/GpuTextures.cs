@@ -1,3 +1,5 @@
+using System.Buffers;
+using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -6,54 +8,78 @@ namespace Moonhost.Engine.Raylib;
 /// <summary>
 /// Keeps engine textures and render textures on the GPU: uploads a texture the first time it is
 /// drawn, sends the rows that changed since (glyph atlases grow while the game runs), and frees
-/// the GPU copy when the engine object is destroyed. A copy belongs to the window it was made
-/// in: once that window has closed, the next one uploads the texture again (the shared glyph
-/// atlas outlives windows when one process opens several).
+/// the GPU copy when the engine object is destroyed. Textures go up bottom row first, as render
+/// textures are drawn, so a texture coordinate means the same picture point for both (v = 0 at
+/// the bottom) in every shader.
 /// </summary>
 internal static unsafe class GpuTextures
 {
-    private static int _context;
 
     private sealed class Uploaded(Texture2D texture, int revision)
     {
         public Texture2D Texture = texture;
         public int Revision = revision;
-        public int Context = _context;
+        public readonly int Generation = GpuContext.Generation;
     }
 
-    private sealed class UploadedTarget(RenderTexture2D target)
+    private sealed class Target(RenderTexture2D texture)
     {
-        public RenderTexture2D Target = target;
-        public int Context = _context;
+        public readonly RenderTexture2D Texture = texture;
+        public readonly int Generation = GpuContext.Generation;
     }
+
+    private static Texture2D s_white;
+    private static int s_whiteGeneration = -1;
 
     static GpuTextures()
     {
         Texture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is Uploaded { } u && u.Context == _context) RL.UnloadTexture(u.Texture);
+            if (t.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation) RL.UnloadTexture(u.Texture);
         };
         RenderTexture.ReleaseGpu = t =>
         {
-            if (t.GpuHandle is UploadedTarget { } rt && rt.Context == _context) RL.UnloadRenderTexture(rt.Target);
+            if (t.GpuHandle is Target rt && rt.Generation == GpuContext.Generation) RL.UnloadRenderTexture(rt.Texture);
         };
     }
 
-    /// <summary>The window's GL context is going away, and every GPU copy made in it with it.</summary>
-    public static void ContextClosed() => _context++;
+    /// <summary>A 1 x 1 white texture, for draws without one.</summary>
+    public static Texture2D White
+    {
+        get
+        {
+            if (s_whiteGeneration != GpuContext.Generation)
+            {
+                s_whiteGeneration = GpuContext.Generation;
+                s_white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            return s_white;
+        }
+    }
 
     public static Texture2D Get(Texture texture)
     {
-        if (texture.GpuHandle is Uploaded { } u && u.Context == _context)
+        if (texture.GpuHandle is Uploaded u && u.Generation == GpuContext.Generation)
         {
             if (u.Revision != texture.Revision) Update(texture, u);
             return u.Texture;
         }
+        var bpp = texture.BytesPerPixel;
+        var rowBytes = texture.Width * bpp;
+        var flipped = ArrayPool<byte>.Shared.Rent(rowBytes * texture.Height);
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        try
         {
-            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = RL.LoadTextureFromImage(image);
+            Flip(texture.Pixels, flipped, rowBytes, texture.Height);
+            fixed (byte* pixels = flipped)
+            {
+                var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = FormatOf(texture) };
+                gpu = RL.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(flipped);
         }
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
@@ -64,11 +90,24 @@ internal static unsafe class GpuTextures
 
     public static RenderTexture2D Get(RenderTexture target)
     {
-        if (target.GpuHandle is UploadedTarget { } uploaded && uploaded.Context == _context) return uploaded.Target;
+        if (target.GpuHandle is Target made && made.Generation == GpuContext.Generation) return made.Texture;
         var rt = RL.LoadRenderTexture(target.Width, target.Height);
-        target.GpuHandle = new UploadedTarget(rt);
+        RL.SetTextureFilter(rt.Texture, target.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        target.GpuHandle = new Target(rt);
         return rt;
     }
+
+    /// <summary>The GPU texture to sample for a texture or a render texture; white for none.</summary>
+    public static Texture2D Sampled(ITexture? texture) => texture switch
+    {
+        Texture t when !t.IsDestroyed => Get(t),
+        RenderTexture r when !r.IsDestroyed => Get(r).Texture,
+        _ => White,
+    };
+
+    private static PixelFormat FormatOf(Texture texture) =>
+        texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
 
     private static void Update(Texture texture, Uploaded u)
     {
@@ -78,12 +117,30 @@ internal static unsafe class GpuTextures
             top = 0;
             bottom = texture.Height;
         }
-        var rows = texture.Pixels.Slice(top * texture.Width * 4, (bottom - top) * texture.Width * 4);
-        fixed (byte* pixels = rows)
+        var rowBytes = texture.Width * texture.BytesPerPixel;
+        var count = bottom - top;
+        var rows = texture.Pixels.Slice(top * rowBytes, count * rowBytes);
+        var flipped = ArrayPool<byte>.Shared.Rent(rows.Length);
+        try
         {
-            RL.UpdateTextureRec(u.Texture, new Rectangle(0, top, texture.Width, bottom - top), pixels);
+            Flip(rows, flipped, rowBytes, count);
+            fixed (byte* pixels = flipped)
+            {
+                // Rows from the top [top, bottom) are, counted from the bottom, [height - bottom, height - top).
+                RL.UpdateTextureRec(u.Texture, new Rectangle(0, texture.Height - bottom, texture.Width, count), pixels);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(flipped);
         }
         u.Revision = texture.Revision;
         texture.DirtyRows = default;
+    }
+
+    private static void Flip(ReadOnlySpan<byte> source, Span<byte> destination, int rowBytes, int rows)
+    {
+        for (var r = 0; r < rows; r++)
+            source.Slice(r * rowBytes, rowBytes).CopyTo(destination.Slice((rows - 1 - r) * rowBytes, rowBytes));
     }
 }

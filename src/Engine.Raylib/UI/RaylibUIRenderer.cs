@@ -6,9 +6,10 @@ using RL = Raylib_cs.Raylib;
 namespace Moonhost.Engine.Raylib;
 
 /// <summary>
-/// Draws the frame's UI batches with Raylib: one triangle batch per draw call, render targets
-/// first, a scissor plus a soft-edge fade in the fragment shader for rect masks, and the
-/// stencil buffer for image masks. Engine positions (y up) become Raylib's (y down) here.
+/// Draws the frame's UI batches with Raylib, a canvas's range at a time into whatever target the
+/// device has set: one triangle batch per draw call, a scissor plus a soft-edge fade in the
+/// fragment shader for rect masks, and the stencil buffer for image masks. Engine positions
+/// (y up) become Raylib's (y down) here.
 /// </summary>
 internal sealed unsafe class RaylibUIRenderer
 {
@@ -57,59 +58,50 @@ internal sealed unsafe class RaylibUIRenderer
         }
         """;
 
-    private readonly UIFrameBuilder builder = new();
-    private readonly HashSet<RenderTexture> clearedTargets = [];
     private Raylib_cs.Shader shader;
     private bool shaderTried, shaderValid;
     private int clipLoc, softLoc, useClipLoc, cutLoc;
+    private UIFrame? frame;
 
-    public UIFrame LastFrame => builder.Frame;
-
-    public void Draw(EngineLoop loop)
+    /// <summary>A frame starts: its UI meshes are what the ranges index into; image masks start from a clear stencil.</summary>
+    public void BeginFrame(UIFrame ui)
     {
-        var frame = builder.Build(loop);
-        if (frame.DrawCalls.Count == 0) return;
+        frame = ui;
+        if (ui.DrawCalls.Count == 0) return;
         EnsureShader();
         if (GlStencil.Available) GlStencil.Clear();
-        clearedTargets.Clear();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> of the frame's calls from <paramref name="first"/> into the
+    /// current target, <paramref name="targetHeight"/> pixels high. Render targets have no stencil
+    /// buffer, so image masks clip only on the screen.
+    /// </summary>
+    public void Draw(int first, int count, bool onScreen, int targetHeight)
+    {
+        if (frame is null || count <= 0) return;
         // UI meshes wind either way (a radial fill turns with its direction); none is a back face.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         if (shaderValid) RL.BeginShaderMode(shader);
 
-        RenderTexture? target = null;
-        int targetHeight = RL.GetScreenHeight();
-        bool first = true;
+        bool started = false;
         UIDrawCall previous = default;
         var vertices = frame.Vertices;
         var indices = frame.Indices;
-        foreach (var call in frame.DrawCalls)
+        var calls = frame.DrawCalls;
+        for (int i = first; i < first + count && i < calls.Count; i++)
         {
-            if (first || call.Target != target)
+            var call = calls[i];
+            if (!started || !SameState(previous, call))
             {
                 Rlgl.DrawRenderBatchActive();
-                if (target is not null) RL.EndTextureMode();
-                target = call.Target;
-                if (target is not null)
-                {
-                    RL.BeginTextureMode(GpuTextures.Get(target));
-                    if (clearedTargets.Add(target)) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                    targetHeight = target.Height;
-                }
-                else
-                {
-                    targetHeight = RL.GetScreenHeight();
-                }
-                first = true;
-            }
-            if (first || !SameState(previous, call))
-            {
-                Rlgl.DrawRenderBatchActive();
-                ApplyState(call, target is null);
+                ApplyState(call, onScreen);
             }
             previous = call;
-            first = false;
-            if (call.Kind != UIDrawKind.Draw && (!GlStencil.Available || target is not null) && !call.ColorWrite) continue;
+            started = true;
+            if (call.Kind != UIDrawKind.Draw && (!GlStencil.Available || !onScreen) && !call.ColorWrite) continue;
             DrawTriangles(call, vertices, indices, targetHeight);
         }
 
@@ -118,7 +110,6 @@ internal sealed unsafe class RaylibUIRenderer
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         if (shaderValid) RL.EndShaderMode();
-        if (target is not null) RL.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -172,23 +163,13 @@ internal sealed unsafe class RaylibUIRenderer
 
     private static void DrawTriangles(UIDrawCall call, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, int targetHeight)
     {
-        uint textureId;
-        bool flipV;
-        if (call.SourceTexture is { } source)
-        {
-            textureId = GpuTextures.Get(source).Texture.Id;
-            flipV = false;
-        }
-        else
-        {
-            textureId = GpuTextures.Get(call.Texture).Id;
-            flipV = true;
-        }
-        DrawTriangles(textureId, flipV, vertices, indices.Slice(call.IndexStart, call.IndexCount), targetHeight);
+        // Textures and render textures are both stored bottom row first: UVs go through as they are.
+        uint textureId = call.SourceTexture is { } source ? GpuTextures.Get(source).Texture.Id : GpuTextures.Get(call.Texture).Id;
+        DrawTriangles(textureId, vertices, indices.Slice(call.IndexStart, call.IndexCount), targetHeight);
     }
 
     /// <summary>Draws triangles over <paramref name="vertices"/> (engine positions, y up) with one texture.</summary>
-    internal static void DrawTriangles(uint textureId, bool flipV, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> range, int targetHeight)
+    internal static void DrawTriangles(uint textureId, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> range, int targetHeight)
     {
         // Raylib batches quads reliably; triangles go as quads too, the last corner repeated.
         // The engine's quads (two triangles a b c, c d a) go as one.
@@ -204,18 +185,18 @@ internal sealed unsafe class RaylibUIRenderer
                 int a = range[i], b = range[i + 1], c = range[i + 2];
                 if (i + 5 < range.Length && range[i + 3] == c && range[i + 5] == a)
                 {
-                    Corner(vertices[a], flipV, targetHeight);
-                    Corner(vertices[b], flipV, targetHeight);
-                    Corner(vertices[c], flipV, targetHeight);
-                    Corner(vertices[range[i + 4]], flipV, targetHeight);
+                    Corner(vertices[a], targetHeight);
+                    Corner(vertices[b], targetHeight);
+                    Corner(vertices[c], targetHeight);
+                    Corner(vertices[range[i + 4]], targetHeight);
                     i += 6;
                 }
                 else
                 {
-                    Corner(vertices[a], flipV, targetHeight);
-                    Corner(vertices[b], flipV, targetHeight);
-                    Corner(vertices[c], flipV, targetHeight);
-                    Corner(vertices[c], flipV, targetHeight);
+                    Corner(vertices[a], targetHeight);
+                    Corner(vertices[b], targetHeight);
+                    Corner(vertices[c], targetHeight);
+                    Corner(vertices[c], targetHeight);
                     i += 3;
                 }
                 quads++;
@@ -225,11 +206,11 @@ internal sealed unsafe class RaylibUIRenderer
         }
     }
 
-    private static void Corner(in UIVertex v, bool flipV, int targetHeight)
+    private static void Corner(in UIVertex v, int targetHeight)
     {
         var c = RaylibCoordinates.ToRaylib(v.Color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, targetHeight - v.Position.Y);
     }
 

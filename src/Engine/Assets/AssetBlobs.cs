@@ -22,6 +22,7 @@ public static class AssetBlobs
         AssetTypeNumbers.Font => typeof(Font),
         AssetTypeNumbers.Scene => typeof(SceneAsset),
         AssetTypeNumbers.AudioClip => typeof(AudioClip),
+        AssetTypeNumbers.Mesh => typeof(World.Mesh),
         _ => null,
     };
 
@@ -46,6 +47,7 @@ public static class AssetBlobs
                 AssetTypeNumbers.Font => new Font(name, data),
                 AssetTypeNumbers.Scene => SceneAsset.FromBlob(name, data, assets),
                 AssetTypeNumbers.AudioClip => new AudioClip(name, data),
+                AssetTypeNumbers.Mesh => World.MeshBlob.Decode(name, data),
                 _ => throw new InvalidDataException($"asset type {typeNumber} unknown"),
             };
         }

@@ -14,7 +14,8 @@ public static class AssetImporter
 {
     /// <summary>
     /// The stored form of the file, or null for a file that is not one of these kinds (the build
-    /// stores those as text assets). <paramref name="sheet"/> is the sheet JSON when there is one;
+    /// stores those as text assets). <paramref name="sheet"/> is the file read beside it when there
+    /// is one (see <see cref="SidecarExtension"/>): a picture's sheet JSON, a mesh's skin;
     /// <paramref name="mapAssetAddress"/> rewrites addresses inside templates and scenes.
     /// </summary>
     public static ImportedAsset? Import(string path, byte[] bytes, string? sheet = null, Func<string, string>? mapAssetAddress = null)
@@ -31,9 +32,18 @@ public static class AssetImporter
                     : SheetSprites(path, sheet, texture);
                 return new ImportedAsset(name, AssetTypeNumbers.Texture, bytes, sprites);
             }
+            case ".obj":
+                return Single(name, AssetTypeNumbers.Mesh, World.MeshBlob.Encode(World.ObjImporter.Import(name, bytes, sheet)));
             case ".mat":
-                Material.Parse(name, Encoding.UTF8.GetString(bytes), null);
+            {
+                var json = Encoding.UTF8.GetString(bytes);
+                Material.Parse(name, json, null);
+                if (mapAssetAddress is not null)
+                {
+                    foreach (var address in Material.TextureAddresses(json)) mapAssetAddress(address);
+                }
                 return Single(name, AssetTypeNumbers.Material, bytes);
+            }
             case ".shader":
                 _ = Shader.Parse(name, Encoding.UTF8.GetString(bytes));
                 return Single(name, AssetTypeNumbers.Shader, bytes);
@@ -59,8 +69,13 @@ public static class AssetImporter
         }
     }
 
-    /// <summary>Files the build reads as part of another (sheet descriptions) and stores nothing for.</summary>
-    public static bool IsSidecar(string path) => path.EndsWith(".sheet", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Files the build reads as part of another (sheet descriptions, skins) and stores nothing for.</summary>
+    public static bool IsSidecar(string path) =>
+        path.EndsWith(".sheet", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".skin", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The extension of the file read beside <paramref name="path"/> as part of it: ".sheet" for pictures, ".skin" for meshes.</summary>
+    public static string SidecarExtension(string path) =>
+        Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase) ? ".skin" : ".sheet";
 
     private static ImportedAsset Single(string name, int type, byte[] data) => new(name, type, data, []);
 

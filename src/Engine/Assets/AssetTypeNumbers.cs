@@ -17,4 +17,6 @@ public static class AssetTypeNumbers
     public const int Font = 13;
     public const int Scene = 100;
     public const int AudioClip = 101;
+    // 102 and 103 are the motion clips and controllers (Motion.MotionAssets).
+    public const int Mesh = 110;
 }

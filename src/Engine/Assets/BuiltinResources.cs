@@ -98,7 +98,7 @@ public static class BuiltinResources
     {
         var name = Path.GetFileNameWithoutExtension(file);
         if (type == typeof(TextAsset)) return [new TextAsset(name, bytes)];
-        var sheetFile = file + ".sheet";
+        var sheetFile = file + AssetImporter.SidecarExtension(file);
         var sheet = File.Exists(sheetFile) ? File.ReadAllText(sheetFile) : null;
         var imported = AssetImporter.Import(file, bytes, sheet);
         if (imported is null) return [new TextAsset(name, bytes)];

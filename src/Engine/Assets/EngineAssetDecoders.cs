@@ -14,7 +14,7 @@ internal static class EngineAssetDecoders
         [
             AssetTypeNumbers.Sprite, AssetTypeNumbers.Texture, AssetTypeNumbers.Material, AssetTypeNumbers.Shader,
             AssetTypeNumbers.VideoClip, AssetTypeNumbers.AnimationData, AssetTypeNumbers.Template, AssetTypeNumbers.Font,
-            AssetTypeNumbers.Scene, AssetTypeNumbers.AudioClip,
+            AssetTypeNumbers.Scene, AssetTypeNumbers.AudioClip, AssetTypeNumbers.Mesh,
         ];
         foreach (int number in numbers)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Engine;
 
@@ -16,7 +17,8 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ITexture?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
     private int? renderQueue;
 
     public Material(string name, string shaderName)
@@ -38,13 +40,31 @@ public sealed class Material : Asset
         foreach (var (k, v) in source.vectors) vectors[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
         foreach (var (k, v) in source.textures) textures[k] = v;
+        _disabledPasses.UnionWith(source._disabledPasses);
         renderQueue = source.renderQueue;
     }
 
     public string ShaderName { get; set; }
 
-    /// <summary>The shader, or null while it is missing.</summary>
-    public Shader? Shader => ShaderRegistry.Find(ShaderName);
+    private Shader? _shader;
+    private string? _shaderFor;
+    private int _shaderVersion = -1;
+
+    /// <summary>The shader, or null while it is missing. Looked up again only when the registry or the name changed.</summary>
+    public Shader? Shader
+    {
+        get
+        {
+            var version = ShaderRegistry.Version;
+            if (version != _shaderVersion || !ReferenceEquals(_shaderFor, ShaderName) || _shader is { IsDestroyed: true })
+            {
+                _shader = ShaderRegistry.Find(ShaderName);
+                _shaderFor = ShaderName;
+                _shaderVersion = version;
+            }
+            return _shader;
+        }
+    }
 
     public int RenderQueue
     {
@@ -53,6 +73,9 @@ public sealed class Material : Asset
     }
 
     public int PassCount => Shader?.PassCount ?? 0;
+
+    /// <summary>The queue, given the shader already looked up.</summary>
+    internal int QueueWith(Shader? shader) => renderQueue ?? shader?.RenderQueue ?? Engine.Shader.DefaultRenderQueue;
 
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || vectors.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
@@ -73,13 +96,66 @@ public sealed class Material : Asset
 
     public void SetColor(string name, Color value) => colors[name] = value;
 
-    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+    /// <summary>The texture of that name; null when there is none or it is a render texture.</summary>
+    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name) as Texture;
+
+    /// <summary>The texture or render texture of that name.</summary>
+    public ITexture? GetTextureSource(string name) => textures.GetValueOrDefault(name);
 
     public void SetTexture(string name, Texture? value) => textures[name] = value;
+
+    public void SetTexture(string name, RenderTexture? value) => textures[name] = value;
+
+    public const string MainTextureName = "_MainTex";
+    public const string ColorName = "_Color";
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureName);
+        set => SetTexture(MainTextureName, value);
+    }
+
+    /// <summary>The "_Color" property; white until set.</summary>
+    public Color Color
+    {
+        get => colors.TryGetValue(ColorName, out var c) ? c : Color.White;
+        set => colors[ColorName] = value;
+    }
+
+    /// <summary>Turns a pass off (or back on) by its name; passes are on unless turned off.</summary>
+    public void SetShaderPassEnabled(string passName, bool enabled)
+    {
+        if (enabled) _disabledPasses.Remove(passName);
+        else _disabledPasses.Add(passName);
+    }
+
+    public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
+
+    /// <summary>Whether the shader's pass at <paramref name="pass"/> draws.</summary>
+    public bool IsPassEnabled(int pass) =>
+        _disabledPasses.Count == 0 || Shader is not { } s || (uint)pass >= (uint)s.PassCount || !_disabledPasses.Contains(s.Passes[pass].Name);
+
+    /// <summary>The index of the shader's pass of that name, or -1 (also while the shader is missing).</summary>
+    public int FindPass(string passName) => Shader?.FindPass(passName) ?? -1;
+
+    public string GetPassName(int pass) => Shader is { } s && (uint)pass < (uint)s.PassCount ? s.Passes[pass].Name : "";
+
+    public IEnumerable<string> VectorNames => vectors.Keys;
+
+    public IEnumerable<string> ColorNames => colors.Keys;
 
     public IEnumerable<string> FloatNames => floats.Keys;
 
     public IEnumerable<string> TextureNames => textures.Keys;
+
+    /// <summary>Every texture property with its value, for the backend to bind.</summary>
+    internal IEnumerable<KeyValuePair<string, ITexture?>> TextureValues => textures;
+
+    internal IEnumerable<KeyValuePair<string, float>> FloatValues => floats;
+
+    internal IEnumerable<KeyValuePair<string, Vector4>> VectorValues => vectors;
+
+    internal IEnumerable<KeyValuePair<string, Color>> ColorValues => colors;
 
     public static Material Parse(string name, string json, IAssetResolver? assets)
     {
@@ -101,7 +177,8 @@ public sealed class Material : Asset
                 {
                     var address = p.Value.GetString();
                     var texture = string.IsNullOrEmpty(address) ? null : assets?.Resolve(address, typeof(Texture)) as Texture;
-                    if (!string.IsNullOrEmpty(address) && texture is null)
+                    // The build checks a material with nothing to resolve against; only a load can miss a texture.
+                    if (assets is not null && !string.IsNullOrEmpty(address) && texture is null)
                         EngineConsole.LogWarning($"material {name}: texture {address} not found");
                     m.SetTexture(p.Name, texture);
                 }
@@ -112,6 +189,14 @@ public sealed class Material : Asset
         {
             throw new InvalidDataException($"material {name}: {e.Message}", e);
         }
+    }
+
+    /// <summary>The asset addresses of the textures a stored material names, for the build's dependency list.</summary>
+    internal static IEnumerable<string> TextureAddresses(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!doc.RootElement.TryGetProperty("textures", out var te)) return [];
+        return te.EnumerateObject().Select(p => p.Value.GetString()).Where(a => !string.IsNullOrEmpty(a)).Select(a => a!).ToList();
     }
 
     private static Vector4 Vector(JsonElement e, float w = 0f)

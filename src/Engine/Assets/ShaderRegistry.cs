@@ -1,18 +1,28 @@
+using Moonhost.Engine.World;
+
 namespace Moonhost.Engine;
 
 /// <summary>
-/// Shaders by name. Asking for a name nobody loaded answers "missing" (null) rather than
-/// failing, so callers can fall back or report it.
+/// Shaders by name: the loaded ones, then the engine's own. Asking for a name nobody loaded
+/// answers "missing" (null) rather than failing, so callers can fall back or report it.
 /// </summary>
 public static class ShaderRegistry
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    private static int s_version;
+
+    /// <summary>Changes whenever a shader is registered or leaves, so lookups can be kept until it does.</summary>
+    public static int Version => Volatile.Read(ref s_version);
 
     public static void Register(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        lock (Gate) ByName[shader.Name] = shader;
+        lock (Gate)
+        {
+            ByName[shader.Name] = shader;
+            s_version++;
+        }
     }
 
     /// <summary>The live shader of that name, or null when it is missing.</summary>
@@ -20,11 +30,14 @@ public static class ShaderRegistry
     {
         lock (Gate)
         {
-            if (!ByName.TryGetValue(name, out var s)) return null;
-            if (!s.IsDestroyed) return s;
-            ByName.Remove(name);
-            return null;
+            if (ByName.TryGetValue(name, out var s))
+            {
+                if (!s.IsDestroyed) return s;
+                ByName.Remove(name);
+                s_version++;
+            }
         }
+        return BuiltinShaders.Find(name);
     }
 
     public static bool IsMissing(string name) => Find(name) is null;
@@ -33,7 +46,11 @@ public static class ShaderRegistry
     {
         lock (Gate)
         {
-            if (ByName.TryGetValue(shader.Name, out var s) && ReferenceEquals(s, shader)) ByName.Remove(shader.Name);
+            if (ByName.TryGetValue(shader.Name, out var s) && ReferenceEquals(s, shader))
+            {
+                ByName.Remove(shader.Name);
+                s_version++;
+            }
         }
     }
 }

@@ -1,27 +1,47 @@
+using Moonhost.Engine.World;
+
 namespace Moonhost.Engine;
 
 /// <summary>
-/// A picture with its pixels on the CPU (8-bit RGBA, rows top to bottom), so headless runs can
-/// read and measure it. The window backend uploads it to the GPU and keeps its handle here.
+/// A picture with its pixels on the CPU (8-bit RGBA or RGB, rows top to bottom), so headless
+/// runs can read and measure it. The window backend uploads it to the GPU and keeps its handle here.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, ITexture
 {
     private readonly byte[] pixels;
 
     public Texture(string name, int width, int height, byte[] rgba)
+        : this(name, width, height, rgba, TextureFormat.RGBA32)
+    {
+    }
+
+    /// <summary>A texture of that format, every pixel zero (black; clear for RGBA).</summary>
+    public Texture(string name, int width, int height, TextureFormat format)
+        : this(name, width, height, new byte[checked(Math.Max(width, 0) * Math.Max(height, 0) * (int)format)], format)
+    {
+    }
+
+    public Texture(string name, int width, int height, byte[] data, TextureFormat format)
         : base(name)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
-            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}");
+        ArgumentNullException.ThrowIfNull(data);
+        if (format is not (TextureFormat.RGBA32 or TextureFormat.RGB24)) throw new ArgumentOutOfRangeException(nameof(format));
+        var bpp = (int)format;
+        if (width <= 0 || height <= 0 || data.Length != (long)width * height * bpp)
+            throw new ArgumentException($"{width}x{height} {format} needs {(long)width * height * bpp} bytes, got {data.Length}");
         Width = width;
         Height = height;
-        pixels = rgba;
+        Format = format;
+        pixels = data;
     }
 
     public int Width { get; }
 
     public int Height { get; }
+
+    public TextureFormat Format { get; }
+
+    public int BytesPerPixel => (int)Format;
 
     /// <summary>Counts changes to the pixels made after creation, so the window backend knows to upload again.</summary>
     public int Revision { get; private set; }
@@ -59,9 +79,42 @@ public sealed class Texture : Asset
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
-        int i = ((Height - 1 - y) * Width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        int bpp = BytesPerPixel;
+        int i = ((Height - 1 - y) * Width + x) * bpp;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], bpp == 4 ? pixels[i + 3] : (byte)255);
     }
+
+    /// <summary>
+    /// Copies the <paramref name="source"/> area (pixels from the bottom-left) of the active render
+    /// target, or of the screen, into this texture at (<paramref name="destX"/>, <paramref name="destY"/>)
+    /// from its bottom-left; what falls outside either is left out.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var world = WorldState.Of(EngineLoop.Current);
+        world.Device.ReadPixels(world.ActiveRenderTexture, source, this, destX, destY);
+    }
+
+    /// <summary>Writes one row span of 8-bit pixels (RGBA) at (x, y) from the bottom-left, converting to this texture's format.</summary>
+    internal void WriteRow(int x, int y, ReadOnlySpan<byte> rgba)
+    {
+        if ((uint)y >= (uint)Height) return;
+        int bpp = BytesPerPixel;
+        int row = (Height - 1 - y) * Width;
+        for (int i = 0; i * 4 + 3 < rgba.Length; i++)
+        {
+            int px = x + i;
+            if ((uint)px >= (uint)Width) continue;
+            int o = (row + px) * bpp;
+            pixels[o] = rgba[i * 4];
+            pixels[o + 1] = rgba[i * 4 + 1];
+            pixels[o + 2] = rgba[i * 4 + 2];
+            if (bpp == 4) pixels[o + 3] = rgba[i * 4 + 3];
+        }
+    }
+
+    /// <summary>Sends changes made to the pixels to the GPU copy.</summary>
+    public void Apply() => MarkRowsChanged(0, Height);
 
     protected override void OnDestroyed()
     {

@@ -17,7 +17,12 @@ public static class AssetDecoders
         if (!typeof(Asset).IsAssignableFrom(decoder.AssetType))
             throw new ArgumentException($"{decoder.AssetType} is not an asset type", nameof(decoder));
         lock (s_decoders)
+        {
+            // Two kinds on one number would read each other's blobs: refuse it where it is made.
+            if (s_decoders.TryGetValue(typeNumber, out var existing) && existing.AssetType != decoder.AssetType)
+                throw new InvalidOperationException($"asset type number {typeNumber} is taken by {existing.AssetType.Name}");
             s_decoders[typeNumber] = decoder;
+        }
     }
 
     public static AssetDecoder? Find(int typeNumber)

@@ -1,4 +1,5 @@
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Engine;
 
@@ -27,6 +28,7 @@ public sealed class EngineLoop
         AppInfo = new AppInfo(options);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Settings = new StoredSettings(AppInfo.DataDirectory);
+        Layers = LayerSettings.LoadFrom(AppInfo.ContentDirectory);
         RenderBackend = options.RenderBackend ?? new RecordingRenderBackend();
         MainThreadContext = new MainThreadContext(this);
         Lifecycle = new Lifecycle();
@@ -56,6 +58,9 @@ public sealed class EngineLoop
 
     public StoredSettings Settings { get; }
 
+    /// <summary>The game's layer and sorting-layer names, from the content's "Layers.json".</summary>
+    public LayerSettings Layers { get; set; }
+
     public SceneList Scenes { get; }
 
     /// <summary>The tweens of this loop, advanced right after the frame tick.</summary>
@@ -77,6 +82,9 @@ public sealed class EngineLoop
     public event Action? FrameEnded;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Counts changes to any transform or collider shape, so physics knows when to bring its shapes up to date.</summary>
+    internal int TransformChanges;
 
     internal bool IsOwnThread => Environment.CurrentManagedThreadId == _ownThreadId;
 
@@ -116,6 +124,7 @@ public sealed class EngineLoop
         var fixedTicks = Clock.BeginFrame(frameSeconds);
         EngineConsole.RaiseQueued();
         Raise(FrameStarting);
+        InputState.BeginFrame(this);
         Lifecycle.RunStarts();
 
         for (var i = 0; i < fixedTicks; i++)
@@ -124,6 +133,7 @@ public sealed class EngineLoop
             try
             {
                 Lifecycle.FixedTicks.Run();
+                Physics.PhysicsWorld.StepIfPresent(this);
             }
             finally
             {
@@ -149,6 +159,7 @@ public sealed class EngineLoop
         }
 
         RunDeferredDestroys();
+        InputState.EndFrame(this);
         Raise(FrameEnded);
     }
 

@@ -70,6 +70,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Components in attach order, the transform first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Changes whenever a component is added or removed, so per-object facts about the list can be kept until it does.</summary>
+    internal int ComponentVersion { get; private set; }
+
     /// <summary>The loop this object lives in.</summary>
     public EngineLoop Loop { get; }
 
@@ -210,6 +213,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         if (component is Behaviour behaviour && ActiveInHierarchy)
             Loop.Lifecycle.Wake(behaviour);
         return component;
@@ -226,6 +230,7 @@ public sealed class SceneObject : EngineObject
         rect.TakePlaceOf(old);
         _components[0] = rect;
         _transform = rect;
+        ComponentVersion++;
         old.MarkDestroyed();
         return rect;
     }
@@ -240,6 +245,7 @@ public sealed class SceneObject : EngineObject
         if (component is Behaviour behaviour)
             Loop.Lifecycle.Retire(behaviour);
         _components.Remove(component);
+        ComponentVersion++;
         component.MarkDestroyed();
     }
 

@@ -1,15 +1,17 @@
 using Moonhost.Engine.UI;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Engine;
 
 /// <summary>
-/// The headless backend: draws nothing, but prepares the UI exactly as the window does (layout,
-/// meshes, batching) and keeps the frame's draw calls, so layout and batching are testable
-/// without a GPU.
+/// The headless backend: draws nothing, but prepares the frame exactly as the window does
+/// (layout, UI meshes and batches, cameras with their culling and sorting, image effects) and
+/// keeps what it would have drawn, so all of that is testable without a GPU.
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend
 {
-    private readonly UIFrameBuilder ui = new();
+    private readonly RecordingRenderDevice _device = new();
+    private EngineLoop? _loop;
 
     public int FramesRendered { get; private set; }
 
@@ -17,14 +19,22 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public int LastFrameRendered { get; private set; }
 
     /// <summary>The UI of the last frame rendered.</summary>
-    public UIFrame LastUIFrame => ui.Frame;
+    public UIFrame LastUIFrame => _loop is null ? Empty : WorldState.Of(_loop).Renderer.UIFrame;
 
-    public int LastDrawCallCount => ui.Frame.DrawCalls.Count;
+    public int LastDrawCallCount => LastUIFrame.DrawCalls.Count;
+
+    /// <summary>What the last frame drew, call by call.</summary>
+    public RecordingRenderDevice Recorded => _device;
+
+    public IRenderDevice Device => _device;
 
     public void Render(EngineLoop loop)
     {
+        _loop = loop;
         FramesRendered++;
         LastFrameRendered = loop.Clock.FrameCount;
-        ui.Build(loop);
+        WorldState.Of(loop).Renderer.RenderFrame(_device);
     }
+
+    private static readonly UIFrame Empty = new();
 }

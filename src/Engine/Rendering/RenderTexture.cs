@@ -1,24 +1,55 @@
+using Moonhost.Engine.World;
+
 namespace Moonhost.Engine;
 
 /// <summary>
 /// A picture that lives on the GPU and is drawn into: a camera or canvas target, or the source
-/// of a raw image. Headless it has only its size; the window backend creates the GPU target on
-/// first use and keeps its handle here.
+/// of a raw image or a material. Headless it has only its size; the window backend creates the
+/// GPU target on first use and keeps its handle here.
 /// </summary>
-public sealed class RenderTexture : EngineObject
+public sealed class RenderTexture : EngineObject, ITexture
 {
     public RenderTexture(int width, int height, string name = "RenderTexture")
+        : this(width, height, 0, name)
+    {
+    }
+
+    /// <param name="depthBits">0, 16 or 24: the depth buffer cameras drawing into it test against.</param>
+    public RenderTexture(int width, int height, int depthBits, string name = "RenderTexture")
         : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
+        DepthBits = depthBits;
     }
 
     public int Width { get; }
 
     public int Height { get; }
+
+    public int DepthBits { get; }
+
+    /// <summary>Sampled smoothly (true) or by nearest pixel.</summary>
+    public bool Bilinear { get; set; } = true;
+
+    /// <summary>Where pixel reads of the current loop come from; null is the screen.</summary>
+    public static RenderTexture? Active
+    {
+        get => EngineLoop.CurrentOrNull is { } loop ? WorldState.Of(loop).ActiveRenderTexture : null;
+        set => WorldState.Of(EngineLoop.Current).ActiveRenderTexture = value;
+    }
+
+    /// <summary>A render texture from the current loop's pool of temporary ones.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0) =>
+        WorldState.Of(EngineLoop.Current).TemporaryTextures.Get(width, height, depthBits);
+
+    /// <summary>Gives a temporary render texture back to the pool it came from.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is not null && EngineLoop.CurrentOrNull is { } loop) WorldState.Of(loop).TemporaryTextures.Release(texture);
+    }
 
     internal object? GpuHandle { get; set; }
 

@@ -16,6 +16,7 @@ public static class AssetTypeNames
         ["Font"] = typeof(Font),
         ["AudioClip"] = typeof(AudioClip),
         ["TextAsset"] = typeof(TextAsset),
+        ["Mesh"] = typeof(World.Mesh),
     };
 
     public static void Register(string name, Type type)

@@ -12,5 +12,7 @@ internal static class EngineComponents
         ComponentRegistry.Register<WebView>();
         UI.UIComponents.RegisterAll();
         Motion.MotionComponents.RegisterAll();
+        World.WorldComponents.RegisterAll();
+        Physics.PhysicsComponents.RegisterAll();
     }
 }

@@ -45,25 +45,37 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(_localRotation);
-        set => _localRotation = Euler.ToQuaternion(value);
+        set => LocalRotation = Euler.ToQuaternion(value);
     }
 
     public Vector3 Position
@@ -115,6 +127,35 @@ public class Transform : Component
 
     /// <summary>Turns by Euler degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
+
+    /// <summary>Turns so that forward points at <paramref name="target"/>, with up as near <paramref name="worldUp"/> (world Y when null) as it can be.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(forward, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that takes +Z to <paramref name="forward"/> and +Y as near <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            // Looking along the up direction: any right will do; take one square to it.
+            right = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+            right = Vector3.Cross(f, right);
+        }
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(f, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -205,6 +246,7 @@ public class Transform : Component
                 Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
             Position = position;
         }
+        Moved();
 
         var shouldBeActive = owner.ActiveSelf && (_parent is null || _parent.SceneObject.ActiveInHierarchy);
         if (shouldBeActive && !owner.ActiveInHierarchy)
@@ -270,7 +312,30 @@ public class Transform : Component
         foreach (var child in Children)
             child._parent = this;
         old._parent = null;
+        Moved();
     }
 
     private static float Divide(float value, float by) => by == 0f ? value : value / by;
+
+    /// <summary>The loop's change count when this transform last changed; see <see cref="UnchangedSince"/>.</summary>
+    internal int ChangedAt { get; private set; }
+
+    /// <summary>Tells the loop that a placement changed, and stamps this transform with the change.</summary>
+    private protected void Moved()
+    {
+        if (Owner is { } owner) ChangedAt = ++owner.Loop.TransformChanges;
+    }
+
+    /// <summary>
+    /// True when neither this transform nor any above it changed after the loop's change count
+    /// was <paramref name="stamp"/>: what was worked out from the world placement then still holds.
+    /// </summary>
+    internal bool UnchangedSince(int stamp)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t.ChangedAt > stamp) return false;
+        }
+        return true;
+    }
 }

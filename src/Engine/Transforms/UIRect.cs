@@ -15,15 +15,55 @@ public sealed class UIRect : Transform
 
     private float _z;
 
-    public Vector2 AnchorMin { get; set; } = Half;
+    public Vector2 AnchorMin
+    {
+        get;
+        set
+        {
+            field = value;
+            Moved();
+        }
+    } = Half;
 
-    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 AnchorMax
+    {
+        get;
+        set
+        {
+            field = value;
+            Moved();
+        }
+    } = Half;
 
-    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 Pivot
+    {
+        get;
+        set
+        {
+            field = value;
+            Moved();
+        }
+    } = Half;
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get;
+        set
+        {
+            field = value;
+            Moved();
+        }
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get;
+        set
+        {
+            field = value;
+            Moved();
+        }
+    } = new(100f, 100f);
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin

@@ -94,7 +94,7 @@ public static class EngineExports
                 LuaExports.Extend(type, typeof(EngineExports), methods);
             }
 
-            foreach (var (type, members) in Surface)
+            foreach (var (type, members) in Surface.Concat(WorldExports.Surface))
             {
                 LuaExports.Register(type, members.Select(m => WithLuaName(type, m)).ToArray());
             }

@@ -111,7 +111,7 @@ public sealed class EventSystem : Behaviour
         }
         if (input.SubmitPressed && CurrentSelectedGameObject is { } selected)
             ExecuteEvents.Execute(selected, new UIEvent(this), ExecuteEvents.Submit);
-        input.EndFrame();
+        input.FinishFrame(loop.Clock.FrameCount);
     }
 
     protected override void Update()

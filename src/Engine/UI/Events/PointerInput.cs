@@ -16,8 +16,24 @@ public abstract class PointerInput
 
     public virtual bool SubmitPressed => false;
 
+    /// <summary>Whether a mouse button other than the left one (which is pointer 0) is held.</summary>
+    public virtual bool IsButtonHeld(PointerButton button) => false;
+
     /// <summary>Called once the frame's input was handled, so one-frame states (began, ended) pass.</summary>
     public virtual void EndFrame()
     {
+    }
+
+    private int _endedFrame = -1;
+
+    /// <summary>
+    /// Ends frame <paramref name="frame"/> once, whoever asks first: the event system after it
+    /// handled the pointers, or the loop at the end of a frame that had none.
+    /// </summary>
+    public void FinishFrame(int frame)
+    {
+        if (_endedFrame == frame) return;
+        _endedFrame = frame;
+        EndFrame();
     }
 }

@@ -10,6 +10,7 @@ namespace Moonhost.Engine.UI;
 public sealed class SimulatedPointerInput : PointerInput
 {
     private readonly SortedDictionary<int, Pointer> pointers = [];
+    private readonly HashSet<PointerButton> _held = [];
     private Vector2 scroll;
     private bool submit;
 
@@ -46,6 +47,15 @@ public sealed class SimulatedPointerInput : PointerInput
     }
 
     public void Scroll(Vector2 delta) => scroll += delta;
+
+    /// <summary>Holds or lets go of the right or middle mouse button.</summary>
+    public void SetButton(PointerButton button, bool held)
+    {
+        if (held) _held.Add(button);
+        else _held.Remove(button);
+    }
+
+    public override bool IsButtonHeld(PointerButton button) => _held.Contains(button);
 
     public void Submit() => submit = true;
 

@@ -1,38 +1,42 @@
 using Moonhost.Engine;
+using Moonhost.Engine.World;
 
 namespace Debugger.Script.Struct;
 
 public sealed partial class CameraInfo
 {
-    // Our camera always clears to its colour, draws every layer into the whole viewport and
-    // has none of the optional paths; those members report that and are not applied.
-    private const int SolidColorClear = 2;
-    private const int AllLayers = -1;
-
     public override void From(Component component)
     {
         base.From(component);
         var camera = As<Camera>(component);
-        clearFlags = SolidColorClear;
-        cullingMask = AllLayers;
+        clearFlags = (int)camera.ClearFlags;
+        cullingMask = camera.CullingMask;
         orthographic = camera.Orthographic;
         orthographicSize = camera.OrthographicSize;
         fov = camera.FieldOfView;
         nearClipPlane = camera.NearClipPlane;
         farClipPlane = camera.FarClipPlane;
-        viewportRect = new DRect { w = 1, h = 1 };
+        var r = camera.Rect;
+        viewportRect = new DRect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
         depth = camera.Depth;
+        hdr = camera.AllowHDR;
+        allowMSAA = camera.AllowMSAA;
     }
 
     public override void To(Component component)
     {
         base.To(component);
         var camera = As<Camera>(component);
+        if (Enum.IsDefined((CameraClearFlags)clearFlags)) camera.ClearFlags = (CameraClearFlags)clearFlags;
+        camera.CullingMask = cullingMask;
         camera.Orthographic = orthographic;
         camera.OrthographicSize = orthographicSize;
         camera.FieldOfView = fov;
         camera.NearClipPlane = nearClipPlane;
         camera.FarClipPlane = farClipPlane;
+        if (viewportRect is { } r) camera.Rect = new Rect(r.x, r.y, r.w, r.h);
         camera.Depth = depth;
+        camera.AllowHDR = hdr;
+        camera.AllowMSAA = allowMSAA;
     }
 }

@@ -1,0 +1,11 @@
+namespace Moonhost.Engine.Physics;
+
+/// <summary>The 2D counterpart of <see cref="ITriggerHandler"/>, for 2D colliders.</summary>
+public interface ITriggerHandler2D
+{
+    void OnTriggerEnter2D(Collider2D other);
+
+    void OnTriggerStay2D(Collider2D other);
+
+    void OnTriggerExit2D(Collider2D other);
+}

@@ -1,0 +1,28 @@
+using Moonhost.Engine.UI;
+
+namespace Moonhost.Engine.World;
+
+/// <summary>One call the engine made on a recording device, with what it was about.</summary>
+public readonly record struct RenderCommand(
+    RenderCommandKind Kind,
+    int Frame,
+    RenderTexture? Target = null,
+    Camera? Camera = null,
+    Renderer? Renderer = null,
+    Material? Material = null,
+    int Pass = 0,
+    int SubMesh = 0,
+    Canvas? Canvas = null,
+    ITexture? Source = null,
+    Color Color = default,
+    bool ClearsColor = false)
+{
+    public override string ToString() => Kind switch
+    {
+        RenderCommandKind.DrawMesh => $"mesh {Renderer?.Name} {Material?.Name}#{Pass}",
+        RenderCommandKind.DrawCanvas => $"canvas {Canvas?.Name}",
+        RenderCommandKind.BeginCamera => $"camera {Camera?.Name}",
+        RenderCommandKind.Blit => $"blit {Material?.Name}#{Pass} -> {Target?.Name ?? "screen"}",
+        _ => $"{Kind} {Target?.Name}",
+    };
+}

@@ -1,0 +1,13 @@
+namespace Moonhost.Engine.World;
+
+public enum RenderCommandKind
+{
+    SetTarget,
+    Clear,
+    BeginCamera,
+    DrawMesh,
+    EndCamera,
+    DrawCanvas,
+    Blit,
+    ReadPixels,
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+using Moonhost.Engine.UI;
+
+namespace Moonhost.Engine.World;
+
+/// <summary>One finger on the screen this frame (the mouse, held, is finger 0); positions in pixels from the bottom-left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
