@@ -27,7 +27,8 @@ public static class PlayerArguments
           --debugger          start the in-game debug server (127.0.0.1:2025) for moonhost-debug
           --show-frame        show the frame count in the top-left corner (a debug overlay)
           --help              show this text
-        """;
+
+        """ + Bots.BotArguments.Usage;
 
     /// <exception cref="ArgumentError">The command line cannot be run as given.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -106,6 +107,9 @@ public static class PlayerArguments
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
                     options = options with { Width = width, Height = height };
                     break;
+                case var bot when Bots.BotArguments.IsBotOption(bot):
+                    options = options with { Bots = Bots.BotArguments.Take(options.Bots ?? new(), args, ref i, name, inlineValue) };
+                    break;
                 default:
                     throw new ArgumentError($"unknown option '{name}'");
             }
@@ -115,6 +119,8 @@ public static class PlayerArguments
         {
             return options;
         }
+
+        options = Bots.BotArguments.Check(options, seen);
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -129,7 +135,7 @@ public static class PlayerArguments
         return options;
     }
 
-    private static void RejectValue(string name, string? inlineValue)
+    internal static void RejectValue(string name, string? inlineValue)
     {
         if (inlineValue is not null)
         {
@@ -137,7 +143,7 @@ public static class PlayerArguments
         }
     }
 
-    private static string TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
+    internal static string TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
     {
         var value = inlineValue;
         if (value is null)
