@@ -123,8 +123,13 @@ public sealed class LatencyHistogram
                     + BucketCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and a positive count");
             }
 
+            if (bucket[1] > long.MaxValue - total)
+            {
+                throw new InvalidDataException("a histogram counts more samples than it can hold");
+            }
+
             histogram._counts[bucket[0]] += bucket[1];
-            total = checked(total + bucket[1]);
+            total += bucket[1];
         }
 
         if (total != data.Count || data.Min < 0 || data.Max < data.Min || data.Sum < 0 || (total == 0 && (data.Sum != 0 || data.Max != 0)))
