@@ -130,6 +130,20 @@ public sealed class BotModeEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_that_hangs_is_killed_through_its_process_handle_at_its_deadline()
+    {
+        string script = Path.Combine(folder, "hang.lua");
+        File.WriteAllText(script, "return { Start = function() end, Update = function() while true do end end }");
+
+        var (exit, report, table) = RunBots(null, "--bots", "1", "--bot-script", script, "--bot-seconds", "1", "--server", ServerAddress);
+
+        Assert.Equal(PlayerProgram.ExitFailed, exit);
+        var row = Assert.Single(report.Rows);
+        Assert.Equal((BotRow.TimedOut, "killed 16 s after its start, its deadline", null), (row.Outcome, row.Reason, row.Ended));
+        Assert.Contains("bot 1: timed out: killed 16 s after its start", table);
+    }
+
+    [Fact]
     public async Task A_bot_whose_standard_input_closes_ends_and_its_output_holds_only_records()
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

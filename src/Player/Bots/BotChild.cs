@@ -11,7 +11,8 @@ namespace Moonhost.Player.Bots;
 /// with three differences: its standard output carries only its records (the console goes to
 /// stderr), its connectors are timed, and once the boot has run the game's Main it starts the bot
 /// script and calls its Update every frame. It ends when the script is done, a little after its
-/// time is up, or when its standard input closes, whichever comes first.
+/// time is up (counted from the bot's start, so that a slow boot on a busy machine costs no
+/// bot its time), or when its standard input closes, whichever comes first.
 /// </summary>
 internal sealed class BotChild : IDisposable
 {
@@ -38,7 +39,6 @@ internal sealed class BotChild : IDisposable
     private readonly BotRecordWriter _records;
     private readonly BotMeasurements _measurements;
     private readonly NetTrafficWatch _watch;
-    private readonly long _deadline;
     private readonly Process _self = Process.GetCurrentProcess();
     private EngineLoop? _loop;
     private BotSession? _session;
@@ -56,9 +56,7 @@ internal sealed class BotChild : IDisposable
         _index = index;
         _bots = bots;
         _records = new BotRecordWriter(output);
-        long zero = ProcessStart();
-        _measurements = new BotMeasurements(zero);
-        _deadline = zero + bots.Seconds * Stopwatch.Frequency;
+        _measurements = new BotMeasurements();
         _watch = NetTrafficWatch.Install(_measurements);
     }
 
@@ -112,6 +110,9 @@ internal sealed class BotChild : IDisposable
         _startTried = true;
         var args = _bots.Args.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
         _session = new BotSession(_index, _bots.Count, _bots.Seconds, args, _measurements, () => End(EndedDone, RunExitCode.Ok));
+
+        // The coordinator counts the bot's time from here; a script that hangs at once is still killed in time.
+        _records.Write(Record(BotRecord.ProgressKind));
         try
         {
             var env = XLuaMgr.GetEnv() ?? throw new BotScriptException("the game's Lua state does not exist");
@@ -174,7 +175,7 @@ internal sealed class BotChild : IDisposable
             _records.Write(Record(BotRecord.ProgressKind));
         }
 
-        if (now >= _deadline + (long)(DeadlineGrace.TotalSeconds * Stopwatch.Frequency))
+        if (_session is { } session && now >= session.Started + (long)((_bots.Seconds + DeadlineGrace.TotalSeconds) * Stopwatch.Frequency))
         {
             End(EndedDeadline, _failure is null ? RunExitCode.Ok : RunExitCode.Failed);
         }
@@ -200,6 +201,7 @@ internal sealed class BotChild : IDisposable
             Outcome = result ? (reason is null ? BotRecord.Ok : BotRecord.Failed) : null,
             Reason = reason,
             Ended = result ? _ended ?? EndedQuit : null,
+            Running = _session is not null,
             Seconds = _session is null ? 0 : BotMeasurements.Microseconds(Stopwatch.GetTimestamp() - _session.Started) / 1e6,
             Frames = _frames,
             PeakWorkingSet = _peakWorkingSet,
@@ -221,23 +223,5 @@ internal sealed class BotChild : IDisposable
         }
 
         _peakGcHeap = Math.Max(_peakGcHeap, GC.GetTotalMemory(forceFullCollection: false));
-    }
-
-    /// <summary>The <see cref="Stopwatch"/> timestamp of this process's start, so that a bot's time counts from its launch.</summary>
-    private long ProcessStart()
-    {
-        long now = Stopwatch.GetTimestamp();
-        TimeSpan since;
-        try
-        {
-            since = DateTime.Now - _self.StartTime;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            since = TimeSpan.Zero;
-        }
-
-        since = since < TimeSpan.Zero ? TimeSpan.Zero : since > TimeSpan.FromMinutes(1) ? TimeSpan.FromMinutes(1) : since;
-        return now - (long)(since.TotalSeconds * Stopwatch.Frequency);
     }
 }

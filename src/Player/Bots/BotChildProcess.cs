@@ -33,7 +33,8 @@ internal sealed class BotChildProcess : IDisposable
     private int _skippedLines;
     private long _peakWorkingSet;
     private string? _startError;
-    private bool _timedOut;
+    private long _started = -1;
+    private string? _timedOut;
     private bool _stopped;
 
     private BotChildProcess(int index, ProcessStartInfo start, Action<BotChildProcess, BotRecord>? recordReceived)
@@ -133,15 +134,38 @@ internal sealed class BotChildProcess : IDisposable
         CloseInput();
     }
 
-    /// <summary>Ends the process through its handle, because its time is up.</summary>
-    public void KillForDeadline()
+    /// <summary>
+    /// Kills the bot through its process handle once it runs past its deadline: <paramref name="run"/>
+    /// after its script started or, while it has not, <paramref name="boot"/> after its launch.
+    /// </summary>
+    /// <returns>whether it was killed now</returns>
+    public bool KillIfPastDeadline(TimeSpan run, TimeSpan boot)
     {
+        if (HasEnded)
+        {
+            return false;
+        }
+
+        long now = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            _timedOut = true;
+            if (_timedOut is not null)
+            {
+                return false;
+            }
+
+            if (_started >= 0 ? now - _started <= Ticks(run) : now - Launched <= Ticks(boot))
+            {
+                return false;
+            }
+
+            _timedOut = _started >= 0
+                ? Invariant($"killed {run.TotalSeconds:0} s after its start, its deadline")
+                : Invariant($"killed: its game had not started the bot {boot.TotalSeconds:0} s after its launch");
         }
 
         Kill();
+        return true;
     }
 
     public void Kill()
@@ -237,9 +261,9 @@ internal sealed class BotChildProcess : IDisposable
             return (BotRow.Crashed, _startError);
         }
 
-        if (_timedOut)
+        if (_timedOut is not null)
         {
-            return (BotRow.TimedOut, "killed at its deadline");
+            return (BotRow.TimedOut, _timedOut);
         }
 
         if (_result is null)
@@ -310,6 +334,11 @@ internal sealed class BotChildProcess : IDisposable
 
         lock (_gate)
         {
+            if (record.Running && _started < 0)
+            {
+                _started = Stopwatch.GetTimestamp() - Ticks(TimeSpan.FromSeconds(Math.Max(0, record.Seconds)));
+            }
+
             if (record.Kind == BotRecord.ResultKind)
             {
                 _result = record;
@@ -343,6 +372,10 @@ internal sealed class BotChildProcess : IDisposable
     }
 
     private static double? Milliseconds(HistogramData histogram) => histogram.Count == 0 ? null : histogram.Sum / (double)histogram.Count / 1000.0;
+
+    private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     private static double Megabytes(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
 }

@@ -17,6 +17,13 @@ public sealed class BotCoordinator
     /// <summary>How long past its time a bot may still run before it is killed and marked timed out.</summary>
     public static readonly TimeSpan DeadlineSlack = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How long a bot's game may take to boot as far as the bot's start. A bot's time counts from
+    /// its start, not its launch: a hundred boots at once on a busy machine take a while, and
+    /// none of them should lose its time to it.
+    /// </summary>
+    public static readonly TimeSpan BootAllowance = TimeSpan.FromMinutes(2);
+
     /// <summary>How long stopped bots have to report before they are killed.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(10);
 
@@ -114,7 +121,7 @@ public sealed class BotCoordinator
     private void RunChildren(BotServer server, BotDataDirectories data, string content)
     {
         string program = typeof(PlayerProgram).Assembly.Location;
-        long deadlineTicks = (long)((_bots.Seconds + DeadlineSlack.TotalSeconds) * Stopwatch.Frequency);
+        var deadline = TimeSpan.FromSeconds(_bots.Seconds) + DeadlineSlack;
         double spacing = _bots.Count > 0 ? _bots.RampSeconds / _bots.Count : 0;
         var clock = Stopwatch.StartNew();
         var nextMemory = TimeSpan.Zero;
@@ -156,13 +163,9 @@ public sealed class BotCoordinator
                 }
             }
 
-            long ticks = Stopwatch.GetTimestamp();
             foreach (var child in _children)
             {
-                if (!child.HasEnded && ticks - child.Launched > deadlineTicks)
-                {
-                    child.KillForDeadline();
-                }
+                child.KillIfPastDeadline(deadline, BootAllowance);
             }
 
             if ((interrupts > 0 || _children.Count == _bots.Count) && _children.All(c => c.HasEnded))

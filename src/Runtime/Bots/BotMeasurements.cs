@@ -16,7 +16,6 @@ public sealed class BotMeasurements
     public const int MaxTextLength = 300;
 
     private readonly Lock _gate = new();
-    private readonly long _zero;
     private readonly LatencyHistogram _connect = new();
     private readonly LatencyHistogram _login = new();
     private readonly LatencyHistogram _wire = new();
@@ -33,14 +32,6 @@ public sealed class BotMeasurements
     private long _bytesReceived;
     private long _untimedSends;
 
-    /// <param name="zero">the <see cref="Stopwatch"/> timestamp that <see cref="Now"/> counts from</param>
-    public BotMeasurements(long zero) => _zero = zero;
-
-    public BotMeasurements()
-        : this(Stopwatch.GetTimestamp())
-    {
-    }
-
     public bool LoggedIn
     {
         get
@@ -51,9 +42,6 @@ public sealed class BotMeasurements
             }
         }
     }
-
-    /// <summary>Microseconds since this bot's clock started.</summary>
-    public long Now() => Microseconds(Stopwatch.GetTimestamp() - _zero);
 
     public static long Microseconds(long stopwatchTicks) => (long)(stopwatchTicks * (1_000_000.0 / Stopwatch.Frequency));
 

@@ -27,6 +27,9 @@ public sealed record BotRecord
     /// <summary>In a result: what ended the bot ("done", "deadline", "stdin closed", "quit", …).</summary>
     public string? Ended { get; init; }
 
+    /// <summary>Whether the bot's script has started; its time counts from then.</summary>
+    public bool Running { get; init; }
+
     /// <summary>Seconds since the bot's script started; 0 before it has.</summary>
     public double Seconds { get; init; }
 

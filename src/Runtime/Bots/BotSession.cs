@@ -41,7 +41,7 @@ public sealed class BotSession
     [LuaExport]
     public int Total { get; }
 
-    /// <summary>How long the bot runs, in seconds from its process's start: it should be done by <c>Seconds * 1000000</c> on <see cref="Now"/>.</summary>
+    /// <summary>How long the bot runs, in seconds from its start: it should be done by <c>Seconds * 1000000</c> on <see cref="Now"/>.</summary>
     [LuaExport]
     public int Seconds { get; }
 
@@ -125,7 +125,7 @@ public sealed class BotSession
         _done();
     }
 
-    /// <summary>Microseconds on the bot's clock, which starts with its process.</summary>
+    /// <summary>Microseconds since the bot started, just before its <c>Start</c>.</summary>
     [LuaExport]
-    public long Now() => _measurements.Now();
+    public long Now() => BotMeasurements.Microseconds(Stopwatch.GetTimestamp() - Started);
 }
