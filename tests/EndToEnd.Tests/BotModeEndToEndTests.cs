@@ -89,7 +89,7 @@ public sealed class BotModeEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void An_update_error_is_counted_every_frame_while_the_bot_goes_on_and_a_start_error_fails_only_its_bot()
+    public void An_update_error_is_counted_every_frame_while_the_bot_goes_on_a_start_error_fails_only_its_bot_and_stray_output_is_skipped()
     {
         string script = Path.Combine(folder, "fail.lua");
         File.WriteAllText(script, """
@@ -99,6 +99,7 @@ public sealed class BotModeEndToEndTests : IDisposable
               Start = function(b)
                 bot = b
                 if b.Index == 2 then error("bot two refuses to start") end
+                if b.Index == 3 then print("Lua's print goes to the records' stream") end
               end,
               Update = function(ms)
                 if Login.LoggedIn then bot:LoggedIn() end
@@ -112,9 +113,10 @@ public sealed class BotModeEndToEndTests : IDisposable
 
         Assert.Equal(PlayerProgram.ExitFailed, exit);
         var failed = report.Rows.Single(r => r.Bot == 2);
+        Assert.Equal([0, 0, 1], report.Rows.Select(r => r.SkippedLines));
         Assert.Equal((BotRow.Failed, "fail.lua:6: bot two refuses to start"), (failed.Outcome, failed.Reason));
         Assert.All(report.Rows.Where(r => r.Bot != 2), row => Assert.Equal((BotRow.Ok, BotChild.EndedDone), (row.Outcome, row.Ended)));
-        var updates = report.Summary.Errors.Single(e => e.Text == "fail.lua:11: update fails every frame");
+        var updates = report.Summary.Errors.Single(e => e.Text == "fail.lua:12: update fails every frame");
         Assert.True(updates.Count > report.Rows.Sum(r => r.Seconds), table);
     }
 
