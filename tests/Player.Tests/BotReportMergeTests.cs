@@ -90,8 +90,16 @@ public sealed class BotReportMergeTests : IDisposable
         };
         var row = new BotRow
         {
-            Bot = index, Outcome = BotRow.Ok, LoggedIn = true, Seconds = 10 + index, MessagesSent = 2000, MessagesReceived = 2001,
-            BytesSent = 30_000, BytesReceived = 60_000 + index, PeakWorkingSetMB = 90 + index, PeakGcHeapMB = 20,
+            Bot = index,
+            Outcome = BotRow.Ok,
+            LoggedIn = true,
+            Seconds = 10 + index,
+            MessagesSent = 2000,
+            MessagesReceived = 2001,
+            BytesSent = 30_000,
+            BytesReceived = 60_000 + index,
+            PeakWorkingSetMB = 90 + index,
+            PeakGcHeapMB = 20,
         };
         return (row, figures);
     }

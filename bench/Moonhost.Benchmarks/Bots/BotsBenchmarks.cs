@@ -4,9 +4,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Crypto;
 using Moonhost.Benchmarks.Transport;
 using Moonhost.DevServer;
@@ -44,14 +41,7 @@ public class BotsBenchmarks
     {
         public Config()
         {
-            AddJob(Job.Default
-                .WithToolchain(InProcessEmitToolchain.Instance)
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(0)
-                .WithIterationCount(Iterations)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1));
+            AddJob(InProcessRuns.Job(warmups: 0, Iterations));
             AddColumn(
                 Figure("msg/s sent", "Messages per second sent, all clients, median of the runs", r => r.SentPerSecond, "0"),
                 Figure("msg/s recv", "Messages per second received, all clients, median of the runs", r => r.ReceivedPerSecond, "0"),

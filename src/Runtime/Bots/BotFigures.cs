@@ -49,71 +49,13 @@ public sealed record BotFigures
     /// <exception cref="InvalidDataException">A histogram among them is malformed.</exception>
     public static BotFigures Combine(IEnumerable<BotFigures> all)
     {
-        var connect = new LatencyHistogram();
-        var login = new LatencyHistogram();
-        var wire = new LatencyHistogram();
-        var scripts = new SortedDictionary<string, LatencyHistogram>(StringComparer.Ordinal);
-        var tallies = new SortedDictionary<string, long>(StringComparer.Ordinal);
-        var errors = new SortedDictionary<string, long>(StringComparer.Ordinal);
-        long loggedIn = 0, connectFailures = 0, disconnects = 0, sent = 0, received = 0, bytesSent = 0, bytesReceived = 0, untimed = 0;
+        var sum = new FiguresAccumulator();
         foreach (var figures in all)
         {
-            connect.Add(LatencyHistogram.FromData(figures.Connect));
-            login.Add(LatencyHistogram.FromData(figures.Login));
-            wire.Add(LatencyHistogram.FromData(figures.Wire));
-            foreach (var (name, data) in figures.Scripts ?? [])
-            {
-                if (!scripts.TryGetValue(name, out var histogram))
-                {
-                    scripts[name] = histogram = new LatencyHistogram();
-                }
-
-                histogram.Add(LatencyHistogram.FromData(data));
-            }
-
-            foreach (var (name, count) in figures.Tallies ?? [])
-            {
-                tallies[name] = tallies.GetValueOrDefault(name) + count;
-            }
-
-            foreach (var (text, count) in figures.Errors ?? [])
-            {
-                AddError(errors, text, count);
-            }
-
-            loggedIn += figures.LoggedIn;
-            connectFailures += figures.ConnectFailures;
-            disconnects += figures.Disconnects;
-            sent += figures.MessagesSent;
-            received += figures.MessagesReceived;
-            bytesSent += figures.BytesSent;
-            bytesReceived += figures.BytesReceived;
-            untimed += figures.UntimedSends;
+            sum.Add(figures);
         }
 
-        var scriptData = new SortedDictionary<string, HistogramData>(StringComparer.Ordinal);
-        foreach (var (name, histogram) in scripts)
-        {
-            scriptData[name] = histogram.ToData();
-        }
-
-        return new BotFigures
-        {
-            Connect = connect.ToData(),
-            Login = login.ToData(),
-            Wire = wire.ToData(),
-            Scripts = scriptData,
-            Tallies = tallies,
-            Errors = errors,
-            LoggedIn = loggedIn,
-            ConnectFailures = connectFailures,
-            Disconnects = disconnects,
-            MessagesSent = sent,
-            MessagesReceived = received,
-            BytesSent = bytesSent,
-            BytesReceived = bytesReceived,
-            UntimedSends = untimed,
-        };
+        return sum.ToFigures();
     }
 
     /// <summary>Counts an error under its text, or under <see cref="OtherErrors"/> once there are enough distinct texts.</summary>

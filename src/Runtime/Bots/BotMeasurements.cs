@@ -16,21 +16,8 @@ public sealed class BotMeasurements
     public const int MaxTextLength = 300;
 
     private readonly Lock _gate = new();
-    private readonly LatencyHistogram _connect = new();
-    private readonly LatencyHistogram _login = new();
-    private readonly LatencyHistogram _wire = new();
-    private readonly Dictionary<string, LatencyHistogram> _scripts = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, long> _tallies = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, long> _errors = new(StringComparer.Ordinal);
+    private readonly FiguresAccumulator _figures = new();
     private long _firstConnectStart = -1;
-    private bool _loggedIn;
-    private long _connectFailures;
-    private long _disconnects;
-    private long _messagesSent;
-    private long _messagesReceived;
-    private long _bytesSent;
-    private long _bytesReceived;
-    private long _untimedSends;
 
     public bool LoggedIn
     {
@@ -38,7 +25,7 @@ public sealed class BotMeasurements
         {
             lock (_gate)
             {
-                return _loggedIn;
+                return _figures.LoggedIn > 0;
             }
         }
     }
@@ -62,11 +49,11 @@ public sealed class BotMeasurements
         {
             if (ok)
             {
-                _connect.Record(microseconds);
+                _figures.Connect.Record(microseconds);
             }
             else
             {
-                _connectFailures++;
+                _figures.ConnectFailures++;
             }
         }
     }
@@ -78,13 +65,13 @@ public sealed class BotMeasurements
         long now = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            if (_loggedIn)
+            if (_figures.LoggedIn > 0)
             {
                 return;
             }
 
-            _loggedIn = true;
-            _login.Record(Microseconds(now - (_firstConnectStart >= 0 ? _firstConnectStart : botStarted)));
+            _figures.LoggedIn = 1;
+            _figures.Login.Record(Microseconds(now - (_firstConnectStart >= 0 ? _firstConnectStart : botStarted)));
         }
     }
 
@@ -92,7 +79,7 @@ public sealed class BotMeasurements
     {
         lock (_gate)
         {
-            _wire.Record(microseconds);
+            _figures.Wire.Record(microseconds);
         }
     }
 
@@ -100,11 +87,11 @@ public sealed class BotMeasurements
     {
         lock (_gate)
         {
-            _messagesSent++;
-            _bytesSent += bytes;
+            _figures.MessagesSent++;
+            _figures.BytesSent += bytes;
             if (!timed)
             {
-                _untimedSends++;
+                _figures.UntimedSends++;
             }
         }
     }
@@ -113,8 +100,8 @@ public sealed class BotMeasurements
     {
         lock (_gate)
         {
-            _messagesReceived++;
-            _bytesReceived += bytes;
+            _figures.MessagesReceived++;
+            _figures.BytesReceived += bytes;
         }
     }
 
@@ -122,7 +109,7 @@ public sealed class BotMeasurements
     {
         lock (_gate)
         {
-            _disconnects++;
+            _figures.Disconnects++;
         }
     }
 
@@ -132,17 +119,12 @@ public sealed class BotMeasurements
         name = Cut(name);
         lock (_gate)
         {
-            if (!_scripts.TryGetValue(name, out var histogram))
+            if (!_figures.Scripts.ContainsKey(name) && _figures.Scripts.Count >= MaxNames)
             {
-                if (_scripts.Count >= MaxNames)
-                {
-                    return false;
-                }
-
-                _scripts[name] = histogram = new LatencyHistogram();
+                return false;
             }
 
-            histogram.Record(microseconds);
+            _figures.Script(name).Record(microseconds);
             return true;
         }
     }
@@ -153,12 +135,13 @@ public sealed class BotMeasurements
         name = Cut(name);
         lock (_gate)
         {
-            if (!_tallies.ContainsKey(name) && _tallies.Count >= MaxNames)
+            var tallies = _figures.Tallies;
+            if (!tallies.ContainsKey(name) && tallies.Count >= MaxNames)
             {
                 return false;
             }
 
-            _tallies[name] = _tallies.GetValueOrDefault(name) + 1;
+            tallies[name] = tallies.GetValueOrDefault(name) + 1;
             return true;
         }
     }
@@ -170,8 +153,8 @@ public sealed class BotMeasurements
         text = Cut(FirstLine(text));
         lock (_gate)
         {
-            bool first = !_errors.ContainsKey(text);
-            BotFigures.AddError(_errors, text, 1);
+            bool first = !_figures.Errors.ContainsKey(text);
+            BotFigures.AddError(_figures.Errors, text, 1);
             return first;
         }
     }
@@ -180,29 +163,7 @@ public sealed class BotMeasurements
     {
         lock (_gate)
         {
-            var scripts = new SortedDictionary<string, HistogramData>(StringComparer.Ordinal);
-            foreach (var (name, histogram) in _scripts)
-            {
-                scripts[name] = histogram.ToData();
-            }
-
-            return new BotFigures
-            {
-                Connect = _connect.ToData(),
-                Login = _login.ToData(),
-                Wire = _wire.ToData(),
-                Scripts = scripts,
-                Tallies = new SortedDictionary<string, long>(_tallies, StringComparer.Ordinal),
-                Errors = new SortedDictionary<string, long>(_errors, StringComparer.Ordinal),
-                LoggedIn = _loggedIn ? 1 : 0,
-                ConnectFailures = _connectFailures,
-                Disconnects = _disconnects,
-                MessagesSent = _messagesSent,
-                MessagesReceived = _messagesReceived,
-                BytesSent = _bytesSent,
-                BytesReceived = _bytesReceived,
-                UntimedSends = _untimedSends,
-            };
+            return _figures.ToFigures();
         }
     }
 
