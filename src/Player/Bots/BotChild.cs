@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Bots;
 using Core;
 using Moonhost.Engine;
@@ -134,7 +135,7 @@ internal sealed class BotChild : IDisposable
     {
         _failure ??= reason;
         _measurements.Error(reason);
-        EngineConsole.Log(LogKind.Error, $"bot {_index}: {reason}");
+        EngineConsole.Log(LogKind.Error, string.Create(CultureInfo.InvariantCulture, $"bot {_index}: {reason}"));
         End(ended, RunExitCode.Failed);
     }
 
@@ -164,7 +165,7 @@ internal sealed class BotChild : IDisposable
             if (script.Update((long)(loop.Clock.DeltaTime * 1000.0)) is { } error && _measurements.Error(error))
             {
                 // Each text once in the log; every one counted.
-                EngineConsole.Log(LogKind.Error, $"bot {_index}: Update: {error}");
+                EngineConsole.Log(LogKind.Error, string.Create(CultureInfo.InvariantCulture, $"bot {_index}: Update: {error}"));
             }
         }
 
@@ -185,7 +186,7 @@ internal sealed class BotChild : IDisposable
     {
         _loop?.MainThreadContext.Post(_ => End(EndedStdin, _failure is null ? RunExitCode.Ok : RunExitCode.Failed), null);
         Thread.Sleep(StdinGrace);
-        Console.Error.WriteLine("moonhost: bot " + _index + " did not end within " + StdinGrace.TotalSeconds + " s of its standard input closing");
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"moonhost: bot {_index} did not end within {StdinGrace.TotalSeconds} s of its standard input closing"));
         Environment.Exit(RunExitCode.Failed);
     }
 

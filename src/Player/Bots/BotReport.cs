@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Bots;
 
@@ -75,7 +76,7 @@ public sealed record BotReport
 
         if (info.Length > MaxFileBytes)
         {
-            throw new InvalidDataException($"it is bigger than a report can be ({MaxFileBytes / (1024 * 1024)} MB)");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"it is bigger than a report can be ({MaxFileBytes / (1024 * 1024)} MB)"));
         }
 
         BotReport? report;
