@@ -14,13 +14,14 @@ namespace Moonhost.Benchmarks.Bots;
 
 /// <summary>
 /// A hundred bots (each a player process running the sample's scripts and Bot/Bot) against the
-/// dev server on loopback, for 20 s per run, three runs. Baseline: a hundred plain C# clients in
-/// this one process (the transport's TCPClient and protoc's classes) running the same request
-/// loop at the same frame rate: four heartbeats awaited, a rank list every five seconds. The
-/// columns give messages per second each way and their ratio to the baseline's (goal: at least
-/// 0.5), the memory per bot (median peak working set) and its ratio to one idle headless player
-/// of the same content over the same time (goal: at most 1.2), and connect p99. The mean is the
-/// run's wall time and says nothing.
+/// dev server on loopback, measured for 20 s once all of them have logged in, three runs.
+/// Baseline: a hundred plain C# clients in this one process (the transport's TCPClient and
+/// protoc's classes) running the same request loop at the same frame rate: four heartbeats
+/// awaited, a rank list every five seconds, measured for 20 s the same way. The columns give
+/// messages per second each way and their ratio to the baseline's (goal: at least 0.5), the
+/// memory per bot (median peak working set) and its ratio to one idle headless player of the
+/// same content over the same time (goal: at most 1.2), and connect p99. The mean is the run's
+/// wall time and says nothing.
 /// </summary>
 [Config(typeof(Config))]
 public class BotsBenchmarks
@@ -31,6 +32,12 @@ public class BotsBenchmarks
     public const int Iterations = 3;
 
     private static readonly TimeSpan Length = TimeSpan.FromSeconds(20);
+
+    /// <summary>After the last login, before the window opens: the last boots' first frames are slow.</summary>
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long the hundred boots may take on a busy machine.</summary>
+    private static readonly TimeSpan BootsTimeout = TimeSpan.FromMinutes(3);
 
     private GameServer _server = null!;
     private string _publicKey = null!;
@@ -92,6 +99,22 @@ public class BotsBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    private static (double Sent, double Received) Measure(FullLoadWindow window, Task run)
+    {
+        var deadline = DateTime.UtcNow + BootsTimeout;
+        while (!window.AllLoggedIn)
+        {
+            if (DateTime.UtcNow > deadline || run.IsCompleted)
+                throw new InvalidOperationException($"only {window.LoggedIn} of {Bots} bots logged in");
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(Settle);
+        window.Open();
+        Thread.Sleep(Length);
+        return window.Close();
+    }
+
     [Benchmark(Baseline = true, Description = "100 plain C# clients, one process")]
     public void PlainClients_100()
     {
@@ -108,9 +131,10 @@ public class BotsBenchmarks
             BotsRunLog.Add(IdleKey, new BotsRun(0, 0, _idleMB.Value, 0, 1));
         }
 
+        // Long enough for every boot and the window; the run is stopped once the window has closed.
         var options = PlayerArguments.Parse([
             "--bots", Bots.ToString(CultureInfo.InvariantCulture), "--bot-script", "Bot/Bot",
-            "--bot-seconds", Length.TotalSeconds.ToString(CultureInfo.InvariantCulture),
+            "--bot-seconds", "600",
             "--bot-fps", Fps.ToString(CultureInfo.InvariantCulture),
             "--bot-args", "inflight=" + Inflight.ToString(CultureInfo.InvariantCulture),
             "--server", server, "--web", "http://127.0.0.1:9/",
@@ -118,9 +142,14 @@ public class BotsBenchmarks
         ]);
         var table = new StringWriter();
         var coordinator = new BotCoordinator(options, table, Console.Error);
-        coordinator.Run();
-        Console.WriteLine(table.ToString().Replace("\n", "\n// ", StringComparison.Ordinal));
+        var window = new FullLoadWindow(Bots);
+        coordinator.RecordReceived += (bot, _, record) => window.Add(bot, record);
+        var run = Task.Run(coordinator.Run);
+        var (sent, received) = Measure(window, run);
+        coordinator.Stop();
+        run.Wait();
+        Console.WriteLine("// " + table.ToString().Replace("\n", "\n// ", StringComparison.Ordinal));
         var s = coordinator.Report!.Summary;
-        BotsRunLog.Add(nameof(Bots_100), new BotsRun(s.MessagesSentPerSecond, s.MessagesReceivedPerSecond, s.MemoryMedianMB, s.Connect.P99, s.Ok));
+        BotsRunLog.Add(nameof(Bots_100), new BotsRun(sent, received, s.MemoryMedianMB, s.Connect.P99, s.LoggedIn));
     }
 }

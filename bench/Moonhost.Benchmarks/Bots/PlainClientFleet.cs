@@ -16,8 +16,21 @@ internal static class PlainClientFleet
         var clock = Stopwatch.StartNew();
         var due = TimeSpan.Zero;
         var last = TimeSpan.Zero;
-        while (clock.Elapsed < length)
+        TimeSpan? opened = null;
+        long sentBefore = 0, receivedBefore = 0;
+        while (opened is null || clock.Elapsed - opened < length)
         {
+            // The window opens once every client has logged in, as the bots' does.
+            if (opened is null && clients.All(c => c.LoggedIn))
+            {
+                opened = clock.Elapsed;
+                sentBefore = clients.Sum(c => c.Sent);
+                receivedBefore = clients.Sum(c => c.Received);
+            }
+
+            if (opened is null && clock.Elapsed > TimeSpan.FromMinutes(1))
+                throw new InvalidOperationException("the plain clients did not all log in");
+
             var now = clock.Elapsed;
             long elapsedMs = (long)(now - last).TotalMilliseconds;
             last = now;
@@ -31,13 +44,13 @@ internal static class PlainClientFleet
                 due = clock.Elapsed;
         }
 
-        double seconds = clock.Elapsed.TotalSeconds;
+        double seconds = (clock.Elapsed - opened.Value).TotalSeconds;
         foreach (var client in clients)
             client.Close();
         var connects = new LatencyHistogram();
         foreach (var client in clients.Where(c => c.ConnectMicros >= 0))
             connects.Record(client.ConnectMicros);
-        return new BotsRun(clients.Sum(c => c.Sent) / seconds, clients.Sum(c => c.Received) / seconds,
+        return new BotsRun((clients.Sum(c => c.Sent) - sentBefore) / seconds, (clients.Sum(c => c.Received) - receivedBefore) / seconds,
             Environment.WorkingSet / (1024.0 * 1024.0) / count, connects.Percentile(99), clients.Count(c => c.LoggedIn));
     }
 }

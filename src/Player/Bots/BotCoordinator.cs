@@ -52,6 +52,9 @@ public sealed class BotCoordinator
     /// <summary>The report of the run, once <see cref="Run"/> has returned.</summary>
     public BotReport? Report { get; private set; }
 
+    /// <summary>Stops the run as Ctrl+C does: no more bots start, the running ones end in order and report. Any thread.</summary>
+    public void Stop() => Interlocked.CompareExchange(ref _interrupts, 1, 0);
+
     /// <exception cref="ArgumentError">The content or data directory named cannot be used.</exception>
     public int Run()
     {
