@@ -68,12 +68,12 @@ internal static class DevServerStarter
     ];
 
     /// <summary>The port of one part of the server, from the address it reported ("game" is "HOST:PORT").</summary>
-    private static int Port(DevServerProcess server, string part) =>
+    internal static int Port(DevServerProcess server, string part) =>
         server.Endpoints.TryGetValue(part, out var address) && PlayerArguments.TryParseEndpoint(address, out var endpoint)
             ? endpoint.Port
             : throw new DevServerError($"it reported no {part} server address");
 
-    private static string WebAddress(DevServerProcess server) =>
+    internal static string WebAddress(DevServerProcess server) =>
         server.Endpoints.TryGetValue("web", out var address) && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp
             ? address
             : throw new DevServerError("it reported no web side address");

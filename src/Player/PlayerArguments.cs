@@ -31,7 +31,8 @@ public static class PlayerArguments
                               the device language the game sees, as a language tag (ru, zh-CN,
                               zh-TW, pt-BR) or a name (Russian); default: this desktop's
           --help              show this text
-        """;
+
+        """ + Bots.BotArguments.Usage;
 
     /// <exception cref="ArgumentError">The command line cannot be run as given.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -113,6 +114,9 @@ public static class PlayerArguments
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
                     options = options with { Width = width, Height = height };
                     break;
+                case var bot when Bots.BotArguments.IsBotOption(bot):
+                    options = options with { Bots = Bots.BotArguments.Take(options.Bots ?? new(), args, ref i, name, inlineValue) };
+                    break;
                 default:
                     throw new ArgumentError($"unknown option '{name}'");
             }
@@ -122,6 +126,8 @@ public static class PlayerArguments
         {
             return options;
         }
+
+        options = Bots.BotArguments.Check(options, seen);
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -136,7 +142,7 @@ public static class PlayerArguments
         return options;
     }
 
-    private static void RejectValue(string name, string? inlineValue)
+    internal static void RejectValue(string name, string? inlineValue)
     {
         if (inlineValue is not null)
         {
@@ -144,7 +150,7 @@ public static class PlayerArguments
         }
     }
 
-    private static string TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
+    internal static string TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue)
     {
         var value = inlineValue;
         if (value is null)

@@ -46,4 +46,7 @@ public sealed record PlayerOptions
     public SystemLanguage? SystemLanguage { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The bot options: a load test's coordinator, one of its bots, or a merge of its reports; null otherwise.</summary>
+    public Bots.BotOptions? Bots { get; init; }
 }

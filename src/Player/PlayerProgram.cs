@@ -7,6 +7,7 @@ using Http;
 using Moonhost.Engine;
 using Moonhost.Engine.Platform;
 using Moonhost.Engine.Raylib;
+using Moonhost.Player.Bots;
 using Scripting;
 
 namespace Moonhost.Player;
@@ -36,6 +37,12 @@ public static class PlayerProgram
                 return ExitOk;
             }
 
+            // A load test's coordinator, or a merge of its reports: no game runs in this process.
+            if (BotMode.Run(options, output, error) is { } botsExit)
+            {
+                return botsExit;
+            }
+
             directories = PlayerDirectories.Resolve(options, Identifier);
         }
         catch (ArgumentError e)
@@ -44,6 +51,9 @@ public static class PlayerProgram
             error.WriteLine("moonhost: try --help");
             return ExitBadArguments;
         }
+
+        // Null unless this process is one bot of a load test; before anything is logged.
+        using var bot = BotChild.Begin(options, output, error);
 
         // Before anything starts: a wrong content directory would only show as a boot that
         // stops at its first bundle.
@@ -88,6 +98,7 @@ public static class PlayerProgram
         Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
         using var bootWatch = new BootWatch(loop, options, error);
         FirstScene.Build(loop, options.ShowFrame);
+        bot?.Attach(loop);
         return options.Headless ? RunHeadless(loop, options) : RunInWindow(loop, options, error);
     }
 
@@ -158,7 +169,7 @@ public static class PlayerProgram
         return new SignalRegistrations(registrations);
     }
 
-    private sealed class SignalRegistrations(PosixSignalRegistration[] registrations) : IDisposable
+    internal sealed class SignalRegistrations(PosixSignalRegistration[] registrations) : IDisposable
     {
         public void Dispose()
         {
@@ -172,7 +183,7 @@ public static class PlayerProgram
     private static int RunHeadless(EngineLoop loop, PlayerOptions options)
     {
         var host = new HeadlessHost(loop);
-        var frames = RunPaced(host, options.Frames ?? 0);
+        var frames = RunPaced(host, options.Frames ?? 0, options.Bots?.Fps ?? 0);
         host.Quit();
         ReportFrames(frames);
         return RunExitCode.Of(loop.AppInfo);
@@ -181,9 +192,10 @@ public static class PlayerProgram
     /// <summary>
     /// Steps frames at the game's frame rate (the window's default when it sets none), so that a
     /// headless run of N frames lasts as long as one in a window: long enough for the game to
-    /// hear back from its server. 0 frames runs until the game quits.
+    /// hear back from its server. 0 frames runs until the game quits. A fixed rate above 0 (a
+    /// bot's) holds whatever the game asks for.
     /// </summary>
-    private static int RunPaced(HeadlessHost host, int frames)
+    private static int RunPaced(HeadlessHost host, int frames, int fixedRate)
     {
         var watch = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
@@ -193,7 +205,7 @@ public static class PlayerProgram
         while ((frames <= 0 || ran < frames) && host.Step(frameSeconds))
         {
             ran++;
-            var rate = host.Loop.Clock.TargetFrameRate;
+            var rate = fixedRate > 0 ? fixedRate : host.Loop.Clock.TargetFrameRate;
             due += TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : RaylibWindowHost.DefaultFrameRate));
             var wait = due - watch.Elapsed;
             if (wait > TimeSpan.Zero)

@@ -59,7 +59,8 @@ public sealed class LoginEndToEndTests : IDisposable
             TextWriter.Null, errors);
 
         Assert.True(exit == PlayerProgram.ExitOk, errors.ToString());
-        var sent = Assert.Single(server.Logins).Profile;
+        Assert.Equal(1, server.Logins);
+        var sent = server.LastLogin!.Profile;
         Assert.True(sent.PlayerId > 1UL << 53, "the profile should carry an id beyond double precision");
         string[] seen;
         lock (console)
@@ -113,7 +114,8 @@ public sealed class LoginEndToEndTests : IDisposable
 
         output.WriteLine($"player run over udp: {watch.ElapsedMilliseconds} ms for 300 frames; {relay}");
         Assert.True(exit == PlayerProgram.ExitOk, "exit " + exit + ": " + stderr);
-        var sent = Assert.Single(server.Logins).Profile;
+        Assert.Equal(1, server.Logins);
+        var sent = server.LastLogin!.Profile;
         Assert.Contains("starter: logged in as " + sent.Name + ", profile " + LuaDump(sent), stdout);
         Assert.Contains("starter: server notice: ", stdout);
         lock (serverLog)

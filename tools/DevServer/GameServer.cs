@@ -41,11 +41,24 @@ public sealed class GameServer : IDisposable
     /// <summary>The UDP port bound by <see cref="Start"/>: the configured one, else the TCP port's number when free.</summary>
     public int UdpPort { get; private set; }
 
-    /// <summary>Logs every message received and sent (the default); off only where the log would be the cost measured.</summary>
+    private int logins;
+    private int heartbeatReplies;
+    private LoginReply? lastLogin;
+
+    /// <summary>Logs every message received and sent (the default); off with "--quiet" and wherever the log would be the cost measured.</summary>
     public bool LogEachMessage { get; set; } = true;
 
-    /// <summary>Every login the server has answered, in order; tests compare what the client saw with these.</summary>
-    public List<LoginReply> Logins { get; } = [];
+    /// <summary>
+    /// Logins the server has accepted. A count, not the replies: a load test logs in thousands of
+    /// clients, and the server would keep every profile it sent for as long as it runs.
+    /// </summary>
+    public int Logins => Volatile.Read(ref logins);
+
+    /// <summary>The reply to the latest accepted login; tests compare what the client saw with it.</summary>
+    public LoginReply? LastLogin => Volatile.Read(ref lastLogin);
+
+    /// <summary>Heartbeat replies the server has sent, which a load test's own count of round trips must match.</summary>
+    public int HeartbeatReplies => Volatile.Read(ref heartbeatReplies);
 
     public void Start()
     {
@@ -172,8 +185,8 @@ public sealed class GameServer : IDisposable
         else
         {
             reply = new LoginReply { Code = 0, Message = "ok", Profile = ProfileFor(request.Account), ServerTime = Now() };
-            lock (Logins)
-                Logins.Add(reply);
+            Volatile.Write(ref lastLogin, reply);
+            Interlocked.Increment(ref logins);
         }
 
         session.Send(index, reply);
@@ -184,7 +197,8 @@ public sealed class GameServer : IDisposable
     private void OnHeartbeat(GameSession session, uint index, Heartbeat request)
     {
         Received(session, index, request);
-        session.Send(index, new HeartbeatReply { ClientTime = request.ClientTime, ServerTime = Now() });
+        if (session.Send(index, new HeartbeatReply { ClientTime = request.ClientTime, ServerTime = Now() }))
+            Interlocked.Increment(ref heartbeatReplies);
     }
 
     private void OnRankList(GameSession session, uint index, RankListRequest request)

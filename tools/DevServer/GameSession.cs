@@ -56,7 +56,8 @@ internal sealed class GameSession : IHandlerMessage
 
     public void HandleClose() => connection = null;
 
-    public void Send(uint index, IMessage message)
+    /// <returns>whether the message was handed to the connection</returns>
+    public bool Send(uint index, IMessage message)
     {
         // Header and body go into one array: the body is serialised in place behind the header.
         int bodyLength = message.CalculateSize();
@@ -67,17 +68,19 @@ internal sealed class GameSession : IHandlerMessage
         message.WriteTo(bytes.AsSpan(HeaderSize));
         var target = connection;
         if (target is null)
-            return;
+            return false;
         try
         {
             target.Send(bytes);
             if (server.LogEachMessage)
                 server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
                 index, message.Descriptor.Name, bodyLength, Peer));
+            return true;
         }
         catch (Exception e)
         {
             server.Log($"client {Peer}: send of {message.Descriptor.Name} failed: {e.Message}");
+            return false;
         }
     }
 

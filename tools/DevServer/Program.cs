@@ -11,6 +11,8 @@ using Moonhost.DevServer.Http;
 //   --files DIR     folder the web side serves for downloads
 //   --watch-stdin   stop when standard input closes: how a player that starts this server
 //                   beside itself takes it down with it, however the player ends
+//   --quiet         no log line per message received and sent (a load test's hundred clients
+//                   would make the log the server's main work)
 // Port 0 lets the system pick one; the "listening" lines of StartupReport say which.
 try
 {
@@ -21,6 +23,7 @@ try
     string? files = null;
     string? host = null;
     bool watchStdin = false;
+    bool quiet = false;
     for (int i = 0; i < args.Length; i++)
     {
         switch (args[i])
@@ -40,6 +43,9 @@ try
                 break;
             case "--watch-stdin":
                 watchStdin = true;
+                break;
+            case "--quiet":
+                quiet = true;
                 break;
             case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p):
                 port = p;
@@ -75,7 +81,7 @@ try
     using var stop = new ManualResetEventSlim();
     if (watchStdin)
         StdinWatch.Start(stop.Set);
-    using var server = new GameServer(settings);
+    using var server = new GameServer(settings) { LogEachMessage = !quiet };
     // Lines per datagram are for a debugger, not for the console.
     Net.Common.NetLog.Sink = (level, text) =>
     {
@@ -114,5 +120,5 @@ catch (Exception e)
 // The web framework would otherwise make the entry point public, clashing with other programs that reference this one.
 internal partial class Program
 {
-    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--udp-port N] [--web-port N] [--files DIR] [--watch-stdin] | --new-keys | --help";
+    private const string Usage = "usage: moonhost-devserver [--settings FILE] [--host ADDRESS] [--port N] [--udp-port N] [--web-port N] [--files DIR] [--watch-stdin] [--quiet] | --new-keys | --help";
 }

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Moonhost.Benchmarks.FrameRate;
 
@@ -32,14 +29,7 @@ public class IdleFrameRateBenchmarks
     {
         public Config()
         {
-            AddJob(Job.Default
-                .WithToolchain(InProcessEmitToolchain.Instance)
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(1)
-                .WithIterationCount(Iterations)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1));
+            AddJob(InProcessRuns.Job(warmups: 1, Iterations));
             AddColumn(IdleRateColumn.All(Iterations));
         }
     }

@@ -46,6 +46,9 @@ public sealed class NetConnector
 
     public Action<int>? OnDisconnected;
 
+    /// <summary>A load test's watch on every connector's traffic; null outside one.</summary>
+    internal static INetConnectorWatch? Watch { get; set; }
+
     public NetMsgMgr msgMgr { get; }
 
     [LuaExport]
@@ -101,6 +104,7 @@ public sealed class NetConnector
         Volatile.Write(ref mConnection, null);
         Volatile.Write(ref mConnecting, 1);
         int seconds = timeout / 1000;
+        Watch?.Connecting(this);
         if (IPAddress.TryParse(address, out _))
         {
             try
@@ -111,6 +115,7 @@ public sealed class NetConnector
             {
                 Volatile.Write(ref mConnecting, 0);
                 WarnConnectFailed(e.Message);
+                Watch?.Connected(this, false);
                 return false;
             }
 
@@ -168,6 +173,7 @@ public sealed class NetConnector
 
         try
         {
+            Watch?.Sending(this, data);
             connection.Send(data);
             return true;
         }
@@ -268,6 +274,7 @@ public sealed class NetConnector
         if (!IsCurrent(generation))
             return;
         Volatile.Write(ref mConnecting, 0);
+        Watch?.Connected(this, ok);
         if (ok)
             msgMgr.HoldFor(generation);
         Report(generation, "OnConnectResult", () => OnConnectResult?.Invoke(ok), () => msgMgr.Release(generation));
@@ -283,6 +290,7 @@ public sealed class NetConnector
             return;
         }
 
+        Watch?.Received(this, message);
         msgMgr.AddMsg(NetMsgData.FromByte(message), generation);
     }
 
@@ -292,6 +300,7 @@ public sealed class NetConnector
             return;
         Volatile.Write(ref mConnecting, 0);
         Volatile.Write(ref mConnection, null);
+        Watch?.Disconnected(this);
         Report(generation, "OnDisconnected", () =>
         {
             // What the connection said before it went comes first.

@@ -60,7 +60,8 @@ public sealed class StarterLogUploadTests : IDisposable
             Thread.Sleep(1);
         }
 
-        string player = Assert.Single(game.Logins).Profile.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(1, game.Logins);
+        string player = game.LastLogin!.Profile.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var received = web.LogUploads.Received;
         Assert.Equal(["fileUploadCompress", "logCompress"], received.Select(r => r.Path));
         Assert.Equal("practice-" + player, received[0]["battleID"]);
