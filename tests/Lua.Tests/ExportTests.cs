@@ -11,6 +11,36 @@ public class ExportTests
         Assert.Equal(6.5, state.Eval("return CS.Moonhost.Lua.Tests.Calc.Add3(1, 2, 3.5)"));
     }
 
+    [Fact]
+    public void Members_first_called_from_states_on_several_threads_at_once_all_answer()
+    {
+        const int Threads = 8;
+        using var start = new Barrier(Threads);
+        var results = new object?[Threads][];
+        var workers = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
+        {
+            using var state = Lua.NewState(luaErrorWrappers: k % 2 == 1);
+            start.SignalAndWait();
+            try
+            {
+                results[k] = state.DoString($"""
+                    local o = CS.Moonhost.Lua.Tests.FirstCalled({k})
+                    o.Seed = o.Seed + 1
+                    return o:Mix(2), o:Mix("s"), o.Seed
+                    """);
+            }
+            catch (LuaException e)
+            {
+                results[k] = [e.Message];
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        for (int k = 0; k < Threads; k++)
+            Assert.Equal(new object?[] { (k + 1) * 31L + 2, "s" + (k + 1), k + 1L }, results[k]);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

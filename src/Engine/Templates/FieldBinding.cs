@@ -3,45 +3,60 @@ using System.Reflection;
 
 namespace Moonhost.Engine;
 
-/// <summary>A member that templates set and clones copy, with compiled accessors.</summary>
+/// <summary>
+/// A member that templates set and clones copy, with compiled accessors. Each accessor is compiled
+/// the first time it is used: every registered component's members are found at start, and most
+/// of them are never set by the content a run loads.
+/// </summary>
 public sealed class FieldBinding
 {
-    private FieldBinding(string name, Type valueType, Func<object, object?> get, Action<object, object?> set)
+    private readonly MemberInfo _member;
+    private Func<object, object?>? _get;
+    private Action<object, object?>? _set;
+
+    private FieldBinding(MemberInfo member, Type valueType)
     {
-        Name = name;
+        _member = member;
+        Name = member.Name;
         ValueType = valueType;
-        Get = get;
-        Set = set;
     }
 
     public string Name { get; }
 
     public Type ValueType { get; }
 
-    public Func<object, object?> Get { get; }
+    // Two threads may compile the same accessor at once; either result does.
+    public Func<object, object?> Get => _get ??= CompileGet();
 
-    public Action<object, object?> Set { get; }
+    public Action<object, object?> Set => _set ??= CompileSet();
 
-    internal static FieldBinding For(MemberInfo member)
+    internal static FieldBinding For(MemberInfo member) =>
+        new(member, member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
+
+    // Records that are structs live boxed while they are filled in; reflection writes into the box.
+    private bool OnStruct => _member.DeclaringType!.IsValueType;
+
+    private Func<object, object?> CompileGet()
     {
-        var owner = member.DeclaringType!;
-        var valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        if (owner.IsValueType)
-        {
-            // Records that are structs live boxed while they are filled in; reflection writes into the box.
-            return member is PropertyInfo pi
-                ? new FieldBinding(member.Name, valueType, pi.GetValue, pi.SetValue)
-                : new FieldBinding(member.Name, valueType, ((FieldInfo)member).GetValue, ((FieldInfo)member).SetValue);
-        }
+        if (OnStruct)
+            return _member is PropertyInfo p ? p.GetValue : ((FieldInfo)_member).GetValue;
+        var target = Expression.Parameter(typeof(object), "target");
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(Access(target), typeof(object)), target).Compile();
+    }
+
+    private Action<object, object?> CompileSet()
+    {
+        if (OnStruct)
+            return _member is PropertyInfo p ? p.SetValue : ((FieldInfo)_member).SetValue;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
-        var access = member is PropertyInfo prop
-            ? Expression.Property(Expression.Convert(target, owner), prop)
-            : Expression.Field(Expression.Convert(target, owner), (FieldInfo)member);
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        var set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(access, Expression.Convert(value, valueType)), target, value).Compile();
-        return new FieldBinding(member.Name, valueType, get, set);
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(Access(target), Expression.Convert(value, ValueType)), target, value).Compile();
+    }
+
+    private MemberExpression Access(ParameterExpression target)
+    {
+        var owner = Expression.Convert(target, _member.DeclaringType!);
+        return _member is PropertyInfo p ? Expression.Property(owner, p) : Expression.Field(owner, (FieldInfo)_member);
     }
 
     /// <summary>
