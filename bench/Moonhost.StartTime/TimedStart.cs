@@ -8,10 +8,12 @@ namespace Moonhost.StartTime;
 /// One program timed from the moment it is started to the first output line containing a
 /// marker, then asked to stop (SIGTERM where there is one) the way a terminal's Ctrl+C would.
 /// </summary>
-internal sealed partial class TimedStart(string program, IReadOnlyList<string> arguments, string marker)
+internal sealed partial class TimedStart(string name, string program, IReadOnlyList<string> arguments, string marker)
 {
     private static readonly TimeSpan MarkerTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(10);
+
+    public string Name { get; } = name;
 
     public string Program { get; } = program;
 
@@ -19,14 +21,14 @@ internal sealed partial class TimedStart(string program, IReadOnlyList<string> a
 
     public async Task<TimeSpan> RunAsync()
     {
-        var start = new ProcessStartInfo(Launcher(Program))
+        var start = new ProcessStartInfo(Program == "dotnet" ? Program : Launcher(Program))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        if (start.FileName == "dotnet")
+        if (start.FileName == "dotnet" && Program != "dotnet")
         {
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(Program);
