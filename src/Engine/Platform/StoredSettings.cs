@@ -15,12 +15,12 @@ public sealed class StoredSettings
     public const string FileName = "settings.json";
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    private static readonly StoredSettingsJson Json = new(new JsonSerializerOptions
     {
         WriteIndented = true,
         // The file is read by people as well: keep non-ASCII text as it is.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private readonly object _gate = new();
     private readonly object _fileGate = new();
@@ -112,7 +112,7 @@ public sealed class StoredSettings
         {
             if (!_dirty)
                 return true;
-            json = JsonSerializer.Serialize(new SortedDictionary<string, string>(_values, StringComparer.Ordinal), WriteOptions);
+            json = JsonSerializer.Serialize(new SortedDictionary<string, string>(_values, StringComparer.Ordinal), Json.SortedDictionaryStringString);
             _dirty = false;
         }
         try
@@ -143,7 +143,7 @@ public sealed class StoredSettings
             return values;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path, Utf8NoBom));
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path, Utf8NoBom), Json.DictionaryStringString);
             if (stored is not null)
             {
                 foreach (var (key, value) in stored)
