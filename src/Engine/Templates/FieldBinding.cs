@@ -4,50 +4,75 @@ using System.Reflection;
 namespace Moonhost.Engine;
 
 /// <summary>
-/// A member that templates set and clones copy, with compiled accessors. Each accessor is compiled
-/// the first time it is used: every registered component's members are found at start, and most
-/// of them are never set by the content a run loads.
+/// A member that templates set and clones copy. Its first uses go through reflection and a
+/// member used more often gets compiled accessors: every registered component's members are found
+/// at start, most are set once or never by what a run loads, and a compile costs about a
+/// millisecond where a reflected set costs well under a microsecond.
 /// </summary>
 public sealed class FieldBinding
 {
+    private const int UsesBeforeCompiling = 16;
+
     private readonly MemberInfo _member;
-    private Func<object, object?>? _get;
-    private Action<object, object?>? _set;
+    private readonly Func<object, object?> _reflectedGet;
+    private readonly Action<object, object?> _reflectedSet;
+    private Func<object, object?>? _compiledGet;
+    private Action<object, object?>? _compiledSet;
+    private int _gets;
+    private int _sets;
 
     private FieldBinding(MemberInfo member, Type valueType)
     {
         _member = member;
         Name = member.Name;
         ValueType = valueType;
+        _reflectedGet = ReflectedGet;
+        _reflectedSet = ReflectedSet;
     }
 
     public string Name { get; }
 
     public Type ValueType { get; }
 
-    // Two threads may compile the same accessor at once; either result does.
-    public Func<object, object?> Get => _get ??= CompileGet();
+    public Func<object, object?> Get => _compiledGet ?? _reflectedGet;
 
-    public Action<object, object?> Set => _set ??= CompileSet();
+    public Action<object, object?> Set => _compiledSet ?? _reflectedSet;
 
     internal static FieldBinding For(MemberInfo member) =>
         new(member, member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
 
-    // Records that are structs live boxed while they are filled in; reflection writes into the box.
-    private bool OnStruct => _member.DeclaringType!.IsValueType;
+    // Records that are structs live boxed while they are filled in; reflection writes into the box,
+    // so theirs stay reflected.
+    private bool Compiles => !_member.DeclaringType!.IsValueType;
+
+    private object? ReflectedGet(object target)
+    {
+        // Two threads may compile the same accessor at once; either result does.
+        if (Compiles && Interlocked.Increment(ref _gets) == UsesBeforeCompiling)
+            _compiledGet = CompileGet();
+        return _member is PropertyInfo p
+            ? p.GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null)
+            : ((FieldInfo)_member).GetValue(target);
+    }
+
+    private void ReflectedSet(object target, object? value)
+    {
+        if (Compiles && Interlocked.Increment(ref _sets) == UsesBeforeCompiling)
+            _compiledSet = CompileSet();
+        if (_member is PropertyInfo p)
+            p.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        else
+            ((FieldInfo)_member).SetValue(target, value);
+    }
 
     private Func<object, object?> CompileGet()
     {
-        if (OnStruct)
-            return _member is PropertyInfo p ? p.GetValue : ((FieldInfo)_member).GetValue;
         var target = Expression.Parameter(typeof(object), "target");
         return Expression.Lambda<Func<object, object?>>(Expression.Convert(Access(target), typeof(object)), target).Compile();
     }
 
     private Action<object, object?> CompileSet()
     {
-        if (OnStruct)
-            return _member is PropertyInfo p ? p.SetValue : ((FieldInfo)_member).SetValue;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
         return Expression.Lambda<Action<object, object?>>(Expression.Assign(Access(target), Expression.Convert(value, ValueType)), target, value).Compile();
