@@ -3,11 +3,12 @@ using System.Reflection;
 using Moonhost.StartTime;
 
 // Start-up time of the built player, headless, to the game's first Lua line, against a .NET hello
-// world started the same way: runs alternate between the two so that a busy machine weighs on both
-// alike, after one untimed start of each. With --dotnet-run the player is started as the README
-// starts it, by `dotnet run --project src/Player`, with nothing to build after the untimed start.
+// world started the same way: runs alternate between the programs so that a busy machine weighs
+// on all alike, after one untimed start of each. Several --player builds are timed side by side.
+// With --dotnet-run both are started as the README starts the player, by `dotnet run --project`,
+// with nothing to build after the untimed start.
 int runs = 10;
-string? player = null;
+var players = new List<string>();
 string? hello = null;
 bool dotnetRun = false;
 for (int i = 0; i < args.Length; i++)
@@ -18,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         case "--player" when i + 1 < args.Length:
-            player = args[++i];
+            players.Add(args[++i]);
             break;
         case "--hello" when i + 1 < args.Length:
             hello = args[++i];
@@ -27,46 +28,55 @@ for (int i = 0; i < args.Length; i++)
             dotnetRun = true;
             break;
         default:
-            Console.Error.WriteLine("usage: moonhost-starttime [--runs N] [--player moonhost.dll | --dotnet-run] [--hello hello.dll]");
+            Console.Error.WriteLine("usage: moonhost-starttime [--runs N] [--player moonhost.dll]... [--hello hello.dll] [--dotnet-run]");
             return 2;
     }
 }
 
-player ??= Built("moonhost");
-hello ??= Built("hello");
+const string HelloMarker = "Hello, World!";
+const string PlayerMarker = "starter: Main entered";
 var data = Directory.CreateTempSubdirectory("moonhost-starttime-").FullName;
 try
 {
     string[] playerArguments = ["--headless", "--accept-privacy", "--data", data];
-    var timed = new[]
+    var timed = new List<TimedStart>();
+    if (dotnetRun)
     {
-        new TimedStart("hello world", hello, [], "Hello, World!"),
-        dotnetRun
-            ? new TimedStart("dotnet run", "dotnet", ["run", "--project", Path.Combine(Built("repository"), "src", "Player"), "--", .. playerArguments], "starter: Main entered")
-            : new TimedStart("player", player, playerArguments, "starter: Main entered"),
-    };
-    foreach (var start in timed)
+        string repository = Built("repository");
+        timed.Add(new TimedStart("dotnet run hello world", "dotnet", ["run", "--project", Path.Combine(repository, "bench", "Moonhost.HelloWorld")], HelloMarker));
+        timed.Add(new TimedStart("dotnet run player", "dotnet", ["run", "--project", Path.Combine(repository, "src", "Player"), "--", .. playerArguments], PlayerMarker));
+    }
+    else
     {
-        await start.RunAsync();
+        timed.Add(new TimedStart("hello world", hello ?? Built("hello"), [], HelloMarker));
+        if (players.Count == 0)
+            players.Add(Built("moonhost"));
+        timed.AddRange(players.Select(p => new TimedStart(players.Count == 1 ? "player" : p, p, playerArguments, PlayerMarker)));
     }
 
-    var times = timed.Select(_ => new List<double>()).ToArray();
+    foreach (var start in timed)
+        await start.RunAsync();
+
+    var times = timed.Select(_ => new List<double>()).ToList();
     for (int run = 0; run < runs; run++)
     {
-        for (int k = 0; k < timed.Length; k++)
-        {
+        for (int k = 0; k < timed.Count; k++)
             times[k].Add((await timed[k].RunAsync()).TotalMilliseconds);
-        }
     }
 
-    for (int k = 0; k < timed.Length; k++)
+    int width = timed.Max(t => t.Name.Length);
+    for (int k = 0; k < timed.Count; k++)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{timed[k].Name,-11} to \"{timed[k].Marker}\": median {Median(times[k]),7:F1} ms, min {times[k].Min(),7:F1} ms  ({string.Join(" ", times[k].Select(t => t.ToString("F0", CultureInfo.InvariantCulture)))})"));
+            $"{timed[k].Name.PadRight(width)}  to \"{timed[k].Marker}\": median {Median(times[k]),7:F1} ms, min {times[k].Min(),7:F1} ms  ({string.Join(" ", times[k].Select(t => t.ToString("F0", CultureInfo.InvariantCulture)))})"));
     }
 
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{timed[1].Name} / hello world: {Median(times[1]) / Median(times[0]):F2}x (medians of {runs} runs), {times[1].Min() / times[0].Min():F2}x (minimums)"));
+    for (int k = 1; k < timed.Count; k++)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{timed[k].Name} / {timed[0].Name}: {Median(times[k]) / Median(times[0]):F2}x (medians of {runs} runs), {times[k].Min() / times[0].Min():F2}x (minimums)"));
+    }
+
     return 0;
 }
 finally
