@@ -11,6 +11,29 @@ public class ExportTests
         Assert.Equal(6.5, state.Eval("return CS.Moonhost.Lua.Tests.Calc.Add3(1, 2, 3.5)"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_member_answers_alike_through_its_first_calls_and_after_its_stub_is_compiled(bool luaErrorWrappers)
+    {
+        using var state = Lua.NewState(luaErrorWrappers);
+        var answers = state.DoString("""
+            local R = CS.Moonhost.Lua.Tests.Repeated
+            local seen = {}
+            for i = 1, 12 do
+              local total = 0
+              local ok, e = pcall(R.Split, -3, total)
+              local text, half, sum = R.Split(7, 10)
+              seen[#seen + 1] = table.concat({ tostring(ok), e, text, half, sum, R.Pick(1), R.Pick("x") }, "|")
+            end
+            return table.unpack(seen)
+            """);
+
+        Assert.Equal(12, answers.Length);
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+        Assert.Matches(@"^false\|.*ArgumentOutOfRangeException: negative.*\|evenFalse\|3\|17\|long\|string$", (string)answers[0]!);
+    }
+
     [Fact]
     public void Members_first_called_from_states_on_several_threads_at_once_all_answer()
     {

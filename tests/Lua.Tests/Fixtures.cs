@@ -339,3 +339,22 @@ public class FirstCalled
     [LuaExport]
     public string Mix(string a) => a + Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
+
+/// <summary>Members only the test of a stub's first calls uses, so that it sees them change over.</summary>
+[LuaExport]
+public static class Repeated
+{
+    [LuaExport]
+    public static string Split(long n, out long half, ref long total)
+    {
+        half = n / 2;
+        total += n;
+        return n >= 0 ? "even" + (n % 2 == 0) : throw new ArgumentOutOfRangeException(nameof(n), "negative");
+    }
+
+    [LuaExport]
+    public static string Pick(long n) => "long";
+
+    [LuaExport]
+    public static string Pick(string s) => "string";
+}

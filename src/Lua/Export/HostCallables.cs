@@ -16,10 +16,10 @@ internal static unsafe class HostCallables
     private static CallableLabel[] s_labels = new CallableLabel[64];
     private static int s_count;
 
-    /// <summary>Adds <paramref name="stub"/>; one not compiled yet is compiled by its first call, which then puts it in its own place.</summary>
+    /// <summary>Adds <paramref name="stub"/>; one not compiled yet is called through a stand-in that puts the compiled stub in its place once there is one.</summary>
     public static int Add(LazyStub<Func<IntPtr, int>> stub, CallableLabel label)
     {
-        if (stub.IsCompiled) return Add(stub.Compiled, label);
+        if (stub.IsCompiled) return Add(stub.ForCall, label);
         var first = new FirstCall(stub);
         first.Id = Add(first.Invoke, label);
         return first.Id;
@@ -60,9 +60,9 @@ internal static unsafe class HostCallables
 
         public int Invoke(IntPtr L)
         {
-            var compiled = stub.Compiled;
-            Replace(Id, compiled);
-            return compiled(L);
+            var current = stub.ForCall;
+            if (stub.IsCompiled) Replace(Id, current);
+            return current(L);
         }
     }
 

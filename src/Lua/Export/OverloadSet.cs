@@ -54,7 +54,7 @@ internal sealed unsafe class OverloadSet
 
     public int Invoke(IntPtr L)
     {
-        _guard?.Compiled(L);
+        _guard?.ForCall(L);
         int n = LuaNative.lua_gettop(L) - _firstArg + 1;
         Candidate? best = null;
         int bestScore = -1;
@@ -68,7 +68,7 @@ internal sealed unsafe class OverloadSet
             }
         }
         if (best is null) throw new LuaScriptError($"no overload of {_name} takes these {n} argument(s) ({Describe(L, n)})");
-        return best.Stub.Compiled(L);
+        return best.Stub.ForCall(L);
     }
 
     private string Describe(IntPtr L, int n) =>
