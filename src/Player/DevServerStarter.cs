@@ -17,8 +17,8 @@ internal static class DevServerStarter
 {
     public const string Loopback = "127.0.0.1";
 
-    /// <returns>the dev server started for this run (perhaps not ready yet), or null when a server was given or none could be started</returns>
-    public static DevServerProcess? Prepare(PlayerOptions options, string contentDirectory, string program, TextWriter error)
+    /// <returns>the dev server being started for this run, or null when a server was given or there is none to start</returns>
+    public static DevServerLaunch? Prepare(PlayerOptions options, string contentDirectory, string program, TextWriter error)
     {
         GameServerSetting.Transport = options.Transport ?? "";
         if (options.Server is { } given)
@@ -35,25 +35,17 @@ internal static class DevServerStarter
             return null;
         }
 
-        DevServerProcess server;
-        try
-        {
-            server = DevServerProcess.Launch(program, Arguments(options, contentDirectory),
+        var launch = new DevServerLaunch(
+            () => DevServerProcess.Launch(program, Arguments(options, contentDirectory),
                 line => EngineConsole.Log(LogKind.Log, line),
-                line => EngineConsole.Log(LogKind.Warning, "[devserver] " + line));
-        }
-        catch (DevServerError e)
-        {
-            Report(e, error);
-            return null;
-        }
-
-        PendingServerSettings.Until(Task.Factory.StartNew(() => Settle(server, options, error), CancellationToken.None,
-            TaskCreationOptions.LongRunning, TaskScheduler.Default));
-        return server;
+                line => EngineConsole.Log(LogKind.Warning, "[devserver] " + line)),
+            server => Settle(server, options, error),
+            e => Report(e, error));
+        PendingServerSettings.Until(launch.Settled);
+        return launch;
     }
 
-    /// <summary>Waits for the server's report and points the game at it; runs beside the boot.</summary>
+    /// <summary>Waits for the server's report and points the game at it; runs beside the boot, and reads no setting (those wait for it).</summary>
     private static void Settle(DevServerProcess server, PlayerOptions options, TextWriter error)
     {
         try
@@ -76,10 +68,6 @@ internal static class DevServerStarter
         {
             server.Dispose();
             Report(e, error);
-        }
-        catch (Exception e)
-        {
-            EngineConsole.Log(LogKind.Exception, $"starting the dev server failed: {e}");
         }
     }
 
