@@ -5,12 +5,12 @@ using BenchmarkDotNet.Running;
 
 namespace Moonhost.Benchmarks.Motion;
 
-/// <summary>The mean per tween times the tweens in a frame: what one frame of them costs, in milliseconds.</summary>
-public sealed class PerFrameColumn(int tweensPerFrame) : IColumn
+/// <summary>The mean of a frame divided by the tweens in it: what one tween costs, in nanoseconds.</summary>
+public sealed class PerTweenColumn : IColumn
 {
-    public string Id => nameof(PerFrameColumn);
+    public string Id => nameof(PerTweenColumn);
 
-    public string ColumnName => "ms/frame";
+    public string ColumnName => "ns/tween";
 
     public bool AlwaysShow => true;
 
@@ -22,12 +22,14 @@ public sealed class PerFrameColumn(int tweensPerFrame) : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => $"Mean per tween x {tweensPerFrame} tweens, in milliseconds per frame";
+    public string Legend => "Mean of the frame over the number of tweens, in nanoseconds";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         var stats = summary[benchmarkCase]?.ResultStatistics;
-        return stats is null ? "?" : (stats.Mean * tweensPerFrame / 1e6).ToString("0.000", CultureInfo.InvariantCulture);
+        if (stats is null || benchmarkCase.Parameters["Tweens"] is not int tweens)
+            return "?";
+        return (stats.Mean / tweens).ToString("0.0", CultureInfo.InvariantCulture);
     }
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
