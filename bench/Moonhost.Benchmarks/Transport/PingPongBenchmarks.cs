@@ -5,15 +5,19 @@ using BenchmarkDotNet.Attributes;
 namespace Moonhost.Benchmarks.Transport;
 
 /// <summary>
-/// One 1 KiB message to the server and its echo back, one at a time, over loopback: our client
-/// and server (key exchange, framing, encryption, a receive thread on each end) against plain
-/// blocking sockets doing the same in the same run. The goal is at most 1.3x plain TCP.
+/// 1 KiB messages to the server and back, each sent only once the echo of the one before it is
+/// in, over loopback: our client and server (key exchange, framing, encryption, a receive thread
+/// on each end) against plain blocking sockets doing the same in the same run. Two ways of
+/// waiting for the echo: the sending thread spinning until the receive thread has it, and the
+/// receive thread itself sending the next message, as request and reply code does. The mean is
+/// per round trip; the goal is at most 1.3x plain TCP.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
 [Config(typeof(MedianColumns))]
 public class PingPongBenchmarks
 {
     private const int MessageSize = 1024;
+    private const int Chain = 100;
 
     private readonly byte[] _message = new byte[MessageSize];
     private readonly byte[] _reply = new byte[MessageSize];
@@ -51,27 +55,46 @@ public class PingPongBenchmarks
         _plainListener.Close();
     }
 
-    [Benchmark(Baseline = true, Description = "plain blocking TCP ping-pong, 1 KiB")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Chain, Description = "plain blocking TCP ping-pong, 1 KiB")]
     public void Plain()
     {
-        _plainClient.Send(_message);
-        int got = 0;
-        while (got < MessageSize)
+        for (int i = 0; i < Chain; i++)
         {
-            int n = _plainClient.Receive(_reply, got, MessageSize - got, SocketFlags.None);
-            if (n == 0)
-                throw new InvalidOperationException("the plain echo server went away");
-            got += n;
+            _plainClient.Send(_message);
+            ReceiveFully(_plainClient, _reply);
         }
     }
 
-    [Benchmark(Description = "framed + encrypted ping-pong, 1 KiB")]
+    [Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, sender waits, 1 KiB")]
     public void Framed()
     {
-        int before = Volatile.Read(ref _counter.Received);
-        _link.Connection.Send(_message);
-        while (Volatile.Read(ref _counter.Received) == before)
-            Thread.SpinWait(20);
+        for (int i = 0; i < Chain; i++)
+        {
+            int before = Volatile.Read(ref _counter.Received);
+            _link.Connection.Send(_message);
+            while (Volatile.Read(ref _counter.Received) == before)
+                Thread.SpinWait(20);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, reply sends the next, 1 KiB")]
+    public void FramedFromReceiveThread()
+    {
+        _counter.StartChain(_message, Chain);
+        if (!_counter.ChainDone.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("the chain of echoes stopped");
+    }
+
+    private static void ReceiveFully(Socket socket, byte[] buffer)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+            if (n == 0)
+                throw new InvalidOperationException("the plain echo peer went away");
+            got += n;
+        }
     }
 
     private void PlainEchoServer()
@@ -83,14 +106,7 @@ public class PingPongBenchmarks
             var buffer = new byte[MessageSize];
             while (!_stopping)
             {
-                int got = 0;
-                while (got < MessageSize)
-                {
-                    int n = peer.Receive(buffer, got, MessageSize - got, SocketFlags.None);
-                    if (n == 0)
-                        return;
-                    got += n;
-                }
+                ReceiveFully(peer, buffer);
                 peer.Send(buffer);
             }
         }
@@ -99,10 +115,32 @@ public class PingPongBenchmarks
         }
     }
 
+    /// <summary>Counts echoes; during a chain, each echo sends the next message from the receive thread.</summary>
     private sealed class EchoCounter : ClientLink
     {
         public int Received;
+        private int _chainLeft;
+        private byte[] _chainMessage = [];
 
-        public override void Handle(byte[] message) => Interlocked.Increment(ref Received);
+        public ManualResetEventSlim ChainDone { get; } = new();
+
+        public void StartChain(byte[] message, int count)
+        {
+            ChainDone.Reset();
+            _chainMessage = message;
+            Volatile.Write(ref _chainLeft, count);
+            Connection!.Send(message);
+        }
+
+        public override void Handle(byte[] message)
+        {
+            Interlocked.Increment(ref Received);
+            if (Volatile.Read(ref _chainLeft) <= 0)
+                return;
+            if (Interlocked.Decrement(ref _chainLeft) > 0)
+                Connection!.Send(_chainMessage);
+            else
+                ChainDone.Set();
+        }
     }
 }
