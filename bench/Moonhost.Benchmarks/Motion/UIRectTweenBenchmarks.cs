@@ -1,30 +1,36 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Moonhost.Benchmarks.Lua;
 using Moonhost.Engine;
 using Moonhost.Engine.Motion;
 
 namespace Moonhost.Benchmarks.Motion;
 
 /// <summary>
-/// One frame of 10,000 running tweens on UI rects (anchored position, endless yoyo, out-quad)
-/// against the same 10,000 eased writes done by hand. The mean is per tween; the ms/frame
-/// column is the whole frame, which must stay within 2 ms.
+/// One frame of running tweens on UI rects (anchored position, endless yoyo, out-quad) against
+/// the same eased writes done by hand, at 10,000 and at 100,000 tweens. The mean is the whole
+/// frame; goals: 10,000 tweens within 2 ms a frame, 100,000 at most 4x the writes by hand.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
 [MemoryDiagnoser]
 public class UIRectTweenBenchmarks
 {
-    public const int Tweens = 10_000;
-
     private EngineLoop _loop = null!;
     private UIRect[] _rects = null!;
     private float _handTime;
 
+    [Params(10_000, 100_000)]
+    public int Tweens { get; set; }
+
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new PerFrameColumn(Tweens));
+        public Columns()
+        {
+            AddColumn(new PerTweenColumn());
+            AddColumn(new MedianRatioColumn());
+        }
     }
 
     [GlobalSetup]
@@ -42,7 +48,7 @@ public class UIRectTweenBenchmarks
         _loop.Tweens.Update(0.001f, 0.001f);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Tweens)]
+    [Benchmark(Baseline = true)]
     public void EasedWritesByHand()
     {
         _handTime = (_handTime + 0.016f) % 1f;
@@ -52,6 +58,6 @@ public class UIRectTweenBenchmarks
             rects[i].AnchoredPosition = Vector2.Lerp(Vector2.Zero, new Vector2(i % 100, i / 100), k);
     }
 
-    [Benchmark(OperationsPerInvoke = Tweens)]
+    [Benchmark]
     public void TweenFrame() => _loop.Tweens.Update(0.016f, 0.016f);
 }

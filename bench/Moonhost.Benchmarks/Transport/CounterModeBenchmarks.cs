@@ -6,13 +6,20 @@ namespace Moonhost.Benchmarks.Transport;
 
 /// <summary>
 /// Counter-mode keystream against plain AES block encryption of the same number of bytes:
-/// the ratio is what counting, batching and the XOR cost on top of the cipher itself.
+/// the ratio is what counting, batching and the XOR cost on top of the cipher itself. Goal: at
+/// most 1.4x for a whole mebibyte and for the same bytes as 1 KiB messages.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[Config(typeof(MedianColumns))]
 [MemoryDiagnoser]
 public class CounterModeBenchmarks
 {
     private const int Bytes = 1 << 20;
+
+    private sealed class MedianColumns : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public MedianColumns() => AddColumn(new Lua.MedianRatioColumn());
+    }
 
     private readonly byte[] data = RandomNumberGenerator.GetBytes(Bytes);
     private readonly byte[] output = new byte[Bytes];

@@ -16,23 +16,47 @@ public abstract class Tween
     private bool _complete;
     private bool _alive = true;
 
-    private protected Tween(TweenManager manager)
+    // The target when it is an engine object, so each frame's destroyed check is one field away;
+    // any other target lives with the extras.
+    private EngineObject? _targetObject;
+    private TweenExtras? _extras;
+
+    /// <param name="register">False for a pooled tweener, which joins its manager only when handed out.</param>
+    private protected Tween(TweenManager manager, bool register = true)
     {
         Manager = manager;
-        EaseType = manager.DefaultEase;
-        AutoKill = manager.DefaultAutoKill;
-        IgnoreTimeScale = manager.DefaultIgnoreTimeScale;
-        manager.Add(this);
+        TakeDefaults();
+        if (register)
+            manager.Add(this);
     }
 
     public TweenManager Manager { get; }
 
     /// <summary>What the tween animates; completing or killing by target finds it through this.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => (object?)_targetObject ?? _extras?.OtherTarget;
+        internal set
+        {
+            _targetObject = value as EngineObject;
+            if (_targetObject is null && value is not null)
+                Extras.OtherTarget = value;
+            else if (_extras is not null)
+                _extras.OtherTarget = null;
+        }
+    }
 
-    public int? IntId { get; internal set; }
+    public int? IntId
+    {
+        get => _extras?.IntId;
+        internal set => Extras.IntId = value;
+    }
 
-    public string? StringId { get; internal set; }
+    public string? StringId
+    {
+        get => _extras?.StringId;
+        internal set => Extras.StringId = value;
+    }
 
     /// <summary>Seconds of one loop.</summary>
     public float Duration { get; private protected set; }
@@ -52,7 +76,11 @@ public abstract class Tween
     public EaseType EaseType { get; internal set; }
 
     /// <summary>When set, the ease follows this curve over its key range instead of <see cref="EaseType"/>.</summary>
-    public AnimationData? EaseCurve { get; internal set; }
+    public AnimationData? EaseCurve
+    {
+        get => _extras?.EaseCurve;
+        internal set => Extras.EaseCurve = value;
+    }
 
     public float Overshoot { get; internal set; } = Ease.DefaultOvershoot;
 
@@ -75,17 +103,50 @@ public abstract class Tween
 
     public int CompletedLoops => _completedLoops;
 
-    internal TweenSequence? Parent { get; set; }
+    /// <summary>
+    /// Whether the tween goes back to its manager's pool once it is dead, to be handed out again
+    /// as a new tween. Off by default: whoever keeps a reference to a recycled tween holds
+    /// someone else's tween, so only code that lets go of it at its end should turn this on.
+    /// </summary>
+    public bool Recyclable { get; internal set; }
 
-    internal Action? StartCallback { get; set; }
+    internal TweenSequence? Parent
+    {
+        get => _extras?.Parent;
+        set => Extras.Parent = value;
+    }
 
-    internal Action? UpdateCallback { get; set; }
+    internal Action? StartCallback
+    {
+        get => _extras?.StartCallback;
+        set => Extras.StartCallback = value;
+    }
 
-    internal Action? StepCompleteCallback { get; set; }
+    internal Action? UpdateCallback
+    {
+        get => _extras?.UpdateCallback;
+        set => Extras.UpdateCallback = value;
+    }
 
-    internal Action? CompleteCallback { get; set; }
+    internal Action? StepCompleteCallback
+    {
+        get => _extras?.StepCompleteCallback;
+        set => Extras.StepCompleteCallback = value;
+    }
 
-    internal Action? KillCallback { get; set; }
+    internal Action? CompleteCallback
+    {
+        get => _extras?.CompleteCallback;
+        set => Extras.CompleteCallback = value;
+    }
+
+    internal Action? KillCallback
+    {
+        get => _extras?.KillCallback;
+        set => Extras.KillCallback = value;
+    }
+
+    private TweenExtras Extras => _extras ??= new TweenExtras();
 
     public void Play()
     {
@@ -176,6 +237,9 @@ public abstract class Tween
         _playing = andPlay;
     }
 
+    /// <summary>Whether the target is an engine object that has been destroyed.</summary>
+    internal bool TargetDestroyed => _targetObject is { IsDestroyed: true };
+
     /// <summary>One frame of <paramref name="seconds"/> (already scaled or unscaled as the tween wants).</summary>
     internal void Advance(float seconds)
     {
@@ -245,9 +309,44 @@ public abstract class Tween
     {
     }
 
+    /// <summary>Puts a dead tween that nothing runs any more into its manager's pool.</summary>
+    internal virtual void Recycle()
+    {
+    }
+
+    /// <summary>Brings a tween from the pool back as new: every setting as a fresh one has, and running.</summary>
+    internal void Revive()
+    {
+        _delayElapsed = 0;
+        _elapsed = 0;
+        _completedLoops = 0;
+        _playing = true;
+        _started = false;
+        _complete = false;
+        _alive = true;
+        _targetObject = null;
+        _extras?.Clear();
+        Duration = 0;
+        Delay = 0;
+        Loops = 1;
+        LoopType = default;
+        Overshoot = Ease.DefaultOvershoot;
+        IsBackwards = false;
+        TakeDefaults();
+        Manager.Add(this);
+    }
+
+    private void TakeDefaults()
+    {
+        EaseType = Manager.DefaultEase;
+        AutoKill = Manager.DefaultAutoKill;
+        IgnoreTimeScale = Manager.DefaultIgnoreTimeScale;
+        Recyclable = Manager.DefaultRecyclable;
+    }
+
     private protected float EaseValue(float t)
     {
-        if (EaseCurve is { } curve)
+        if (_extras?.EaseCurve is { } curve)
         {
             var keys = curve.Keys;
             return keys.Count == 0 ? t : curve.Evaluate(keys[0].Time + t * curve.Duration);
@@ -281,33 +380,36 @@ public abstract class Tween
 
     private void GotoElapsed(float time, bool callbacks)
     {
-        var full = FullDuration;
+        float duration = Duration;
+        int loops = Loops;
+        var full = loops < 0 ? float.PositiveInfinity : duration * loops;
         if (!(time > 0))
             time = 0;
         if (time > full)
             time = full;
         _elapsed = time;
 
-        int loop;
+        int loop, completedLoops;
         float normalized;
-        if (Duration <= 0)
+        if (duration <= 0)
         {
-            loop = Loops < 0 ? 0 : Math.Max(0, Loops - 1);
+            loop = loops < 0 ? 0 : Math.Max(0, loops - 1);
             normalized = 1f;
+            completedLoops = time >= full ? Math.Max(loops, 0) : 0;
         }
         else
         {
-            loop = (int)(time / Duration);
-            var position = time - loop * Duration;
-            if (Loops > 0 && loop >= Loops)
+            var cycles = time / duration;
+            loop = (int)cycles;
+            var position = time - loop * duration;
+            if (loops > 0 && loop >= loops)
             {
-                loop = Loops - 1;
-                position = Duration;
+                loop = loops - 1;
+                position = duration;
             }
-            normalized = Math.Clamp(position / Duration, 0f, 1f);
+            normalized = Math.Clamp(position / duration, 0f, 1f);
+            completedLoops = (int)Math.Min(cycles, loops < 0 ? int.MaxValue : loops);
         }
-
-        var completedLoops = Duration <= 0 ? (time >= full ? Math.Max(Loops, 0) : 0) : (int)Math.Min(time / Duration, Loops < 0 ? int.MaxValue : Loops);
         var crossed = Math.Abs(completedLoops - _completedLoops);
         _completedLoops = completedLoops;
 
@@ -315,20 +417,21 @@ public abstract class Tween
             normalized = 1f - normalized;
         Apply(EaseValue(normalized), loop, callbacks);
 
-        if (callbacks)
+        var extras = _extras;
+        if (callbacks && extras is not null)
         {
-            Invoke(UpdateCallback);
+            Invoke(extras.UpdateCallback);
             for (var i = 0; i < crossed && _alive; i++)
-                Invoke(StepCompleteCallback);
+                Invoke(extras.StepCompleteCallback);
         }
         if (!_alive)
             return;
 
-        if (Parent is not null)
+        if (extras?.Parent is not null)
         {
             var complete = time >= full;
             if (complete && !_complete && callbacks)
-                Invoke(CompleteCallback);
+                Invoke(extras.CompleteCallback);
             _complete = complete;
             return;
         }

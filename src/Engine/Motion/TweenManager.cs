@@ -9,8 +9,11 @@ namespace Moonhost.Engine.Motion;
 /// </summary>
 public sealed class TweenManager
 {
+    private static int s_poolKinds;
+
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _joining = [];
+    private object?[] _pools = [];
     private bool _updating;
 
     /// <summary>New tweens run on unscaled time when this is on.</summary>
@@ -19,6 +22,9 @@ public sealed class TweenManager
     public bool DefaultAutoKill { get; set; } = true;
 
     public EaseType DefaultEase { get; set; } = EaseType.OutQuad;
+
+    /// <summary>New tweens go back to this manager's pool when they die (see <see cref="Tween.Recyclable"/>).</summary>
+    public bool DefaultRecyclable { get; set; }
 
     /// <summary>Tweens alive and not inside a sequence.</summary>
     public int Count
@@ -34,8 +40,16 @@ public sealed class TweenManager
         }
     }
 
-    public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration) where T : struct =>
-        new(this, getter, setter, end, duration);
+    public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Take<T>().Begin(new DelegateAccessor<T>(getter, setter), null, end, duration);
+    }
+
+    /// <summary>A tween of one property of <paramref name="subject"/>.</summary>
+    internal Tweener<T> To<T>(TweenAccessor<T> accessor, object subject, T end, float duration) where T : struct =>
+        Take<T>().Begin(accessor, subject, end, duration);
 
     public TweenSequence Sequence() => new(this);
 
@@ -57,7 +71,7 @@ public sealed class TweenManager
         finally
         {
             _updating = false;
-            _tweens.RemoveAll(static t => !t.IsAlive || t.Parent is not null);
+            DropFinished();
             if (_joining.Count > 0)
             {
                 _tweens.AddRange(_joining);
@@ -93,6 +107,9 @@ public sealed class TweenManager
     /// <summary>The live top-level tweens of <paramref name="target"/>.</summary>
     public List<Tween> TweensOf(object target) => Live().Where(t => Equals(t.Target, target)).ToList();
 
+    /// <summary>Takes a dead tweener back for reuse.</summary>
+    internal void Return<T>(Tweener<T> tween) where T : struct => Pool<T>().Push(tween);
+
     internal void Add(Tween tween)
     {
         if (_updating)
@@ -101,12 +118,48 @@ public sealed class TweenManager
             _tweens.Add(tween);
     }
 
+    private Tweener<T> Take<T>() where T : struct
+    {
+        var tween = Pool<T>().TryPop(out var recycled) ? recycled : new Tweener<T>(this);
+        tween.Revive();
+        return tween;
+    }
+
+    private Stack<Tweener<T>> Pool<T>() where T : struct
+    {
+        int kind = PoolKind<T>.Index;
+        if (kind >= _pools.Length)
+            Array.Resize(ref _pools, kind + 1);
+        if (_pools[kind] is not Stack<Tweener<T>> pool)
+            _pools[kind] = pool = new Stack<Tweener<T>>();
+        return pool;
+    }
+
+    // Dead tweens and those a sequence took over leave the list; the dead ones nobody else holds
+    // (no sequence) go to the pool when they are recyclable.
+    private void DropFinished()
+    {
+        var tweens = CollectionsMarshal.AsSpan(_tweens);
+        int kept = 0;
+        for (var i = 0; i < tweens.Length; i++)
+        {
+            var tween = tweens[i];
+            if (tween.Parent is not null)
+                continue;
+            if (tween.IsAlive)
+                tweens[kept++] = tween;
+            else if (tween.Recyclable)
+                tween.Recycle();
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
     private static void Step(Tween tween, float seconds)
     {
         try
         {
             // A tween of a destroyed object would write into a dead object; it just ends.
-            if (tween.Target is EngineObject { IsDestroyed: true })
+            if (tween.TargetDestroyed)
             {
                 tween.Kill();
                 return;
@@ -140,6 +193,12 @@ public sealed class TweenManager
             n++;
         }
         return n;
+    }
+
+    /// <summary>A slot in every manager's pool list for tweeners of <typeparamref name="T"/>.</summary>
+    private static class PoolKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_poolKinds) - 1;
     }
 
     private IEnumerable<Tween> Live() => _tweens.Concat(_joining).Where(static t => t.IsAlive && t.Parent is null);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Moonhost.Engine.Motion;
 
@@ -8,26 +9,55 @@ namespace Moonhost.Engine.Motion;
 /// </summary>
 internal static class TweenMath<T>
 {
-    public static readonly Func<T, T, float, T> Lerp = Create();
-
     public static readonly Func<T, T, T> Add = CreateAdd();
 
-    private static Func<T, T, float, T> Create()
+    private static readonly Func<T, T, float, T>? OtherLerp = CreateOtherLerp();
+
+    /// <summary>
+    /// The common kinds are spelled out so the compiler folds the choice away for each value
+    /// type and nothing is called through a delegate each frame.
+    /// </summary>
+    public static T Lerp(T a, T b, float k)
     {
-        object f = typeof(T) switch
+        if (typeof(T) == typeof(float))
         {
-            var t when t == typeof(float) => (Func<float, float, float, float>)((a, b, k) => a + (b - a) * k),
+            float x = As<float>(a), y = As<float>(b);
+            return From(x + (y - x) * k);
+        }
+        if (typeof(T) == typeof(Vector2))
+        {
+            Vector2 x = As<Vector2>(a), y = As<Vector2>(b);
+            return From(x + (y - x) * k);
+        }
+        if (typeof(T) == typeof(Vector3))
+        {
+            Vector3 x = As<Vector3>(a), y = As<Vector3>(b);
+            return From(x + (y - x) * k);
+        }
+        if (typeof(T) == typeof(Color))
+        {
+            Color x = As<Color>(a), y = As<Color>(b);
+            return From(new Color(x.R + (y.R - x.R) * k, x.G + (y.G - x.G) * k, x.B + (y.B - x.B) * k, x.A + (y.A - x.A) * k));
+        }
+        return OtherLerp!(a, b, k);
+    }
+
+    private static TValue As<TValue>(T value) => Unsafe.As<T, TValue>(ref value);
+
+    private static T From<TValue>(TValue value) => Unsafe.As<TValue, T>(ref value);
+
+    private static Func<T, T, float, T>? CreateOtherLerp()
+    {
+        object? f = typeof(T) switch
+        {
             var t when t == typeof(double) => (Func<double, double, float, double>)((a, b, k) => a + (b - a) * k),
             var t when t == typeof(long) => (Func<long, long, float, long>)((a, b, k) => (long)Math.Round(a + ((double)b - a) * k)),
-            var t when t == typeof(Vector2) => (Func<Vector2, Vector2, float, Vector2>)((a, b, k) => a + (b - a) * k),
-            var t when t == typeof(Vector3) => (Func<Vector3, Vector3, float, Vector3>)((a, b, k) => a + (b - a) * k),
             var t when t == typeof(Vector4) => (Func<Vector4, Vector4, float, Vector4>)((a, b, k) => a + (b - a) * k),
-            var t when t == typeof(Color) => (Func<Color, Color, float, Color>)((a, b, k) =>
-                new Color(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k)),
             var t when t == typeof(Quaternion) => (Func<Quaternion, Quaternion, float, Quaternion>)LerpRotation,
+            var t when t == typeof(float) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Color) => null,
             _ => throw new NotSupportedException($"values of type {typeof(T).Name} cannot be tweened"),
         };
-        return (Func<T, T, float, T>)f;
+        return (Func<T, T, float, T>?)f;
     }
 
     private static Func<T, T, T> CreateAdd()

@@ -43,6 +43,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>See <see cref="Tween.Recyclable"/>: only for tweens nobody holds on to past their end.</summary>
+    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
+    {
+        tween.Recyclable = recyclable;
+        return tween;
+    }
+
     public static T SetId<T>(this T tween, int id) where T : Tween
     {
         tween.IntId = id;

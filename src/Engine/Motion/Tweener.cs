@@ -1,29 +1,28 @@
 namespace Moonhost.Engine.Motion;
 
 /// <summary>
-/// A tween of one value read and written through a getter and a setter. The start is read when
-/// the tween first plays; a relative tween's end is then start + the given end; a "from" tween
-/// swaps the two at once, so it runs from the given value to the value the target had.
+/// A tween of one value read and written through a getter and a setter, or through a shared
+/// accessor of one property of a subject. The start is read when the tween first plays; a
+/// relative tween's end is then start + the given end; a "from" tween swaps the two at once, so
+/// it runs from the given value to the value the target had.
 /// </summary>
 public sealed class Tweener<T> : Tween where T : struct
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    // What a pooled tweener points at until it is handed out again.
+    private static readonly TweenAccessor<T> Unset = new DelegateAccessor<T>(
+        static () => throw new InvalidOperationException("a pooled tween has no value"), static _ => throw new InvalidOperationException("a pooled tween has no value"));
+
+    private TweenAccessor<T> _accessor = Unset;
+    private object? _subject;
     private T _endSetting;
     private T _start;
     private T _end;
     private bool _startFixed;
 
-    internal Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
-        : base(manager)
+    /// <summary>A blank tweener for a manager's pool, not yet running; <see cref="Begin"/> makes it a tween.</summary>
+    internal Tweener(TweenManager manager)
+        : base(manager, register: false)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        _getter = getter;
-        _setter = setter;
-        _endSetting = end;
-        _end = end;
-        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
     }
 
     public bool IsRelative { get; internal set; }
@@ -37,13 +36,13 @@ public sealed class Tweener<T> : Tween where T : struct
     /// <summary>Runs from <paramref name="from"/> (or, relative, from current + <paramref name="from"/>) to the current value, showing the start at once.</summary>
     public Tweener<T> From(T from, bool relative = false)
     {
-        var current = _getter();
+        var current = Read();
         _start = relative ? TweenMath<T>.Add(current, from) : from;
         _end = current;
         _startFixed = true;
         IsFrom = true;
         IsRelative = false;
-        _setter(_start);
+        Write(_start);
         return this;
     }
 
@@ -58,14 +57,41 @@ public sealed class Tweener<T> : Tween where T : struct
         return this;
     }
 
+    /// <summary>Makes a blank or recycled tweener a new tween of the property <paramref name="accessor"/> reaches on <paramref name="subject"/>.</summary>
+    internal Tweener<T> Begin(TweenAccessor<T> accessor, object? subject, T end, float duration)
+    {
+        _accessor = accessor;
+        _subject = subject;
+        _endSetting = end;
+        _start = default;
+        _end = end;
+        _startFixed = false;
+        IsRelative = false;
+        IsFrom = false;
+        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
+        return this;
+    }
+
     private protected override void Startup()
     {
         if (_startFixed)
             return;
-        _start = _getter();
+        _start = Read();
         _end = IsRelative ? TweenMath<T>.Add(_start, _endSetting) : _endSetting;
     }
 
     private protected override void Apply(float eased, int loop, bool callbacks) =>
-        _setter(TweenMath<T>.Lerp(_start, _end, LoopType == LoopType.Incremental ? loop + eased : eased));
+        _accessor.Set(_subject, TweenMath<T>.Lerp(_start, _end, LoopType == LoopType.Incremental ? loop + eased : eased));
+
+    internal override void Recycle()
+    {
+        // Nothing the dead tween pointed at is kept alive by the pool.
+        _accessor = Unset;
+        _subject = null;
+        Manager.Return(this);
+    }
+
+    private T Read() => _accessor.Get(_subject);
+
+    private void Write(T value) => _accessor.Set(_subject, value);
 }

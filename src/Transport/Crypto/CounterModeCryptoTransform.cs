@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 
 namespace Crypto;
@@ -16,25 +17,33 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
     private const int BlockBytes = 16;
 
     // Counter blocks are encrypted in batches of up to this many, so a long message costs one
-    // native call per 4 KB instead of one per block.
-    private const int BatchBlocks = 256;
+    // native call per 64 KiB instead of one per block.
+    private const int MaxBatchBlocks = 4096;
 
     // Short messages still get keystream for several of their successors in one call; the
-    // bytes not used now are used by the next call, so the stream is the same either way.
+    // bytes not used now are used by the next call, so the stream is the same either way. Each
+    // batch doubles the next, so a busy stream soon runs on long batches while a quiet one keeps
+    // small buffers.
     private const int MinBatchBlocks = 128;
 
     private readonly SymmetricAlgorithm _symmetricAlgorithm;
     private readonly ICryptoTransform _counterEncryptor;
-    private readonly byte[] _counterBlocks = new byte[BatchBlocks * BlockBytes];
+    private byte[] _counterBlocks = new byte[MinBatchBlocks * BlockBytes];
 
     // Keystream produced but not yet used: _xorMask[_maskPos.._maskEnd].
-    private readonly byte[] _xorMask = new byte[BatchBlocks * BlockBytes];
+    private byte[] _xorMask = new byte[MinBatchBlocks * BlockBytes];
     private int _maskPos;
     private int _maskEnd;
+    private int _batchBlocks = MinBatchBlocks;
 
     // The counter as two halves of a big-endian 128-bit number.
     private ulong _counterHigh;
     private ulong _counterLow;
+
+    // The high half changes once in 2^64 blocks, so the counter buffer keeps it: the first
+    // _highBlocks blocks hold _highWritten, and a batch below that only writes its low halves.
+    private ulong _highWritten;
+    private int _highBlocks;
 
     public CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter)
     {
@@ -100,36 +109,86 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
 
     private void Refill(int wanted)
     {
-        int blocks = Math.Clamp((wanted + BlockBytes - 1) / BlockBytes, MinBatchBlocks, BatchBlocks);
-        var counters = _counterBlocks.AsSpan();
-        for (int i = 0; i < blocks; i++)
-        {
-            var block = counters.Slice(i * BlockBytes, BlockBytes);
-            BinaryPrimitives.WriteUInt64BigEndian(block, _counterHigh);
-            BinaryPrimitives.WriteUInt64BigEndian(block[8..], _counterLow);
-            // A carry out of the top byte is dropped: the counter wraps to zero.
-            if (++_counterLow == 0)
-                _counterHigh++;
-        }
+        int blocks = Math.Clamp((wanted + BlockBytes - 1) / BlockBytes, _batchBlocks, MaxBatchBlocks);
+        _batchBlocks = Math.Min(_batchBlocks * 2, MaxBatchBlocks);
         int bytes = blocks * BlockBytes;
+        if (_counterBlocks.Length < bytes)
+        {
+            _counterBlocks = new byte[bytes];
+            _xorMask = new byte[bytes];
+            _highBlocks = 0;
+        }
+        FillCounters(blocks);
         _counterEncryptor.TransformBlock(_counterBlocks, 0, bytes, _xorMask, 0);
         _maskPos = 0;
         _maskEnd = bytes;
     }
 
+    private void FillCounters(int blocks)
+    {
+        // The low half wraps inside this batch: carry block by block.
+        if (_counterLow > ulong.MaxValue - (ulong)(blocks - 1))
+        {
+            var counters = _counterBlocks.AsSpan();
+            for (int i = 0; i < blocks; i++)
+            {
+                var block = counters.Slice(i * BlockBytes, BlockBytes);
+                BinaryPrimitives.WriteUInt64BigEndian(block, _counterHigh);
+                BinaryPrimitives.WriteUInt64BigEndian(block[8..], _counterLow);
+                // A carry out of the top byte is dropped: the counter wraps to zero.
+                if (++_counterLow == 0)
+                    _counterHigh++;
+            }
+            _highBlocks = 0;
+            return;
+        }
+
+        var words = MemoryMarshal.Cast<byte, ulong>(_counterBlocks.AsSpan(0, blocks * BlockBytes));
+        if (_highWritten != _counterHigh || _highBlocks < blocks)
+        {
+            ulong high = BigEndian(_counterHigh);
+            for (int i = 0; i < words.Length; i += 2)
+                words[i] = high;
+            _highWritten = _counterHigh;
+            _highBlocks = blocks;
+        }
+        ulong low = _counterLow;
+        for (int i = 1; i < words.Length; i += 2)
+            words[i] = BigEndian(low++);
+        _counterLow = low;
+        // Ending exactly on the wrap carries into the high half, as a step of one would.
+        if (low == 0)
+            _counterHigh++;
+    }
+
+    private static ulong BigEndian(ulong value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    // Unrolled over whole vectors: a message of a kilobyte or two is a few dozen steps, and
+    // the same memory in and out works as it only ever reads a place before writing it.
     private static void Xor(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, Span<byte> result)
     {
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && a.Length >= Vector<byte>.Count)
+        ref byte pa = ref MemoryMarshal.GetReference(a);
+        ref byte pb = ref MemoryMarshal.GetReference(b);
+        ref byte pr = ref MemoryMarshal.GetReference(result);
+        nuint n = (nuint)a.Length, i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var va = MemoryMarshal.Cast<byte, Vector<byte>>(a);
-            var vb = MemoryMarshal.Cast<byte, Vector<byte>>(b);
-            var vr = MemoryMarshal.Cast<byte, Vector<byte>>(result);
-            for (int v = 0; v < va.Length; v++)
-                vr[v] = va[v] ^ vb[v];
-            i = va.Length * Vector<byte>.Count;
+            for (; i + 128 <= n; i += 128)
+            {
+                (Vector256.LoadUnsafe(ref pa, i) ^ Vector256.LoadUnsafe(ref pb, i)).StoreUnsafe(ref pr, i);
+                (Vector256.LoadUnsafe(ref pa, i + 32) ^ Vector256.LoadUnsafe(ref pb, i + 32)).StoreUnsafe(ref pr, i + 32);
+                (Vector256.LoadUnsafe(ref pa, i + 64) ^ Vector256.LoadUnsafe(ref pb, i + 64)).StoreUnsafe(ref pr, i + 64);
+                (Vector256.LoadUnsafe(ref pa, i + 96) ^ Vector256.LoadUnsafe(ref pb, i + 96)).StoreUnsafe(ref pr, i + 96);
+            }
+            for (; i + 32 <= n; i += 32)
+                (Vector256.LoadUnsafe(ref pa, i) ^ Vector256.LoadUnsafe(ref pb, i)).StoreUnsafe(ref pr, i);
         }
-        for (; i < a.Length; i++)
-            result[i] = (byte)(a[i] ^ b[i]);
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i + 16 <= n; i += 16)
+                (Vector128.LoadUnsafe(ref pa, i) ^ Vector128.LoadUnsafe(ref pb, i)).StoreUnsafe(ref pr, i);
+        }
+        for (; i < n; i++)
+            Unsafe.Add(ref pr, i) = (byte)(Unsafe.Add(ref pa, i) ^ Unsafe.Add(ref pb, i));
     }
 }

@@ -111,6 +111,8 @@ public static class IOCPConn
                     continue;
 
                 int total = ReadAvailable(socket, ctx, out var error);
+                if (error == SocketError.WouldBlock)
+                    continue;
                 if (error != SocketError.Success || total == 0)
                 {
                     // Readable with nothing to read is the peer's close; an error ends the link
@@ -139,6 +141,8 @@ public static class IOCPConn
     }
 
     // Reads what the socket holds, up to the window, without ever blocking once it is empty.
+    // WouldBlock, with nothing read, when a readable socket turned out to hold nothing after all
+    // (a non-blocking socket can say so).
     private static int ReadAvailable(Socket socket, ReceiveContext ctx, out SocketError error)
     {
         var buffer = ctx.Buffer ?? throw new InvalidOperationException("receive context without buffer");
@@ -150,10 +154,7 @@ public static class IOCPConn
         {
             int n = socket.Receive(buffer, ctx.Offset + total, ctx.Count - total, SocketFlags.None, out error);
             if (error == SocketError.WouldBlock)
-            {
-                error = SocketError.Success;
                 break;
-            }
             if (error != SocketError.Success || n == 0)
                 break;
             total += n;
@@ -161,7 +162,8 @@ public static class IOCPConn
         while (total < ctx.Count && socket.Available > 0);
         if (total > 0 && error != SocketError.Success)
         {
-            // Hand over what arrived before the error; the next read reports it again.
+            // Hand over what arrived before the error (or before the socket ran dry); the next
+            // read reports it again.
             error = SocketError.Success;
         }
         return total;

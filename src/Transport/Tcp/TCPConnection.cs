@@ -47,7 +47,9 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         {
             EndPoint = sock.RemoteEndPoint;
             sock.NoDelay = true;
-            sock.SendTimeout = SendTimeoutMs;
+            // A send either goes straight into the kernel or is left for the writer; no caller
+            // ever waits on a peer that is slow to read.
+            sock.Blocking = false;
         }
         catch (Exception ex)
         {
@@ -88,9 +90,11 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     }
 
     /// <summary>
-    /// Encodes the message and queues the frame for the socket. Encoding and queueing happen under
-    /// one lock, so frames reach the wire in the order they took the keystream; a writer on the
-    /// thread pool then puts everything queued so far on the wire in one gathered write.
+    /// Encodes the message and puts the frame on the wire. Encoding happens under one lock, so
+    /// frames reach the wire in the order they took the keystream. When nothing is queued the
+    /// caller writes the frame itself, as far as the socket takes it at once; otherwise the frame
+    /// joins the queue, and a writer on the thread pool puts everything queued so far on the wire
+    /// in one gathered write.
     /// </summary>
     public void Send(byte[] buffer)
     {
@@ -98,7 +102,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         if (buffer.Length > Config.MaxMsgLen)
             throw new ArgumentException("message of " + buffer.Length + " bytes is longer than a peer accepts", nameof(buffer));
         Exception? failure = null;
-        bool startWriter = false;
+        byte[]? direct = null;
         lock (m_SendLock)
         {
             if (Socket is null)
@@ -107,15 +111,16 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             {
                 var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
                 m_SendIdx = FrameDelivery.NextIndex(m_SendIdx);
-                m_Pending.Add(new ArraySegment<byte>(frame));
-                m_PendingBytes += frame.Length;
                 if (!m_Writing)
                 {
+                    // Nobody writes, so nothing is queued: this caller is the writer for now.
                     m_Writing = true;
-                    startWriter = true;
+                    direct = frame;
                 }
                 else
                 {
+                    m_Pending.Add(new ArraySegment<byte>(frame));
+                    m_PendingBytes += frame.Length;
                     failure = WaitForRoom();
                 }
             }
@@ -124,8 +129,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                 failure = ex;
             }
         }
-        if (startWriter)
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c.WriteQueued(), this, preferLocal: false);
+        if (direct is not null)
+            WriteDirect(direct);
         if (failure is not null)
             FailSend(failure);
     }
@@ -145,6 +150,38 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         return null;
     }
 
+    private void WriteDirect(byte[] frame)
+    {
+        int sent = 0;
+        try
+        {
+            var target = Socket;
+            if (target is not null)
+                sent = SendAvailable(target, frame, 0, frame.Length);
+        }
+        catch (Exception ex)
+        {
+            StopWriting();
+            FailSend(ex);
+            return;
+        }
+        bool handOff;
+        lock (m_SendLock)
+        {
+            // What the socket did not take goes first: frames queued meanwhile follow it in the keystream.
+            if (sent < frame.Length && Socket is not null)
+            {
+                m_Pending.Insert(0, new ArraySegment<byte>(frame, sent, frame.Length - sent));
+                m_PendingBytes += frame.Length - sent;
+            }
+            handOff = m_Pending.Count > 0 && Socket is not null;
+            if (!handOff)
+                ReleaseWriter();
+        }
+        if (handOff)
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.WriteQueued(), this, preferLocal: false);
+    }
+
     private void WriteQueued()
     {
         try
@@ -158,10 +195,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                     target = Socket;
                     if (m_Pending.Count == 0 || target is null)
                     {
-                        m_Writing = false;
-                        m_Pending.Clear();
-                        m_PendingBytes = 0;
-                        Monitor.PulseAll(m_SendLock);
+                        ReleaseWriter();
                         return;
                     }
                     batch = m_Pending;
@@ -176,12 +210,26 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         }
         catch (Exception ex)
         {
-            lock (m_SendLock)
-            {
-                m_Writing = false;
-                Monitor.PulseAll(m_SendLock);
-            }
+            StopWriting();
             FailSend(ex);
+        }
+    }
+
+    // Called under the send lock, with nothing left for the writer to do.
+    private void ReleaseWriter()
+    {
+        m_Writing = false;
+        m_Pending.Clear();
+        m_PendingBytes = 0;
+        Monitor.PulseAll(m_SendLock);
+    }
+
+    private void StopWriting()
+    {
+        lock (m_SendLock)
+        {
+            m_Writing = false;
+            Monitor.PulseAll(m_SendLock);
         }
     }
 
@@ -210,11 +258,35 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         SendFully(target, buffer, 0, fill);
     }
 
+    // The writer may wait for the peer, but no longer than a blocking write with the send timeout would.
     private static void SendFully(Socket target, byte[] bytes, int offset, int count)
     {
         int end = offset + count;
+        var deadline = Environment.TickCount64 + SendTimeoutMs;
         while (offset < end)
-            offset += target.Send(bytes, offset, end - offset, SocketFlags.None);
+        {
+            int n = SendAvailable(target, bytes, offset, end - offset);
+            if (n > 0)
+            {
+                offset += n;
+                deadline = Environment.TickCount64 + SendTimeoutMs;
+                continue;
+            }
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0 || !target.Poll((int)Math.Min(left * 1000, int.MaxValue), SelectMode.SelectWrite))
+                throw new SocketException((int)SocketError.TimedOut);
+        }
+    }
+
+    /// <summary>Writes what the socket takes without waiting: 0 when its buffer is full.</summary>
+    private static int SendAvailable(Socket target, byte[] bytes, int offset, int count)
+    {
+        int n = target.Send(bytes, offset, count, SocketFlags.None, out var error);
+        if (error == SocketError.WouldBlock)
+            return 0;
+        if (error != SocketError.Success)
+            throw new SocketException((int)error);
+        return n;
     }
 
     private void FailSend(Exception failure)

@@ -70,6 +70,47 @@ public class CounterModeTests
         Assert.Equal(expected, encryptor.Encrypt(new byte[48]));
     }
 
+    // Low halves that wrap inside a batch, at a batch's end, and not for a long while.
+    [Theory]
+    [InlineData("00000000000000010000000000000000")]
+    [InlineData("0102030405060708fffffffffffffe00")]
+    [InlineData("0a0b0c0d0e0f1011fffffffffffff000")]
+    [InlineData("ffffffffffffffffffffffffffffff80")]
+    [InlineData("00000000000000aaffffffffffffff80")]
+    public void A_long_stream_in_uneven_pieces_is_the_encryption_of_successive_counters(string startHex)
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        var start = Convert.FromHexString(startHex);
+        const int Bytes = 600 * 1024;
+        var data = RandomNumberGenerator.GetBytes(Bytes);
+
+        // The reference counts with a 128-bit number of its own.
+        var counters = new byte[Bytes];
+        var value = new System.Numerics.BigInteger(start, isUnsigned: true, isBigEndian: true);
+        var modulus = System.Numerics.BigInteger.One << 128;
+        for (int block = 0; block < Bytes / 16; block++)
+        {
+            var bytes = ((value + block) % modulus).ToByteArray(isUnsigned: true, isBigEndian: true);
+            bytes.CopyTo(counters, block * 16 + 16 - bytes.Length);
+        }
+        using var ecb = Aes.Create();
+        ecb.Key = key;
+        var keystream = ecb.EncryptEcb(counters, PaddingMode.None);
+        var expected = data.Select((b, i) => (byte)(b ^ keystream[i])).ToArray();
+
+        using var encryptor = new AesEncryptor(key, start);
+        var output = new byte[Bytes];
+        var random = new Random(7);
+        for (int offset = 0; offset < Bytes;)
+        {
+            // A short first piece makes the first batch the shortest, which the starts above end on or cross.
+            int piece = offset == 0 ? 100 : Math.Min(Bytes - offset, random.Next(3) switch { 0 => random.Next(1, 40), 1 => random.Next(1, 3000), _ => random.Next(1, 90_000) });
+            encryptor.Encrypt(data.AsSpan(offset, piece), output.AsSpan(offset, piece));
+            offset += piece;
+        }
+        Assert.Equal(expected, output);
+    }
+
     [Fact]
     public void Counter_of_the_wrong_size_is_refused()
     {

@@ -71,6 +71,50 @@ public class ClientServerTests
     }
 
     [Fact]
+    public void Large_sends_from_many_threads_to_a_slow_reader_arrive_whole_and_in_order()
+    {
+        // The server's reader stalls on its first messages, so the socket buffers fill up and
+        // writes go out in pieces, some from the sending threads and the rest from the writer.
+        var stall = new ManualResetEventSlim();
+        using var server = new ServerFixture(h => h.OnMessage = (_, _) => stall.Wait(TimeSpan.FromSeconds(30)));
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1, "the server side");
+        const int Threads = 4, PerThread = 40, Size = 96 * 1024;
+        var senders = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < PerThread; i++)
+                handler.Connection!.Send(Message(t, i, Size + i * 7));
+        })).ToArray();
+        foreach (var sender in senders)
+            sender.Start();
+        Thread.Sleep(300);
+        stall.Set();
+        foreach (var sender in senders)
+            sender.Join();
+
+        var serverSide = server.Handlers[0];
+        Wait.Until(() => serverSide.MessageCount == Threads * PerThread, "every message", TimeSpan.FromSeconds(60));
+        Assert.DoesNotContain("close", serverSide.Events);
+        var next = new int[Threads];
+        foreach (var message in serverSide.Messages)
+        {
+            int t = BinaryPrimitives.ReadInt32LittleEndian(message);
+            int i = next[t]++;
+            Assert.Equal(Message(t, i, Size + i * 7), message);
+        }
+        client.Close();
+    }
+
+    private static byte[] Message(int thread, int index, int size)
+    {
+        var message = new byte[size];
+        new Random(thread * 1000 + index).NextBytes(message);
+        BinaryPrimitives.WriteInt32LittleEndian(message, thread);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), index);
+        return message;
+    }
+
+    [Fact]
     public void Closing_either_end_reports_the_disconnect_on_the_other()
     {
         using var server = new ServerFixture();

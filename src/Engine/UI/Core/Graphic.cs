@@ -85,17 +85,27 @@ public abstract class Graphic : Behaviour
     /// <summary>Builds the mesh now if it is dirty or the rect changed; the batcher calls this once per frame.</summary>
     public IReadOnlyList<UIVertex> GetMesh(out IReadOnlyList<int> indices)
     {
+        var built = PrepareMesh();
+        indices = built.Indices;
+        return built.Vertices;
+    }
+
+    /// <summary>Goes up by one each time the mesh is built again, so a batcher can tell an old mesh from a new one.</summary>
+    internal int MeshVersion { get; private set; }
+
+    internal VertexHelper PrepareMesh()
+    {
         var rect = RectTransform.Rect;
         if (verticesDirty || rect != builtRect || MeshOutdated)
         {
             mesh.Clear();
+            MeshVersion++;
             OnPopulateMesh(mesh, rect);
             builtRect = rect;
             verticesDirty = false;
         }
         IsMaterialDirty = false;
-        indices = mesh.Indices;
-        return mesh.Vertices;
+        return mesh;
     }
 
     /// <summary>Hit test in screen pixels; the rect by default, and whatever the subclass's own test says.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Moonhost.Engine.UI;
 
@@ -15,6 +16,10 @@ public sealed class VertexHelper
     public IReadOnlyList<UIVertex> Vertices => vertices;
 
     public IReadOnlyList<int> Indices => indices;
+
+    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(vertices);
+
+    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(indices);
 
     public void Clear()
     {

@@ -32,7 +32,7 @@ public sealed class UIFrame
     internal int AddVertices(ReadOnlySpan<UIVertex> source)
     {
         int start = VertexCount;
-        Ensure(ref vertices, VertexCount + source.Length);
+        ArrayGrowth.Ensure(ref vertices, VertexCount + source.Length);
         source.CopyTo(vertices.AsSpan(VertexCount));
         VertexCount += source.Length;
         return start;
@@ -40,15 +40,20 @@ public sealed class UIFrame
 
     internal void AddIndices(ReadOnlySpan<int> source, int baseVertex)
     {
-        Ensure(ref indices, IndexCount + source.Length);
-        var dst = indices.AsSpan(IndexCount, source.Length);
-        for (int i = 0; i < source.Length; i++) dst[i] = source[i] + baseVertex;
+        ArrayGrowth.Ensure(ref indices, IndexCount + source.Length);
+        IndexRebase.Copy(source, indices.AsSpan(IndexCount, source.Length), baseVertex);
         IndexCount += source.Length;
     }
 
-    private static void Ensure<T>(ref T[] array, int size)
+    /// <summary>
+    /// Takes in what the arrays already hold past the current end: what was put there last frame,
+    /// when everything before it came out the same length. Nothing is copied.
+    /// </summary>
+    internal void Keep(int vertexCount, int indexCount)
     {
-        if (array.Length >= size) return;
-        Array.Resize(ref array, Math.Max(size, array.Length * 2));
+        if (VertexCount + vertexCount > vertices.Length || IndexCount + indexCount > indices.Length)
+            throw new InvalidOperationException("the frame never held that much");
+        VertexCount += vertexCount;
+        IndexCount += indexCount;
     }
 }
