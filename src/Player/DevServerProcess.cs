@@ -36,7 +36,6 @@ public sealed class DevServerProcess : IDisposable
     /// <summary>Set on "ready" and on the end of the output, whichever comes first.</summary>
     private readonly ManualResetEventSlim startupOver = new();
 
-    private readonly Lock lifetime = new();
     private readonly Thread outputReader;
     private readonly Thread errorReader;
     private volatile bool ready;
@@ -67,15 +66,6 @@ public sealed class DevServerProcess : IDisposable
     /// <param name="warn">receives the server's error lines, on a thread of its own</param>
     /// <exception cref="DevServerError">The server could not be run, or ended or fell silent before it was ready.</exception>
     public static DevServerProcess Start(string program, IEnumerable<string> arguments, Action<string> log, Action<string> warn)
-    {
-        var server = Launch(program, arguments, log, warn);
-        server.AwaitReady();
-        return server;
-    }
-
-    /// <summary>Starts the server and returns at once; <see cref="AwaitReady"/> waits for its report.</summary>
-    /// <exception cref="DevServerError">The server could not be run.</exception>
-    public static DevServerProcess Launch(string program, IEnumerable<string> arguments, Action<string> log, Action<string> warn)
     {
         if (!File.Exists(program))
         {
@@ -108,36 +98,12 @@ public sealed class DevServerProcess : IDisposable
             throw new DevServerError($"cannot run {start.FileName}: {e.Message}");
         }
 
-        return new DevServerProcess(process, log, warn);
-    }
-
-    /// <summary>Returns once the server has reported ready, on any thread; <see cref="Endpoints"/> is complete from then on.</summary>
-    /// <returns>false when the server was disposed before it was ready</returns>
-    /// <exception cref="DevServerError">The server ended or fell silent before it was ready; it is disposed.</exception>
-    public bool AwaitReady()
-    {
-        startupOver.Wait(ReadyTimeout);
-        if (ready)
-        {
-            return true;
-        }
-
-        // Not while Dispose is under way on another thread: the process object goes with it.
-        lock (lifetime)
-        {
-            return Volatile.Read(ref stopping) == 0 ? throw Failure() : false;
-        }
+        var server = new DevServerProcess(process, log, warn);
+        server.AwaitReady();
+        return server;
     }
 
     public void Dispose()
-    {
-        lock (lifetime)
-        {
-            Stop();
-        }
-    }
-
-    private void Stop()
     {
         if (Interlocked.Exchange(ref stopping, 1) == 1)
         {
@@ -165,8 +131,14 @@ public sealed class DevServerProcess : IDisposable
         process.Dispose();
     }
 
-    private DevServerError Failure()
+    private void AwaitReady()
     {
+        startupOver.Wait(ReadyTimeout);
+        if (ready)
+        {
+            return;
+        }
+
         string reason;
         if (process.WaitForExit(StopGrace))
         {
@@ -180,8 +152,8 @@ public sealed class DevServerProcess : IDisposable
         }
 
         string errors = ErrorText();
-        Stop();
-        return new DevServerError(errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
+        Dispose();
+        throw new DevServerError(errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
             ? reason + ": it needs the ASP.NET Core runtime (Microsoft.AspNetCore.App), which the player itself does not; install it, or play against a running server with --server HOST:PORT"
             : reason + (errors.Length > 0 ? ": " + errors : ""));
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -21,11 +20,9 @@ public sealed class StoredSettings
     public static readonly TimeSpan DefaultSaveDelay = TimeSpan.FromMilliseconds(500);
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    // Written and read as a document rather than by the serializer, whose first use costs tens of
-    // milliseconds, at start.
-    private static readonly JsonWriterOptions WriteOptions = new()
+    private static readonly JsonSerializerOptions WriteOptions = new()
     {
-        Indented = true,
+        WriteIndented = true,
         // The file is read by people as well: keep non-ASCII text as it is.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -152,18 +149,12 @@ public sealed class StoredSettings
 
     private bool SaveLocked()
     {
-        var json = new ArrayBufferWriter<byte>();
+        string json;
         lock (_gate)
         {
             if (!_dirty)
                 return true;
-            using (var writer = new Utf8JsonWriter(json, WriteOptions))
-            {
-                writer.WriteStartObject();
-                foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
-                    writer.WriteString(key, _values[key]);
-                writer.WriteEndObject();
-            }
+            json = JsonSerializer.Serialize(new SortedDictionary<string, string>(_values, StringComparer.Ordinal), WriteOptions);
             _dirty = false;
         }
         try
@@ -171,7 +162,8 @@ public sealed class StoredSettings
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(json.WrittenSpan);
+                var bytes = Utf8NoBom.GetBytes(json);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
@@ -193,20 +185,11 @@ public sealed class StoredSettings
             return values;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path, Utf8NoBom));
-            // A file of "null" holds nothing, as the settings' own serializer once wrote it.
-            if (document.RootElement.ValueKind == JsonValueKind.Null)
-                return values;
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException($"an object expected, not {document.RootElement.ValueKind}");
-            foreach (var entry in document.RootElement.EnumerateObject())
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path, Utf8NoBom));
+            if (stored is not null)
             {
-                values[entry.Name] = entry.Value.ValueKind switch
-                {
-                    JsonValueKind.String => entry.Value.GetString()!,
-                    JsonValueKind.Null => string.Empty,
-                    var kind => throw new JsonException($"{entry.Name}: text expected, not {kind}"),
-                };
+                foreach (var (key, value) in stored)
+                    values[key] = value ?? string.Empty;
             }
             return values;
         }

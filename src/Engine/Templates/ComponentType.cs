@@ -1,25 +1,17 @@
 namespace Moonhost.Engine;
 
 /// <summary>A component type that templates may create, under its registered name.</summary>
-/// <remarks>
-/// Its members are found when a template or a clone first asks for them: every type is
-/// registered at start, and most are never in what a run loads.
-/// </remarks>
 public sealed class ComponentType
 {
-    private readonly Lazy<(IReadOnlyList<FieldBinding> Fields, Dictionary<string, FieldBinding> ByName)> members;
+    private readonly Dictionary<string, FieldBinding> byName;
 
-    internal ComponentType(string name, Type type, Func<IReadOnlyList<FieldBinding>> fields)
+    internal ComponentType(string name, Type type, IReadOnlyList<FieldBinding> fields)
     {
         Name = name;
         Type = type;
-        members = new(() =>
-        {
-            var list = fields();
-            var byName = new Dictionary<string, FieldBinding>(StringComparer.OrdinalIgnoreCase);
-            foreach (var f in list) byName.TryAdd(f.Name, f);
-            return (list, byName);
-        });
+        Fields = fields;
+        byName = new Dictionary<string, FieldBinding>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in fields) byName.TryAdd(f.Name, f);
     }
 
     public string Name { get; }
@@ -27,10 +19,10 @@ public sealed class ComponentType
     public Type Type { get; }
 
     /// <summary>The members templates set and clones copy, in the order they are applied.</summary>
-    public IReadOnlyList<FieldBinding> Fields => members.Value.Fields;
+    public IReadOnlyList<FieldBinding> Fields { get; }
 
     /// <summary>By name, ignoring case, so "localPosition" and "LocalPosition" both work in authored text.</summary>
-    public FieldBinding? FindField(string name) => members.Value.ByName.GetValueOrDefault(name);
+    public FieldBinding? FindField(string name) => byName.GetValueOrDefault(name);
 
     /// <summary>Adds the component (for transforms: takes or converts the object's transform).</summary>
     internal Component AddTo(SceneObject obj) => obj.AddComponent(Type);
