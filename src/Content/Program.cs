@@ -1,3 +1,4 @@
 using Moonhost.Content;
+using Moonhost.Content.Build;
 
 return BuildCommand.Run(args);

@@ -78,14 +78,14 @@ internal static partial class DisplayProbe
 
     private sealed class Connection(IntPtr display) : IDisposable
     {
-        private IntPtr display = display;
+        private IntPtr _display = display;
 
         public void Dispose()
         {
-            if (display != IntPtr.Zero)
+            if (_display != IntPtr.Zero)
             {
-                _ = XCloseDisplay(display);
-                display = IntPtr.Zero;
+                _ = XCloseDisplay(_display);
+                _display = IntPtr.Zero;
             }
         }
     }

@@ -10,12 +10,12 @@ internal static unsafe class GlFunctions
 {
     public const uint DepthBufferBit = 0x0100;
 
-    private static readonly delegate* unmanaged<uint, void> s_glEnable;
-    private static readonly delegate* unmanaged<uint, void> s_glDisable;
-    private static readonly delegate* unmanaged<uint, int, uint, void> s_glStencilFunc;
-    private static readonly delegate* unmanaged<uint, uint, uint, void> s_glStencilOp;
-    private static readonly delegate* unmanaged<int, void> s_glClearStencil;
-    private static readonly delegate* unmanaged<uint, void> s_glClear;
+    private static readonly delegate* unmanaged<uint, void> GlEnable;
+    private static readonly delegate* unmanaged<uint, void> GlDisable;
+    private static readonly delegate* unmanaged<uint, int, uint, void> GlStencilFunc;
+    private static readonly delegate* unmanaged<uint, uint, uint, void> GlStencilOp;
+    private static readonly delegate* unmanaged<int, void> GlClearStencil;
+    private static readonly delegate* unmanaged<uint, void> GlClear;
 
     static GlFunctions()
     {
@@ -28,26 +28,26 @@ internal static unsafe class GlFunctions
             !NativeLibrary.TryGetExport(lib, "glClearStencil", out var clearStencil) ||
             !NativeLibrary.TryGetExport(lib, "glClear", out var clear))
             return;
-        s_glEnable = (delegate* unmanaged<uint, void>)enable;
-        s_glDisable = (delegate* unmanaged<uint, void>)disable;
-        s_glStencilFunc = (delegate* unmanaged<uint, int, uint, void>)func;
-        s_glStencilOp = (delegate* unmanaged<uint, uint, uint, void>)op;
-        s_glClearStencil = (delegate* unmanaged<int, void>)clearStencil;
-        s_glClear = (delegate* unmanaged<uint, void>)clear;
+        GlEnable = (delegate* unmanaged<uint, void>)enable;
+        GlDisable = (delegate* unmanaged<uint, void>)disable;
+        GlStencilFunc = (delegate* unmanaged<uint, int, uint, void>)func;
+        GlStencilOp = (delegate* unmanaged<uint, uint, uint, void>)op;
+        GlClearStencil = (delegate* unmanaged<int, void>)clearStencil;
+        GlClear = (delegate* unmanaged<uint, void>)clear;
         Available = true;
     }
 
     public static bool Available { get; }
 
-    public static void Enable(uint cap) => s_glEnable(cap);
+    public static void Enable(uint cap) => GlEnable(cap);
 
-    public static void Disable(uint cap) => s_glDisable(cap);
+    public static void Disable(uint cap) => GlDisable(cap);
 
-    public static void StencilFunc(uint function, int reference, uint mask) => s_glStencilFunc(function, reference, mask);
+    public static void StencilFunc(uint function, int reference, uint mask) => GlStencilFunc(function, reference, mask);
 
-    public static void StencilOp(uint fail, uint depthFail, uint pass) => s_glStencilOp(fail, depthFail, pass);
+    public static void StencilOp(uint fail, uint depthFail, uint pass) => GlStencilOp(fail, depthFail, pass);
 
-    public static void ClearStencil(int value) => s_glClearStencil(value);
+    public static void ClearStencil(int value) => GlClearStencil(value);
 
-    public static void Clear(uint mask) => s_glClear(mask);
+    public static void Clear(uint mask) => GlClear(mask);
 }

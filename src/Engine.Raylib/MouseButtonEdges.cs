@@ -17,17 +17,17 @@ internal static unsafe class MouseButtonEdges
     private const int Press = 1;
     private const int MaxQueued = 256;
 
-    private static readonly Queue<Edge> s_queued = new();
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_raylibCallback;
-    private static bool s_installed;
+    private static readonly Queue<Edge> Queued = new();
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
+    private static bool _installed;
 
     /// <summary>Whether edges are being seen; when false, only raylib's per-frame state is there.</summary>
-    public static bool IsInstalled => s_installed;
+    public static bool IsInstalled => _installed;
 
     /// <summary>Wraps the open window's button callback. False when the window system's function cannot be reached here.</summary>
     public static bool Install()
     {
-        if (s_installed)
+        if (_installed)
         {
             return true;
         }
@@ -47,11 +47,11 @@ internal static unsafe class MouseButtonEdges
 
         var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setCallback;
         var previous = set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-        s_raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
-        s_installed = true;
-        lock (s_queued)
+        _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+        _installed = true;
+        lock (Queued)
         {
-            s_queued.Clear();
+            Queued.Clear();
         }
 
         return true;
@@ -60,20 +60,20 @@ internal static unsafe class MouseButtonEdges
     /// <summary>Forgets the wrapped callback once the window is closed (the next window gets a callback of its own).</summary>
     public static void Uninstall()
     {
-        s_installed = false;
-        s_raylibCallback = null;
-        lock (s_queued)
+        _installed = false;
+        _raylibCallback = null;
+        lock (Queued)
         {
-            s_queued.Clear();
+            Queued.Clear();
         }
     }
 
     /// <summary>Takes the oldest edge not yet handed out.</summary>
     public static bool TryTake(out Edge edge)
     {
-        lock (s_queued)
+        lock (Queued)
         {
-            return s_queued.TryDequeue(out edge);
+            return Queued.TryDequeue(out edge);
         }
     }
 
@@ -82,18 +82,18 @@ internal static unsafe class MouseButtonEdges
     {
         try
         {
-            if (s_raylibCallback != null)
+            if (_raylibCallback != null)
             {
-                s_raylibCallback(window, button, action, mods);
+                _raylibCallback(window, button, action, mods);
             }
 
             var position = RL.GetMousePosition();
-            lock (s_queued)
+            lock (Queued)
             {
                 // A frame loop that stalls must not let a stuck button grow this without bound.
-                if (s_queued.Count < MaxQueued)
+                if (Queued.Count < MaxQueued)
                 {
-                    s_queued.Enqueue(new Edge((MouseButton)button, action == Press, position.X, position.Y));
+                    Queued.Enqueue(new Edge((MouseButton)button, action == Press, position.X, position.Y));
                 }
             }
         }

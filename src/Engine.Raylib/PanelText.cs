@@ -1,6 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Raylib.UI;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Fonts;
+using Moonhost.Engine.UI.Typography;
 using Raylib_cs;
+using Color = Moonhost.Engine.Assets.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 
 namespace Moonhost.Engine.Raylib;
 

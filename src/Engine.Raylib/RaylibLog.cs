@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Moonhost.Engine.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,11 +11,11 @@ internal static unsafe partial class RaylibLog
 {
     private const int MessageBytes = 1024;
 
-    private static int installed;
+    private static int _installed;
 
     public static void Install()
     {
-        if (Interlocked.Exchange(ref installed, 1) != 0)
+        if (Interlocked.Exchange(ref _installed, 1) != 0)
         {
             return;
         }

@@ -1,4 +1,8 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Raylib.World;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Scenes;
 using Moonhost.Engine.World;
 using RL = Raylib_cs.Raylib;
 
@@ -12,7 +16,7 @@ namespace Moonhost.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
-    private readonly List<ScreenLabel> labels = [];
+    private readonly List<ScreenLabel> _labels = [];
     private readonly RaylibRenderDevice _device = new();
     private EngineLoop? _loop;
 
@@ -23,7 +27,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public Color ClearColor { get; set; } = Color.FromBytes(24, 28, 40);
 
     /// <summary>The UI drawn in the last frame, for inspecting its batches.</summary>
-    public Moonhost.Engine.UI.UIFrame LastUIFrame => _loop is null ? new() : WorldState.Of(_loop).Renderer.UIFrame;
+    public Moonhost.Engine.UI.Rendering.UIFrame LastUIFrame => _loop is null ? new() : WorldState.Of(_loop).Renderer.UIFrame;
 
     public IRenderDevice Device => _device;
 
@@ -47,9 +51,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         foreach (var root in scene.RootObjects)
         {
-            labels.Clear();
-            root.GetComponentsInChildren(labels);
-            foreach (var label in labels)
+            _labels.Clear();
+            root.GetComponentsInChildren(_labels);
+            foreach (var label in _labels)
             {
                 if (!label.IsActiveAndEnabled || label.Text.Length == 0)
                 {
@@ -62,6 +66,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
         }
 
-        labels.Clear();
+        _labels.Clear();
     }
 }

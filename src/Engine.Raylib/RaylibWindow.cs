@@ -10,11 +10,11 @@ namespace Moonhost.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    private static int openCount;
+    private static int _openCount;
 
-    private int appliedFrameRate = int.MinValue;
-    private bool? appliedVSync;
-    private bool disposed;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _appliedVSync;
+    private bool _disposed;
 
     private RaylibWindow()
     {
@@ -41,7 +41,7 @@ internal sealed class RaylibWindow : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.Width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.Height, 1);
 
-        if (Interlocked.Exchange(ref openCount, 1) != 0)
+        if (Interlocked.Exchange(ref _openCount, 1) != 0)
         {
             throw new WindowUnavailableException("a window is already open in this process");
         }
@@ -69,7 +69,7 @@ internal sealed class RaylibWindow : IDisposable
         }
         catch
         {
-            Volatile.Write(ref openCount, 0);
+            Volatile.Write(ref _openCount, 0);
             throw;
         }
     }
@@ -81,7 +81,7 @@ internal sealed class RaylibWindow : IDisposable
     /// </summary>
     public void ApplyPacing(int targetFrameRate, bool vSync)
     {
-        if (appliedVSync != vSync)
+        if (_appliedVSync != vSync)
         {
             if (vSync)
             {
@@ -92,14 +92,14 @@ internal sealed class RaylibWindow : IDisposable
                 RL.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
-            appliedVSync = vSync;
+            _appliedVSync = vSync;
         }
 
         var rate = Math.Max(0, targetFrameRate);
-        if (appliedFrameRate != rate)
+        if (_appliedFrameRate != rate)
         {
             RL.SetTargetFPS(rate);
-            appliedFrameRate = rate;
+            _appliedFrameRate = rate;
         }
     }
 
@@ -148,13 +148,13 @@ internal sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
+        _disposed = true;
         RL.CloseWindow();
-        Volatile.Write(ref openCount, 0);
+        Volatile.Write(ref _openCount, 0);
     }
 }

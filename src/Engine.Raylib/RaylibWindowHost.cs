@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform.Web;
+using Moonhost.Engine.Raylib.UI;
 
 namespace Moonhost.Engine.Raylib;
 
@@ -13,20 +17,20 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>The pace when the game leaves the frame rate to the host.</summary>
     public const int DefaultFrameRate = 60;
 
-    private readonly RaylibWindow window;
-    private readonly WindowStateTracker windowState = new();
-    private readonly RaylibPointerInput input = new();
-    private (int Width, int Height) knownWindowSize;
+    private readonly RaylibWindow _window;
+    private readonly WindowStateTracker _windowState = new();
+    private readonly RaylibPointerInput _input = new();
+    private (int Width, int Height) _knownWindowSize;
 
     /// <exception cref="WindowUnavailableException">No window can be opened here.</exception>
     public RaylibWindowHost(EngineLoop loop, WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(loop);
         Loop = loop;
-        window = RaylibWindow.Open(settings);
+        _window = RaylibWindow.Open(settings);
         Backend = new RaylibRenderBackend();
         loop.RenderBackend = Backend;
-        Moonhost.Engine.UI.UIState.Of(loop).Input = input;
+        Moonhost.Engine.UI.Core.UIState.Of(loop).Input = _input;
         if (!MouseButtonEdges.Install())
         {
             EngineConsole.Log(LogKind.Warning, "mouse button edges cannot be seen here: a click shorter than a frame may be lost");
@@ -35,9 +39,9 @@ public sealed class RaylibWindowHost : IDisposable
         // A desktop has no embedded browser: shown pages open in the system's.
         WebView.PageOpener = SystemBrowser.Open;
         loop.MakeCurrent();
-        knownWindowSize = (window.Width, window.Height);
-        loop.Screen.SetSize(window.Width, window.Height);
-        loop.Screen.RefreshRate = window.MonitorRefreshRate;
+        _knownWindowSize = (_window.Width, _window.Height);
+        loop.Screen.SetSize(_window.Width, _window.Height);
+        loop.Screen.RefreshRate = _window.MonitorRefreshRate;
     }
 
     public EngineLoop Loop { get; }
@@ -65,33 +69,33 @@ public sealed class RaylibWindowHost : IDisposable
         {
             while (!Loop.HasQuit)
             {
-                windowState.Observe(window.IsFocused, window.IsMinimised, Loop.NotifyFocus, Loop.NotifyPause);
-                if (!window.IsMinimised)
+                _windowState.Observe(_window.IsFocused, _window.IsMinimised, Loop.NotifyFocus, Loop.NotifyPause);
+                if (!_window.IsMinimised)
                 {
                     SyncSize();
                 }
 
                 var rate = Loop.Clock.TargetFrameRate;
-                window.ApplyPacing(rate > 0 ? rate : DefaultFrameRate, Loop.Clock.VSync);
+                _window.ApplyPacing(rate > 0 ? rate : DefaultFrameRate, Loop.Clock.VSync);
 
                 var frameStart = clock.Elapsed;
                 var frameSeconds = (frameStart - lastFrameStart).TotalSeconds;
                 lastFrameStart = frameStart;
 
-                window.BeginFrame();
-                input.Sample();
+                _window.BeginFrame();
+                _input.Sample();
                 WebViewPanel.HandleInput();
                 Loop.Step(frameSeconds);
                 frames++;
 
                 // A close request arrived with the previous frame's events; this frame is the last one shown.
-                var ending = frames == maxFrames || window.CloseRequested || Loop.AppInfo.IsQuitRequested;
+                var ending = frames == maxFrames || _window.CloseRequested || Loop.AppInfo.IsQuitRequested;
                 if (ending && screenshotPath is not null)
                 {
                     RaylibWindow.SaveScreenshot(screenshotPath);
                 }
 
-                window.EndFrame();
+                _window.EndFrame();
                 if (ending)
                 {
                     break;
@@ -112,24 +116,24 @@ public sealed class RaylibWindowHost : IDisposable
     /// </summary>
     private void SyncSize()
     {
-        var windowSize = (window.Width, window.Height);
+        var windowSize = (_window.Width, _window.Height);
         var screenSize = (Loop.Screen.Width, Loop.Screen.Height);
-        if (windowSize != knownWindowSize)
+        if (windowSize != _knownWindowSize)
         {
-            knownWindowSize = windowSize;
+            _knownWindowSize = windowSize;
             Loop.Screen.SetSize(windowSize.Width, windowSize.Height);
         }
         else if (screenSize != windowSize)
         {
             // The window reports its new size once the window system has applied it.
-            knownWindowSize = screenSize;
-            window.Resize(screenSize.Width, screenSize.Height);
+            _knownWindowSize = screenSize;
+            _window.Resize(screenSize.Width, screenSize.Height);
         }
     }
 
     public void Dispose()
     {
         MouseButtonEdges.Uninstall();
-        window.Dispose();
+        _window.Dispose();
     }
 }

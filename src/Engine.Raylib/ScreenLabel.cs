@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Engine.Raylib;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Platform.Web;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -62,7 +63,7 @@ internal static class WebViewPanel
 
             var close = CloseButton(frame);
             RL.DrawRectangleRounded(close, 0.3f, 6, new Raylib_cs.Color((byte)231, (byte)76, (byte)60, alpha));
-            Text.Draw("Close", close with { Y = close.Y + 8 }, 20, white, Moonhost.Engine.UI.TextAnchor.UpperCenter);
+            Text.Draw("Close", close with { Y = close.Y + 8 }, 20, white, Moonhost.Engine.UI.Typography.TextAnchor.UpperCenter);
 
             var ink = new Raylib_cs.Color((byte)52, (byte)73, (byte)94, alpha);
             var body = new Rectangle(frame.X + Margin, frame.Y + HeaderHeight + 24, Math.Max(0, frame.Width - 2 * Margin), Math.Max(0, frame.Height - HeaderHeight - 48));

@@ -7,8 +7,8 @@ namespace Moonhost.Engine.Raylib;
 /// </summary>
 internal sealed class WindowStateTracker
 {
-    private bool focused = true;
-    private bool paused;
+    private bool _focused = true;
+    private bool _paused;
 
     public void Observe(bool isFocused, bool isMinimised, Action<bool> onFocus, Action<bool> onPause)
     {
@@ -17,21 +17,21 @@ internal sealed class WindowStateTracker
             isFocused = false;
         }
 
-        if (focused && !isFocused)
+        if (_focused && !isFocused)
         {
-            focused = false;
+            _focused = false;
             onFocus(false);
         }
 
-        if (paused != isMinimised)
+        if (_paused != isMinimised)
         {
-            paused = isMinimised;
+            _paused = isMinimised;
             onPause(isMinimised);
         }
 
-        if (!focused && isFocused)
+        if (!_focused && isFocused)
         {
-            focused = true;
+            _focused = true;
             onFocus(true);
         }
     }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
+using Moonhost.Lua.Values;
 
 namespace Moonhost.Lua;
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Moonhost.Lua.Diagnostics;
+using Moonhost.Lua.Export;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Lua;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
+using Moonhost.Lua.Values;
 
 namespace Moonhost.Lua;
 

@@ -12,8 +12,8 @@ internal static unsafe class RawFunctions
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<LuaRawFunction, int> Ids = new();
-    private static LuaRawFunction[] s_functions = new LuaRawFunction[16];
-    private static int s_count;
+    private static LuaRawFunction[] _functions = new LuaRawFunction[16];
+    private static int _count;
 
     public static bool HasTrampoline => ErrorTrampoline.For((IntPtr)(delegate* unmanaged<IntPtr, int>)&Trampoline) != IntPtr.Zero;
 
@@ -24,9 +24,9 @@ internal static unsafe class RawFunctions
         {
             if (!Ids.TryGetValue(function, out id))
             {
-                id = s_count++;
-                if (id == s_functions.Length) Array.Resize(ref s_functions, id * 2);
-                s_functions[id] = function;
+                id = _count++;
+                if (id == _functions.Length) Array.Resize(ref _functions, id * 2);
+                _functions[id] = function;
                 Ids[function] = id;
             }
         }
@@ -65,7 +65,7 @@ internal static unsafe class RawFunctions
     private static int Invoke(IntPtr L)
     {
         int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
-        var function = Volatile.Read(ref s_functions)[id];
+        var function = Volatile.Read(ref _functions)[id];
         int results;
         try
         {

@@ -1,5 +1,6 @@
 using Core;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Player;
 

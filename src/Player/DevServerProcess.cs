@@ -27,30 +27,30 @@ public sealed class DevServerProcess : IDisposable
 
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
-    private readonly Process process;
-    private readonly Action<string> log;
-    private readonly Action<string> warn;
-    private readonly Dictionary<string, string> endpoints = new(StringComparer.Ordinal);
-    private readonly Queue<string> errorTail = new();
+    private readonly Process _process;
+    private readonly Action<string> _log;
+    private readonly Action<string> _warn;
+    private readonly Dictionary<string, string> _endpoints = new(StringComparer.Ordinal);
+    private readonly Queue<string> _errorTail = new();
 
     /// <summary>Set on "ready" and on the end of the output, whichever comes first.</summary>
-    private readonly ManualResetEventSlim startupOver = new();
+    private readonly ManualResetEventSlim _startupOver = new();
 
-    private readonly Thread outputReader;
-    private readonly Thread errorReader;
-    private volatile bool ready;
-    private int stopping;
+    private readonly Thread _outputReader;
+    private readonly Thread _errorReader;
+    private volatile bool _ready;
+    private int _stopping;
 
     private DevServerProcess(Process process, Action<string> log, Action<string> warn)
     {
-        this.process = process;
-        this.log = log;
-        this.warn = warn;
+        this._process = process;
+        this._log = log;
+        this._warn = warn;
         ProcessId = process.Id;
-        outputReader = new Thread(ReadOutput) { IsBackground = true, Name = "dev server output" };
-        errorReader = new Thread(ReadErrors) { IsBackground = true, Name = "dev server errors" };
-        outputReader.Start();
-        errorReader.Start();
+        _outputReader = new Thread(ReadOutput) { IsBackground = true, Name = "dev server output" };
+        _errorReader = new Thread(ReadErrors) { IsBackground = true, Name = "dev server errors" };
+        _outputReader.Start();
+        _errorReader.Start();
     }
 
     /// <summary>The dev server the player's build puts beside it.</summary>
@@ -59,7 +59,7 @@ public sealed class DevServerProcess : IDisposable
     public int ProcessId { get; }
 
     /// <summary>Part name → address, as the server reported them before it was ready.</summary>
-    public IReadOnlyDictionary<string, string> Endpoints => endpoints;
+    public IReadOnlyDictionary<string, string> Endpoints => _endpoints;
 
     /// <summary>Starts the server and returns once it has reported ready.</summary>
     /// <param name="log">receives the server's output lines, on a thread of its own</param>
@@ -105,7 +105,7 @@ public sealed class DevServerProcess : IDisposable
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref stopping, 1) == 1)
+        if (Interlocked.Exchange(ref _stopping, 1) == 1)
         {
             return;
         }
@@ -113,38 +113,38 @@ public sealed class DevServerProcess : IDisposable
         try
         {
             // The server's stdin watch sees the end and shuts down in order.
-            process.StandardInput.Close();
+            _process.StandardInput.Close();
         }
         catch (IOException)
         {
             // Already gone: the pipe's other end is closed.
         }
 
-        if (!process.WaitForExit(StopGrace))
+        if (!_process.WaitForExit(StopGrace))
         {
             Kill();
         }
 
-        outputReader.Join(StopGrace);
-        errorReader.Join(StopGrace);
+        _outputReader.Join(StopGrace);
+        _errorReader.Join(StopGrace);
         // The startup event stays undisposed: a reader that outlived the joins may still set it.
-        process.Dispose();
+        _process.Dispose();
     }
 
     private void AwaitReady()
     {
-        startupOver.Wait(ReadyTimeout);
-        if (ready)
+        _startupOver.Wait(ReadyTimeout);
+        if (_ready)
         {
             return;
         }
 
         string reason;
-        if (process.WaitForExit(StopGrace))
+        if (_process.WaitForExit(StopGrace))
         {
             // The error lines may still be on their way through the pipe.
-            errorReader.Join(StopGrace);
-            reason = string.Create(CultureInfo.InvariantCulture, $"it exited with code {process.ExitCode} before it was ready");
+            _errorReader.Join(StopGrace);
+            reason = string.Create(CultureInfo.InvariantCulture, $"it exited with code {_process.ExitCode} before it was ready");
         }
         else
         {
@@ -162,8 +162,8 @@ public sealed class DevServerProcess : IDisposable
     {
         try
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(StopGrace);
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(StopGrace);
         }
         catch (InvalidOperationException)
         {
@@ -171,7 +171,7 @@ public sealed class DevServerProcess : IDisposable
         }
         catch (Win32Exception e)
         {
-            warn($"the dev server (pid {ProcessId.ToString(CultureInfo.InvariantCulture)}) could not be stopped: {e.Message}");
+            _warn($"the dev server (pid {ProcessId.ToString(CultureInfo.InvariantCulture)}) could not be stopped: {e.Message}");
         }
     }
 
@@ -179,28 +179,28 @@ public sealed class DevServerProcess : IDisposable
     {
         try
         {
-            while (process.StandardOutput.ReadLine() is { } line)
+            while (_process.StandardOutput.ReadLine() is { } line)
             {
-                if (!ready && TakeStartupLine(line))
+                if (!_ready && TakeStartupLine(line))
                 {
                     continue;
                 }
 
-                log(line);
+                _log(line);
             }
         }
         catch (Exception e)
         {
-            warn("reading the dev server's output failed: " + e.Message);
+            _warn("reading the dev server's output failed: " + e.Message);
         }
         finally
         {
-            startupOver.Set();
+            _startupOver.Set();
         }
 
-        if (ready && Volatile.Read(ref stopping) == 0)
+        if (_ready && Volatile.Read(ref _stopping) == 0)
         {
-            warn("the dev server stopped by itself" + (ErrorText() is { Length: > 0 } errors ? ": " + errors : ""));
+            _warn("the dev server stopped by itself" + (ErrorText() is { Length: > 0 } errors ? ": " + errors : ""));
         }
     }
 
@@ -209,8 +209,8 @@ public sealed class DevServerProcess : IDisposable
     {
         if (line == ReadyLine)
         {
-            ready = true;
-            startupOver.Set();
+            _ready = true;
+            _startupOver.Set();
             return true;
         }
 
@@ -225,7 +225,7 @@ public sealed class DevServerProcess : IDisposable
             return false;
         }
 
-        endpoints[fields[0]] = fields[1];
+        _endpoints[fields[0]] = fields[1];
         return true;
     }
 
@@ -233,31 +233,31 @@ public sealed class DevServerProcess : IDisposable
     {
         try
         {
-            while (process.StandardError.ReadLine() is { } line)
+            while (_process.StandardError.ReadLine() is { } line)
             {
-                lock (errorTail)
+                lock (_errorTail)
                 {
-                    errorTail.Enqueue(line);
-                    if (errorTail.Count > ErrorLinesKept)
+                    _errorTail.Enqueue(line);
+                    if (_errorTail.Count > ErrorLinesKept)
                     {
-                        errorTail.Dequeue();
+                        _errorTail.Dequeue();
                     }
                 }
 
-                warn(line);
+                _warn(line);
             }
         }
         catch (Exception e)
         {
-            warn("reading the dev server's errors failed: " + e.Message);
+            _warn("reading the dev server's errors failed: " + e.Message);
         }
     }
 
     private string ErrorText()
     {
-        lock (errorTail)
+        lock (_errorTail)
         {
-            return string.Join(" | ", errorTail.Select(l => l.Trim()).Where(l => l.Length > 0));
+            return string.Join(" | ", _errorTail.Select(l => l.Trim()).Where(l => l.Length > 0));
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using FW;
 using Http;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Moonhost.Player;
 

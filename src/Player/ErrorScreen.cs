@@ -1,6 +1,13 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Player;
 

@@ -1,5 +1,10 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Raylib;
+using Moonhost.Engine.Scenes;
 
 namespace Moonhost.Player;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Raylib;
 
 namespace Moonhost.Player;
@@ -13,21 +15,21 @@ public sealed class FrameCounter : Behaviour
 {
     public const int Margin = 16;
 
-    private ScreenLabel? label;
+    private ScreenLabel? _label;
 
     public int Frames { get; private set; }
 
-    protected override void Awake() => label = GetComponent<ScreenLabel>();
+    protected override void Awake() => _label = GetComponent<ScreenLabel>();
 
     protected override void Update()
     {
         Frames++;
-        if (label is null)
+        if (_label is null)
         {
             return;
         }
 
-        label.Text = string.Create(CultureInfo.InvariantCulture, $"frame {Frames}");
-        label.Position = new Vector2(Margin, EngineLoop.Current.Screen.Height - Margin - label.FontSize);
+        _label.Text = string.Create(CultureInfo.InvariantCulture, $"frame {Frames}");
+        _label.Position = new Vector2(Margin, EngineLoop.Current.Screen.Height - Margin - _label.FontSize);
     }
 }

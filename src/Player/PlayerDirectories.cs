@@ -1,5 +1,6 @@
 using System.Reflection;
 using Moonhost.Engine;
+using Moonhost.Engine.Platform;
 
 namespace Moonhost.Player;
 

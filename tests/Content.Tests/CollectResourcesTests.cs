@@ -1,5 +1,6 @@
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 
 namespace Moonhost.Content.Tests;
 

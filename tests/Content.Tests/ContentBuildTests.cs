@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
+using Moonhost.Content.Build;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 
 namespace Moonhost.Content.Tests;
 

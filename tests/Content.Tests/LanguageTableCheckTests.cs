@@ -1,4 +1,5 @@
 using System.Text;
+using Moonhost.Content.Build;
 
 namespace Moonhost.Content.Tests;
 

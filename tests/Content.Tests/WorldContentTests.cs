@@ -1,4 +1,6 @@
+using Moonhost.Content.Build;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Content.Tests;

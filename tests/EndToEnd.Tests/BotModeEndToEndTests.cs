@@ -15,25 +15,25 @@ namespace Moonhost.EndToEnd.Tests;
 /// </summary>
 public sealed class BotModeEndToEndTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("moonhost-bots-e2e-").FullName;
-    private readonly ITestOutputHelper output;
-    private readonly GameServer server;
+    private readonly string _folder = Directory.CreateTempSubdirectory("moonhost-bots-e2e-").FullName;
+    private readonly ITestOutputHelper _output;
+    private readonly GameServer _server;
 
     public BotModeEndToEndTests(ITestOutputHelper output)
     {
-        this.output = output;
+        this._output = output;
         // The key pair the sample ships with: the bots' scripts connect with its public half.
-        server = new GameServer(DevServerSettings.Load(DevServerSettings.DefaultPath) with { Host = "127.0.0.1", Port = 0 }, _ => { }) { LogEachMessage = false };
-        server.Start();
+        _server = new GameServer(DevServerSettings.Load(DevServerSettings.DefaultPath) with { Host = "127.0.0.1", Port = 0 }, _ => { }) { LogEachMessage = false };
+        _server.Start();
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
-    private string ServerAddress => "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture);
+    private string ServerAddress => "127.0.0.1:" + _server.Port.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
     public void Three_bots_log_in_and_time_exactly_the_heartbeats_the_server_answered()
@@ -42,16 +42,16 @@ public sealed class BotModeEndToEndTests : IDisposable
 
         Assert.True(exit == PlayerProgram.ExitOk, table);
         Assert.Equal(3, report.Summary.Ok);
-        Assert.Equal(3, server.Logins);
+        Assert.Equal(3, _server.Logins);
         Assert.All(report.Rows, row => Assert.Equal((BotRow.Ok, BotChild.EndedDone, 0), (row.Outcome, row.Ended, row.SkippedLines)));
         long heartbeats = report.Totals.Scripts["heartbeat"].Count;
         Assert.True(heartbeats > 0, table);
-        Assert.Equal(server.HeartbeatReplies, heartbeats);
+        Assert.Equal(_server.HeartbeatReplies, heartbeats);
         // Every heartbeat, login and rank list came back with its index on the wire too.
         Assert.True(report.Totals.Wire.Count >= heartbeats + 3, table);
         Assert.Equal(3, report.Totals.Connect.Count);
         Assert.Contains("script heartbeat", table);
-        Assert.Equal(Json(report.Summary), Json(BotReport.Load(Path.Combine(folder, "report.json")).Summary));
+        Assert.Equal(Json(report.Summary), Json(BotReport.Load(Path.Combine(_folder, "report.json")).Summary));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class BotModeEndToEndTests : IDisposable
     [Fact]
     public void An_update_error_is_counted_every_frame_while_the_bot_goes_on_a_start_error_fails_only_its_bot_and_stray_output_is_skipped()
     {
-        string script = Path.Combine(folder, "fail.lua");
+        string script = Path.Combine(_folder, "fail.lua");
         File.WriteAllText(script, """
             local Login = require "Net/Login"
             local bot
@@ -134,7 +134,7 @@ public sealed class BotModeEndToEndTests : IDisposable
     [Fact]
     public void A_bot_that_hangs_is_killed_through_its_process_handle_at_its_deadline()
     {
-        string script = Path.Combine(folder, "hang.lua");
+        string script = Path.Combine(_folder, "hang.lua");
         File.WriteAllText(script, "return { Start = function() end, Update = function() while true do end end }");
 
         var (exit, report, table) = RunBots(null, "--bots", "1", "--bot-script", script, "--bot-seconds", "1", "--server", ServerAddress);
@@ -157,7 +157,7 @@ public sealed class BotModeEndToEndTests : IDisposable
         foreach (string arg in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--bot-child", "1", "--bots", "1", "--bot-script", "Bot/Bot",
-            "--bot-seconds", "120", "--data", Path.Combine(folder, "bot-001"), "--server", ServerAddress,
+            "--bot-seconds", "120", "--data", Path.Combine(_folder, "bot-001"), "--server", ServerAddress,
         })
         {
             start.ArgumentList.Add(arg);
@@ -179,7 +179,7 @@ public sealed class BotModeEndToEndTests : IDisposable
             bot.Kill();
         }
 
-        output.WriteLine(await stderr);
+        _output.WriteLine(await stderr);
         var records = lines.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => JsonSerializer.Deserialize<BotRecord>(line, BotJson.Line)!).ToList();
         Assert.All(records, r => Assert.Equal(1, r.Bot));
@@ -188,8 +188,8 @@ public sealed class BotModeEndToEndTests : IDisposable
 
     private (int Exit, BotReport Report, string Table) RunBots(Action<BotCoordinator>? watch, params string[] args)
     {
-        string reportPath = Path.Combine(folder, "report.json");
-        var options = PlayerArguments.Parse([.. args, "--bot-ramp", "0", "--bot-report", reportPath, "--bot-data", Path.Combine(folder, "data"), "--web", "http://127.0.0.1:9/"]);
+        string reportPath = Path.Combine(_folder, "report.json");
+        var options = PlayerArguments.Parse([.. args, "--bot-ramp", "0", "--bot-report", reportPath, "--bot-data", Path.Combine(_folder, "data"), "--web", "http://127.0.0.1:9/"]);
         var table = new StringWriter();
         var errors = new StringWriter();
         var coordinator = new BotCoordinator(options, table, errors);
@@ -198,10 +198,10 @@ public sealed class BotModeEndToEndTests : IDisposable
 
         int exit = coordinator.Run();
 
-        output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s\n{table}\n{errors}");
+        _output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s\n{table}\n{errors}");
         var report = coordinator.Report!;
         foreach (var row in report.Rows.Where(r => r.Outcome != BotRow.Ok))
-            output.WriteLine($"bot {row.Bot} {row.Outcome}: {row.Reason}\n  " + string.Join("\n  ", row.StderrTail));
+            _output.WriteLine($"bot {row.Bot} {row.Outcome}: {row.Reason}\n  " + string.Join("\n  ", row.StderrTail));
         return (exit, report, table.ToString());
     }
 

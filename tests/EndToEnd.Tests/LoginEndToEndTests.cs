@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using System.Net;
+using System.Text.RegularExpressions;
 using Crypto;
 using FW;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Moonhost.DevServer;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Platform;
 using Moonhost.Player;
 using Moonhost.Transport.Tests.Support;
 using Xunit.Abstractions;
@@ -23,13 +25,13 @@ public sealed class LoginEndToEndTests : IDisposable
 {
     private static readonly Regex DevServerStarted = new(@"^dev server started beside the player \(pid (\d+)\)");
 
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-e2e-").FullName;
-    private readonly List<string> console = [];
-    private readonly ITestOutputHelper output;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-e2e-").FullName;
+    private readonly List<string> _console = [];
+    private readonly ITestOutputHelper _output;
 
     public LoginEndToEndTests(ITestOutputHelper output)
     {
-        this.output = output;
+        this._output = output;
         EngineConsole.MessageReceived += Record;
     }
 
@@ -37,7 +39,7 @@ public sealed class LoginEndToEndTests : IDisposable
     {
         EngineConsole.MessageReceived -= Record;
         GameServerSetting.PubKey = "";
-        Directory.Delete(data, recursive: true);
+        Directory.Delete(_data, recursive: true);
     }
 
     [Fact]
@@ -49,13 +51,13 @@ public sealed class LoginEndToEndTests : IDisposable
         GameServerSetting.PubKey = publicKey;
 
         // A returning player: the privacy consent was given on an earlier start.
-        var settings = new StoredSettings(data);
+        var settings = new StoredSettings(_data);
         settings.SetString("confirmPrivacy", "t");
         Assert.True(settings.Save());
 
         var errors = new StringWriter();
         int exit = PlayerProgram.Run(
-            ["--headless", "--frames", "300", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--data", data],
+            ["--headless", "--frames", "300", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--data", _data],
             TextWriter.Null, errors);
 
         Assert.True(exit == PlayerProgram.ExitOk, errors.ToString());
@@ -63,13 +65,13 @@ public sealed class LoginEndToEndTests : IDisposable
         var sent = server.LastLogin!.Profile;
         Assert.True(sent.PlayerId > 1UL << 53, "the profile should carry an id beyond double precision");
         string[] seen;
-        lock (console)
-            seen = [.. console];
+        lock (_console)
+            seen = [.. _console];
         Assert.Contains("starter: logged in as " + sent.Name + ", profile " + LuaDump(sent), seen);
         Assert.Contains(seen, line => line.StartsWith("starter: server notice: ", StringComparison.Ordinal));
         // No phone here: the log says that the SDK's answers came from the desktop simulator, and where its files are.
         Assert.Single(seen, line => line.StartsWith(
-            "SDK: the publisher SDK is the desktop simulator; account and call journal in " + Path.Combine(data, "sdk-simulator") + ";",
+            "SDK: the publisher SDK is the desktop simulator; account and call journal in " + Path.Combine(_data, "sdk-simulator") + ";",
             StringComparison.Ordinal));
     }
 
@@ -80,7 +82,7 @@ public sealed class LoginEndToEndTests : IDisposable
     [Fact]
     public async Task With_no_server_given_the_player_logs_in_to_the_dev_server_it_starts_beside_itself_and_stops_it()
     {
-        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "300", "--accept-privacy", "--data", data);
+        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "300", "--accept-privacy", "--data", _data);
 
         Assert.True(exitCode == PlayerProgram.ExitOk, errors);
         Assert.Equal("", errors);
@@ -110,9 +112,9 @@ public sealed class LoginEndToEndTests : IDisposable
         var watch = Stopwatch.StartNew();
 
         var (exit, stdout, stderr) = RunPlayer("--headless", "--frames", "300", "--accept-privacy", "--transport", "udp",
-            "--server", "127.0.0.1:" + relay.Port.ToString(CultureInfo.InvariantCulture), "--data", data);
+            "--server", "127.0.0.1:" + relay.Port.ToString(CultureInfo.InvariantCulture), "--data", _data);
 
-        output.WriteLine($"player run over udp: {watch.ElapsedMilliseconds} ms for 300 frames; {relay}");
+        _output.WriteLine($"player run over udp: {watch.ElapsedMilliseconds} ms for 300 frames; {relay}");
         Assert.True(exit == PlayerProgram.ExitOk, "exit " + exit + ": " + stderr);
         Assert.Equal(1, server.Logins);
         var sent = server.LastLogin!.Profile;
@@ -170,7 +172,7 @@ public sealed class LoginEndToEndTests : IDisposable
 
     private void Record(string text, string stackTrace, LogKind kind)
     {
-        lock (console)
-            console.Add(text);
+        lock (_console)
+            _console.Add(text);
     }
 }

@@ -15,14 +15,14 @@ public sealed class PracticeFightEndToEndTests : IDisposable
 {
     private const string Report = "[fight] report #1: ";
 
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-fight-e2e-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-fight-e2e-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
     public async Task After_login_the_practice_battle_runs_on_a_worker_and_the_server_gets_the_report_a_plain_state_gives()
     {
-        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "600", "--accept-privacy", "--data", data);
+        var (exitCode, seen, errors) = await PlayerProcess.Run("--headless", "--frames", "600", "--accept-privacy", "--data", _data);
         Assert.True(exitCode == PlayerProgram.ExitOk, errors);
 
         // In this order: the state is made, the run starts, the rounds, the end, the server's line.
@@ -41,7 +41,7 @@ public sealed class PracticeFightEndToEndTests : IDisposable
         Assert.Equal(PlainRun(seed: 7), received);
 
         // The worker's lines reached the log file as well as the console.
-        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(data, "log"), "log_*.txt").Single());
+        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(_data, "log"), "log_*.txt").Single());
         Assert.Contains("FightSimulation.SimulationMain done", log);
         Assert.Contains(Report, log);
     }

@@ -18,23 +18,23 @@ public sealed class RankCacheEndToEndTests : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-e2e-rank-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-e2e-rank-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
     public void The_rank_list_is_cached_between_starts_and_a_second_player_alongside_is_refused()
     {
-        using (var first = Player.Start(data, frames: 300))
+        using (var first = Player.Start(_data, frames: 300))
         {
             first.WaitForExit();
             Assert.Contains("starter: no rank cache from last session", first.Lines);
             Assert.Contains(Cached, first.Lines);
         }
 
-        using var again = Player.Start(data, frames: 900);
+        using var again = Player.Start(_data, frames: 900);
         again.WaitForLine(FromLastSession);
-        using (var alongside = Player.Start(data, frames: 300))
+        using (var alongside = Player.Start(_data, frames: 300))
         {
             alongside.WaitForExit(expectedCode: 1);
             Assert.Contains(alongside.Lines, l => l.Contains("is in use by another player", StringComparison.Ordinal));
@@ -45,7 +45,7 @@ public sealed class RankCacheEndToEndTests : IDisposable
         Assert.Contains(Cached, again.Lines);
         Assert.DoesNotContain(again.Lines, l => l.Contains("DocDatabase", StringComparison.Ordinal) || l.Contains("DocCollection", StringComparison.Ordinal));
 
-        using var db = new LiteDatabase(new ConnectionString { Filename = Path.Combine(data, "db", "starter.db"), ReadOnly = true });
+        using var db = new LiteDatabase(new ConnectionString { Filename = Path.Combine(_data, "db", "starter.db"), ReadOnly = true });
         var ranks = db.GetCollection("rank").FindAll().Select(d => d["T06rank"].AsInt64).Order().ToList();
         Assert.Equal(Enumerable.Range(1, 10000).Select(i => (long)i), ranks);
     }
@@ -53,15 +53,15 @@ public sealed class RankCacheEndToEndTests : IDisposable
     /// <summary>A headless player process and the lines it has written so far.</summary>
     private sealed class Player : IDisposable
     {
-        private readonly Process process;
-        private readonly ConcurrentQueue<string> lines = new();
+        private readonly Process _process;
+        private readonly ConcurrentQueue<string> _lines = new();
 
         private Player(Process process)
         {
-            this.process = process;
+            this._process = process;
         }
 
-        public IReadOnlyCollection<string> Lines => lines;
+        public IReadOnlyCollection<string> Lines => _lines;
 
         public static Player Start(string data, int frames)
         {
@@ -93,9 +93,9 @@ public sealed class RankCacheEndToEndTests : IDisposable
         public void WaitForLine(string line)
         {
             var deadline = DateTime.UtcNow + Patience;
-            while (!lines.Contains(line))
+            while (!_lines.Contains(line))
             {
-                Assert.False(process.HasExited && !lines.Contains(line), "the player ended without writing: " + line);
+                Assert.False(_process.HasExited && !_lines.Contains(line), "the player ended without writing: " + line);
                 Assert.True(DateTime.UtcNow < deadline, "the player did not write in time: " + line);
                 Thread.Sleep(20);
             }
@@ -103,26 +103,26 @@ public sealed class RankCacheEndToEndTests : IDisposable
 
         public void WaitForExit(int expectedCode = 0)
         {
-            Assert.True(process.WaitForExit(Patience), "the player did not end in time");
-            process.WaitForExit();
-            Assert.Equal(expectedCode, process.ExitCode);
+            Assert.True(_process.WaitForExit(Patience), "the player did not end in time");
+            _process.WaitForExit();
+            Assert.Equal(expectedCode, _process.ExitCode);
         }
 
         public void Dispose()
         {
-            if (!process.HasExited)
+            if (!_process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
+                _process.Kill(entireProcessTree: true);
             }
 
-            process.Dispose();
+            _process.Dispose();
         }
 
         private void Add(string? line)
         {
             if (line is not null)
             {
-                lines.Enqueue(line);
+                _lines.Enqueue(line);
             }
         }
     }

@@ -5,13 +5,13 @@ namespace Moonhost.Engine.Raylib.Tests;
 /// <summary>A decoded PNG as RGBA bytes, for looking at what a window really drew.</summary>
 internal sealed class PngPixels
 {
-    private readonly byte[] rgba;
+    private readonly byte[] _rgba;
 
     private PngPixels(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
-        this.rgba = rgba;
+        this._rgba = rgba;
     }
 
     public int Width { get; }
@@ -31,7 +31,7 @@ internal sealed class PngPixels
     public (byte R, byte G, byte B, byte A) At(int x, int y)
     {
         var i = ((y * Width) + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
     }
 
     public int CountPixels(Func<(byte R, byte G, byte B, byte A), bool> match)

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform;
 
 namespace Moonhost.Engine.Raylib.Tests;
 
@@ -8,16 +12,16 @@ public sealed class RaylibWindowHostTests : IDisposable
     private static readonly Color Clear = Color.FromBytes(30, 60, 120);
     private static readonly Color Ink = Color.FromBytes(250, 210, 40);
 
-    private readonly string dir = Directory.CreateTempSubdirectory("moonhost-window-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("moonhost-window-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
     public void Thirty_frames_in_a_window_leave_a_picture_of_the_last_one()
     {
         var loop = NewLoop();
         var probe = NewLabelledObject(loop, bottomLeft: new Vector2(10, 10));
-        var shot = Path.Combine(dir, "shots", "window.png");
+        var shot = Path.Combine(_dir, "shots", "window.png");
 
         int frames;
         using (var host = new RaylibWindowHost(loop, new WindowSettings { Width = 320, Height = 200 }))
@@ -52,7 +56,7 @@ public sealed class RaylibWindowHostTests : IDisposable
         var loop = NewLoop();
         var probe = NewLabelledObject(loop, bottomLeft: new Vector2(10, 10));
         probe.QuitAtFrame = 4;
-        var shot = Path.Combine(dir, "quit.png");
+        var shot = Path.Combine(_dir, "quit.png");
 
         using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 160, Height = 120 });
         var frames = host.Run(screenshotPath: shot);
@@ -68,7 +72,7 @@ public sealed class RaylibWindowHostTests : IDisposable
     {
         var loop = NewLoop();
         NewLabelledObject(loop, bottomLeft: new Vector2(10, 10));
-        var shot = Path.Combine(dir, "portrait.png");
+        var shot = Path.Combine(_dir, "portrait.png");
 
         using var host = new RaylibWindowHost(loop, new WindowSettings { Width = 320, Height = 200 });
         Assert.Equal(ScreenOrientation.LandscapeLeft, loop.Screen.Orientation);
@@ -119,7 +123,7 @@ public sealed class RaylibWindowHostTests : IDisposable
         Assert.Equal(monitorRate > 0 ? monitorRate : Screen.DefaultRefreshRate, loop.Screen.RefreshRate);
     }
 
-    private EngineLoop NewLoop() => new(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
+    private EngineLoop NewLoop() => new(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
 
     private static Probe NewLabelledObject(EngineLoop loop, Vector2 bottomLeft)
     {

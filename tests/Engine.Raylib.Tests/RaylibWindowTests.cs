@@ -1,3 +1,6 @@
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+
 namespace Moonhost.Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,24 +1,28 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform.Web;
+
 namespace Moonhost.Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
 public sealed class WebViewPanelTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("moonhost-webview-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("moonhost-webview-").FullName;
 
     public void Dispose()
     {
         foreach (var view in WebView.Shown.ToList())
             view.Hide(false, WebViewEdge.None, 0);
         WebView.PageOpener = null;
-        Directory.Delete(dir, recursive: true);
+        Directory.Delete(_dir, recursive: true);
     }
 
     [WindowFact]
     public void A_shown_page_covers_its_frame_with_the_page_panel_and_opens_in_the_browser()
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
         var opened = new List<Uri>();
-        var shot = Path.Combine(dir, "page.png");
+        var shot = Path.Combine(_dir, "page.png");
         using (var host = new RaylibWindowHost(loop, new WindowSettings { Width = 320, Height = 200 }))
         {
             Assert.Equal((Func<Uri, Task>)SystemBrowser.Open, WebView.PageOpener);
@@ -47,8 +51,8 @@ public sealed class WebViewPanelTests : IDisposable
         var shots = new Dictionary<string, PngPixels>();
         foreach (var outcome in new[] { "opened", "failed" })
         {
-            var loop = new EngineLoop(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
-            var shot = Path.Combine(dir, outcome + ".png");
+            var loop = new EngineLoop(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
+            var shot = Path.Combine(_dir, outcome + ".png");
             using (var host = new RaylibWindowHost(loop, new WindowSettings { Width = 640, Height = 400 }))
             {
                 WebView.PageOpener = _ => outcome == "failed" ? Task.FromException(new IOException("xdg-open ended with exit code 3")) : Task.CompletedTask;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Moonhost.Lua.Tests;
 

@@ -7,24 +7,24 @@ namespace Moonhost.Lua.Tests;
 /// </summary>
 internal sealed class CollectionPressure : IDisposable
 {
-    private readonly ManualResetEventSlim mStop = new();
-    private readonly Thread mThread;
+    private readonly ManualResetEventSlim _mStop = new();
+    private readonly Thread _mThread;
 
     public CollectionPressure()
     {
-        mThread = new Thread(() =>
+        _mThread = new Thread(() =>
         {
             byte[]? garbage = null;
-            while (!mStop.IsSet) garbage = new byte[4096];
+            while (!_mStop.IsSet) garbage = new byte[4096];
             GC.KeepAlive(garbage);
         });
-        mThread.Start();
+        _mThread.Start();
     }
 
     public void Dispose()
     {
-        mStop.Set();
-        mThread.Join();
-        mStop.Dispose();
+        _mStop.Set();
+        _mThread.Join();
+        _mStop.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Moonhost.Lua.Export;
+
 namespace Moonhost.Lua.Tests;
 
 public class ExportCatalogTests

@@ -1,4 +1,5 @@
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Moonhost.Lua.Tests;
 
@@ -183,13 +184,13 @@ public class Plain
 internal static class Lua
 {
     private static readonly object Gate = new();
-    private static bool s_registered;
+    private static bool _registered;
 
     public static LuaState NewState(bool luaErrorWrappers = false)
     {
         lock (Gate)
         {
-            if (!s_registered)
+            if (!_registered)
             {
                 LuaExports.CheckReceivers<Guarded>(g => g.Broken, (type, member) => $"the {type} is broken; '{member}' cannot be used", nameof(Guarded.Broken));
                 LuaExports.Extend(typeof(Guarded), typeof(GuardedExtras), nameof(GuardedExtras.Twice));
@@ -197,7 +198,7 @@ internal static class Lua
                 LuaExports.Register(typeof(Plain), ".ctor", "Value", "Double");
                 LuaExports.Register(typeof(Listed), ".ctor", "Content=text", "Count=count", "Shout=shout", "Make=make");
                 LuaExports.Register(typeof(Spanned), ".ctor", "Sum", "Add");
-                s_registered = true;
+                _registered = true;
             }
         }
         return new LuaState(luaErrorWrappers);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Moonhost.Lua;
 using Moonhost.Lua.Diagnostics;
+using Moonhost.Lua.Export;
 
 namespace Moonhost.Lua.Tests;
 

@@ -1,21 +1,25 @@
 using Core;
 using Moonhost.Engine;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Player.Tests;
 
 public sealed class BootWatchTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-bootwatch-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-bootwatch-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_failed_boot_is_said_on_stderr_then_shown_in_a_window_or_ends_a_headless_run(bool headless)
     {
-        var host = new HeadlessHost(new EngineOptions { ContentDirectory = data, DataDirectory = data });
+        var host = new HeadlessHost(new EngineOptions { ContentDirectory = _data, DataDirectory = _data });
         var errors = new StringWriter();
         using var watch = new BootWatch(host.Loop, new PlayerOptions { Headless = headless }, errors);
 
@@ -46,14 +50,14 @@ public sealed class BootWatchTests : IDisposable
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         global::Debugger.Script.DebugServerSetting.Port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
-        var host = new HeadlessHost(new EngineOptions { ContentDirectory = data, DataDirectory = data });
+        var host = new HeadlessHost(new EngineOptions { ContentDirectory = _data, DataDirectory = _data });
         using var watch = new BootWatch(host.Loop, new PlayerOptions { Headless = true, Debugger = true }, TextWriter.Null);
 
         var routine = Main.StartInit([new Initiator(BootWatch.LogStep, global::Log.D.Init)]);
 
         Assert.True(routine.IsCompletedSuccessfully);
         Assert.False(global::Debugger.Script.Server.isStarted);
-        var logFolder = Path.Combine(data, "log");
+        var logFolder = Path.Combine(_data, "log");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         string log = "";
         while (!log.Contains("debug server cannot listen on 127.0.0.1:", StringComparison.Ordinal) && DateTime.UtcNow < deadline)

@@ -7,9 +7,9 @@ namespace Moonhost.Player.Tests;
 /// <summary>Reports of one load test run on several machines, merged on the command line, against the report of all their bots in one run.</summary>
 public sealed class BotReportMergeTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("moonhost-merge-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("moonhost-merge-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Merged_reports_say_exactly_what_one_run_of_all_their_bots_says()
@@ -19,7 +19,7 @@ public sealed class BotReportMergeTests : IDisposable
         var pooled = BotReport.Of([Run("m1", 5)], bots.Select(b => b.Row).ToList(), bots.Select(b => b.Figures));
         var first = BotReport.Of([Run("m1", 3)], bots.Take(3).Select(b => b.Row).ToList(), bots.Take(3).Select(b => b.Figures));
         var second = BotReport.Of([Run("m2", 2)], bots.Skip(3).Select(b => b.Row).ToList(), bots.Skip(3).Select(b => b.Figures));
-        string a = Path.Combine(folder, "a.json"), b = Path.Combine(folder, "b.json"), all = Path.Combine(folder, "all.json");
+        string a = Path.Combine(_folder, "a.json"), b = Path.Combine(_folder, "b.json"), all = Path.Combine(_folder, "all.json");
         first.Save(a);
         second.Save(b);
         var output = new StringWriter();
@@ -48,7 +48,7 @@ public sealed class BotReportMergeTests : IDisposable
     [MemberData(nameof(Broken))]
     public void A_file_that_is_no_report_ends_the_merge_with_1_and_says_why(string text, string said)
     {
-        string good = Path.Combine(folder, "good.json"), bad = Path.Combine(folder, "bad.json"), all = Path.Combine(folder, "all.json");
+        string good = Path.Combine(_folder, "good.json"), bad = Path.Combine(_folder, "bad.json"), all = Path.Combine(_folder, "all.json");
         BotReport.Of([Run("m1", 0)], [], []).Save(good);
         File.WriteAllText(bad, text);
         var errors = new StringWriter();

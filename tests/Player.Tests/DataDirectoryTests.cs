@@ -7,9 +7,9 @@ public sealed class DataDirectoryTests : IDisposable
 {
     private const string NoServer = "127.0.0.1:9";
 
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-datadir-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-datadir-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
     public void A_second_player_on_a_data_directory_in_use_ends_with_1_and_names_the_one_using_it()
@@ -18,10 +18,10 @@ public sealed class DataDirectoryTests : IDisposable
         using var first = StartUntil("first player ready");
         try
         {
-            var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--accept-privacy", "--data", data, "--server", NoServer);
+            var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--accept-privacy", "--data", _data, "--server", NoServer);
 
             Assert.Equal(1, exitCode);
-            Assert.Contains($"moonhost: the data directory {data} is in use by another player (pid {first.Id}, ", errors);
+            Assert.Contains($"moonhost: the data directory {_data} is in use by another player (pid {first.Id}, ", errors);
             Assert.DoesNotContain("Init:", output);
         }
         finally
@@ -54,7 +54,7 @@ public sealed class DataDirectoryTests : IDisposable
               CS.Core.AppUtil.Quit()
             end
             """);
-        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--accept-privacy", "--data", data, "--server", NoServer);
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--accept-privacy", "--data", _data, "--server", NoServer);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("found purchase=gem_pack", output);
@@ -62,14 +62,14 @@ public sealed class DataDirectoryTests : IDisposable
 
     private void WriteRootScript(string script)
     {
-        Directory.CreateDirectory(Path.Combine(data, "LuaCode"));
-        File.WriteAllText(Path.Combine(data, "LuaCode", "Root.lua"), script);
+        Directory.CreateDirectory(Path.Combine(_data, "LuaCode"));
+        File.WriteAllText(Path.Combine(_data, "LuaCode", "Root.lua"), script);
     }
 
     /// <summary>A headless player on this data directory, once it has logged <paramref name="line"/>.</summary>
     private Process StartUntil(string line)
     {
-        var player = PlayerProcess.Start("--headless", "--accept-privacy", "--data", data, "--server", NoServer);
+        var player = PlayerProcess.Start("--headless", "--accept-privacy", "--data", _data, "--server", NoServer);
         _ = player.StandardError.ReadToEndAsync();
         var seen = Task.Run(() => PlayerProcess.ReadUntil(player.StandardOutput, l => l.Contains(line, StringComparison.Ordinal)));
         if (!seen.Wait(PlayerProcess.Patience) || seen.Result is null)

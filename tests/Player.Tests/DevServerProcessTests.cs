@@ -6,17 +6,17 @@ namespace Moonhost.Player.Tests;
 /// <summary>The built dev server, started beside the player as the player starts it.</summary>
 public sealed class DevServerProcessTests : IDisposable
 {
-    private readonly string content = Directory.CreateTempSubdirectory("moonhost-devserver-files-").FullName;
-    private readonly List<string> logged = [];
+    private readonly string _content = Directory.CreateTempSubdirectory("moonhost-devserver-files-").FullName;
+    private readonly List<string> _logged = [];
 
-    public void Dispose() => Directory.Delete(content, recursive: true);
+    public void Dispose() => Directory.Delete(_content, recursive: true);
 
     [Fact]
     public async Task Reports_where_its_parts_listen_serves_them_and_is_gone_once_disposed()
     {
-        await File.WriteAllTextAsync(Path.Combine(content, "hello.txt"), "hi");
+        await File.WriteAllTextAsync(Path.Combine(_content, "hello.txt"), "hi");
         int pid;
-        using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), content), Log, Log))
+        using (var server = DevServerProcess.Start(DevServerProcess.BesideThePlayer, DevServerStarter.Arguments(new PlayerOptions(), _content), Log, Log))
         {
             pid = server.ProcessId;
             Assert.Equal(["game", "udp", "web"], server.Endpoints.Keys.Order(StringComparer.Ordinal));
@@ -33,9 +33,9 @@ public sealed class DevServerProcessTests : IDisposable
         }
 
         Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
-        lock (logged)
+        lock (_logged)
         {
-            Assert.Contains(logged, line => line.Contains("dev server listening on 127.0.0.1:", StringComparison.Ordinal));
+            Assert.Contains(_logged, line => line.Contains("dev server listening on 127.0.0.1:", StringComparison.Ordinal));
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class DevServerProcessTests : IDisposable
     [Fact]
     public void A_missing_server_program_is_named()
     {
-        var missing = Path.Combine(content, "devserver", DevServerProcess.ProgramFile);
+        var missing = Path.Combine(_content, "devserver", DevServerProcess.ProgramFile);
 
         var error = Assert.Throws<DevServerError>(() => DevServerProcess.Start(missing, [], Log, Log));
 
@@ -83,7 +83,7 @@ public sealed class DevServerProcessTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var server = DevServerStarter.Prepare(new PlayerOptions(), content, Path.Combine(content, DevServerProcess.ProgramFile), errors);
+        var server = DevServerStarter.Prepare(new PlayerOptions(), _content, Path.Combine(_content, DevServerProcess.ProgramFile), errors);
 
         Assert.Null(server);
         Assert.Equal("", errors.ToString());
@@ -91,9 +91,9 @@ public sealed class DevServerProcessTests : IDisposable
 
     private void Log(string line)
     {
-        lock (logged)
+        lock (_logged)
         {
-            logged.Add(line);
+            _logged.Add(line);
         }
     }
 }

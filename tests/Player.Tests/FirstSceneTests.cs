@@ -1,17 +1,19 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Raylib;
 
 namespace Moonhost.Player.Tests;
 
 public sealed class FirstSceneTests : IDisposable
 {
-    private readonly string content = Directory.CreateTempSubdirectory("moonhost-scene-content-").FullName;
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-scene-data-").FullName;
+    private readonly string _content = Directory.CreateTempSubdirectory("moonhost-scene-content-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-scene-data-").FullName;
 
     public void Dispose()
     {
-        Directory.Delete(content, recursive: true);
-        Directory.Delete(data, recursive: true);
+        Directory.Delete(_content, recursive: true);
+        Directory.Delete(_data, recursive: true);
     }
 
     [Theory]
@@ -19,7 +21,7 @@ public sealed class FirstSceneTests : IDisposable
     [InlineData(true)]
     public void The_frame_counter_is_there_only_when_asked_for(bool showFrame)
     {
-        var host = new HeadlessHost(new EngineOptions { ContentDirectory = content, DataDirectory = data });
+        var host = new HeadlessHost(new EngineOptions { ContentDirectory = _content, DataDirectory = _data });
 
         var counter = FirstScene.Build(host.Loop, showFrame);
 

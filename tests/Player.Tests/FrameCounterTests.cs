@@ -1,19 +1,22 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Raylib;
 
 namespace Moonhost.Player.Tests;
 
 public sealed class FrameCounterTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-counter-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-counter-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
     public void The_counter_shows_each_ticked_frame_in_the_top_left_corner()
     {
-        var host = new HeadlessHost(new EngineOptions { DataDirectory = data, ScreenWidth = 640, ScreenHeight = 360 });
+        var host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 640, ScreenHeight = 360 });
         var obj = new SceneObject("counter", host.Loop.Scenes.Active);
         var label = obj.AddComponent<ScreenLabel>();
         label.FontSize = 40;

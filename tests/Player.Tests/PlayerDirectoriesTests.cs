@@ -1,18 +1,19 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Platform;
 
 namespace Moonhost.Player.Tests;
 
 public sealed class PlayerDirectoriesTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("moonhost-dirs-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("moonhost-dirs-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
     public void Named_directories_are_used_and_a_missing_data_directory_is_created()
     {
-        var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
-        var data = Path.Combine(root, "nested", "data");
+        var content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+        var data = Path.Combine(_root, "nested", "data");
 
         var dirs = PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = content + "/", DataDirectory = data }, "test.app");
 
@@ -23,16 +24,16 @@ public sealed class PlayerDirectoriesTests : IDisposable
     [Fact]
     public void A_named_content_directory_that_does_not_exist_is_an_error()
     {
-        var missing = Path.Combine(root, "nope");
+        var missing = Path.Combine(_root, "nope");
         var error = Assert.Throws<ArgumentError>(() =>
-            PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = missing, DataDirectory = root }, "test.app"));
+            PlayerDirectories.Resolve(new PlayerOptions { ContentDirectory = missing, DataDirectory = _root }, "test.app"));
         Assert.Equal($"content directory not found: {missing}", error.Message);
     }
 
     [Fact]
     public void A_data_directory_that_cannot_be_created_is_an_error()
     {
-        var file = Path.Combine(root, "file");
+        var file = Path.Combine(_root, "file");
         File.WriteAllText(file, "not a directory");
         var error = Assert.Throws<ArgumentError>(() =>
             PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = Path.Combine(file, "data") }, "test.app"));
@@ -42,7 +43,7 @@ public sealed class PlayerDirectoriesTests : IDisposable
     [Fact]
     public void Without_options_content_is_the_built_sample_game_unless_the_program_has_its_own()
     {
-        var dirs = PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = root }, "test.app");
+        var dirs = PlayerDirectories.Resolve(new PlayerOptions { DataDirectory = _root }, "test.app");
 
         var sample = Path.GetFullPath(Path.Combine(RepositoryRoot(), "artifacts", "content", "starter"));
         Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(PlayerDirectories.SampleContent!)), sample);

@@ -6,11 +6,11 @@ public sealed class PlayerOutcomeTests : IDisposable
     // A server nobody listens on: these games never connect, and no dev server is started for them.
     private const string NoServer = "127.0.0.1:9";
 
-    private readonly string root = Directory.CreateTempSubdirectory("moonhost-outcome-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("moonhost-outcome-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string Data => Path.Combine(root, "data");
+    private string Data => Path.Combine(_root, "data");
 
     public static TheoryData<string, string> UnbuiltContent => new()
     {
@@ -23,7 +23,7 @@ public sealed class PlayerOutcomeTests : IDisposable
     [MemberData(nameof(UnbuiltContent))]
     public void Content_that_is_not_built_ends_the_run_with_1_before_anything_starts_and_says_what_to_pass(string kind, string said)
     {
-        var content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
+        var content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
         if (kind == "source")
         {
             File.WriteAllText(Path.Combine(content, "Bundle.json"), "{}");
@@ -103,7 +103,7 @@ public sealed class PlayerOutcomeTests : IDisposable
     private string CopyOfTheSample()
     {
         var sample = PlayerDirectories.SampleContent ?? throw new InvalidOperationException("the sample game is not built");
-        var copy = Path.Combine(root, "content");
+        var copy = Path.Combine(_root, "content");
         foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(copy, Path.GetRelativePath(sample, file));

@@ -3,14 +3,14 @@ namespace Moonhost.Player.Tests;
 
 public sealed class PlayerRunTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("moonhost-player-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("moonhost-player-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
     public void The_built_player_runs_sixty_headless_frames_and_exits_cleanly()
     {
-        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "60", "--data", data);
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "60", "--data", _data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("ran 60 frames", output);
@@ -23,11 +23,11 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void An_unattended_first_start_with_the_consent_accepted_up_front_reaches_the_game_scripts()
     {
-        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "120", "--accept-privacy", "--data", data);
+        var (exitCode, output, errors) = PlayerProcess.Run("--headless", "--frames", "120", "--accept-privacy", "--data", _data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; stderr: {errors}");
         Assert.Contains("Init:XLuaMgr.RunMain cost", output);
-        Assert.Contains("\"confirmPrivacy\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Contains("\"confirmPrivacy\"", File.ReadAllText(Path.Combine(_data, "settings.json")));
 
         // Main logs a schema file it read through a host call out of the built bundles: the line
         // only comes out right when the scripts ran, the host answered and the bundle held the file.
@@ -65,7 +65,7 @@ public sealed class PlayerRunTests : IDisposable
     public async Task A_player_killed_outright_takes_the_dev_server_it_started_with_it()
     {
         // A first start without the consent given waits at the dialog: the player runs until killed.
-        using var player = PlayerProcess.Start("--headless", "--data", data);
+        using var player = PlayerProcess.Start("--headless", "--data", _data);
         _ = player.StandardError.ReadToEndAsync();
         int? server = null;
         try

@@ -18,9 +18,9 @@ public sealed class StartMenuWindowTests : IDisposable
         ("version", 16, 680, 320, 28),
     ];
 
-    private readonly string root = Directory.CreateTempSubdirectory("moonhost-startmenu-window-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("moonhost-startmenu-window-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [WindowFact]
     public void The_start_menu_draws_its_texts_in_their_rects_in_chinese_and_in_english()
@@ -46,8 +46,8 @@ public sealed class StartMenuWindowTests : IDisposable
 
     private PngPixels Shoot(string deviceLanguage, string code)
     {
-        string data = Path.Combine(root, code);
-        string shot = Path.Combine(root, code + ".png");
+        string data = Path.Combine(_root, code);
+        string shot = Path.Combine(_root, code + ".png");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,

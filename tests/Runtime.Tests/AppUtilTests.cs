@@ -2,6 +2,7 @@ using System.Net;
 using Core;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 

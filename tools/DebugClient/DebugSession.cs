@@ -14,25 +14,25 @@ namespace Moonhost.DebugClient;
 /// </summary>
 public sealed class DebugSession : IDisposable
 {
-    private readonly TcpClient client;
-    private readonly NetworkStream stream;
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<Response>> pending = new();
-    private readonly SemaphoreSlim sendGate = new(1, 1);
-    private readonly Task reader;
-    private long nextId;
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<Response>> _pending = new();
+    private readonly SemaphoreSlim _sendGate = new(1, 1);
+    private readonly Task _reader;
+    private long _nextId;
 
     private DebugSession(TcpClient client)
     {
-        this.client = client;
-        stream = client.GetStream();
-        reader = Task.Run(ReadLoop);
+        this._client = client;
+        _stream = client.GetStream();
+        _reader = Task.Run(ReadLoop);
     }
 
     /// <summary>Raised on the reading thread for every record that answers no request.</summary>
     public event Action<WireRecord>? Notified;
 
     /// <summary>Completes when the server has closed the connection or it failed.</summary>
-    public Task Ended => reader;
+    public Task Ended => _reader;
 
     public static async Task<DebugSession> ConnectAsync(string host, int port, CancellationToken cancel = default)
     {
@@ -53,9 +53,9 @@ public sealed class DebugSession : IDisposable
     /// <summary>Sends <paramref name="request"/> with a fresh id and waits for its answer.</summary>
     public async Task<T> RequestAsync<T>(Request request, TimeSpan timeout) where T : Response
     {
-        request.ID = Interlocked.Increment(ref nextId);
+        request.ID = Interlocked.Increment(ref _nextId);
         var answer = new TaskCompletionSource<Response>(TaskCreationOptions.RunContinuationsAsynchronously);
-        pending[request.ID] = answer;
+        _pending[request.ID] = answer;
         try
         {
             await SendAsync(request).ConfigureAwait(false);
@@ -64,7 +64,7 @@ public sealed class DebugSession : IDisposable
         }
         finally
         {
-            pending.TryRemove(request.ID, out _);
+            _pending.TryRemove(request.ID, out _);
         }
     }
 
@@ -73,21 +73,21 @@ public sealed class DebugSession : IDisposable
 
     public async Task SendRawAsync(byte[] bytes)
     {
-        await sendGate.WaitAsync().ConfigureAwait(false);
+        await _sendGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await stream.WriteAsync(bytes).ConfigureAwait(false);
+            await _stream.WriteAsync(bytes).ConfigureAwait(false);
         }
         finally
         {
-            sendGate.Release();
+            _sendGate.Release();
         }
     }
 
     public void Dispose()
     {
-        client.Dispose();
-        sendGate.Dispose();
+        _client.Dispose();
+        _sendGate.Dispose();
     }
 
     private async Task ReadLoop()
@@ -115,7 +115,7 @@ public sealed class DebugSession : IDisposable
                 }
 
                 var record = Frame.DecodeBody(body);
-                if (record is Response response && pending.TryGetValue(response.respID, out var answer))
+                if (record is Response response && _pending.TryGetValue(response.respID, out var answer))
                 {
                     answer.TrySetResult(response);
                 }
@@ -127,7 +127,7 @@ public sealed class DebugSession : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException or InvalidDataException or DebugRecordException)
         {
-            foreach (var answer in pending.Values)
+            foreach (var answer in _pending.Values)
             {
                 answer.TrySetException(e);
             }
@@ -135,7 +135,7 @@ public sealed class DebugSession : IDisposable
             return;
         }
 
-        foreach (var answer in pending.Values)
+        foreach (var answer in _pending.Values)
         {
             answer.TrySetException(new IOException("the game closed the debug connection"));
         }
@@ -146,7 +146,7 @@ public sealed class DebugSession : IDisposable
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+            int n = await _stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
             if (n == 0)
             {
                 return false;

@@ -7,14 +7,14 @@ namespace Moonhost.DebugClient;
 /// <summary>The last hierarchy the game sent: printing it as a tree and finding objects in it by path.</summary>
 public sealed class HierarchyView
 {
-    private readonly HierarchyResp hierarchy;
+    private readonly HierarchyResp _hierarchy;
 
-    public HierarchyView(HierarchyResp hierarchy) => this.hierarchy = hierarchy;
+    public HierarchyView(HierarchyResp hierarchy) => this._hierarchy = hierarchy;
 
     public void Print(TextWriter output)
     {
-        output.WriteLine($"scene {hierarchy.sceneName} ({hierarchy.count} objects)");
-        foreach (var root in hierarchy.gameObjects ?? [])
+        output.WriteLine($"scene {_hierarchy.sceneName} ({_hierarchy.count} objects)");
+        foreach (var root in _hierarchy.gameObjects ?? [])
         {
             Print(output, root, 1);
         }
@@ -27,7 +27,7 @@ public sealed class HierarchyView
     public int[]? Resolve(string path)
     {
         var ids = new List<int>();
-        var level = hierarchy.gameObjects ?? [];
+        var level = _hierarchy.gameObjects ?? [];
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             var found = level.FirstOrDefault(o => o.instanceID.ToString(System.Globalization.CultureInfo.InvariantCulture) == part)

@@ -14,20 +14,20 @@ public sealed class ToolCommands
     /// <summary>A game answers who it is at once; one that does not is not one this tool knows.</summary>
     private static readonly TimeSpan HelloPatience = TimeSpan.FromSeconds(10);
 
-    private readonly DebugSession session;
-    private readonly TextWriter output;
+    private readonly DebugSession _session;
+    private readonly TextWriter _output;
     private GameInfoResp? _game;
 
     public ToolCommands(DebugSession session, TextWriter output)
     {
-        this.session = session;
-        this.output = output;
+        this._session = session;
+        this._output = output;
     }
 
     /// <summary>Which game answered: product, version, process id and data directory, asked once per session.</summary>
     public async Task<string> Identify()
     {
-        _game ??= await session.RequestAsync<GameInfoResp>(new GameInfoReq(), HelloPatience);
+        _game ??= await _session.RequestAsync<GameInfoResp>(new GameInfoReq(), HelloPatience);
         Check(_game);
         return Describe(_game);
     }
@@ -37,13 +37,13 @@ public sealed class ToolCommands
 
     public async Task Tree()
     {
-        (await Hierarchy()).Print(output);
+        (await Hierarchy()).Print(_output);
     }
 
     public async Task Show(string path)
     {
         var ids = await Resolve(path);
-        var resp = await session.RequestAsync<GameObjectResp>(new GameObjectReq { path = ids }, Patience);
+        var resp = await _session.RequestAsync<GameObjectResp>(new GameObjectReq { path = ids }, Patience);
         Check(resp);
         PrintObject(resp);
     }
@@ -51,16 +51,16 @@ public sealed class ToolCommands
     public async Task SetActive(string path, bool active)
     {
         var ids = await Resolve(path);
-        var resp = await session.RequestAsync<ComponentChangeResp>(new ComponentChangeReq { path = ids, instanceID = 0, goActive = active }, Patience);
+        var resp = await _session.RequestAsync<ComponentChangeResp>(new ComponentChangeReq { path = ids, instanceID = 0, goActive = active }, Patience);
         Check(resp);
-        output.WriteLine($"{path}: active {(resp.activeSelf ? "on" : "off")}");
+        _output.WriteLine($"{path}: active {(resp.activeSelf ? "on" : "off")}");
     }
 
     /// <summary>Changes fields of one component, named by instance id or type name, and shows the result.</summary>
     public async Task Set(string path, string component, IEnumerable<string> assignments)
     {
         var ids = await Resolve(path);
-        var current = await session.RequestAsync<GameObjectResp>(new GameObjectReq { path = ids }, Patience);
+        var current = await _session.RequestAsync<GameObjectResp>(new GameObjectReq { path = ids }, Patience);
         Check(current);
         var comps = current.comps ?? [];
         var comp = comps.FirstOrDefault(c => c.instanceID.ToString(CultureInfo.InvariantCulture) == component)
@@ -77,34 +77,34 @@ public sealed class ToolCommands
             RecordFields.Set(comp, assignment[..eq], assignment[(eq + 1)..]);
         }
 
-        var resp = await session.RequestAsync<ComponentChangeResp>(new ComponentChangeReq { path = ids, instanceID = comp.instanceID, comp = comp, goActive = current.activeSelf }, Patience);
+        var resp = await _session.RequestAsync<ComponentChangeResp>(new ComponentChangeReq { path = ids, instanceID = comp.instanceID, comp = comp, goActive = current.activeSelf }, Patience);
         Check(resp);
         PrintObject(resp);
     }
 
     public async Task RunLua(string chunk)
     {
-        var resp = await session.RequestAsync<RunLuaResp>(new RunLuaReq { lua = chunk }, Patience);
+        var resp = await _session.RequestAsync<RunLuaResp>(new RunLuaReq { lua = chunk }, Patience);
         Check(resp);
-        output.WriteLine(string.IsNullOrEmpty(resp.ret) ? "ok" : resp.ret);
+        _output.WriteLine(string.IsNullOrEmpty(resp.ret) ? "ok" : resp.ret);
     }
 
     public async Task LuaCmd(string cmd, string param)
     {
-        var resp = await session.RequestAsync<LuaCmdResp>(new LuaCmdReq { cmd = cmd, param = param }, Patience);
+        var resp = await _session.RequestAsync<LuaCmdResp>(new LuaCmdReq { cmd = cmd, param = param }, Patience);
         Check(resp);
         if (!string.IsNullOrEmpty(resp.errMsg))
         {
-            output.WriteLine("error: " + resp.errMsg);
+            _output.WriteLine("error: " + resp.errMsg);
         }
 
-        output.WriteLine(resp.strRet ?? string.Empty);
+        _output.WriteLine(resp.strRet ?? string.Empty);
     }
 
     /// <summary>Pushes a file, or every file under a folder, to <paramref name="dest"/> under the game's data directory.</summary>
     public async Task Push(string local, string dest)
     {
-        output.WriteLine($"pushing {local} into {await Identify()}");
+        _output.WriteLine($"pushing {local} into {await Identify()}");
         if (Directory.Exists(local))
         {
             foreach (var file in Directory.EnumerateFiles(local, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -126,12 +126,12 @@ public sealed class ToolCommands
 
     public async Task DeleteDir(string dir)
     {
-        output.WriteLine($"deleting {dir} in {await Identify()}");
+        _output.WriteLine($"deleting {dir} in {await Identify()}");
 
         // The game sends no answer; a hierarchy round trip shows the delete has been handled.
-        await session.SendAsync(new DeleteDirReq { dir = dir });
-        await session.RequestAsync<HierarchyResp>(new HierarchyReq(), Patience);
-        output.WriteLine($"asked to delete {dir}");
+        await _session.SendAsync(new DeleteDirReq { dir = dir });
+        await _session.RequestAsync<HierarchyResp>(new HierarchyReq(), Patience);
+        _output.WriteLine($"asked to delete {dir}");
     }
 
     /// <summary>Prints log and script notifications until <paramref name="stop"/> or the game goes away.</summary>
@@ -139,28 +139,28 @@ public sealed class ToolCommands
     {
         void Print(Debugger.Wire.WireRecord record)
         {
-            lock (output)
+            lock (_output)
             {
                 switch (record)
                 {
                     case LogNtf log:
-                        output.WriteLine($"[{KindName(log.typ)}] {log.str}");
+                        _output.WriteLine($"[{KindName(log.typ)}] {log.str}");
                         break;
                     case LuaMsgNtf msg:
-                        output.WriteLine($"[lua {msg.msgID}] {msg.data}");
+                        _output.WriteLine($"[lua {msg.msgID}] {msg.data}");
                         break;
                 }
             }
         }
 
-        session.Notified += Print;
+        _session.Notified += Print;
         try
         {
-            await Task.WhenAny(session.Ended, Task.Delay(Timeout.Infinite, stop));
+            await Task.WhenAny(_session.Ended, Task.Delay(Timeout.Infinite, stop));
         }
         finally
         {
-            session.Notified -= Print;
+            _session.Notified -= Print;
         }
     }
 
@@ -193,20 +193,20 @@ public sealed class ToolCommands
         {
             int read = await file.ReadAtLeastAsync(buffer, Const.FileBlockSize, throwOnEndOfStream: false);
             var block = read == buffer.Length ? buffer : buffer[..read];
-            var resp = await session.RequestAsync<SyncFileResp>(new SyncFileReq { index = index, block = block, blockLen = read, dest = dest }, Patience);
+            var resp = await _session.RequestAsync<SyncFileResp>(new SyncFileReq { index = index, block = block, blockLen = read, dest = dest }, Patience);
             if (resp.err != null)
             {
                 throw new ToolException($"{dest}: {resp.err}");
             }
 
             sent += read;
-            output.WriteLine($"{dest}: block {index + 1}/{blocks}, {sent}/{length} bytes");
+            _output.WriteLine($"{dest}: block {index + 1}/{blocks}, {sent}/{length} bytes");
         }
     }
 
     private async Task<HierarchyView> Hierarchy()
     {
-        var resp = await session.RequestAsync<HierarchyResp>(new HierarchyReq { full = true }, Patience);
+        var resp = await _session.RequestAsync<HierarchyResp>(new HierarchyReq { full = true }, Patience);
         Check(resp);
         return new HierarchyView(resp);
     }
@@ -217,13 +217,13 @@ public sealed class ToolCommands
 
     private void PrintObject(GameObjectResp resp)
     {
-        output.WriteLine($"object {resp.instanceID} active {(resp.activeSelf ? "on" : "off")}");
+        _output.WriteLine($"object {resp.instanceID} active {(resp.activeSelf ? "on" : "off")}");
         foreach (var comp in resp.comps ?? [])
         {
-            output.WriteLine($"  {HierarchyView.ShortType(comp)} [{comp.instanceID}]");
+            _output.WriteLine($"  {HierarchyView.ShortType(comp)} [{comp.instanceID}]");
             foreach (var (name, value) in RecordFields.Describe(comp).Where(f => f.Name is not ("instanceID" or "type")))
             {
-                output.WriteLine($"    {name} = {value}");
+                _output.WriteLine($"    {name} = {value}");
             }
         }
     }

@@ -24,15 +24,15 @@ public sealed class GameServer : IDisposable
     private static readonly uint HeartbeatId = MessageIds.Of(Heartbeat.Descriptor);
     private static readonly uint RankListId = MessageIds.Of(RankListRequest.Descriptor);
 
-    private readonly DevServerSettings settings;
-    private readonly Action<string> log;
-    private TCPServer? server;
-    private UDPServer? udpServer;
+    private readonly DevServerSettings _settings;
+    private readonly Action<string> _log;
+    private TCPServer? _server;
+    private UDPServer? _udpServer;
 
     public GameServer(DevServerSettings settings, Action<string>? log = null)
     {
-        this.settings = settings;
-        this.log = log ?? Console.WriteLine;
+        this._settings = settings;
+        this._log = log ?? Console.WriteLine;
     }
 
     /// <summary>The port bound by <see cref="Start"/> (the configured one, or the system's pick for 0).</summary>
@@ -41,9 +41,9 @@ public sealed class GameServer : IDisposable
     /// <summary>The UDP port bound by <see cref="Start"/>: the configured one, else the TCP port's number when free.</summary>
     public int UdpPort { get; private set; }
 
-    private int logins;
-    private int heartbeatReplies;
-    private LoginReply? lastLogin;
+    private int _logins;
+    private int _heartbeatReplies;
+    private LoginReply? _lastLogin;
 
     /// <summary>Logs every message received and sent (the default); off with "--quiet" and wherever the log would be the cost measured.</summary>
     public bool LogEachMessage { get; set; } = true;
@@ -52,41 +52,41 @@ public sealed class GameServer : IDisposable
     /// Logins the server has accepted. A count, not the replies: a load test logs in thousands of
     /// clients, and the server would keep every profile it sent for as long as it runs.
     /// </summary>
-    public int Logins => Volatile.Read(ref logins);
+    public int Logins => Volatile.Read(ref _logins);
 
     /// <summary>The reply to the latest accepted login; tests compare what the client saw with it.</summary>
-    public LoginReply? LastLogin => Volatile.Read(ref lastLogin);
+    public LoginReply? LastLogin => Volatile.Read(ref _lastLogin);
 
     /// <summary>Heartbeat replies the server has sent, which a load test's own count of round trips must match.</summary>
-    public int HeartbeatReplies => Volatile.Read(ref heartbeatReplies);
+    public int HeartbeatReplies => Volatile.Read(ref _heartbeatReplies);
 
     public void Start()
     {
         var registry = new TCPServerHandler { HandleConnFunc = make => make(new GameSession(this, "tcp")) };
-        var tcp = TCPServer.Create(registry, settings.Host, settings.Port, settings.PrivateKey);
+        var tcp = TCPServer.Create(registry, _settings.Host, _settings.Port, _settings.PrivateKey);
         tcp.SetPack(new FramePack());
         tcp.Start();
-        server = tcp;
+        _server = tcp;
         Port = ((IPEndPoint)tcp.EndPoint).Port;
-        Log($"dev server listening on {settings.Host}:{Port}");
+        Log($"dev server listening on {_settings.Host}:{Port}");
 
         try
         {
-            udpServer = StartUdpBesideTcp();
+            _udpServer = StartUdpBesideTcp();
         }
         catch
         {
             Stop();
             throw;
         }
-        UdpPort = ((IPEndPoint)udpServer.EndPoint).Port;
-        Log($"dev server listening on udp {settings.Host}:{UdpPort}");
+        UdpPort = ((IPEndPoint)_udpServer.EndPoint).Port;
+        Log($"dev server listening on udp {_settings.Host}:{UdpPort}");
     }
 
     public void Stop()
     {
-        Interlocked.Exchange(ref server, null)?.Stop();
-        Interlocked.Exchange(ref udpServer, null)?.Stop();
+        Interlocked.Exchange(ref _server, null)?.Stop();
+        Interlocked.Exchange(ref _udpServer, null)?.Stop();
     }
 
     public void Dispose() => Stop();
@@ -95,9 +95,9 @@ public sealed class GameServer : IDisposable
     {
         try
         {
-            return StartUdp(settings.UdpPort ?? Port);
+            return StartUdp(_settings.UdpPort ?? Port);
         }
-        catch (SocketException) when (settings.UdpPort is null && settings.Port == 0)
+        catch (SocketException) when (_settings.UdpPort is null && _settings.Port == 0)
         {
             // The number the system picked for TCP is taken on UDP: any free one will do.
             return StartUdp(0);
@@ -107,7 +107,7 @@ public sealed class GameServer : IDisposable
     private UDPServer StartUdp(int port)
     {
         var registry = new UDPServerHandler { HandleConnFunc = make => make(new GameSession(this, "udp")) };
-        var udp = UDPServer.Create(registry, settings.Host, port, settings.PrivateKey);
+        var udp = UDPServer.Create(registry, _settings.Host, port, _settings.PrivateKey);
         udp.SetPack(new FramePack());
         udp.Start();
         return udp;
@@ -135,7 +135,7 @@ public sealed class GameServer : IDisposable
     {
         try
         {
-            log("[devserver] " + line);
+            _log("[devserver] " + line);
         }
         catch
         {
@@ -185,8 +185,8 @@ public sealed class GameServer : IDisposable
         else
         {
             reply = new LoginReply { Code = 0, Message = "ok", Profile = ProfileFor(request.Account), ServerTime = Now() };
-            Volatile.Write(ref lastLogin, reply);
-            Interlocked.Increment(ref logins);
+            Volatile.Write(ref _lastLogin, reply);
+            Interlocked.Increment(ref _logins);
         }
 
         session.Send(index, reply);
@@ -198,13 +198,13 @@ public sealed class GameServer : IDisposable
     {
         Received(session, index, request);
         if (session.Send(index, new HeartbeatReply { ClientTime = request.ClientTime, ServerTime = Now() }))
-            Interlocked.Increment(ref heartbeatReplies);
+            Interlocked.Increment(ref _heartbeatReplies);
     }
 
     private void OnRankList(GameSession session, uint index, RankListRequest request)
     {
         Received(session, index, request);
-        int count = request.Count > 0 ? Math.Min(request.Count, settings.RankListSize) : settings.RankListSize;
+        int count = request.Count > 0 ? Math.Min(request.Count, _settings.RankListSize) : _settings.RankListSize;
         var reply = new RankListReply();
         for (int i = 1; i <= count; i++)
             reply.Entries.Add(new RankEntry { Rank = i, Name = "player" + i.ToString(CultureInfo.InvariantCulture), Score = 1_000_000L - i * 7L });

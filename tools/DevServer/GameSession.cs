@@ -10,25 +10,25 @@ internal sealed class GameSession : IHandlerMessage
 {
     private const int HeaderSize = 8;
 
-    private readonly GameServer server;
-    private readonly string transport;
-    private IConnection? connection;
+    private readonly GameServer _server;
+    private readonly string _transport;
+    private IConnection? _connection;
 
     /// <param name="transport">what the client came over, for the log: "tcp" or "udp"</param>
     public GameSession(GameServer server, string transport)
     {
-        this.server = server;
-        this.transport = transport;
+        this._server = server;
+        this._transport = transport;
     }
 
-    public string Peer => connection?.EndPoint?.ToString() ?? "?";
+    public string Peer => _connection?.EndPoint?.ToString() ?? "?";
 
-    public void HandleInitialize(IConnection conn) => connection = conn;
+    public void HandleInitialize(IConnection conn) => _connection = conn;
 
     public void HandleConnected(bool v)
     {
         if (v)
-            server.Log($"client {Peer} connected over {transport}");
+            _server.Log($"client {Peer} connected over {_transport}");
     }
 
     public void Handle(byte[] message)
@@ -37,24 +37,24 @@ internal sealed class GameSession : IHandlerMessage
         {
             if (message.Length < HeaderSize)
             {
-                server.Log($"client {Peer}: message of {message.Length} bytes has no whole header");
+                _server.Log($"client {Peer}: message of {message.Length} bytes has no whole header");
                 SendError(0, 0, 400, "message shorter than its 8-byte header");
                 return;
             }
 
             uint index = BinaryPrimitives.ReadUInt32LittleEndian(message);
             uint id = BinaryPrimitives.ReadUInt32LittleEndian(message.AsSpan(4));
-            server.Dispatch(this, index, id, message.AsMemory(HeaderSize));
+            _server.Dispatch(this, index, id, message.AsMemory(HeaderSize));
         }
         catch (Exception e)
         {
-            server.Log($"client {Peer}: handling a message failed: {e}");
+            _server.Log($"client {Peer}: handling a message failed: {e}");
         }
     }
 
-    public void HandleDisconnected() => server.Log($"client {Peer} disconnected");
+    public void HandleDisconnected() => _server.Log($"client {Peer} disconnected");
 
-    public void HandleClose() => connection = null;
+    public void HandleClose() => _connection = null;
 
     /// <returns>whether the message was handed to the connection</returns>
     public bool Send(uint index, IMessage message)
@@ -66,20 +66,20 @@ internal sealed class GameSession : IHandlerMessage
         BinaryPrimitives.WriteUInt32LittleEndian(bytes, index);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), id);
         message.WriteTo(bytes.AsSpan(HeaderSize));
-        var target = connection;
+        var target = _connection;
         if (target is null)
             return false;
         try
         {
             target.Send(bytes);
-            if (server.LogEachMessage)
-                server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
+            if (_server.LogEachMessage)
+                _server.Log(string.Format(CultureInfo.InvariantCulture, "send #{0} {1} ({2} bytes) to {3}",
                 index, message.Descriptor.Name, bodyLength, Peer));
             return true;
         }
         catch (Exception e)
         {
-            server.Log($"client {Peer}: send of {message.Descriptor.Name} failed: {e.Message}");
+            _server.Log($"client {Peer}: send of {message.Descriptor.Name} failed: {e.Message}");
             return false;
         }
     }

@@ -18,7 +18,7 @@ internal static class MessageIds
     }
 
     // Every reply asks for its type's id; the types are few and fixed, so each is hashed once.
-    private static readonly ConcurrentDictionary<MessageDescriptor, uint> s_Ids = new();
+    private static readonly ConcurrentDictionary<MessageDescriptor, uint> Ids = new();
 
-    public static uint Of(MessageDescriptor descriptor) => s_Ids.GetOrAdd(descriptor, static d => Hash(d.Name));
+    public static uint Of(MessageDescriptor descriptor) => Ids.GetOrAdd(descriptor, static d => Hash(d.Name));
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using FW;
 using Google.Protobuf;
 using Moonhost.DevServer.Messages;

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Benchmarks.Engine;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Moonhost.Benchmarks.Lua;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Moonhost.Benchmarks.FightSim;
 

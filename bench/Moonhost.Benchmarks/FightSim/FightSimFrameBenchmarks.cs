@@ -14,15 +14,15 @@ namespace Moonhost.Benchmarks.FightSim;
 [Config(typeof(LuaBenchmarkConfig))]
 public class FightSimFrameBenchmarks
 {
-    private UIScreenFixture screen = null!;
+    private UIScreenFixture _screen = null!;
 
     [GlobalSetup(Target = nameof(FrameAlone))]
-    public void SetupAlone() => screen = new UIScreenFixture();
+    public void SetupAlone() => _screen = new UIScreenFixture();
 
     [GlobalSetup(Target = nameof(FrameWithSimulationRunning))]
     public void SetupWithSimulation()
     {
-        screen = new UIScreenFixture();
+        _screen = new UIScreenFixture();
         SimulationScripts.Use();
         FightSimulationMgr.Start(SimulationScripts.Endless);
     }
@@ -37,13 +37,13 @@ public class FightSimFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameAlone() => screen.Loop.Step(1 / 60.0);
+    public void FrameAlone() => _screen.Loop.Step(1 / 60.0);
 
     [Benchmark]
     public void FrameWithSimulationRunning()
     {
         if (FightSimulationMgr.currentFightSimulation is not { exit: false })
             throw new InvalidOperationException("the simulation is not running");
-        screen.Loop.Step(1 / 60.0);
+        _screen.Loop.Step(1 / 60.0);
     }
 }

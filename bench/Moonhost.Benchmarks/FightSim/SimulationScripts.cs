@@ -1,6 +1,7 @@
 using AB;
 using FW;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Moonhost.Benchmarks.FightSim;
 

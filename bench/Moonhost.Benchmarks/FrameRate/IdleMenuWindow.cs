@@ -1,9 +1,11 @@
 extern alias player;
-
 using System.Diagnostics;
 using AB;
 using Core;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform;
 using Moonhost.Engine.Raylib;
 using player::Moonhost.Player;
 using Scripting;

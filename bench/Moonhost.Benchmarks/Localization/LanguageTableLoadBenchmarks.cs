@@ -2,6 +2,8 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Benchmarks.Localization;
 
@@ -17,8 +19,8 @@ public class LanguageTableLoadBenchmarks
 {
     public const int Rows = 50_000;
 
-    private byte[] table = [];
-    private byte[] csv = [];
+    private byte[] _table = [];
+    private byte[] _csv = [];
 
     [GlobalSetup]
     public void Setup()
@@ -33,23 +35,23 @@ public class LanguageTableLoadBenchmarks
             comma.Append("ui_text_").Append(i).Append(",第 ").Append(i).Append(" 行文字\n");
         }
 
-        table = Encoding.UTF8.GetBytes(tsv.ToString());
-        csv = Encoding.UTF8.GetBytes(comma.ToString());
-        Console.WriteLine($"// table {table.Length:N0} bytes, {Rows:N0} rows; CSV {csv.Length:N0} bytes");
+        _table = Encoding.UTF8.GetBytes(tsv.ToString());
+        _csv = Encoding.UTF8.GetBytes(comma.ToString());
+        Console.WriteLine($"// table {_table.Length:N0} bytes, {Rows:N0} rows; CSV {_csv.Length:N0} bytes");
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainSplit() => Split(table).Count;
+    public int PlainSplit() => Split(_table).Count;
 
     [Benchmark]
-    public int LoadTable() => Load(table).Count;
+    public int LoadTable() => Load(_table).Count;
 
     [Benchmark]
-    public int LoadLinesWithoutTab() => Load(csv).Count;
+    public int LoadLinesWithoutTab() => Load(_csv).Count;
 
     /// <summary>For reference: the plain split over the lines without a tab.</summary>
     [Benchmark]
-    public int PlainSplitOfLinesWithoutTab() => Split(csv).Count;
+    public int PlainSplitOfLinesWithoutTab() => Split(_csv).Count;
 
     private static Dictionary<string, string> Load(byte[] bytes)
     {

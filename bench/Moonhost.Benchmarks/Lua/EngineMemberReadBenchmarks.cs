@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Moonhost.Lua.Native;
 using Scripting;
 

@@ -1,4 +1,5 @@
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Moonhost.Lua.Native;
 
 namespace Moonhost.Benchmarks.Lua;

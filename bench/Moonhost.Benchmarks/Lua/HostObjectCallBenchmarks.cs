@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Moonhost.Lua.Native;
 using LuaFunction = Moonhost.Lua.LuaFunction;
 

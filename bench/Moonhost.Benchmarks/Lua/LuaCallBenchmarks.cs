@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using KeraLua;
-using LuaFunction = Moonhost.Lua.LuaFunction;
 using Moonhost.Lua;
 using Moonhost.Lua.Native;
+using LuaFunction = Moonhost.Lua.LuaFunction;
 
 namespace Moonhost.Benchmarks.Lua;
 

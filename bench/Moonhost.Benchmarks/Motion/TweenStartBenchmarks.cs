@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Benchmarks.Motion;
 

@@ -3,7 +3,11 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Moonhost.Benchmarks.Lua;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Benchmarks.Motion;
 

@@ -5,6 +5,9 @@ using FW;
 using Moonhost.Benchmarks.Transport;
 using Moonhost.DevServer;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
 using Net.Common;
 using Scripting;
@@ -24,16 +27,16 @@ public class LoginRoundTripBenchmarks
 {
     private const int Window = 1000;
 
-    private GameServer devServer = null!;
-    private LuaFunction ping = null!;
-    private LuaFunction pingMany = null!;
-    private NetConnector connector = null!;
-    private int delivered;
+    private GameServer _devServer = null!;
+    private LuaFunction _ping = null!;
+    private LuaFunction _pingMany = null!;
+    private NetConnector _connector = null!;
+    private int _delivered;
 
-    private LoopbackLink echoLink = null!;
-    private IConnection echoConnection = null!;
-    private readonly EchoCounter echoCounter = new();
-    private byte[] echoMessage = null!;
+    private LoopbackLink _echoLink = null!;
+    private IConnection _echoConnection = null!;
+    private readonly EchoCounter _echoCounter = new();
+    private byte[] _echoMessage = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -44,10 +47,10 @@ public class LoginRoundTripBenchmarks
         Rsa.Key(out var privateKey, out var publicKey);
 
         // The dev server's per-message log line is left out: it would be most of what is measured.
-        devServer = new GameServer(new DevServerSettings { Port = 0, PrivateKey = privateKey }, _ => { }) { LogEachMessage = false };
-        devServer.Start();
+        _devServer = new GameServer(new DevServerSettings { Port = 0, PrivateKey = privateKey }, _ => { }) { LogEachMessage = false };
+        _devServer.Start();
         GameServerSetting.Host = "127.0.0.1";
-        GameServerSetting.Port = devServer.Port;
+        GameServerSetting.Port = _devServer.Port;
         GameServerSetting.PubKey = publicKey;
 
         var sample = SampleRoot();
@@ -61,8 +64,8 @@ public class LoginRoundTripBenchmarks
             function ping() Login.Send("Heartbeat", { client_time = 1 }) end
             function pingMany(n) for i = 1, n do Login.Send("Heartbeat", { client_time = i }) end end
             """, "bench");
-        ping = lua.GetFunction("ping")!;
-        pingMany = lua.GetFunction("pingMany")!;
+        _ping = lua.GetFunction("ping")!;
+        _pingMany = lua.GetFunction("pingMany")!;
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!(bool)lua.DoString("return Login.LoggedIn", "bench")[0]!)
         {
@@ -73,56 +76,56 @@ public class LoginRoundTripBenchmarks
             Thread.Sleep(1);
         }
 
-        connector = NetMgr.GetConnector("game")!;
-        connector.RegisterMsgListener(_ => delivered++);
+        _connector = NetMgr.GetConnector("game")!;
+        _connector.RegisterMsgListener(_ => _delivered++);
 
         // The same bytes a heartbeat takes on the wire: header plus a one-field body.
         var heartbeatSize = (long)lua.DoString("return #CSHelper.EncodeFromSluaRaw(CS.Proto.ProtoMgr.BKDRHash('Heartbeat'), 1, { client_time = 1 })", "bench")[0]!;
-        echoMessage = new byte[heartbeatSize];
-        echoLink = LoopbackLink.Open(() => new EchoHandler(), echoCounter, () => new FWPack());
-        echoConnection = echoLink.Connection;
+        _echoMessage = new byte[heartbeatSize];
+        _echoLink = LoopbackLink.Open(() => new EchoHandler(), _echoCounter, () => new FWPack());
+        _echoConnection = _echoLink.Connection;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         NetMgr.DestroyConnectorAll();
-        devServer.Stop();
-        echoLink.Close();
+        _devServer.Stop();
+        _echoLink.Close();
     }
 
     [BenchmarkCategory("one at a time"), Benchmark(Baseline = true, Description = "transport echo")]
     public void EchoOne()
     {
-        int before = echoCounter.Received;
-        echoConnection.Send(echoMessage);
-        while (Volatile.Read(ref echoCounter.Received) == before)
+        int before = _echoCounter.Received;
+        _echoConnection.Send(_echoMessage);
+        while (Volatile.Read(ref _echoCounter.Received) == before)
             Thread.SpinWait(20);
     }
 
     [BenchmarkCategory("one at a time"), Benchmark(Description = "sample scripts and dev server")]
     public void ScriptOne()
     {
-        int before = delivered;
-        ping.Action();
+        int before = _delivered;
+        _ping.Action();
         WaitDelivered(before + 1);
     }
 
     [BenchmarkCategory("window"), Benchmark(Baseline = true, OperationsPerInvoke = Window, Description = "transport echo")]
     public void EchoWindow()
     {
-        int target = echoCounter.Received + Window;
+        int target = _echoCounter.Received + Window;
         for (int i = 0; i < Window; i++)
-            echoConnection.Send(echoMessage);
-        while (Volatile.Read(ref echoCounter.Received) < target)
+            _echoConnection.Send(_echoMessage);
+        while (Volatile.Read(ref _echoCounter.Received) < target)
             Thread.SpinWait(20);
     }
 
     [BenchmarkCategory("window"), Benchmark(OperationsPerInvoke = Window, Description = "sample scripts and dev server")]
     public void ScriptWindow()
     {
-        int target = delivered + Window;
-        pingMany.Action(Window);
+        int target = _delivered + Window;
+        _pingMany.Action(Window);
         WaitDelivered(target);
     }
 
@@ -130,7 +133,7 @@ public class LoginRoundTripBenchmarks
     // back to back until they are in.
     private void WaitDelivered(int target)
     {
-        while (delivered < target)
+        while (_delivered < target)
             LateTick();
     }
 

@@ -6,6 +6,9 @@ using Google.Protobuf;
 using Moonhost.Benchmarks.Transport;
 using Moonhost.DevServer.Messages;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
 using Net.Common;
 using Proto;
@@ -25,19 +28,19 @@ public class RoundTripPartsBenchmarks
 {
     private const int Batch = 1000;
 
-    private LuaFunction encodeMany = null!;
-    private LuaFunction decodeMany = null!;
-    private LuaFunction tableMany = null!;
-    private NetMsgData reply = null!;
-    private byte[] request = null!;
-    private byte[] replyMessage = null!;
-    private readonly FWPack pack = new();
-    private AesEncryptor encryptor = null!;
-    private AesDecryptor decryptor = null!;
-    private readonly NetMsgMgr queue = new("bench");
-    private int delivered;
-    private LoopbackLink sink = null!;
-    private IConnection connection = null!;
+    private LuaFunction _encodeMany = null!;
+    private LuaFunction _decodeMany = null!;
+    private LuaFunction _tableMany = null!;
+    private NetMsgData _reply = null!;
+    private byte[] _request = null!;
+    private byte[] _replyMessage = null!;
+    private readonly FWPack _pack = new();
+    private AesEncryptor _encryptor = null!;
+    private AesDecryptor _decryptor = null!;
+    private readonly NetMsgMgr _queue = new("bench");
+    private int _delivered;
+    private LoopbackLink _sink = null!;
+    private IConnection _connection = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -56,28 +59,28 @@ public class RoundTripPartsBenchmarks
             function tableMany(n) local t for i = 1, n do t = { client_time = i } end return t end
             function decodeMany(msg, n) for i = 1, n do CSHelper.DecodeToSlua(msg) end end
             """, "bench");
-        encodeMany = lua.GetFunction("encodeMany")!;
-        decodeMany = lua.GetFunction("decodeMany")!;
-        tableMany = lua.GetFunction("tableMany")!;
-        request = NetMsgData.MakeByte(ProtoMgr.BKDRHash(Heartbeat.Descriptor.Name), 1, new Heartbeat { ClientTime = 1 }.ToByteArray());
+        _encodeMany = lua.GetFunction("encodeMany")!;
+        _decodeMany = lua.GetFunction("decodeMany")!;
+        _tableMany = lua.GetFunction("tableMany")!;
+        _request = NetMsgData.MakeByte(ProtoMgr.BKDRHash(Heartbeat.Descriptor.Name), 1, new Heartbeat { ClientTime = 1 }.ToByteArray());
 
         var body = new HeartbeatReply { ClientTime = 1, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }.ToByteArray();
-        replyMessage = NetMsgData.MakeByte(ProtoMgr.BKDRHash(HeartbeatReply.Descriptor.Name), 1, body);
-        reply = NetMsgData.FromByte(replyMessage);
+        _replyMessage = NetMsgData.MakeByte(ProtoMgr.BKDRHash(HeartbeatReply.Descriptor.Name), 1, body);
+        _reply = NetMsgData.FromByte(_replyMessage);
 
         var kiv = new byte[16];
-        encryptor = new AesEncryptor(kiv, kiv);
-        decryptor = new AesDecryptor(kiv, kiv);
-        queue.AddListener(_ => delivered++);
+        _encryptor = new AesEncryptor(kiv, kiv);
+        _decryptor = new AesDecryptor(kiv, kiv);
+        _queue.AddListener(_ => _delivered++);
 
-        sink = LoopbackLink.Open(() => new Discard(), new Discard(), () => new FWPack());
-        connection = sink.Connection;
+        _sink = LoopbackLink.Open(() => new Discard(), new Discard(), () => new FWPack());
+        _connection = _sink.Connection;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        sink.Close();
+        _sink.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch, Description = "frame encode and decode (FWPack)")]
@@ -86,36 +89,36 @@ public class RoundTripPartsBenchmarks
         int total = 0;
         for (int i = 0; i < Batch; i++)
         {
-            var frame = pack.Encode(request, encryptor, 0, 0);
-            total += pack.Decode(frame, NetHelper.PackHeadSize, frame.Length - NetHelper.PackHeadSize, decryptor, 0).Length;
+            var frame = _pack.Encode(_request, _encryptor, 0, 0);
+            total += _pack.Decode(frame, NetHelper.PackHeadSize, frame.Length - NetHelper.PackHeadSize, _decryptor, 0).Length;
         }
         return total;
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "Lua encode of the request")]
-    public void LuaEncode() => encodeMany.Action(Batch);
+    public void LuaEncode() => _encodeMany.Action(Batch);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "Lua loop and request table, no encode")]
-    public void LuaTableOnly() => tableMany.Action(Batch);
+    public void LuaTableOnly() => _tableMany.Action(Batch);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "send: frame, send lock, queue for the writer")]
     public void Send()
     {
         for (int i = 0; i < Batch; i++)
-            connection.Send(request);
+            _connection.Send(_request);
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "Lua decode of the reply")]
-    public void LuaDecode() => decodeMany.Action(reply, Batch);
+    public void LuaDecode() => _decodeMany.Action(_reply, Batch);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "receive: split, queue, late-tick swap")]
     public int Receive()
     {
-        int before = delivered;
+        int before = _delivered;
         for (int i = 0; i < Batch; i++)
-            queue.AddMsg(NetMsgData.FromByte(replyMessage));
-        queue.Update();
-        return delivered - before;
+            _queue.AddMsg(NetMsgData.FromByte(_replyMessage));
+        _queue.Update();
+        return _delivered - before;
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "dev server: parse, reply, serialise")]
@@ -124,7 +127,7 @@ public class RoundTripPartsBenchmarks
         int total = 0;
         for (int i = 0; i < Batch; i++)
         {
-            var heartbeat = Heartbeat.Parser.ParseFrom(request.AsSpan(NetMsgData.MsgHeadSize));
+            var heartbeat = Heartbeat.Parser.ParseFrom(_request.AsSpan(NetMsgData.MsgHeadSize));
             var answer = new HeartbeatReply { ClientTime = heartbeat.ClientTime, ServerTime = 1 };
             var bytes = new byte[NetMsgData.MsgHeadSize + answer.CalculateSize()];
             BinaryPrimitives.WriteUInt32LittleEndian(bytes, 1);

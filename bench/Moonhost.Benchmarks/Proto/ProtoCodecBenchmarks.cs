@@ -32,26 +32,26 @@ public class ProtoCodecBenchmarks
         }
         """;
 
-    private string mDir = "";
-    private LuaState mLua = null!;
-    private LuaFunction mEmpty = null!;
-    private LuaFunction mEncode = null!;
-    private LuaFunction mDecode = null!;
+    private string _mDir = "";
+    private LuaState _mLua = null!;
+    private LuaFunction _mEmpty = null!;
+    private LuaFunction _mEncode = null!;
+    private LuaFunction _mDecode = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        mDir = Directory.CreateTempSubdirectory("moonhost-bench-proto-").FullName;
-        File.WriteAllText(Path.Combine(mDir, "person.proto"), Schema, new UTF8Encoding(false));
+        _mDir = Directory.CreateTempSubdirectory("moonhost-bench-proto-").FullName;
+        File.WriteAllText(Path.Combine(_mDir, "person.proto"), Schema, new UTF8Encoding(false));
         ProtoParser.BytesLoader = File.ReadAllBytes;
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
-        ProtoMgr.Mgr!.Init(mDir, ["person.proto"]);
+        ProtoMgr.Mgr!.Init(_mDir, ["person.proto"]);
 
-        mLua = new LuaState();
-        ProtoMgr.RegisterLuaFunctions(mLua.MainThread);
-        mLua.RegisterFunction("nothing", static _ => 0);
-        mLua.DoString($$"""
+        _mLua = new LuaState();
+        ProtoMgr.RegisterLuaFunctions(_mLua.MainThread);
+        _mLua.RegisterFunction("nothing", static _ => 0);
+        _mLua.DoString($$"""
             local enc, dec, nothing = CSHelper.EncodeFromSluaRaw, CSHelper.DecodeToSlua, nothing
             local id = {{ProtoMgr.BKDRHash("Person")}}
             local data = { name = "ilse", age = 18, contacts = { { name = "alice", phonenumber = 12312341234 }, { name = "bob", phonenumber = 45645674567 } } }
@@ -63,25 +63,25 @@ public class ProtoCodecBenchmarks
             function bench_encode(n) for i = 1, n do enc(id, i, data) end end
             function bench_decode(n) for i = 1, n do dec(bytes) end end
             """, "bench");
-        mEmpty = mLua.GetFunction("bench_empty")!;
-        mEncode = mLua.GetFunction("bench_encode")!;
-        mDecode = mLua.GetFunction("bench_decode")!;
+        _mEmpty = _mLua.GetFunction("bench_empty")!;
+        _mEncode = _mLua.GetFunction("bench_encode")!;
+        _mDecode = _mLua.GetFunction("bench_decode")!;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        mLua.Dispose();
+        _mLua.Dispose();
         ProtoMgr.Dispose();
-        Directory.Delete(mDir, true);
+        Directory.Delete(_mDir, true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = PerInvoke, Description = "Lua calls an empty host function")]
-    public void EmptyHostCall() => mEmpty.Action(PerInvoke);
+    public void EmptyHostCall() => _mEmpty.Action(PerInvoke);
 
     [Benchmark(OperationsPerInvoke = PerInvoke, Description = "EncodeFromSluaRaw Person (goal <= 880 ns)")]
-    public void Encode() => mEncode.Action(PerInvoke);
+    public void Encode() => _mEncode.Action(PerInvoke);
 
     [Benchmark(OperationsPerInvoke = PerInvoke, Description = "DecodeToSlua Person (goal <= 1600 ns)")]
-    public void Decode() => mDecode.Action(PerInvoke);
+    public void Decode() => _mDecode.Action(PerInvoke);
 }

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Benchmarks.Resources;
 

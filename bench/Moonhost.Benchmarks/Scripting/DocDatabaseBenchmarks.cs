@@ -4,6 +4,8 @@ using BenchmarkDotNet.Configs;
 using LiteDB;
 using Moonhost.Benchmarks.Lua;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
 using Scripting;
 
@@ -25,22 +27,22 @@ public class DocDatabaseBenchmarks
 {
     private const int Entries = 1000;
 
-    private string data = null!;
-    private LuaState lua = null!;
-    private LuaFunction upsertFromLua = null!;
-    private LuaFunction findIntoLua = null!;
-    private ILiteCollection<BsonDocument> baseline = null!;
-    private readonly string[] names = new string[Entries];
+    private string _data = null!;
+    private LuaState _lua = null!;
+    private LuaFunction _upsertFromLua = null!;
+    private LuaFunction _findIntoLua = null!;
+    private ILiteCollection<BsonDocument> _baseline = null!;
+    private readonly string[] _names = new string[Entries];
 
     [GlobalSetup]
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        data = Directory.CreateTempSubdirectory("moonhost-bench-").FullName;
-        _ = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = data });
+        _data = Directory.CreateTempSubdirectory("moonhost-bench-").FullName;
+        _ = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = _data });
         XLuaMgr.InitEnv(_ => null);
-        lua = XLuaMgr.GetEnv()!;
-        lua.DoString($$"""
+        _lua = XLuaMgr.GetEnv()!;
+        _lua.DoString($$"""
             local coll = CS.Scripting.DocDatabase.Open("rank.db"):GetCollection("rank")
             local ranks = {}
             for i = 1, {{Entries}} do ranks[i] = { _id = "player" .. i, rank = i, name = "player" .. i, score = 1000000 - i * 7 } end
@@ -48,14 +50,14 @@ public class DocDatabaseBenchmarks
             function FindAll() return #coll:Find({}) end
             assert(UpsertAll() == {{Entries}})
             """, "bench");
-        upsertFromLua = lua.GetFunction("UpsertAll")!;
-        findIntoLua = lua.GetFunction("FindAll")!;
+        _upsertFromLua = _lua.GetFunction("UpsertAll")!;
+        _findIntoLua = _lua.GetFunction("FindAll")!;
 
         for (int i = 0; i < Entries; i++)
-            names[i] = "player" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            _names[i] = "player" + (i + 1).ToString(CultureInfo.InvariantCulture);
         var shared = DocDatabaseFiles.Acquire(FileDataUtil.Resolve("rank.db"));
-        baseline = shared.Database.GetCollection("rank_cs");
-        if (baseline.Upsert(Documents()) != Entries)
+        _baseline = shared.Database.GetCollection("rank_cs");
+        if (_baseline.Upsert(Documents()) != Entries)
             throw new InvalidOperationException("the baseline collection did not take every entry");
     }
 
@@ -63,23 +65,23 @@ public class DocDatabaseBenchmarks
     public void Cleanup()
     {
         DocDatabase.CloseAll();
-        Directory.Delete(data, recursive: true);
+        Directory.Delete(_data, recursive: true);
     }
 
     [BenchmarkCategory("upsert"), Benchmark(Baseline = true, OperationsPerInvoke = Entries, Description = "C# documents, LiteDB Upsert")]
-    public int UpsertFromCSharp() => baseline.Upsert(Documents());
+    public int UpsertFromCSharp() => _baseline.Upsert(Documents());
 
     [BenchmarkCategory("upsert"), Benchmark(OperationsPerInvoke = Entries, Description = "DocCollection.Upsert from Lua")]
-    public long UpsertFromLua() => upsertFromLua.Func<long>();
+    public long UpsertFromLua() => _upsertFromLua.Func<long>();
 
     [BenchmarkCategory("find"), Benchmark(Baseline = true, OperationsPerInvoke = Entries, Description = "LiteDB Find(...).ToList()")]
-    public int FindIntoList() => baseline.Find(Query.All()).ToList().Count;
+    public int FindIntoList() => _baseline.Find(Query.All()).ToList().Count;
 
     [BenchmarkCategory("find"), Benchmark(OperationsPerInvoke = Entries, Description = "DocCollection.Find into Lua tables")]
     public long FindIntoLuaTables()
     {
-        long count = findIntoLua.Func<long>();
-        lua.Tick();
+        long count = _findIntoLua.Func<long>();
+        _lua.Tick();
         return count;
     }
 
@@ -91,9 +93,9 @@ public class DocDatabaseBenchmarks
         {
             documents.Add(new BsonDocument
             {
-                ["_id"] = names[i],
+                ["_id"] = _names[i],
                 ["T06rank"] = (long)(i + 1),
-                ["T06name"] = names[i],
+                ["T06name"] = _names[i],
                 ["T06score"] = 1_000_000L - ((i + 1) * 7L),
             });
         }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
 using Scripting;
 
@@ -38,7 +40,10 @@ public class SavedTableBenchmarks
         {
             _hostBag["T" + i.ToString("D2")] = new Dictionary<string, object>
             {
-                ["id"] = 1000L + i, ["count"] = (long)(i % 7), ["bound"] = i % 2 == 0, ["name"] = "item" + i,
+                ["id"] = 1000L + i,
+                ["count"] = (long)(i % 7),
+                ["bound"] = i % 2 == 0,
+                ["name"] = "item" + i,
             };
         }
     }

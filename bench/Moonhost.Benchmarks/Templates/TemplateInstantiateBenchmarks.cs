@@ -3,6 +3,11 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Moonhost.Engine;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Benchmarks.Templates;
 
@@ -15,10 +20,10 @@ namespace Moonhost.Benchmarks.Templates;
 [MemoryDiagnoser]
 public class TemplateInstantiateBenchmarks
 {
-    private HeadlessHost host = null!;
-    private Template template = null!;
-    private SceneObject live = null!;
-    private Transform parent = null!;
+    private HeadlessHost _host = null!;
+    private Template _template = null!;
+    private SceneObject _live = null!;
+    private Transform _parent = null!;
 
     public sealed class BenchWidget : Behaviour
     {
@@ -45,11 +50,11 @@ public class TemplateInstantiateBenchmarks
     {
         ComponentRegistry.Register<BenchWidget>();
         ComponentRegistry.Register<BenchLabel>();
-        host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
-        template = Template.FromText("Window", Text(200));
-        parent = new SceneObject("uiRoot").Transform;
-        live = template.Instantiate(parent);
-        host.Step();
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
+        _template = Template.FromText("Window", Text(200));
+        _parent = new SceneObject("uiRoot").Transform;
+        _live = _template.Instantiate(_parent);
+        _host.Step();
     }
 
     private static string Text(int objects)
@@ -75,8 +80,8 @@ public class TemplateInstantiateBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void DeepCloneLiveObject() => EngineObject.DestroyImmediate(SceneObjectCloner.Clone(live, parent));
+    public void DeepCloneLiveObject() => EngineObject.DestroyImmediate(SceneObjectCloner.Clone(_live, _parent));
 
     [Benchmark]
-    public void InstantiateTemplate() => EngineObject.DestroyImmediate(template.Instantiate(parent));
+    public void InstantiateTemplate() => EngineObject.DestroyImmediate(_template.Instantiate(_parent));
 }

@@ -21,37 +21,37 @@ public class CounterModeBenchmarks
         public MedianColumns() => AddColumn(new Lua.MedianRatioColumn());
     }
 
-    private readonly byte[] data = RandomNumberGenerator.GetBytes(Bytes);
-    private readonly byte[] output = new byte[Bytes];
-    private Aes ecb = null!;
-    private AesEncryptor encryptor = null!;
+    private readonly byte[] _data = RandomNumberGenerator.GetBytes(Bytes);
+    private readonly byte[] _output = new byte[Bytes];
+    private Aes _ecb = null!;
+    private AesEncryptor _encryptor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var key = RandomNumberGenerator.GetBytes(16);
-        ecb = Aes.Create();
-        ecb.Key = key;
-        encryptor = new AesEncryptor(key, key);
+        _ecb = Aes.Create();
+        _ecb.Key = key;
+        _encryptor = new AesEncryptor(key, key);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ecb.Dispose();
-        encryptor.Dispose();
+        _ecb.Dispose();
+        _encryptor.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "AES-128 ECB blocks, 1 MiB")]
-    public int RawBlocks() => ecb.EncryptEcb(data, output, PaddingMode.None);
+    public int RawBlocks() => _ecb.EncryptEcb(_data, _output, PaddingMode.None);
 
     [Benchmark(Description = "AES-128 CTR keystream, 1 MiB")]
-    public void CounterMode() => encryptor.Encrypt(data, output);
+    public void CounterMode() => _encryptor.Encrypt(_data, _output);
 
     [Benchmark(Description = "AES-128 CTR keystream, 1 KiB messages x 1024")]
     public void CounterModeMessages()
     {
         for (int offset = 0; offset < Bytes; offset += 1024)
-            encryptor.Encrypt(data.AsSpan(offset, 1024), output.AsSpan(offset, 1024));
+            _encryptor.Encrypt(_data.AsSpan(offset, 1024), _output.AsSpan(offset, 1024));
     }
 }

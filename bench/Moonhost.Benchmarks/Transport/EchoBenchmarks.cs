@@ -16,71 +16,71 @@ public class EchoBenchmarks
     private const int MessageSize = 1024;
     private const int Batch = 1000;
 
-    private readonly byte[] message = new byte[MessageSize];
+    private readonly byte[] _message = new byte[MessageSize];
 
-    private LoopbackLink link = null!;
-    private IConnection connection = null!;
-    private readonly CountingHandler clientHandler = new();
+    private LoopbackLink _link = null!;
+    private IConnection _connection = null!;
+    private readonly CountingHandler _clientHandler = new();
 
-    private Socket plainListener = null!;
-    private Socket plainClient = null!;
-    private Thread plainServerThread = null!;
-    private Thread plainReaderThread = null!;
-    private readonly SemaphoreSlim plainBatchDone = new(0);
-    private volatile bool stopping;
+    private Socket _plainListener = null!;
+    private Socket _plainClient = null!;
+    private Thread _plainServerThread = null!;
+    private Thread _plainReaderThread = null!;
+    private readonly SemaphoreSlim _plainBatchDone = new(0);
+    private volatile bool _stopping;
 
     [GlobalSetup]
     public void Setup()
     {
-        link = LoopbackLink.Open(() => new EchoHandler(), clientHandler);
-        connection = link.Connection;
+        _link = LoopbackLink.Open(() => new EchoHandler(), _clientHandler);
+        _connection = _link.Connection;
 
-        plainListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        plainListener.Listen();
-        plainServerThread = new Thread(PlainEchoServer) { IsBackground = true };
-        plainServerThread.Start();
-        plainClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        plainClient.Connect(plainListener.LocalEndPoint!);
-        plainReaderThread = new Thread(PlainReader) { IsBackground = true };
-        plainReaderThread.Start();
+        _plainListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _plainListener.Listen();
+        _plainServerThread = new Thread(PlainEchoServer) { IsBackground = true };
+        _plainServerThread.Start();
+        _plainClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _plainClient.Connect(_plainListener.LocalEndPoint!);
+        _plainReaderThread = new Thread(PlainReader) { IsBackground = true };
+        _plainReaderThread.Start();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        stopping = true;
-        link.Close();
-        plainClient.Close();
-        plainListener.Close();
+        _stopping = true;
+        _link.Close();
+        _plainClient.Close();
+        _plainListener.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch, Description = "plain TCP echo, 1 KiB")]
     public void PlainEcho()
     {
         for (int i = 0; i < Batch; i++)
-            plainClient.Send(message);
-        plainBatchDone.Wait();
+            _plainClient.Send(_message);
+        _plainBatchDone.Wait();
     }
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "framed + encrypted echo, 1 KiB")]
     public void FramedEcho()
     {
-        clientHandler.Expect(Batch);
+        _clientHandler.Expect(Batch);
         for (int i = 0; i < Batch; i++)
-            connection.Send(message);
-        clientHandler.BatchDone.Wait();
+            _connection.Send(_message);
+        _clientHandler.BatchDone.Wait();
     }
 
     private void PlainEchoServer()
     {
         try
         {
-            using var peer = plainListener.Accept();
+            using var peer = _plainListener.Accept();
             peer.NoDelay = true;
             // Echo whatever has arrived, as a plain echo server does: no message boundaries to keep.
             var buffer = new byte[64 * 1024];
-            while (!stopping)
+            while (!_stopping)
             {
                 int n = peer.Receive(buffer);
                 if (n == 0)
@@ -88,7 +88,7 @@ public class EchoBenchmarks
                 peer.Send(buffer, n, SocketFlags.None);
             }
         }
-        catch (Exception) when (stopping)
+        catch (Exception) when (_stopping)
         {
         }
     }
@@ -99,35 +99,35 @@ public class EchoBenchmarks
         {
             var buffer = new byte[64 * 1024];
             long received = 0;
-            while (!stopping)
+            while (!_stopping)
             {
-                int n = plainClient.Receive(buffer);
+                int n = _plainClient.Receive(buffer);
                 if (n == 0)
                     return;
                 received += n;
                 while (received >= (long)Batch * MessageSize)
                 {
                     received -= (long)Batch * MessageSize;
-                    plainBatchDone.Release();
+                    _plainBatchDone.Release();
                 }
             }
         }
-        catch (Exception) when (stopping)
+        catch (Exception) when (_stopping)
         {
         }
     }
 
     private sealed class CountingHandler : ClientLink
     {
-        private int remaining;
+        private int _remaining;
 
         public SemaphoreSlim BatchDone { get; } = new(0);
 
-        public void Expect(int count) => Volatile.Write(ref remaining, count);
+        public void Expect(int count) => Volatile.Write(ref _remaining, count);
 
         public override void Handle(byte[] message)
         {
-            if (Interlocked.Decrement(ref remaining) == 0)
+            if (Interlocked.Decrement(ref _remaining) == 0)
                 BatchDone.Release();
         }
     }

@@ -5,15 +5,15 @@ namespace Moonhost.Benchmarks.Transport;
 /// <summary>Server side of the echo benchmarks: sends every message straight back.</summary>
 internal sealed class EchoHandler : IHandlerMessage
 {
-    private IConnection? connection;
+    private IConnection? _connection;
 
-    public void HandleInitialize(IConnection conn) => connection = conn;
+    public void HandleInitialize(IConnection conn) => _connection = conn;
 
     public void HandleConnected(bool v)
     {
     }
 
-    public void Handle(byte[] message) => connection?.Send(message);
+    public void Handle(byte[] message) => _connection?.Send(message);
 
     public void HandleDisconnected()
     {

@@ -23,11 +23,11 @@ public class UdpRoundTripBenchmarks
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly byte[] message = new byte[MessageSize];
-    private readonly EchoWaiter tcpEnd = new();
-    private readonly EchoWaiter[] udpEnds = [new(), new(), new()];
-    private LoopbackLink tcp = null!;
-    private UdpLink[] udp = null!;
+    private readonly byte[] _message = new byte[MessageSize];
+    private readonly EchoWaiter _tcpEnd = new();
+    private readonly EchoWaiter[] _udpEnds = [new(), new(), new()];
+    private LoopbackLink _tcp = null!;
+    private UdpLink[] _udp = null!;
 
     private sealed class Columns : ManualConfig
     {
@@ -60,33 +60,33 @@ public class UdpRoundTripBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        tcp = LoopbackLink.Open(() => new EchoHandler(), tcpEnd);
-        udp = [.. new[] { 0.0, 0.05, 0.20 }.Select((loss, i) => UdpLink.Open(() => new EchoHandler(), udpEnds[i], loss, seed: 10 + i))];
+        _tcp = LoopbackLink.Open(() => new EchoHandler(), _tcpEnd);
+        _udp = [.. new[] { 0.0, 0.05, 0.20 }.Select((loss, i) => UdpLink.Open(() => new EchoHandler(), _udpEnds[i], loss, seed: 10 + i))];
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        tcp.Close();
-        foreach (var link in udp)
+        _tcp.Close();
+        foreach (var link in _udp)
             link.Close();
     }
 
     [Benchmark(Baseline = true, Description = "TCP loopback, 100 B round trip")]
-    public void Tcp() => RoundTrip(tcp.Connection, tcpEnd);
+    public void Tcp() => RoundTrip(_tcp.Connection, _tcpEnd);
 
     [Benchmark(Description = "UDP relay 0% loss, 100 B round trip")]
-    public void Udp0() => RoundTrip(udp[0].Connection, udpEnds[0]);
+    public void Udp0() => RoundTrip(_udp[0].Connection, _udpEnds[0]);
 
     [Benchmark(Description = "UDP relay 5% loss, 100 B round trip")]
-    public void Udp5() => RoundTrip(udp[1].Connection, udpEnds[1]);
+    public void Udp5() => RoundTrip(_udp[1].Connection, _udpEnds[1]);
 
     [Benchmark(Description = "UDP relay 20% loss, 100 B round trip")]
-    public void Udp20() => RoundTrip(udp[2].Connection, udpEnds[2]);
+    public void Udp20() => RoundTrip(_udp[2].Connection, _udpEnds[2]);
 
     private void RoundTrip(IConnection connection, EchoWaiter end)
     {
-        connection.Send(message);
+        connection.Send(_message);
         if (!end.Echoed.Wait(Patience))
             throw new TimeoutException("no echo");
     }

@@ -26,11 +26,11 @@ public class UdpThroughputBenchmarks
 
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
-    private readonly byte[] message = new byte[MessageSize];
-    private readonly BatchCounter tcpSide = new();
-    private readonly BatchCounter[] udpSides = [new(), new(), new()];
-    private LoopbackLink tcp = null!;
-    private UdpLink[] udp = null!;
+    private readonly byte[] _message = new byte[MessageSize];
+    private readonly BatchCounter _tcpSide = new();
+    private readonly BatchCounter[] _udpSides = [new(), new(), new()];
+    private LoopbackLink _tcp = null!;
+    private UdpLink[] _udp = null!;
 
     private sealed class Columns : ManualConfig
     {
@@ -66,35 +66,35 @@ public class UdpThroughputBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        tcp = LoopbackLink.Open(() => tcpSide, new IdleClient());
-        udp = [.. new[] { 0.0, 0.05, 0.20 }.Select((loss, i) => UdpLink.Open(() => udpSides[i], new IdleClient(), loss, seed: i + 1))];
+        _tcp = LoopbackLink.Open(() => _tcpSide, new IdleClient());
+        _udp = [.. new[] { 0.0, 0.05, 0.20 }.Select((loss, i) => UdpLink.Open(() => _udpSides[i], new IdleClient(), loss, seed: i + 1))];
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        tcp.Close();
-        foreach (var link in udp)
+        _tcp.Close();
+        foreach (var link in _udp)
             link.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch, Description = "TCP loopback, 1 KiB one way")]
-    public void Tcp() => Pump(tcp.Connection, tcpSide);
+    public void Tcp() => Pump(_tcp.Connection, _tcpSide);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "UDP relay 0% loss, 1 KiB one way")]
-    public void Udp0() => Pump(udp[0].Connection, udpSides[0]);
+    public void Udp0() => Pump(_udp[0].Connection, _udpSides[0]);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "UDP relay 5% loss, 1 KiB one way")]
-    public void Udp5() => Pump(udp[1].Connection, udpSides[1]);
+    public void Udp5() => Pump(_udp[1].Connection, _udpSides[1]);
 
     [Benchmark(OperationsPerInvoke = Batch, Description = "UDP relay 20% loss, 1 KiB one way")]
-    public void Udp20() => Pump(udp[2].Connection, udpSides[2]);
+    public void Udp20() => Pump(_udp[2].Connection, _udpSides[2]);
 
     private void Pump(IConnection connection, BatchCounter side)
     {
         side.Expect(Batch);
         for (int i = 0; i < Batch; i++)
-            connection.Send(message);
+            connection.Send(_message);
         if (!side.Done.Wait(Patience))
             throw new TimeoutException("the server did not get the batch");
     }
@@ -109,11 +109,11 @@ public class UdpThroughputBenchmarks
     /// <summary>Server side: counts what arrives and signals when a batch is in.</summary>
     private sealed class BatchCounter : IHandlerMessage
     {
-        private int remaining;
+        private int _remaining;
 
         public SemaphoreSlim Done { get; } = new(0);
 
-        public void Expect(int count) => Volatile.Write(ref remaining, count);
+        public void Expect(int count) => Volatile.Write(ref _remaining, count);
 
         public void HandleInitialize(IConnection conn)
         {
@@ -125,7 +125,7 @@ public class UdpThroughputBenchmarks
 
         public void Handle(byte[] message)
         {
-            if (Interlocked.Decrement(ref remaining) == 0)
+            if (Interlocked.Decrement(ref _remaining) == 0)
                 Done.Release();
         }
 

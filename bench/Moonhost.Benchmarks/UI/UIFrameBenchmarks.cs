@@ -13,33 +13,33 @@ namespace Moonhost.Benchmarks.UI;
 [MemoryDiagnoser]
 public class UIFrameBenchmarks
 {
-    private UIScreenFixture screen = null!;
-    private int tick;
+    private UIScreenFixture _screen = null!;
+    private int _tick;
 
     [GlobalSetup]
     public void Setup()
     {
-        screen = new UIScreenFixture();
-        var frame = screen.Backend.LastUIFrame;
+        _screen = new UIScreenFixture();
+        var frame = _screen.Backend.LastUIFrame;
         Console.WriteLine($"// UI screen: {UIScreenFixture.Elements} elements, {UIScreenFixture.Canvases} canvases, " +
             $"{frame.DrawCalls.Count} draw calls, {frame.VertexCount} vertices per frame");
     }
 
     [Benchmark(Baseline = true)]
-    public void UnchangedFrame() => screen.Loop.Step(1 / 60.0);
+    public void UnchangedFrame() => _screen.Loop.Step(1 / 60.0);
 
     [Benchmark]
     public void FrameWithEveryLayoutRebuilt()
     {
-        foreach (var g in screen.Groups) g.SetDirty();
-        screen.Loop.Step(1 / 60.0);
+        foreach (var g in _screen.Groups) g.SetDirty();
+        _screen.Loop.Step(1 / 60.0);
     }
 
     [Benchmark]
     public void FrameWithHundredLabelsChanged()
     {
-        tick++;
-        for (int i = 0; i < 100; i++) screen.Texts[(i * 7 + tick) % screen.Texts.Count].Content = $"item {tick + i}";
-        screen.Loop.Step(1 / 60.0);
+        _tick++;
+        for (int i = 0; i < 100; i++) _screen.Texts[(i * 7 + _tick) % _screen.Texts.Count].Content = $"item {_tick + i}";
+        _screen.Loop.Step(1 / 60.0);
     }
 }

@@ -1,6 +1,15 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Benchmarks.UI;
 

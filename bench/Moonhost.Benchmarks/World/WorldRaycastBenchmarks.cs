@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Physics;
 using Moonhost.Engine.World;
 

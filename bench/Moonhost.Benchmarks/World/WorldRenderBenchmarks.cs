@@ -3,6 +3,11 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Moonhost.Benchmarks.Motion;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Benchmarks.World;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Spectre.Console;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>The command line: <c>moonhost-build &lt;content dir&gt; &lt;out dir&gt; [--test] [--res-version V]</c>.</summary>
 public static class BuildCommand

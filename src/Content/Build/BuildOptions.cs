@@ -1,4 +1,4 @@
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <param name="ContentDirectory">Project root: "Bundle.json", "Code/Config/" and the content files.</param>
 /// <param name="OutputDirectory">Content directory to write; bundles go to its "ab/" folder.</param>

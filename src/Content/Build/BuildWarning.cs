@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>Something the build went on with that the game will not show as meant: a file, its line (from 1) and what is wrong.</summary>
 public sealed record BuildWarning(string File, int Line, string Code, string Message)

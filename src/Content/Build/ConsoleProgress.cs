@@ -1,6 +1,6 @@
 using Spectre.Console;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>Build progress as live bars on a terminal, or as one line per stage when redirected.</summary>
 internal sealed class ConsoleProgress(ProgressContext? live) : IBuildProgress

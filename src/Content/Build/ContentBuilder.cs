@@ -1,13 +1,15 @@
-using Moonhost.Engine.Motion;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Motion;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>
 /// Builds a content directory from a project: selects files by "Bundle.json", checks the label

@@ -1,6 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>Where content files go: bundle names, in-bundle addresses, the fixed output names.</summary>
 internal static class ContentLayout

@@ -1,4 +1,4 @@
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>Where the build reports how far it is.</summary>
 public interface IBuildProgress

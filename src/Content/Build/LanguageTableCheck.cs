@@ -1,7 +1,7 @@
 using System.Text;
 using Localization;
 
-namespace Moonhost.Content;
+namespace Moonhost.Content.Build;
 
 /// <summary>
 /// Checks the language tables of one folder as the game reads them: lines it skips, keys that

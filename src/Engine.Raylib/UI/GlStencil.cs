@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.UI;
 
 /// <summary>
 /// The stencil calls Raylib does not wrap, through <see cref="GlFunctions"/>. Where the GL

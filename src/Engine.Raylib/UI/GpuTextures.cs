@@ -1,9 +1,11 @@
 using System.Buffers;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.UI;
 
 /// <summary>
 /// Keeps engine textures and render textures on the GPU: uploads a texture the first time it is
@@ -28,8 +30,8 @@ internal static unsafe class GpuTextures
         public readonly int Generation = GpuContext.Generation;
     }
 
-    private static Texture2D s_white;
-    private static int s_whiteGeneration = -1;
+    private static Texture2D _white;
+    private static int _whiteGeneration = -1;
 
     static GpuTextures()
     {
@@ -48,12 +50,12 @@ internal static unsafe class GpuTextures
     {
         get
         {
-            if (s_whiteGeneration != GpuContext.Generation)
+            if (_whiteGeneration != GpuContext.Generation)
             {
-                s_whiteGeneration = GpuContext.Generation;
-                s_white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _whiteGeneration = GpuContext.Generation;
+                _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            return s_white;
+            return _white;
         }
     }
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.UI;
 
 /// <summary>
 /// The window's mouse as UI pointer 0 (left button), its wheel, and Enter as submit. The host

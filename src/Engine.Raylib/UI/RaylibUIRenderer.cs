@@ -1,9 +1,12 @@
 using System.Numerics;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Moonhost.Engine.Raylib;
+namespace Moonhost.Engine.Raylib.UI;
 
 /// <summary>
 /// Draws the frame's UI batches with Raylib, a canvas's range at a time into whatever target the
@@ -58,15 +61,15 @@ internal sealed unsafe class RaylibUIRenderer
         }
         """;
 
-    private Raylib_cs.Shader shader;
-    private bool shaderTried, shaderValid;
-    private int clipLoc, softLoc, useClipLoc, cutLoc;
-    private UIFrame? frame;
+    private Raylib_cs.Shader _shader;
+    private bool _shaderTried, _shaderValid;
+    private int _clipLoc, _softLoc, _useClipLoc, _cutLoc;
+    private UIFrame? _frame;
 
     /// <summary>A frame starts: its UI meshes are what the ranges index into; image masks start from a clear stencil.</summary>
     public void BeginFrame(UIFrame ui)
     {
-        frame = ui;
+        _frame = ui;
         if (ui.DrawCalls.Count == 0) return;
         EnsureShader();
         if (GlStencil.Available) GlStencil.Clear();
@@ -79,18 +82,18 @@ internal sealed unsafe class RaylibUIRenderer
     /// </summary>
     public void Draw(int first, int count, bool onScreen, int targetHeight)
     {
-        if (frame is null || count <= 0) return;
+        if (_frame is null || count <= 0) return;
         // UI meshes wind either way (a radial fill turns with its direction); none is a back face.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        if (shaderValid) RL.BeginShaderMode(shader);
+        if (_shaderValid) RL.BeginShaderMode(_shader);
 
         bool started = false;
         UIDrawCall previous = default;
-        var vertices = frame.Vertices;
-        var indices = frame.Indices;
-        var calls = frame.DrawCalls;
+        var vertices = _frame.Vertices;
+        var indices = _frame.Indices;
+        var calls = _frame.DrawCalls;
         for (int i = first; i < first + count && i < calls.Count; i++)
         {
             var call = calls[i];
@@ -109,7 +112,7 @@ internal sealed unsafe class RaylibUIRenderer
         if (GlStencil.Available) GlStencil.Off();
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
-        if (shaderValid) RL.EndShaderMode();
+        if (_shaderValid) RL.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -129,16 +132,16 @@ internal sealed unsafe class RaylibUIRenderer
         {
             Rlgl.DisableScissorTest();
         }
-        if (shaderValid)
+        if (_shaderValid)
         {
             var rect = call.Clip is { } c ? new Vector4(c.XMin, c.YMin, c.XMax, c.YMax) : Vector4.Zero;
             var soft = call.Softness;
             float use = call.Clip is not null && (soft.X > 0 || soft.Y > 0) ? 1 : 0;
             float cut = call.Kind == UIDrawKind.Draw ? -1f : 0.01f;
-            RL.SetShaderValue(shader, clipLoc, &rect, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(shader, softLoc, &soft, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(shader, useClipLoc, &use, ShaderUniformDataType.Float);
-            RL.SetShaderValue(shader, cutLoc, &cut, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _clipLoc, &rect, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_shader, _softLoc, &soft, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_shader, _useClipLoc, &use, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _cutLoc, &cut, ShaderUniformDataType.Float);
         }
         // Render targets have no stencil buffer; masks there clip nothing.
         if (GlStencil.Available && onScreen)
@@ -216,18 +219,18 @@ internal sealed unsafe class RaylibUIRenderer
 
     private void EnsureShader()
     {
-        if (shaderTried) return;
-        shaderTried = true;
-        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        shaderValid = RL.IsShaderValid(shader);
-        if (!shaderValid)
+        if (_shaderTried) return;
+        _shaderTried = true;
+        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shaderValid = RL.IsShaderValid(_shader);
+        if (!_shaderValid)
         {
             EngineConsole.LogWarning("the UI shader did not compile: rect masks clip without soft edges");
             return;
         }
-        clipLoc = RL.GetShaderLocation(shader, "clipRect");
-        softLoc = RL.GetShaderLocation(shader, "softness");
-        useClipLoc = RL.GetShaderLocation(shader, "useClip");
-        cutLoc = RL.GetShaderLocation(shader, "alphaCut");
+        _clipLoc = RL.GetShaderLocation(_shader, "clipRect");
+        _softLoc = RL.GetShaderLocation(_shader, "softness");
+        _useClipLoc = RL.GetShaderLocation(_shader, "useClip");
+        _cutLoc = RL.GetShaderLocation(_shader, "alphaCut");
     }
 }

@@ -1,6 +1,9 @@
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.World;
 using Raylib_cs;
+using Material = Moonhost.Engine.Assets.Material;
 using RL = Raylib_cs.Raylib;
+using Shader = Moonhost.Engine.Assets.Shader;
 
 namespace Moonhost.Engine.Raylib.World;
 

@@ -1,3 +1,4 @@
+using Moonhost.Engine.Raylib.UI;
 using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -14,16 +15,16 @@ internal static class MaterialUniforms
     private const int MaxTextures = 4;
 
     /// <summary>Sets the uniforms; returns how many extra texture slots it bound.</summary>
-    public static int Apply(GpuProgram program, Engine.Material material, int firstSlot)
+    public static int Apply(GpuProgram program, Moonhost.Engine.Assets.Material material, int firstSlot)
     {
-        RaylibRenderDevice.Uniform(program, Engine.Material.ColorName, material.Color.ToVector4());
+        RaylibRenderDevice.Uniform(program, Moonhost.Engine.Assets.Material.ColorName, material.Color.ToVector4());
         foreach (var (name, value) in material.FloatValues) RaylibRenderDevice.Uniform(program, name, value);
         foreach (var (name, value) in material.VectorValues) RaylibRenderDevice.Uniform(program, name, value);
         foreach (var (name, value) in material.ColorValues) RaylibRenderDevice.Uniform(program, name, value.ToVector4());
         var slot = 0;
         foreach (var (name, texture) in material.TextureValues)
         {
-            if (name == Engine.Material.MainTextureName || slot == MaxTextures) continue;
+            if (name == Moonhost.Engine.Assets.Material.MainTextureName || slot == MaxTextures) continue;
             var at = program.Location(name);
             if (at < 0) continue;
             var unit = firstSlot + slot++;

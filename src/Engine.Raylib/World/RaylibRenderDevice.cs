@@ -1,8 +1,16 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Raylib.UI;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Rendering;
 using Moonhost.Engine.World;
 using Raylib_cs;
+using Color = Moonhost.Engine.Assets.Color;
 using EngineBlend = Moonhost.Engine.World.BlendMode;
+using Material = Moonhost.Engine.Assets.Material;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib.World;
@@ -102,7 +110,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         SetLighting(program, draw);
         var extra = MaterialUniforms.Apply(program, draw.Material, firstSlot: 2);
         var material = program.Material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Sampled(draw.MainTexture ?? draw.Material.GetTextureSource(Engine.Material.MainTextureName));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Sampled(draw.MainTexture ?? draw.Material.GetTextureSource(Moonhost.Engine.Assets.Material.MainTextureName));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var lightmap = _lighting.Settings.LightmapAt(draw.Renderer.LightmapIndex);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmap is null ? default : GpuTextures.Get(lightmap);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A stored animation curve: keys with Hermite tangents and a wrap mode on each side. Stored as
@@ -9,35 +9,35 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class AnimationData : Asset
 {
-    private readonly Keyframe[] keys;
+    private readonly Keyframe[] _keys;
 
     public AnimationData(string name, IEnumerable<Keyframe> keys, CurveWrap preWrap = CurveWrap.Clamp, CurveWrap postWrap = CurveWrap.Clamp)
         : base(name)
     {
-        this.keys = keys.OrderBy(k => k.Time).ToArray();
+        this._keys = keys.OrderBy(k => k.Time).ToArray();
         PreWrap = preWrap;
         PostWrap = postWrap;
     }
 
-    public IReadOnlyList<Keyframe> Keys => keys;
+    public IReadOnlyList<Keyframe> Keys => _keys;
 
     public CurveWrap PreWrap { get; }
 
     public CurveWrap PostWrap { get; }
 
-    public float Duration => keys.Length == 0 ? 0 : keys[^1].Time - keys[0].Time;
+    public float Duration => _keys.Length == 0 ? 0 : _keys[^1].Time - _keys[0].Time;
 
     public float Evaluate(float time)
     {
-        if (keys.Length == 0) return 0;
-        if (keys.Length == 1) return keys[0].Value;
-        float start = keys[0].Time, end = keys[^1].Time, length = end - start;
+        if (_keys.Length == 0) return 0;
+        if (_keys.Length == 1) return _keys[0].Value;
+        float start = _keys[0].Time, end = _keys[^1].Time, length = end - start;
         if (time < start) time = Wrap(time, start, length, PreWrap);
         else if (time > end) time = Wrap(time, start, length, PostWrap);
         int hi = 1;
-        while (hi < keys.Length - 1 && keys[hi].Time < time) hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
+        while (hi < _keys.Length - 1 && _keys[hi].Time < time) hi++;
+        var a = _keys[hi - 1];
+        var b = _keys[hi];
         float dt = b.Time - a.Time;
         if (dt <= 0) return b.Value;
         float t = (time - a.Time) / dt, t2 = t * t, t3 = t2 * t;

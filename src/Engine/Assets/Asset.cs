@@ -1,4 +1,7 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Base of every loadable asset (text, texture, sprite, …). An asset loaded from a bundle knows

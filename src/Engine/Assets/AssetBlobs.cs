@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Turns a stored blob into the engine object its type number names. Sprites stored as

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// The content build's view of source files: which asset type a file becomes and the blob it is
@@ -25,25 +27,25 @@ public static class AssetImporter
         switch (ext)
         {
             case ".png" or ".jpg" or ".jpeg":
-            {
-                var texture = Texture.FromImage(name, bytes);
-                var sprites = sheet is null
-                    ? [new ImportedSubAsset(name, AssetTypeNumbers.Sprite, Sprite.Encode(new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f), Vector4.Zero, Sprite.DefaultPixelsPerUnit))]
-                    : SheetSprites(path, sheet, texture);
-                return new ImportedAsset(name, AssetTypeNumbers.Texture, bytes, sprites);
-            }
+                {
+                    var texture = Texture.FromImage(name, bytes);
+                    var sprites = sheet is null
+                        ? [new ImportedSubAsset(name, AssetTypeNumbers.Sprite, Sprite.Encode(new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f), Vector4.Zero, Sprite.DefaultPixelsPerUnit))]
+                        : SheetSprites(path, sheet, texture);
+                    return new ImportedAsset(name, AssetTypeNumbers.Texture, bytes, sprites);
+                }
             case ".obj":
                 return Single(name, AssetTypeNumbers.Mesh, World.MeshBlob.Encode(World.ObjImporter.Import(name, bytes, sheet)));
             case ".mat":
-            {
-                var json = Encoding.UTF8.GetString(bytes);
-                Material.Parse(name, json, null);
-                if (mapAssetAddress is not null)
                 {
-                    foreach (var address in Material.TextureAddresses(json)) mapAssetAddress(address);
+                    var json = Encoding.UTF8.GetString(bytes);
+                    Material.Parse(name, json, null);
+                    if (mapAssetAddress is not null)
+                    {
+                        foreach (var address in Material.TextureAddresses(json)) mapAssetAddress(address);
+                    }
+                    return Single(name, AssetTypeNumbers.Material, bytes);
                 }
-                return Single(name, AssetTypeNumbers.Material, bytes);
-            }
             case ".shader":
                 _ = Shader.Parse(name, Encoding.UTF8.GetString(bytes));
                 return Single(name, AssetTypeNumbers.Shader, bytes);

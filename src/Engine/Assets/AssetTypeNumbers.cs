@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// The type numbers stored with each asset of a bundle. 1 to 13 are the numbers scripts pass;

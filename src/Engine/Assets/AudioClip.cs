@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Sound as stored (WAV or Ogg Vorbis): its format facts at load, its samples decoded on demand.
@@ -6,13 +6,13 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class AudioClip : Asset
 {
-    private readonly byte[] data;
-    private float[]? samples;
+    private readonly byte[] _data;
+    private float[]? _samples;
 
     public AudioClip(string name, byte[] data)
         : base(name)
     {
-        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        this._data = data ?? throw new ArgumentNullException(nameof(data));
         Info = AudioDecoder.ReadInfo(data);
     }
 
@@ -26,10 +26,10 @@ public sealed class AudioClip : Asset
 
     public float Length => (float)Info.LengthSeconds;
 
-    public ReadOnlySpan<byte> Data => data;
+    public ReadOnlySpan<byte> Data => _data;
 
     /// <summary>Interleaved samples in -1..1, decoded on first use and kept.</summary>
-    public float[] GetSamples() => samples ??= AudioDecoder.DecodeSamples(data);
+    public float[] GetSamples() => _samples ??= AudioDecoder.DecodeSamples(_data);
 
     internal object? BackendHandle { get; set; }
 }

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>What an audio file says about itself, read without decoding the whole stream.</summary>
 public readonly record struct AudioData(AudioFormat Format, int Channels, int Frequency, long SampleFrames)

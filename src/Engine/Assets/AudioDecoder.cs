@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using NVorbis;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Reads WAV (PCM 8/16/24/32-bit, float 32-bit) and Ogg Vorbis: the header facts at load, the

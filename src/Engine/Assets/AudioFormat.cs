@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>Encoding of an audio clip's stored bytes.</summary>
 public enum AudioFormat

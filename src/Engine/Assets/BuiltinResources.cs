@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Content shipped with the application rather than in bundles: the "Resources" folder beside
@@ -10,16 +14,16 @@ public static class BuiltinResources
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, List<Asset>> Loaded = new(StringComparer.Ordinal);
-    private static string root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public static string Root
     {
-        get => root;
+        get => _root;
         set
         {
             lock (Gate)
             {
-                root = Path.GetFullPath(value);
+                _root = Path.GetFullPath(value);
                 Loaded.Clear();
             }
         }

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Resolves the asset references of a template, scene or material loaded from a bundle: that

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>A linear RGBA colour with components in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>What a curve does before its first and after its last key.</summary>
 public enum CurveWrap

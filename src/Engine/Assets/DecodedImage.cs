@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>Pixels of a decoded image: 8-bit RGBA, rows top to bottom.</summary>
 public sealed class DecodedImage(int width, int height, byte[] rgba)

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Bundles;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>Puts the engine's asset kinds into the bundle reader's decoder table when the engine loads.</summary>
 internal static class EngineAssetDecoders

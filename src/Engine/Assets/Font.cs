@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A TrueType font: the file's bytes (the window backend rasterises from them) and its metrics,
@@ -6,18 +6,18 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class Font : Asset
 {
-    private readonly byte[] data;
+    private readonly byte[] _data;
 
     public Font(string name, byte[] data)
         : base(name)
     {
-        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        this._data = data ?? throw new ArgumentNullException(nameof(data));
         Face = new TrueTypeFace(data);
     }
 
     public TrueTypeFace Face { get; }
 
-    public ReadOnlySpan<byte> Data => data;
+    public ReadOnlySpan<byte> Data => _data;
 
     /// <summary>Set by the window backend once it has built glyphs from the data.</summary>
     internal object? GpuHandle { get; set; }

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Decodes PNG and JPEG on the CPU, so textures have pixels headless and the window backend only

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A shader by name with named properties (floats, vectors, colours, textures) and a render
@@ -14,12 +17,12 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class Material : Asset
 {
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ITexture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
-    private int? renderQueue;
+    private int? _renderQueue;
 
     public Material(string name, string shaderName)
         : base(name)
@@ -36,12 +39,12 @@ public sealed class Material : Asset
     public Material(Material source)
         : this(source.Name, source.ShaderName)
     {
-        foreach (var (k, v) in source.floats) floats[k] = v;
-        foreach (var (k, v) in source.vectors) vectors[k] = v;
-        foreach (var (k, v) in source.colors) colors[k] = v;
-        foreach (var (k, v) in source.textures) textures[k] = v;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
         _disabledPasses.UnionWith(source._disabledPasses);
-        renderQueue = source.renderQueue;
+        _renderQueue = source._renderQueue;
     }
 
     public string ShaderName { get; set; }
@@ -68,43 +71,43 @@ public sealed class Material : Asset
 
     public int RenderQueue
     {
-        get => renderQueue ?? Shader?.RenderQueue ?? Engine.Shader.DefaultRenderQueue;
-        set => renderQueue = value;
+        get => _renderQueue ?? Shader?.RenderQueue ?? Moonhost.Engine.Assets.Shader.DefaultRenderQueue;
+        set => _renderQueue = value;
     }
 
     public int PassCount => Shader?.PassCount ?? 0;
 
     /// <summary>The queue, given the shader already looked up.</summary>
-    internal int QueueWith(Shader? shader) => renderQueue ?? shader?.RenderQueue ?? Engine.Shader.DefaultRenderQueue;
+    internal int QueueWith(Shader? shader) => _renderQueue ?? shader?.RenderQueue ?? Moonhost.Engine.Assets.Shader.DefaultRenderQueue;
 
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || vectors.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
+        _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value) => _floats[name] = value;
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetInt(string name, int value) => floats[name] = value;
+    public void SetInt(string name, int value) => _floats[name] = value;
 
-    public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Clear;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value) => _colors[name] = value;
 
     /// <summary>The texture of that name; null when there is none or it is a render texture.</summary>
-    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name) as Texture;
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name) as Texture;
 
     /// <summary>The texture or render texture of that name.</summary>
-    public ITexture? GetTextureSource(string name) => textures.GetValueOrDefault(name);
+    public ITexture? GetTextureSource(string name) => _textures.GetValueOrDefault(name);
 
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
-    public void SetTexture(string name, RenderTexture? value) => textures[name] = value;
+    public void SetTexture(string name, RenderTexture? value) => _textures[name] = value;
 
     public const string MainTextureName = "_MainTex";
     public const string ColorName = "_Color";
@@ -118,8 +121,8 @@ public sealed class Material : Asset
     /// <summary>The "_Color" property; white until set.</summary>
     public Color Color
     {
-        get => colors.TryGetValue(ColorName, out var c) ? c : Color.White;
-        set => colors[ColorName] = value;
+        get => _colors.TryGetValue(ColorName, out var c) ? c : Color.White;
+        set => _colors[ColorName] = value;
     }
 
     /// <summary>Turns a pass off (or back on) by its name; passes are on unless turned off.</summary>
@@ -140,22 +143,22 @@ public sealed class Material : Asset
 
     public string GetPassName(int pass) => Shader is { } s && (uint)pass < (uint)s.PassCount ? s.Passes[pass].Name : "";
 
-    public IEnumerable<string> VectorNames => vectors.Keys;
+    public IEnumerable<string> VectorNames => _vectors.Keys;
 
-    public IEnumerable<string> ColorNames => colors.Keys;
+    public IEnumerable<string> ColorNames => _colors.Keys;
 
-    public IEnumerable<string> FloatNames => floats.Keys;
+    public IEnumerable<string> FloatNames => _floats.Keys;
 
-    public IEnumerable<string> TextureNames => textures.Keys;
+    public IEnumerable<string> TextureNames => _textures.Keys;
 
     /// <summary>Every texture property with its value, for the backend to bind.</summary>
-    internal IEnumerable<KeyValuePair<string, ITexture?>> TextureValues => textures;
+    internal IEnumerable<KeyValuePair<string, ITexture?>> TextureValues => _textures;
 
-    internal IEnumerable<KeyValuePair<string, float>> FloatValues => floats;
+    internal IEnumerable<KeyValuePair<string, float>> FloatValues => _floats;
 
-    internal IEnumerable<KeyValuePair<string, Vector4>> VectorValues => vectors;
+    internal IEnumerable<KeyValuePair<string, Vector4>> VectorValues => _vectors;
 
-    internal IEnumerable<KeyValuePair<string, Color>> ColorValues => colors;
+    internal IEnumerable<KeyValuePair<string, Color>> ColorValues => _colors;
 
     public static Material Parse(string name, string json, IAssetResolver? assets)
     {

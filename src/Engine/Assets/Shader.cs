@@ -1,6 +1,6 @@
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A shader by name: one or more passes, each with its name, its GLSL sources and its render

@@ -1,6 +1,6 @@
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Shaders by name: the loaded ones, then the engine's own. Asking for a name nobody loaded
@@ -10,10 +10,10 @@ public static class ShaderRegistry
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
-    private static int s_version;
+    private static int _version;
 
     /// <summary>Changes whenever a shader is registered or leaves, so lookups can be kept until it does.</summary>
-    public static int Version => Volatile.Read(ref s_version);
+    public static int Version => Volatile.Read(ref _version);
 
     public static void Register(Shader shader)
     {
@@ -21,7 +21,7 @@ public static class ShaderRegistry
         lock (Gate)
         {
             ByName[shader.Name] = shader;
-            s_version++;
+            _version++;
         }
     }
 
@@ -34,7 +34,7 @@ public static class ShaderRegistry
             {
                 if (!s.IsDestroyed) return s;
                 ByName.Remove(name);
-                s_version++;
+                _version++;
             }
         }
         return BuiltinShaders.Find(name);
@@ -49,7 +49,7 @@ public static class ShaderRegistry
             if (ByName.TryGetValue(shader.Name, out var s) && ReferenceEquals(s, shader))
             {
                 ByName.Remove(shader.Name);
-                s_version++;
+                _version++;
             }
         }
     }

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A rectangle of a texture drawn as one picture: its pixel rect (origin bottom-left), pivot

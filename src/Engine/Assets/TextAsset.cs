@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>Bytes with a UTF-8 reading: scripts, schema texts, tables, the DC record.</summary>
 public sealed class TextAsset : Asset

@@ -1,6 +1,8 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A picture with its pixels on the CPU (8-bit RGBA or RGB, rows top to bottom), so headless
@@ -8,7 +10,7 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class Texture : Asset, ITexture
 {
-    private readonly byte[] pixels;
+    private readonly byte[] _pixels;
 
     public Texture(string name, int width, int height, byte[] rgba)
         : this(name, width, height, rgba, TextureFormat.RGBA32)
@@ -32,7 +34,7 @@ public sealed class Texture : Asset, ITexture
         Width = width;
         Height = height;
         Format = format;
-        pixels = data;
+        _pixels = data;
     }
 
     public int Width { get; }
@@ -50,7 +52,7 @@ public sealed class Texture : Asset, ITexture
     internal (int Top, int Bottom) DirtyRows { get; set; }
 
     /// <summary>For textures the engine draws into on the CPU, such as glyph atlases.</summary>
-    internal Span<byte> WritablePixels => pixels;
+    internal Span<byte> WritablePixels => _pixels;
 
     /// <summary>Records that rows <paramref name="top"/>..<paramref name="bottom"/> (top-based) changed.</summary>
     internal void MarkRowsChanged(int top, int bottom)
@@ -73,7 +75,7 @@ public sealed class Texture : Asset, ITexture
     }
 
     /// <summary>The pixels themselves (not a copy): the backend uploads from here.</summary>
-    public ReadOnlySpan<byte> Pixels => pixels;
+    public ReadOnlySpan<byte> Pixels => _pixels;
 
     /// <summary>Pixel at (x, y) with y counted from the bottom row, as UV space does.</summary>
     public Color GetPixel(int x, int y)
@@ -81,7 +83,7 @@ public sealed class Texture : Asset, ITexture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
         int bpp = BytesPerPixel;
         int i = ((Height - 1 - y) * Width + x) * bpp;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], bpp == 4 ? pixels[i + 3] : (byte)255);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], bpp == 4 ? _pixels[i + 3] : (byte)255);
     }
 
     /// <summary>
@@ -106,10 +108,10 @@ public sealed class Texture : Asset, ITexture
             int px = x + i;
             if ((uint)px >= (uint)Width) continue;
             int o = (row + px) * bpp;
-            pixels[o] = rgba[i * 4];
-            pixels[o + 1] = rgba[i * 4 + 1];
-            pixels[o + 2] = rgba[i * 4 + 2];
-            if (bpp == 4) pixels[o + 3] = rgba[i * 4 + 3];
+            _pixels[o] = rgba[i * 4];
+            _pixels[o + 1] = rgba[i * 4 + 1];
+            _pixels[o + 2] = rgba[i * 4 + 2];
+            if (bpp == 4) _pixels[o + 3] = rgba[i * 4 + 3];
         }
     }
 

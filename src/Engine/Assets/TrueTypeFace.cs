@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Reads what text layout needs from TrueType bytes without a native library: units per em,
@@ -10,21 +10,21 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class TrueTypeFace
 {
-    private readonly byte[] data;
-    private readonly int hmtx;
-    private readonly int hmtxLength;
-    private readonly int numberOfHMetrics;
-    private readonly int loca;
-    private readonly int locaLength;
-    private readonly bool longLoca;
-    private readonly int glyf;
-    private readonly int glyfLength;
-    private readonly int cmapSubtable = -1;
-    private readonly int cmapFormat;
+    private readonly byte[] _data;
+    private readonly int _hmtx;
+    private readonly int _hmtxLength;
+    private readonly int _numberOfHMetrics;
+    private readonly int _loca;
+    private readonly int _locaLength;
+    private readonly bool _longLoca;
+    private readonly int _glyf;
+    private readonly int _glyfLength;
+    private readonly int _cmapSubtable = -1;
+    private readonly int _cmapFormat;
 
     public TrueTypeFace(byte[] data)
     {
-        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        this._data = data ?? throw new ArgumentNullException(nameof(data));
         if (data.Length < 12) throw Bad("file too short");
         uint version = U32(0);
         if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) throw Bad("not a TrueType or OpenType font");
@@ -43,34 +43,34 @@ public sealed class TrueTypeFace
         var head = Require(tables, "head", 54);
         UnitsPerEm = U16(head.Offset + 18);
         if (UnitsPerEm is < 16 or > 16384) throw Bad("units per em out of range");
-        longLoca = I16(head.Offset + 50) != 0;
+        _longLoca = I16(head.Offset + 50) != 0;
 
         var hhea = Require(tables, "hhea", 36);
         Ascender = I16(hhea.Offset + 4);
         Descender = I16(hhea.Offset + 6);
         LineGap = I16(hhea.Offset + 8);
-        numberOfHMetrics = U16(hhea.Offset + 34);
+        _numberOfHMetrics = U16(hhea.Offset + 34);
 
         var maxp = Require(tables, "maxp", 6);
         GlyphCount = U16(maxp.Offset + 4);
 
         var hm = Require(tables, "hmtx", 0);
-        hmtx = hm.Offset;
-        hmtxLength = hm.Length;
-        if (numberOfHMetrics == 0 || numberOfHMetrics > GlyphCount || numberOfHMetrics * 4 > hmtxLength)
+        _hmtx = hm.Offset;
+        _hmtxLength = hm.Length;
+        if (_numberOfHMetrics == 0 || _numberOfHMetrics > GlyphCount || _numberOfHMetrics * 4 > _hmtxLength)
             throw Bad("horizontal metrics do not match the glyph count");
 
         if (tables.TryGetValue("loca", out var l) && tables.TryGetValue("glyf", out var g))
         {
-            (loca, locaLength, glyf, glyfLength) = (l.Offset, l.Length, g.Offset, g.Length);
+            (_loca, _locaLength, _glyf, _glyfLength) = (l.Offset, l.Length, g.Offset, g.Length);
         }
         else
         {
-            loca = -1; // outlines in CFF: metrics only
+            _loca = -1; // outlines in CFF: metrics only
         }
 
         if (tables.TryGetValue("cmap", out var cmap))
-            (cmapSubtable, cmapFormat) = PickCmap(cmap.Offset, cmap.Length);
+            (_cmapSubtable, _cmapFormat) = PickCmap(cmap.Offset, cmap.Length);
     }
 
     public int UnitsPerEm { get; }
@@ -89,8 +89,8 @@ public sealed class TrueTypeFace
     /// <summary>The glyph for a code point; 0 (the missing glyph) when the font has none.</summary>
     public int GetGlyphIndex(int codePoint)
     {
-        if (cmapSubtable < 0 || codePoint < 0) return 0;
-        int glyph = cmapFormat == 12 ? LookupFormat12(codePoint) : LookupFormat4(codePoint);
+        if (_cmapSubtable < 0 || codePoint < 0) return 0;
+        int glyph = _cmapFormat == 12 ? LookupFormat12(codePoint) : LookupFormat4(codePoint);
         return glyph < GlyphCount ? glyph : 0;
     }
 
@@ -98,15 +98,15 @@ public sealed class TrueTypeFace
     {
         if ((uint)glyphIndex >= (uint)GlyphCount) glyphIndex = 0;
         int advance, lsb;
-        if (glyphIndex < numberOfHMetrics)
+        if (glyphIndex < _numberOfHMetrics)
         {
-            advance = SafeU16(hmtx, hmtxLength, glyphIndex * 4);
-            lsb = (short)SafeU16(hmtx, hmtxLength, glyphIndex * 4 + 2);
+            advance = SafeU16(_hmtx, _hmtxLength, glyphIndex * 4);
+            lsb = (short)SafeU16(_hmtx, _hmtxLength, glyphIndex * 4 + 2);
         }
         else
         {
-            advance = SafeU16(hmtx, hmtxLength, (numberOfHMetrics - 1) * 4);
-            lsb = (short)SafeU16(hmtx, hmtxLength, numberOfHMetrics * 4 + (glyphIndex - numberOfHMetrics) * 2);
+            advance = SafeU16(_hmtx, _hmtxLength, (_numberOfHMetrics - 1) * 4);
+            lsb = (short)SafeU16(_hmtx, _hmtxLength, _numberOfHMetrics * 4 + (glyphIndex - _numberOfHMetrics) * 2);
         }
         var (xMin, yMin, xMax, yMax) = GlyphBounds(glyphIndex);
         return new GlyphMetrics(glyphIndex, advance, lsb, xMin, yMin, xMax, yMax);
@@ -117,33 +117,33 @@ public sealed class TrueTypeFace
     /// <summary>The raw outline record of a glyph (empty for none, or one lying outside the file).</summary>
     public ReadOnlySpan<byte> GetGlyphData(int glyphIndex)
     {
-        if (loca < 0 || (uint)glyphIndex >= (uint)GlyphCount) return default;
+        if (_loca < 0 || (uint)glyphIndex >= (uint)GlyphCount) return default;
         if (!TryGlyphRange(glyphIndex, out long start, out long end)) return default;
-        return data.AsSpan(glyf + (int)start, (int)(end - start));
+        return _data.AsSpan(_glyf + (int)start, (int)(end - start));
     }
 
     private (int, int, int, int) GlyphBounds(int glyphIndex)
     {
-        if (loca < 0) return default;
+        if (_loca < 0) return default;
         if (!TryGlyphRange(glyphIndex, out long start, out _)) return default;
-        int at = glyf + (int)start;
+        int at = _glyf + (int)start;
         return (I16(at + 2), I16(at + 4), I16(at + 6), I16(at + 8));
     }
 
     /// <summary>Where a glyph's outline lies in the glyph table, from the location table; false for an empty or truncated one.</summary>
     private bool TryGlyphRange(int glyphIndex, out long start, out long end)
     {
-        if (longLoca)
+        if (_longLoca)
         {
-            start = SafeU32(loca, locaLength, glyphIndex * 4);
-            end = SafeU32(loca, locaLength, glyphIndex * 4 + 4);
+            start = SafeU32(_loca, _locaLength, glyphIndex * 4);
+            end = SafeU32(_loca, _locaLength, glyphIndex * 4 + 4);
         }
         else
         {
-            start = SafeU16(loca, locaLength, glyphIndex * 2) * 2L;
-            end = SafeU16(loca, locaLength, glyphIndex * 2 + 2) * 2L;
+            start = SafeU16(_loca, _locaLength, glyphIndex * 2) * 2L;
+            end = SafeU16(_loca, _locaLength, glyphIndex * 2 + 2) * 2L;
         }
-        return end - start >= 10 && end <= glyfLength;
+        return end - start >= 10 && end <= _glyfLength;
     }
 
     private (int, int) PickCmap(int offset, int length)
@@ -177,7 +177,7 @@ public sealed class TrueTypeFace
     private int LookupFormat4(int codePoint)
     {
         if (codePoint > 0xFFFF) return 0;
-        int at = cmapSubtable;
+        int at = _cmapSubtable;
         int length = U16(at + 2);
         int segCount = U16(at + 6) / 2;
         if (14 + segCount * 8 > length) return 0;
@@ -202,7 +202,7 @@ public sealed class TrueTypeFace
 
     private int LookupFormat12(int codePoint)
     {
-        int at = cmapSubtable;
+        int at = _cmapSubtable;
         long length = U32(at + 4);
         long groups = U32(at + 12);
         if (16 + groups * 12 > length) return 0;
@@ -236,11 +236,11 @@ public sealed class TrueTypeFace
     private long SafeU32(int table, int tableLength, int at) =>
         at < 0 || at + 4 > tableLength ? 0 : U32(table + at);
 
-    private int U16(int at) => at < 0 || at + 2 > data.Length ? 0 : BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
+    private int U16(int at) => at < 0 || at + 2 > _data.Length ? 0 : BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
 
     private short I16(int at) => (short)U16(at);
 
-    private uint U32(int at) => at < 0 || at + 4 > data.Length ? 0 : BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+    private uint U32(int at) => at < 0 || at + 4 > _data.Length ? 0 : BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
 
     private static InvalidDataException Bad(string why) => new("font unreadable: " + why);
 }

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// A video file and what we know of it without decoding: its container format and size. The
@@ -6,24 +6,24 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class VideoClip : Asset
 {
-    private readonly byte[] data;
+    private readonly byte[] _data;
 
     public VideoClip(string name, byte[] data)
         : base(name)
     {
-        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        this._data = data ?? throw new ArgumentNullException(nameof(data));
         Format = Sniff(data);
     }
 
     /// <summary>"mp4", "webm", "ogv" or "unknown".</summary>
     public string Format { get; }
 
-    public long Size => data.Length;
+    public long Size => _data.Length;
 
     /// <summary>Length in seconds when known; 0 here, since nothing reads the stream.</summary>
     public double Length => 0;
 
-    public ReadOnlySpan<byte> Data => data;
+    public ReadOnlySpan<byte> Data => _data;
 
     private static string Sniff(byte[] d)
     {

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+
+namespace Moonhost.Engine.Assets;
 
 /// <summary>
 /// Holds a clip, the camera it would draw onto and play state, so scripts and screens that use

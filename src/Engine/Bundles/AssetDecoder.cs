@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>Makes assets of one stored type number.</summary>
 /// <param name="AssetType">The engine type it produces; loads by type match against it.</param>

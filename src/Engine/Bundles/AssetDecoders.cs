@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>
 /// The closed table from stored type numbers to the code that makes assets of them. A bundle
@@ -6,7 +8,7 @@ namespace Moonhost.Engine;
 /// </summary>
 public static class AssetDecoders
 {
-    private static readonly Dictionary<int, AssetDecoder> s_decoders = new()
+    private static readonly Dictionary<int, AssetDecoder> Decoders = new()
     {
         [TextAsset.TypeNumber] = new AssetDecoder(typeof(TextAsset), source => new TextAsset(source.Name, source.Data)),
     };
@@ -16,18 +18,18 @@ public static class AssetDecoders
         ArgumentNullException.ThrowIfNull(decoder);
         if (!typeof(Asset).IsAssignableFrom(decoder.AssetType))
             throw new ArgumentException($"{decoder.AssetType} is not an asset type", nameof(decoder));
-        lock (s_decoders)
+        lock (Decoders)
         {
             // Two kinds on one number would read each other's blobs: refuse it where it is made.
-            if (s_decoders.TryGetValue(typeNumber, out var existing) && existing.AssetType != decoder.AssetType)
+            if (Decoders.TryGetValue(typeNumber, out var existing) && existing.AssetType != decoder.AssetType)
                 throw new InvalidOperationException($"asset type number {typeNumber} is taken by {existing.AssetType.Name}");
-            s_decoders[typeNumber] = decoder;
+            Decoders[typeNumber] = decoder;
         }
     }
 
     public static AssetDecoder? Find(int typeNumber)
     {
-        lock (s_decoders)
-            return s_decoders.GetValueOrDefault(typeNumber);
+        lock (Decoders)
+            return Decoders.GetValueOrDefault(typeNumber);
     }
 }

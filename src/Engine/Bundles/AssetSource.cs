@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>What a decoder gets to make an asset: the stored item, its bytes and where it came from.</summary>
 public sealed class AssetSource

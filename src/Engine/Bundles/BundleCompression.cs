@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>How one asset's data is kept inside a bundle file.</summary>
 public enum BundleCompression : byte

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>An addressable asset of a bundle, with the sub-assets stored under it.</summary>
 public sealed class BundleEntry : BundleItem

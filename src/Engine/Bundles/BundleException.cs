@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>A bundle file that cannot be read: missing, unreadable, truncated, corrupt or already loaded.</summary>
 public sealed class BundleException : Exception

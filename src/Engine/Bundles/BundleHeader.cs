@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>The fixed header in front of a bundle's table (layout in <see cref="BundleLayout"/>).</summary>
 internal readonly record struct BundleHeader(int EntryCount, int TableLength, long DataLength, uint TableCrc)

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>One stored object of a bundle: a main asset or one of its sub-assets.</summary>
 public class BundleItem

@@ -1,7 +1,7 @@
 using K4os.Compression.LZ4;
 using Microsoft.Win32.SafeHandles;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>
 /// Byte-level access to one bundle file: the asset table is read and checked when the file is

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>
 /// The loaded bundles by full file path. A path is reserved while its load runs, so a file can
@@ -6,30 +6,30 @@ namespace Moonhost.Engine;
 /// </summary>
 internal static class BundleRegistry
 {
-    private static readonly Dictionary<string, ResourceBundle?> s_byPath = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ResourceBundle?> ByPath = new(StringComparer.Ordinal);
 
     /// <summary>Claims a path for a load; false when that file is loaded or being loaded.</summary>
     public static bool TryReserve(string fullPath)
     {
-        lock (s_byPath)
-            return s_byPath.TryAdd(fullPath, null);
+        lock (ByPath)
+            return ByPath.TryAdd(fullPath, null);
     }
 
     public static void Complete(string fullPath, ResourceBundle bundle)
     {
-        lock (s_byPath)
-            s_byPath[fullPath] = bundle;
+        lock (ByPath)
+            ByPath[fullPath] = bundle;
     }
 
     public static void Release(string fullPath)
     {
-        lock (s_byPath)
-            s_byPath.Remove(fullPath);
+        lock (ByPath)
+            ByPath.Remove(fullPath);
     }
 
     public static List<ResourceBundle> Snapshot()
     {
-        lock (s_byPath)
-            return [.. s_byPath.Values.OfType<ResourceBundle>()];
+        lock (ByPath)
+            return [.. ByPath.Values.OfType<ResourceBundle>()];
     }
 }

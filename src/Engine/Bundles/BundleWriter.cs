@@ -3,7 +3,7 @@ using System.IO.Hashing;
 using System.Text;
 using K4os.Compression.LZ4;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>
 /// Writes bundle files that <see cref="BundleReader"/> reads: filler bytes, the header, the asset

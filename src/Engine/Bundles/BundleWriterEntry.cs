@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>An asset queued in a <see cref="BundleWriter"/>; sub-assets are added to it.</summary>
 public sealed class BundleWriterEntry

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Bundles;
 
 /// <summary>
 /// A loaded bundle file: its asset table is in memory, asset data is read from the file when an

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Moonhost.Engine.Loop;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Hosting;
 
 /// <summary>
 /// Runs a loop without a window: frame by frame with a chosen frame time (tests), or as fast as

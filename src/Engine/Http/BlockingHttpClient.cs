@@ -1,7 +1,7 @@
 using System.Net.Security;
 using Moonhost.Engine.Http;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Http;
 
 /// <summary>
 /// HTTP for worker threads: every call blocks the calling thread. Never call it on the main

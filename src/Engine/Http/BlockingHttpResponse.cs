@@ -1,34 +1,34 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Http;
 
 /// <summary>A response of <see cref="BlockingHttpClient"/> whose body is read in blocking parts.</summary>
 public sealed class BlockingHttpResponse : IDisposable
 {
-    private readonly HttpRequestMessage request;
-    private readonly HttpResponseMessage response;
-    private readonly Stream body;
-    private readonly TimeSpan readTimeout;
+    private readonly HttpRequestMessage _request;
+    private readonly HttpResponseMessage _response;
+    private readonly Stream _body;
+    private readonly TimeSpan _readTimeout;
 
     internal BlockingHttpResponse(HttpRequestMessage request, HttpResponseMessage response, TimeSpan readTimeout)
     {
-        this.request = request;
-        this.response = response;
-        this.readTimeout = readTimeout;
-        body = response.Content.ReadAsStream();
+        this._request = request;
+        this._response = response;
+        this._readTimeout = readTimeout;
+        _body = response.Content.ReadAsStream();
     }
 
     /// <summary>The announced length of the body; null when the server announced none.</summary>
-    public long? ContentLength => response.Content.Headers.ContentLength;
+    public long? ContentLength => _response.Content.Headers.ContentLength;
 
-    public int StatusCode => (int)response.StatusCode;
+    public int StatusCode => (int)_response.StatusCode;
 
     /// <summary>Reads up to <paramref name="count"/> bytes; 0 at the end of the body, also when it ended early.</summary>
     /// <exception cref="TimeoutException">no byte arrived within the read timeout</exception>
     public int Read(byte[] buffer, int offset, int count)
     {
-        using var deadline = new CancellationTokenSource(readTimeout);
+        using var deadline = new CancellationTokenSource(_readTimeout);
         try
         {
-            return body.ReadAsync(buffer.AsMemory(offset, count), deadline.Token).AsTask().GetAwaiter().GetResult();
+            return _body.ReadAsync(buffer.AsMemory(offset, count), deadline.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
@@ -71,8 +71,8 @@ public sealed class BlockingHttpResponse : IDisposable
 
     public void Dispose()
     {
-        body.Dispose();
-        response.Dispose();
-        request.Dispose();
+        _body.Dispose();
+        _response.Dispose();
+        _request.Dispose();
     }
 }

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Security;
 using System.Runtime.CompilerServices;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Http;
 
 /// <summary>
 /// The HTTP clients every request of the process shares: one for the platform's standard
@@ -13,9 +13,9 @@ namespace Moonhost.Engine;
 internal static class HttpClientPool
 {
     private static readonly object Gate = new();
-    private static int connectionLimit = int.MaxValue;
-    private static HttpClient? standard;
-    private static ConditionalWeakTable<RemoteCertificateValidationCallback, HttpClient> custom = new();
+    private static int _connectionLimit = int.MaxValue;
+    private static HttpClient? _standard;
+    private static ConditionalWeakTable<RemoteCertificateValidationCallback, HttpClient> _custom = new();
 
     public static int ConnectionLimit
     {
@@ -23,7 +23,7 @@ internal static class HttpClientPool
         {
             lock (Gate)
             {
-                return connectionLimit;
+                return _connectionLimit;
             }
         }
         set
@@ -31,14 +31,14 @@ internal static class HttpClientPool
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             lock (Gate)
             {
-                if (value == connectionLimit)
+                if (value == _connectionLimit)
                 {
                     return;
                 }
 
-                connectionLimit = value;
-                standard = null;
-                custom = new();
+                _connectionLimit = value;
+                _standard = null;
+                _custom = new();
             }
         }
     }
@@ -50,13 +50,13 @@ internal static class HttpClientPool
         {
             if (decision is null)
             {
-                return standard ??= Create(null);
+                return _standard ??= Create(null);
             }
 
-            if (!custom.TryGetValue(decision, out var client))
+            if (!_custom.TryGetValue(decision, out var client))
             {
                 client = Create(decision);
-                custom.Add(decision, client);
+                _custom.Add(decision, client);
             }
 
             return client;
@@ -69,7 +69,7 @@ internal static class HttpClientPool
         {
             // Lengths and checksums are of the bytes the server sent, so nothing is unpacked on the way.
             AutomaticDecompression = DecompressionMethods.None,
-            MaxConnectionsPerServer = connectionLimit,
+            MaxConnectionsPerServer = _connectionLimit,
             UseCookies = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };

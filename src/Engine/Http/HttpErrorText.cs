@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Http;
 
 /// <summary>The one-line texts HTTP failures are reported with.</summary>
 internal static class HttpErrorText

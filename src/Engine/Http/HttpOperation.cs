@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Text;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Http;
 
 /// <summary>
 /// One asynchronous HTTP request of the engine: a GET, a POST of a form or of raw bytes, or a
@@ -19,24 +19,24 @@ public sealed class HttpOperation : IDisposable
 
     private const int ChunkSize = 16 * 1024;
 
-    private readonly HttpMethod method;
-    private readonly Func<HttpContent>? content;
-    private readonly List<KeyValuePair<string, string>> headers = [];
-    private readonly CancellationTokenSource cancel = new();
-    private Task? running;
-    private byte[]? data;
-    private string? text;
-    private volatile string? error;
-    private volatile bool done;
-    private long responseCode;
-    private long downloadedBytes;
-    private long totalBytes = -1;
+    private readonly HttpMethod _method;
+    private readonly Func<HttpContent>? _content;
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _running;
+    private byte[]? _data;
+    private string? _text;
+    private volatile string? _error;
+    private volatile bool _done;
+    private long _responseCode;
+    private long _downloadedBytes;
+    private long _totalBytes = -1;
 
     private HttpOperation(string url, HttpMethod method, Func<HttpContent>? content, string? downloadPath)
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
-        this.method = method;
-        this.content = content;
+        this._method = method;
+        this._content = content;
         DownloadPath = downloadPath;
     }
 
@@ -51,25 +51,25 @@ public sealed class HttpOperation : IDisposable
     /// <summary>Time allowed for the whole request; 0 allows any time.</summary>
     public int TimeoutSeconds { get; set; }
 
-    public bool IsDone => done;
+    public bool IsDone => _done;
 
     /// <summary>Null on success; otherwise why the request failed (an error status included).</summary>
-    public string? Error => error;
+    public string? Error => _error;
 
     /// <summary>The response's status code; 0 before one arrived.</summary>
-    public long ResponseCode => Interlocked.Read(ref responseCode);
+    public long ResponseCode => Interlocked.Read(ref _responseCode);
 
-    public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
+    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
 
     /// <summary>The announced length of the body; -1 until known.</summary>
-    public long TotalBytes => Interlocked.Read(ref totalBytes);
+    public long TotalBytes => Interlocked.Read(ref _totalBytes);
 
     /// <summary>0 to 1; 1 once done.</summary>
     public float DownloadProgress
     {
         get
         {
-            if (done)
+            if (_done)
             {
                 return 1f;
             }
@@ -80,10 +80,10 @@ public sealed class HttpOperation : IDisposable
     }
 
     /// <summary>The body of a finished in-memory request (an error response's too); null otherwise.</summary>
-    public byte[]? Data => done ? data : null;
+    public byte[]? Data => _done ? _data : null;
 
     /// <summary>The body as UTF-8 text.</summary>
-    public string? Text => done && data is not null ? text ??= Encoding.UTF8.GetString(data) : null;
+    public string? Text => _done && _data is not null ? _text ??= Encoding.UTF8.GetString(_data) : null;
 
     public static HttpOperation Get(string url) => new(url, HttpMethod.Get, null, null);
 
@@ -109,23 +109,23 @@ public sealed class HttpOperation : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (running is not null)
+        if (_running is not null)
         {
             throw new InvalidOperationException("headers are set before the request is sent");
         }
 
-        headers.Add(new(name, value));
+        _headers.Add(new(name, value));
     }
 
     /// <summary>Starts the request once. The task completes when it is done and never faults.</summary>
-    public Task Send() => running ??= Task.Run(RunAsync);
+    public Task Send() => _running ??= Task.Run(RunAsync);
 
     /// <summary>Stops the request; it ends with an error unless it was already done.</summary>
     public void Abort()
     {
         try
         {
-            cancel.Cancel();
+            _cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -135,9 +135,9 @@ public sealed class HttpOperation : IDisposable
     public void Dispose()
     {
         Abort();
-        if (running is null || running.IsCompleted)
+        if (_running is null || _running.IsCompleted)
         {
-            cancel.Dispose();
+            _cancel.Dispose();
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class HttpOperation : IDisposable
     {
         try
         {
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
             if (TimeoutSeconds > 0)
             {
                 deadline.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
@@ -162,27 +162,27 @@ public sealed class HttpOperation : IDisposable
         }
         catch (OperationCanceledException)
         {
-            error = cancel.IsCancellationRequested ? HttpErrorText.Aborted : HttpErrorText.Timeout;
+            _error = _cancel.IsCancellationRequested ? HttpErrorText.Aborted : HttpErrorText.Timeout;
         }
         catch (Exception e)
         {
-            error = HttpErrorText.ForException(e);
+            _error = HttpErrorText.ForException(e);
         }
         finally
         {
-            done = true;
+            _done = true;
         }
     }
 
     private async Task FetchAsync(CancellationToken token)
     {
-        using var request = new HttpRequestMessage(method, Url);
-        if (content is not null)
+        using var request = new HttpRequestMessage(_method, Url);
+        if (_content is not null)
         {
-            request.Content = content();
+            request.Content = _content();
         }
 
-        foreach (var (name, value) in headers)
+        foreach (var (name, value) in _headers)
         {
             if (!request.Headers.TryAddWithoutValidation(name, value))
             {
@@ -194,15 +194,15 @@ public sealed class HttpOperation : IDisposable
 
         var client = HttpClientPool.For(CertificateDecision);
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
-        Interlocked.Exchange(ref totalBytes, response.Content.Headers.ContentLength ?? -1);
+        Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+        Interlocked.Exchange(ref _totalBytes, response.Content.Headers.ContentLength ?? -1);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         if (DownloadPath is null)
         {
-            data = await ReadAllAsync(body, token).ConfigureAwait(false);
+            _data = await ReadAllAsync(body, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                error = HttpErrorText.ForStatus(response);
+                _error = HttpErrorText.ForStatus(response);
             }
 
             return;
@@ -210,7 +210,7 @@ public sealed class HttpOperation : IDisposable
 
         if (!response.IsSuccessStatusCode)
         {
-            error = HttpErrorText.ForStatus(response);
+            _error = HttpErrorText.ForStatus(response);
             return;
         }
 
@@ -221,17 +221,17 @@ public sealed class HttpOperation : IDisposable
     {
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
             ChunkSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        Interlocked.Exchange(ref totalBytes, source.Length);
+        Interlocked.Exchange(ref _totalBytes, source.Length);
         if (DownloadPath is null)
         {
-            data = await ReadAllAsync(source, token).ConfigureAwait(false);
+            _data = await ReadAllAsync(source, token).ConfigureAwait(false);
         }
         else
         {
             await WriteFileAsync(source, DownloadPath, token).ConfigureAwait(false);
         }
 
-        Interlocked.Exchange(ref responseCode, 200);
+        Interlocked.Exchange(ref _responseCode, 200);
     }
 
     private async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
@@ -276,7 +276,7 @@ public sealed class HttpOperation : IDisposable
         while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-            Interlocked.Add(ref downloadedBytes, read);
+            Interlocked.Add(ref _downloadedBytes, read);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Loop;
 
 /// <summary>
 /// Time as one loop sees it. Game time runs under <see cref="TimeScale"/>; unscaled time is the

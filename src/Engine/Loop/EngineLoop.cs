@@ -1,7 +1,12 @@
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Scenes;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Loop;
 
 /// <summary>
 /// One engine: its scenes, behaviours, clock and services, advanced one frame per
@@ -12,8 +17,8 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class EngineLoop
 {
-    [ThreadStatic] private static EngineLoop? t_loop;
-    private static volatile EngineLoop? s_current;
+    [ThreadStatic] private static EngineLoop? _loop;
+    private static volatile EngineLoop? _current;
 
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<EngineObject> _destroyingNow = [];
@@ -43,12 +48,12 @@ public sealed class EngineLoop
     /// loop the host made current.
     /// </summary>
     public static EngineLoop Current =>
-        t_loop ?? s_current ?? throw new InvalidOperationException("no engine loop has been created");
+        _loop ?? _current ?? throw new InvalidOperationException("no engine loop has been created");
 
-    internal static EngineLoop? CurrentOrNull => t_loop ?? s_current;
+    internal static EngineLoop? CurrentOrNull => _loop ?? _current;
 
     /// <summary>True on a thread that owns a loop; console listeners and scene work belong there.</summary>
-    public static bool IsLoopThread => t_loop is not null;
+    public static bool IsLoopThread => _loop is not null;
 
     public Clock Clock { get; }
 
@@ -91,8 +96,8 @@ public sealed class EngineLoop
     /// <summary>Makes this the loop of the calling thread and of threads that have none.</summary>
     public void MakeCurrent()
     {
-        t_loop = this;
-        s_current = this;
+        _loop = this;
+        _current = this;
         _ownThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -102,9 +107,9 @@ public sealed class EngineLoop
         if (_stepping)
             throw new InvalidOperationException("EngineLoop.Step cannot be called from inside a frame");
         _stepping = true;
-        var previousLoop = t_loop;
+        var previousLoop = _loop;
         var previousContext = SynchronizationContext.Current;
-        t_loop = this;
+        _loop = this;
         _ownThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         try
@@ -114,7 +119,7 @@ public sealed class EngineLoop
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            t_loop = previousLoop ?? this;
+            _loop = previousLoop ?? this;
             _stepping = false;
         }
     }
@@ -219,9 +224,9 @@ public sealed class EngineLoop
     /// <summary>Notifications may come from the host between frames; callbacks still see this loop and its context.</summary>
     private void OnLoopThread(Action action)
     {
-        var previousLoop = t_loop;
+        var previousLoop = _loop;
         var previousContext = SynchronizationContext.Current;
-        t_loop = this;
+        _loop = this;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         try
         {
@@ -234,7 +239,7 @@ public sealed class EngineLoop
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            t_loop = previousLoop ?? this;
+            _loop = previousLoop ?? this;
         }
     }
 

@@ -1,6 +1,7 @@
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Rendering;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Loop;
 
 /// <summary>How a host sets up its loop.</summary>
 public sealed record EngineOptions

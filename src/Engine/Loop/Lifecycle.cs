@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+
+namespace Moonhost.Engine.Loop;
 
 /// <summary>
 /// Drives behaviours through wake, enable, start, ticks, disable and destroy for one loop.

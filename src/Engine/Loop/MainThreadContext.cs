@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Moonhost.Engine.Diagnostics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Loop;
 
 /// <summary>
 /// The synchronization context of the loop thread. Work posted from any thread, including

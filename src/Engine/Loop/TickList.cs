@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Loop;
 
 /// <summary>
 /// The behaviours that receive one kind of tick, in the order they joined. Removal leaves a

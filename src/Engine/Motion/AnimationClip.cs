@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
 
 namespace Moonhost.Engine.Motion;
@@ -17,12 +19,23 @@ public sealed class AnimationClip : Asset
 {
     private static readonly Dictionary<string, ClipProperty> PropertyNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["localPosition.x"] = ClipProperty.LocalPositionX, ["localPosition.y"] = ClipProperty.LocalPositionY, ["localPosition.z"] = ClipProperty.LocalPositionZ,
-        ["localEulerAngles.x"] = ClipProperty.LocalEulerAnglesX, ["localEulerAngles.y"] = ClipProperty.LocalEulerAnglesY, ["localEulerAngles.z"] = ClipProperty.LocalEulerAnglesZ,
-        ["localScale.x"] = ClipProperty.LocalScaleX, ["localScale.y"] = ClipProperty.LocalScaleY, ["localScale.z"] = ClipProperty.LocalScaleZ,
-        ["anchoredPosition.x"] = ClipProperty.AnchoredPositionX, ["anchoredPosition.y"] = ClipProperty.AnchoredPositionY,
-        ["sizeDelta.x"] = ClipProperty.SizeDeltaX, ["sizeDelta.y"] = ClipProperty.SizeDeltaY,
-        ["color.r"] = ClipProperty.ColorR, ["color.g"] = ClipProperty.ColorG, ["color.b"] = ClipProperty.ColorB, ["color.a"] = ClipProperty.ColorA,
+        ["localPosition.x"] = ClipProperty.LocalPositionX,
+        ["localPosition.y"] = ClipProperty.LocalPositionY,
+        ["localPosition.z"] = ClipProperty.LocalPositionZ,
+        ["localEulerAngles.x"] = ClipProperty.LocalEulerAnglesX,
+        ["localEulerAngles.y"] = ClipProperty.LocalEulerAnglesY,
+        ["localEulerAngles.z"] = ClipProperty.LocalEulerAnglesZ,
+        ["localScale.x"] = ClipProperty.LocalScaleX,
+        ["localScale.y"] = ClipProperty.LocalScaleY,
+        ["localScale.z"] = ClipProperty.LocalScaleZ,
+        ["anchoredPosition.x"] = ClipProperty.AnchoredPositionX,
+        ["anchoredPosition.y"] = ClipProperty.AnchoredPositionY,
+        ["sizeDelta.x"] = ClipProperty.SizeDeltaX,
+        ["sizeDelta.y"] = ClipProperty.SizeDeltaY,
+        ["color.r"] = ClipProperty.ColorR,
+        ["color.g"] = ClipProperty.ColorG,
+        ["color.b"] = ClipProperty.ColorB,
+        ["color.a"] = ClipProperty.ColorA,
         ["active"] = ClipProperty.Active,
     };
 

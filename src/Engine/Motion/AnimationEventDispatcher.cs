@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Engine.Motion;
 

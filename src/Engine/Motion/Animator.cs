@@ -1,3 +1,6 @@
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>

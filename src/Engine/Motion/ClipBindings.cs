@@ -1,4 +1,6 @@
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Moonhost.Engine.Motion;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>One property of one object under the animated root (path "" is the root itself) over time.</summary>

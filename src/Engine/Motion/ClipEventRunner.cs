@@ -1,3 +1,5 @@
+using Moonhost.Engine.Objects;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>Runs the events a clip passes while its time moves forward from one value to another.</summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Transforms;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>A clip as one clip player plays it: its own time, speed, wrap mode and on switch.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Engine.Motion;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 
 namespace Moonhost.Engine.Motion;
 

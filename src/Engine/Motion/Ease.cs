@@ -61,17 +61,17 @@ public static class Ease
                     : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticInOutStep) / 2f + 1f;
             case EaseType.InBack: return (overshoot + 1f) * t * t * t - overshoot * t * t;
             case EaseType.OutBack:
-            {
-                var u = t - 1f;
-                return 1f + (overshoot + 1f) * u * u * u + overshoot * u * u;
-            }
+                {
+                    var u = t - 1f;
+                    return 1f + (overshoot + 1f) * u * u * u + overshoot * u * u;
+                }
             case EaseType.InOutBack:
-            {
-                var c = overshoot * 1.525f;
-                return t < 0.5f
-                    ? 4f * t * t * ((c + 1f) * 2f * t - c) / 2f
-                    : ((2f * t - 2f) * (2f * t - 2f) * ((c + 1f) * (t * 2f - 2f) + c) + 2f) / 2f;
-            }
+                {
+                    var c = overshoot * 1.525f;
+                    return t < 0.5f
+                        ? 4f * t * t * ((c + 1f) * 2f * t - c) / 2f
+                        : ((2f * t - 2f) * (2f * t - 2f) * ((c + 1f) * (t * 2f - 2f) + c) + 2f) / 2f;
+                }
             case EaseType.InBounce: return 1f - OutBounce(1f - t);
             case EaseType.OutBounce: return OutBounce(t);
             case EaseType.InOutBounce:

@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Templates;
 
 namespace Moonhost.Engine.Motion;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Templates;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>The motion components templates can name.</summary>

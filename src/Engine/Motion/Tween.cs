@@ -1,3 +1,7 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>

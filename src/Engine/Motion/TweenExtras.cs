@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>

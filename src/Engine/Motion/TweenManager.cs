@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Moonhost.Engine.Diagnostics;
 
 namespace Moonhost.Engine.Motion;
 
@@ -9,7 +10,7 @@ namespace Moonhost.Engine.Motion;
 /// </summary>
 public sealed class TweenManager
 {
-    private static int s_poolKinds;
+    private static int _poolKinds;
 
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _joining = [];
@@ -198,7 +199,7 @@ public sealed class TweenManager
     /// <summary>A slot in every manager's pool list for tweeners of <typeparamref name="T"/>.</summary>
     private static class PoolKind<T>
     {
-        public static readonly int Index = Interlocked.Increment(ref s_poolKinds) - 1;
+        public static readonly int Index = Interlocked.Increment(ref _poolKinds) - 1;
     }
 
     private IEnumerable<Tween> Live() => _tweens.Concat(_joining).Where(static t => t.IsAlive && t.Parent is null);

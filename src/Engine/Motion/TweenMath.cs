@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Assets;
 
 namespace Moonhost.Engine.Motion;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.Motion;
 
 /// <summary>The chained settings of a tween: <c>tween.SetDelay(1).SetEase(EaseType.OutBack).OnComplete(...)</c>.</summary>

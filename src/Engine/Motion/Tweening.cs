@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Engine.Motion;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Moonhost.Engine.Motion;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Objects;
 
 /// <summary>
 /// A component with a lifecycle: wake, enable, start, the frame, late and fixed ticks, disable
@@ -11,11 +11,11 @@ namespace Moonhost.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, TickKinds> s_tickKindsByType = new();
+    private static readonly ConcurrentDictionary<Type, TickKinds> TickKindsByType = new();
 
     protected Behaviour()
     {
-        _state.TickMask = s_tickKindsByType.GetOrAdd(GetType(), FindOverriddenTicks);
+        _state.TickMask = TickKindsByType.GetOrAdd(GetType(), FindOverriddenTicks);
     }
 
     /// <summary>A disabled behaviour gets no enable, start or ticks until it is enabled again.</summary>

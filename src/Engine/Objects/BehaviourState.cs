@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Objects;
 
 /// <summary>
 /// The lifecycle bookkeeping of one behaviour. It lives beside the behaviour rather than in it

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Objects;
 
 /// <summary>A part attached to a scene object; it lives and dies with it.</summary>
 public abstract class Component : EngineObject

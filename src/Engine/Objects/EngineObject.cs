@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Loop;
+
+namespace Moonhost.Engine.Objects;
 
 /// <summary>
 /// Anything the engine owns and hands out by reference: scene objects, components, assets.
@@ -6,13 +8,13 @@ namespace Moonhost.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int s_lastInstanceId;
+    private static int _lastInstanceId;
 
     private string _name;
 
     protected EngineObject(string name)
     {
-        InstanceId = Interlocked.Increment(ref s_lastInstanceId);
+        InstanceId = Interlocked.Increment(ref _lastInstanceId);
         _name = name ?? string.Empty;
     }
 

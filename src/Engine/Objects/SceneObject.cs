@@ -1,4 +1,9 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Objects;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a layer, a tag and an ordered list of

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Objects;
 
 /// <summary>Which of the three ticks a behaviour type actually overrides.</summary>
 [Flags]

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Templates;
+
 namespace Moonhost.Engine.Physics;
 
 /// <summary>The physics components templates can name, under their class names.</summary>

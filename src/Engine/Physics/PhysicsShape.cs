@@ -1,3 +1,5 @@
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Physics;

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform;
 
 /// <summary>
 /// The application's two roots: the read-only content it was installed with and the writable

@@ -1,8 +1,10 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform;
 
 /// <summary>
 /// What the application knows about itself and its device, and the focus, pause and quit

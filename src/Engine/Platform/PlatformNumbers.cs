@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform;
 
 /// <summary>The platform numbers scripts compare against.</summary>
 public static class PlatformNumbers

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Platform;
 
 /// <summary>
 /// The drawable area in pixels. The orientation follows its shape: wider than high is

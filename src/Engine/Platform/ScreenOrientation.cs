@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform;
 
 public enum ScreenOrientation
 {

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Moonhost.Engine.Diagnostics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform;
 
 /// <summary>
 /// Text values by text key, kept in one JSON file in the data directory. A save writes a

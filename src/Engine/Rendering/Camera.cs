@@ -1,7 +1,12 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Rendering;
 
 /// <summary>
 /// A view of the world that draws into the screen or a render texture, from the low depths to

@@ -1,6 +1,7 @@
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Rendering;
 
 /// <summary>Draws the loop's scenes once per frame, after the late tick.</summary>
 public interface IRenderBackend

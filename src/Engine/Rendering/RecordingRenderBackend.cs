@@ -1,7 +1,9 @@
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Rendering;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Rendering;
 
 /// <summary>
 /// The headless backend: draws nothing, but prepares the frame exactly as the window does

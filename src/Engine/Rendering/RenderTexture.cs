@@ -1,6 +1,8 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.World;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Rendering;
 
 /// <summary>
 /// A picture that lives on the GPU and is drawn into: a camera or canvas target, or the source

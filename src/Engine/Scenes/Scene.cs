@@ -1,9 +1,12 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Scenes;
 
 /// <summary>A loaded scene: a name, a path and its ordered root objects.</summary>
 public sealed class Scene
 {
-    private static int s_lastHandle;
+    private static int _lastHandle;
 
     private readonly List<SceneObject> _roots = [];
 
@@ -12,7 +15,7 @@ public sealed class Scene
         Loop = loop;
         Name = name;
         Path = path;
-        Handle = Interlocked.Increment(ref s_lastHandle);
+        Handle = Interlocked.Increment(ref _lastHandle);
     }
 
     public string Name { get; }

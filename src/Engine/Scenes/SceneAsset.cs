@@ -1,10 +1,13 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Templates;
+
+namespace Moonhost.Engine.Scenes;
 
 /// <summary>A stored scene: its root objects, opened into a new scene of the loop by <see cref="SceneLoader"/>.</summary>
 public sealed class SceneAsset : Asset
 {
-    private readonly IAssetResolver? assets;
-    private TemplatePlan? plan;
+    private readonly IAssetResolver? _assets;
+    private TemplatePlan? _plan;
 
     public SceneAsset(string name, TemplateDocument document, IAssetResolver? assets = null)
         : base(name)
@@ -12,7 +15,7 @@ public sealed class SceneAsset : Asset
         ArgumentNullException.ThrowIfNull(document);
         if (document.Kind != TemplateKind.Scene) throw new ArgumentException($"{name} is not a scene", nameof(document));
         Document = document;
-        this.assets = assets;
+        this._assets = assets;
     }
 
     public TemplateDocument Document { get; }
@@ -20,5 +23,5 @@ public sealed class SceneAsset : Asset
     public static SceneAsset FromBlob(string name, ReadOnlySpan<byte> blob, IAssetResolver? assets = null) =>
         new(name, TemplateBlob.Read(blob), assets);
 
-    internal TemplatePlan Plan => plan ??= TemplatePlan.Build(Document, assets);
+    internal TemplatePlan Plan => _plan ??= TemplatePlan.Build(Document, _assets);
 }

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Scenes;
 
 /// <summary>
 /// The scenes of one loop in load order, the active one (where new objects go) and the scene

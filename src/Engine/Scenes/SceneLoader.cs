@@ -1,4 +1,7 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+
+namespace Moonhost.Engine.Scenes;
 
 /// <summary>
 /// Opens stored scenes into a loop's scene list, added to the open scenes or replacing them

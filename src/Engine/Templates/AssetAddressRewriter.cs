@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>Copies a document with every asset address passed through a mapping.</summary>
 internal static class AssetAddressRewriter

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>The asset type names that authored asset references may use ("Sprite", "Texture", …).</summary>
 public static class AssetTypeNames

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// A template value converted for one member: either a constant shared by all instances
@@ -7,20 +7,20 @@ namespace Moonhost.Engine;
 /// </summary>
 internal readonly struct BoundValue
 {
-    private readonly object? constant;
-    private readonly Func<InstanceScope, object?>? factory;
+    private readonly object? _constant;
+    private readonly Func<InstanceScope, object?>? _factory;
 
     private BoundValue(object? constant, Func<InstanceScope, object?>? factory)
     {
-        this.constant = constant;
-        this.factory = factory;
+        this._constant = constant;
+        this._factory = factory;
     }
 
-    public bool IsConstant => factory is null;
+    public bool IsConstant => _factory is null;
 
     public static BoundValue Constant(object? value) => new(value, null);
 
     public static BoundValue PerInstance(Func<InstanceScope, object?> factory) => new(null, factory);
 
-    public object? Produce(InstanceScope scope) => factory is null ? constant : factory(scope);
+    public object? Produce(InstanceScope scope) => _factory is null ? _constant : _factory(scope);
 }

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// The closed list of component types that templates and scenes can create. Data names a type;

@@ -1,17 +1,19 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>A component type that templates may create, under its registered name.</summary>
 public sealed class ComponentType
 {
-    private readonly Dictionary<string, FieldBinding> byName;
+    private readonly Dictionary<string, FieldBinding> _byName;
 
     internal ComponentType(string name, Type type, IReadOnlyList<FieldBinding> fields)
     {
         Name = name;
         Type = type;
         Fields = fields;
-        byName = new Dictionary<string, FieldBinding>(StringComparer.OrdinalIgnoreCase);
-        foreach (var f in fields) byName.TryAdd(f.Name, f);
+        _byName = new Dictionary<string, FieldBinding>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in fields) _byName.TryAdd(f.Name, f);
     }
 
     public string Name { get; }
@@ -22,7 +24,7 @@ public sealed class ComponentType
     public IReadOnlyList<FieldBinding> Fields { get; }
 
     /// <summary>By name, ignoring case, so "localPosition" and "LocalPosition" both work in authored text.</summary>
-    public FieldBinding? FindField(string name) => byName.GetValueOrDefault(name);
+    public FieldBinding? FindField(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>Adds the component (for transforms: takes or converts the object's transform).</summary>
     internal Component AddTo(SceneObject obj) => obj.AddComponent(Type);

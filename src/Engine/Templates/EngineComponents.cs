@@ -1,4 +1,8 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Platform.Web;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>The engine's own components that templates can name. Add a line for each new one.</summary>
 internal static class EngineComponents

@@ -1,22 +1,24 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>An event without a value (a click): wired calls first, then listeners added from code.</summary>
 public class EngineEvent : EngineEventBase
 {
-    private readonly List<Action> listeners = [];
+    private readonly List<Action> _listeners = [];
 
-    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void Invoke()
     {
         InvokePersistent(false, null);
-        foreach (var listener in listeners.ToArray())
+        foreach (var listener in _listeners.ToArray())
         {
             try
             {

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// What events of components have in common: the wired calls that templates author. Listeners
@@ -6,18 +8,18 @@ namespace Moonhost.Engine;
 /// </summary>
 public abstract class EngineEventBase
 {
-    private readonly List<PersistentCall> persistent = [];
+    private readonly List<PersistentCall> _persistent = [];
 
-    public IReadOnlyList<PersistentCall> PersistentCalls => persistent;
+    public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
 
-    public void AddPersistentCall(PersistentCall call) => persistent.Add(call ?? throw new ArgumentNullException(nameof(call)));
+    public void AddPersistentCall(PersistentCall call) => _persistent.Add(call ?? throw new ArgumentNullException(nameof(call)));
 
-    public void RemoveAllPersistentCalls() => persistent.Clear();
+    public void RemoveAllPersistentCalls() => _persistent.Clear();
 
     protected void InvokePersistent(bool hasDynamic, object? dynamicArgument)
     {
         // Copied so a call that rewires the event does not disturb this run.
-        foreach (var call in persistent.ToArray())
+        foreach (var call in _persistent.ToArray())
         {
             try
             {
@@ -33,7 +35,7 @@ public abstract class EngineEventBase
     internal EngineEventBase CloneFor(CloneMap map)
     {
         var copy = (EngineEventBase)Activator.CreateInstance(GetType())!;
-        foreach (var call in persistent) copy.persistent.Add(call.Remap(map));
+        foreach (var call in _persistent) copy._persistent.Add(call.Remap(map));
         return copy;
     }
 }

@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>A member that templates set and clones copy, with compiled accessors.</summary>
 public sealed class FieldBinding

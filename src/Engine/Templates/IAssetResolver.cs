@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>Finds the asset a template refers to by its bundle-relative address and type.</summary>
 public interface IAssetResolver

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>The objects and components of one instance, indexed like the template they came from.</summary>
 internal sealed class InstanceScope(int objectCount)

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Reflection;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// One wired call of an event, as authored: a target component, a method name and an optional
@@ -10,9 +12,9 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class PersistentCall
 {
-    private MethodInfo? method;
-    private object?[]? boundArguments;
-    private bool resolved;
+    private MethodInfo? _method;
+    private object?[]? _boundArguments;
+    private bool _resolved;
 
     public PersistentCall(Component target, string method)
     {
@@ -47,12 +49,12 @@ public sealed class PersistentCall
     internal void Invoke(bool hasDynamic, object? dynamicArgument)
     {
         if (Target.IsDestroyed) return;
-        if (!resolved) Resolve(hasDynamic, dynamicArgument);
-        if (method is null) return;
-        var args = boundArguments ?? (method.GetParameters().Length == 1 ? [dynamicArgument] : []);
+        if (!_resolved) Resolve(hasDynamic, dynamicArgument);
+        if (_method is null) return;
+        var args = _boundArguments ?? (_method.GetParameters().Length == 1 ? [dynamicArgument] : []);
         try
         {
-            method.Invoke(Target, args);
+            _method.Invoke(Target, args);
         }
         catch (TargetInvocationException e)
         {
@@ -62,7 +64,7 @@ public sealed class PersistentCall
 
     private void Resolve(bool hasDynamic, object? dynamicArgument)
     {
-        resolved = true;
+        _resolved = true;
         var candidates = Target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == Method && !m.IsGenericMethodDefinition).ToList();
         if (HasArgument)
@@ -71,7 +73,7 @@ public sealed class PersistentCall
             {
                 if (TryFit(Argument, m.GetParameters()[0].ParameterType, out var fitted))
                 {
-                    (method, boundArguments) = (m, [fitted]);
+                    (_method, _boundArguments) = (m, [fitted]);
                     return;
                 }
             }
@@ -84,14 +86,14 @@ public sealed class PersistentCall
                     (dynamicArgument is null ? !p.ParameterType.IsValueType : p.ParameterType.IsInstanceOfType(dynamicArgument)));
                 if (withValue is not null)
                 {
-                    method = withValue;
+                    _method = withValue;
                     return;
                 }
             }
             var noArgs = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
             if (noArgs is not null)
             {
-                (method, boundArguments) = (noArgs, []);
+                (_method, _boundArguments) = (noArgs, []);
                 return;
             }
         }

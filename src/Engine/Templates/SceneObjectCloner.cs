@@ -1,4 +1,10 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Deep copy of a live object: the whole tree with its components and their state. Members are

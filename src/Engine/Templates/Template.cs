@@ -1,4 +1,9 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// A scene-object template: one authored object tree that can be instantiated any number of
@@ -6,8 +11,8 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class Template : Asset
 {
-    private readonly IAssetResolver? assets;
-    private TemplatePlan? plan;
+    private readonly IAssetResolver? _assets;
+    private TemplatePlan? _plan;
 
     public Template(string name, TemplateDocument document, IAssetResolver? assets = null)
         : base(name)
@@ -16,7 +21,7 @@ public sealed class Template : Asset
         if (document.Kind != TemplateKind.Template || document.Roots.Count != 1)
             throw new ArgumentException($"{name} is not a template with one root object", nameof(document));
         Document = document;
-        this.assets = assets;
+        this._assets = assets;
     }
 
     public TemplateDocument Document { get; }
@@ -44,5 +49,5 @@ public sealed class Template : Asset
         return Plan.Instantiate(null, scene)[0];
     }
 
-    internal TemplatePlan Plan => plan ??= TemplatePlan.Build(Document, assets);
+    internal TemplatePlan Plan => _plan ??= TemplatePlan.Build(Document, _assets);
 }

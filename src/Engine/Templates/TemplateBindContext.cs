@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>What converting a document's values needs: assets, and where ids and component references land.</summary>
 internal sealed class TemplateBindContext(IAssetResolver? assets, string documentName)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// The compiled form of a template or scene as stored in bundles: a magic number, a version,
@@ -168,46 +168,46 @@ public static class TemplateBlob
             case TemplateValueKind.Number: return TemplateValue.FromNumber(r.Double());
             case TemplateValueKind.String: return TemplateValue.FromString(r.String());
             case TemplateValueKind.List:
-            {
-                int n = r.Count(1);
-                var items = new TemplateValue[n];
-                for (int i = 0; i < n; i++) items[i] = ReadValue(ref r, depth + 1);
-                return TemplateValue.List(items);
-            }
-            case TemplateValueKind.Record:
-            {
-                int n = r.Count(2);
-                var fields = new TemplateField[n];
-                for (int i = 0; i < n; i++)
                 {
-                    var name = r.String();
-                    fields[i] = new TemplateField(name, ReadValue(ref r, depth + 1));
+                    int n = r.Count(1);
+                    var items = new TemplateValue[n];
+                    for (int i = 0; i < n; i++) items[i] = ReadValue(ref r, depth + 1);
+                    return TemplateValue.List(items);
                 }
-                return TemplateValue.Record(fields);
-            }
+            case TemplateValueKind.Record:
+                {
+                    int n = r.Count(2);
+                    var fields = new TemplateField[n];
+                    for (int i = 0; i < n; i++)
+                    {
+                        var name = r.String();
+                        fields[i] = new TemplateField(name, ReadValue(ref r, depth + 1));
+                    }
+                    return TemplateValue.Record(fields);
+                }
             case TemplateValueKind.Asset:
-            {
-                var address = r.String();
-                return TemplateValue.Asset(address, r.String());
-            }
+                {
+                    var address = r.String();
+                    return TemplateValue.Asset(address, r.String());
+                }
             case TemplateValueKind.ObjectRef: return TemplateValue.ObjectRef(r.String());
             case TemplateValueKind.ComponentRef:
-            {
-                var id = r.String();
-                var type = r.String();
-                ulong index = r.VarLong();
-                if (index > 1000) throw new TemplateFormatException("component index out of range");
-                return TemplateValue.ComponentRef(id, type, (int)index);
-            }
+                {
+                    var id = r.String();
+                    var type = r.String();
+                    ulong index = r.VarLong();
+                    if (index > 1000) throw new TemplateFormatException("component index out of range");
+                    return TemplateValue.ComponentRef(id, type, (int)index);
+                }
             case TemplateValueKind.Call:
-            {
-                var target = ReadValue(ref r, depth + 1);
-                if (target.Kind != TemplateValueKind.ComponentRef)
-                    throw new TemplateFormatException("compiled call without a component target");
-                var method = r.String();
-                var argument = r.Byte() != 0 ? ReadValue(ref r, depth + 1) : null;
-                return TemplateValue.Call(target, method, argument);
-            }
+                {
+                    var target = ReadValue(ref r, depth + 1);
+                    if (target.Kind != TemplateValueKind.ComponentRef)
+                        throw new TemplateFormatException("compiled call without a component target");
+                    var method = r.String();
+                    var argument = r.Byte() != 0 ? ReadValue(ref r, depth + 1) : null;
+                    return TemplateValue.Call(target, method, argument);
+                }
             default: throw new TemplateFormatException($"unknown value kind {(byte)kind}");
         }
     }
@@ -230,17 +230,17 @@ public static class TemplateBlob
 
     private sealed class StringTable
     {
-        private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
 
         public List<string> Items { get; } = [];
 
         public int Index(string s)
         {
-            if (!index.TryGetValue(s, out int i))
+            if (!_index.TryGetValue(s, out int i))
             {
                 i = Items.Count;
                 Items.Add(s);
-                index.Add(s, i);
+                _index.Add(s, i);
             }
             return i;
         }
@@ -248,30 +248,30 @@ public static class TemplateBlob
 
     private ref struct Reader(ReadOnlySpan<byte> data)
     {
-        private readonly ReadOnlySpan<byte> data = data;
-        private int pos;
+        private readonly ReadOnlySpan<byte> _data = data;
+        private int _pos;
 
         public string[] Strings { get; set; } = [];
 
-        public readonly bool AtEnd => pos == data.Length;
+        public readonly bool AtEnd => _pos == _data.Length;
 
-        public void Skip(int n) { Need(n); pos += n; }
+        public void Skip(int n) { Need(n); _pos += n; }
 
-        public byte Byte() { Need(1); return data[pos++]; }
+        public byte Byte() { Need(1); return _data[_pos++]; }
 
         public ushort UInt16()
         {
             Need(2);
-            var v = BinaryPrimitives.ReadUInt16LittleEndian(data[pos..]);
-            pos += 2;
+            var v = BinaryPrimitives.ReadUInt16LittleEndian(_data[_pos..]);
+            _pos += 2;
             return v;
         }
 
         public double Double()
         {
             Need(8);
-            var v = BinaryPrimitives.ReadDoubleLittleEndian(data[pos..]);
-            pos += 8;
+            var v = BinaryPrimitives.ReadDoubleLittleEndian(_data[_pos..]);
+            _pos += 8;
             if (!double.IsFinite(v)) throw new TemplateFormatException("compiled template holds a non-finite number");
             return v;
         }
@@ -292,7 +292,7 @@ public static class TemplateBlob
         public int Count(int minBytes)
         {
             ulong n = VarLong();
-            if (n > int.MaxValue || (minBytes > 0 && n > (ulong)(data.Length - pos) / (ulong)minBytes))
+            if (n > int.MaxValue || (minBytes > 0 && n > (ulong)(_data.Length - _pos) / (ulong)minBytes))
                 throw new TemplateFormatException("compiled template count exceeds its size");
             return (int)n;
         }
@@ -300,8 +300,8 @@ public static class TemplateBlob
         public string Utf8(int length)
         {
             Need(length);
-            var s = Encoding.UTF8.GetString(data.Slice(pos, length));
-            pos += length;
+            var s = Encoding.UTF8.GetString(_data.Slice(_pos, length));
+            _pos += length;
             return s;
         }
 
@@ -315,7 +315,7 @@ public static class TemplateBlob
 
         private readonly void Need(int n)
         {
-            if (n < 0 || data.Length - pos < n) throw new TemplateFormatException("compiled template is truncated");
+            if (n < 0 || _data.Length - _pos < n) throw new TemplateFormatException("compiled template is truncated");
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Turns authored template or scene text into the blob stored in bundles. The content build

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>A whole template or scene: its root objects in order.</summary>
 public sealed class TemplateDocument(TemplateKind kind, string name)

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Leaves a public member out of templates and clones: for values derived from others (a world

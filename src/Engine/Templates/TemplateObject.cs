@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>An authored scene object with its components in attach order and its children in order.</summary>
 public sealed class TemplateObject(string name)

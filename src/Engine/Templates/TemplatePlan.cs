@@ -1,4 +1,9 @@
-namespace Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// A document bound to the component registry once: component types found, values converted,
@@ -8,18 +13,18 @@ namespace Moonhost.Engine;
 /// </summary>
 internal sealed class TemplatePlan
 {
-    private readonly ObjectPlan[] objects;
+    private readonly ObjectPlan[] _objects;
 
     private TemplatePlan(string name, ObjectPlan[] objects, int[] roots)
     {
         Name = name;
-        this.objects = objects;
+        this._objects = objects;
         Roots = roots;
     }
 
     public string Name { get; }
 
-    public int ObjectCount => objects.Length;
+    public int ObjectCount => _objects.Length;
 
     /// <summary>Indices of the root objects, in document order.</summary>
     public int[] Roots { get; }
@@ -98,11 +103,11 @@ internal sealed class TemplatePlan
     /// </summary>
     public SceneObject[] Instantiate(Transform? parent, Scene? scene)
     {
-        var scope = new InstanceScope(objects.Length);
+        var scope = new InstanceScope(_objects.Length);
         scene ??= parent?.SceneObject.Scene;
-        for (int i = 0; i < objects.Length; i++)
+        for (int i = 0; i < _objects.Length; i++)
         {
-            var plan = objects[i];
+            var plan = _objects[i];
             var obj = scene is null ? new SceneObject(plan.Name) : new SceneObject(plan.Name, scene);
             if (plan.Parent < 0)
                 obj.SetActive(false);
@@ -128,9 +133,9 @@ internal sealed class TemplatePlan
             scope.Components[i] = components;
         }
 
-        for (int i = 0; i < objects.Length; i++)
+        for (int i = 0; i < _objects.Length; i++)
         {
-            var plan = objects[i];
+            var plan = _objects[i];
             for (int c = 0; c < plan.Components.Length; c++)
             {
                 var component = scope.Components[i][c];
@@ -154,7 +159,7 @@ internal sealed class TemplatePlan
         {
             var root = scope.Objects[Roots[r]];
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
-            if (objects[Roots[r]].Active) root.SetActive(true);
+            if (_objects[Roots[r]].Active) root.SetActive(true);
             result[r] = root;
         }
         return result;

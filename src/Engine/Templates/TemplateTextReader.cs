@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Reads the authored text form of templates and scenes:
@@ -22,16 +22,16 @@ public sealed class TemplateTextReader
 {
     private const int MaxDepth = 100;
 
-    private readonly string text;
-    private readonly string source;
-    private int pos;
-    private int line = 1;
-    private int lineStart;
+    private readonly string _text;
+    private readonly string _source;
+    private int _pos;
+    private int _line = 1;
+    private int _lineStart;
 
     private TemplateTextReader(string text, string source)
     {
-        this.text = text;
-        this.source = source;
+        this._text = text;
+        this._source = source;
     }
 
     public static TemplateDocument Read(string text, TemplateKind kind, string name, string? source = null)
@@ -46,11 +46,11 @@ public sealed class TemplateTextReader
             reader.SkipTrivia();
         }
         if (kind == TemplateKind.Template && doc.Roots.Count != 1)
-            throw new TemplateFormatException($"{reader.source}: a template has exactly one root object, found {doc.Roots.Count}");
+            throw new TemplateFormatException($"{reader._source}: a template has exactly one root object, found {doc.Roots.Count}");
         return doc;
     }
 
-    private bool AtEnd => pos >= text.Length;
+    private bool AtEnd => _pos >= _text.Length;
 
     private TemplateObject ReadObject(int depth)
     {
@@ -59,7 +59,7 @@ public sealed class TemplateTextReader
         Expect('{');
         while (!TryConsume('}'))
         {
-            int wordAt = pos, wordLine = line, wordLineStart = lineStart;
+            int wordAt = _pos, wordLine = _line, wordLineStart = _lineStart;
             var word = ReadIdentifier();
             if (word == "object") { obj.Children.Add(ReadObject(depth + 1)); continue; }
             if (TryConsume('{')) { obj.Components.Add(ReadComponentBody(word)); continue; }
@@ -71,7 +71,7 @@ public sealed class TemplateTextReader
                 case "layer": obj.Layer = checked((int)ReadInteger()); break;
                 case "tag": obj.Tag = ReadString(); break;
                 default:
-                    (pos, line, lineStart) = (wordAt, wordLine, wordLineStart);
+                    (_pos, _line, _lineStart) = (wordAt, wordLine, wordLineStart);
                     SkipTrivia();
                     throw Error($"unknown object attribute '{word}' (id, active, layer, tag)");
             }
@@ -98,12 +98,12 @@ public sealed class TemplateTextReader
         if (depth > MaxDepth) throw Error("values nested deeper than " + MaxDepth);
         SkipTrivia();
         if (AtEnd) throw Error("value expected");
-        char c = text[pos];
+        char c = _text[_pos];
         if (c == '"') return TemplateValue.FromString(ReadString());
         if (c == '-' || c == '+' || char.IsAsciiDigit(c)) return ReadNumber();
         if (c == '[')
         {
-            pos++;
+            _pos++;
             var items = new List<TemplateValue>();
             while (!TryConsume(']'))
             {
@@ -114,7 +114,7 @@ public sealed class TemplateTextReader
         }
         if (c == '{')
         {
-            pos++;
+            _pos++;
             var fields = new List<TemplateField>();
             while (!TryConsume('}'))
             {
@@ -132,31 +132,31 @@ public sealed class TemplateTextReader
             case "true": return TemplateValue.True;
             case "false": return TemplateValue.False;
             case "asset":
-            {
-                Expect('(');
-                var address = ReadString();
-                Expect(',');
-                var type = ReadIdentifier();
-                Expect(')');
-                return TemplateValue.Asset(address, type);
-            }
+                {
+                    Expect('(');
+                    var address = ReadString();
+                    Expect(',');
+                    var type = ReadIdentifier();
+                    Expect(')');
+                    return TemplateValue.Asset(address, type);
+                }
             case "ref":
                 return ReadRefArguments();
             case "call":
-            {
-                Expect('(');
-                var target = ReadValue(depth + 1);
-                if (target.Kind != TemplateValueKind.ComponentRef)
-                    throw Error("a call targets a component: call(ref(id, Type), Method[, argument])");
-                Expect(',');
-                var method = Peek('"') ? ReadString() : ReadIdentifier();
-                TemplateValue? argument = null;
-                if (TryConsume(',')) argument = ReadValue(depth + 1);
-                Expect(')');
-                if (argument is { Kind: TemplateValueKind.List or TemplateValueKind.Record or TemplateValueKind.Call })
-                    throw Error("a call's constant argument is a plain value, an asset or a reference");
-                return TemplateValue.Call(target, method, argument);
-            }
+                {
+                    Expect('(');
+                    var target = ReadValue(depth + 1);
+                    if (target.Kind != TemplateValueKind.ComponentRef)
+                        throw Error("a call targets a component: call(ref(id, Type), Method[, argument])");
+                    Expect(',');
+                    var method = Peek('"') ? ReadString() : ReadIdentifier();
+                    TemplateValue? argument = null;
+                    if (TryConsume(',')) argument = ReadValue(depth + 1);
+                    Expect(')');
+                    if (argument is { Kind: TemplateValueKind.List or TemplateValueKind.Record or TemplateValueKind.Call })
+                        throw Error("a call's constant argument is a plain value, an asset or a reference");
+                    return TemplateValue.Call(target, method, argument);
+                }
             default:
                 throw Error($"unexpected '{word}'");
         }
@@ -183,23 +183,23 @@ public sealed class TemplateTextReader
     private TemplateValue ReadNumber()
     {
         SkipTrivia();
-        int start = pos;
-        if (pos < text.Length && (text[pos] == '-' || text[pos] == '+')) pos++;
+        int start = _pos;
+        if (_pos < _text.Length && (_text[_pos] == '-' || _text[_pos] == '+')) _pos++;
         bool real = false;
-        while (pos < text.Length)
+        while (_pos < _text.Length)
         {
-            char c = text[pos];
-            if (char.IsAsciiDigit(c)) { pos++; continue; }
-            if (c is '.' or 'e' or 'E') { real = true; pos++; continue; }
-            if ((c is '-' or '+') && text[pos - 1] is 'e' or 'E') { pos++; continue; }
+            char c = _text[_pos];
+            if (char.IsAsciiDigit(c)) { _pos++; continue; }
+            if (c is '.' or 'e' or 'E') { real = true; _pos++; continue; }
+            if ((c is '-' or '+') && _text[_pos - 1] is 'e' or 'E') { _pos++; continue; }
             break;
         }
-        var span = text.AsSpan(start, pos - start);
+        var span = _text.AsSpan(start, _pos - start);
         if (!real && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
             return TemplateValue.FromInteger(l);
         if (double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return TemplateValue.FromNumber(d);
-        pos = start;
+        _pos = start;
         throw Error($"bad number '{span}'");
     }
 
@@ -224,30 +224,30 @@ public sealed class TemplateTextReader
     private string ReadIdentifier()
     {
         SkipTrivia();
-        int start = pos;
-        while (pos < text.Length && (char.IsAsciiLetterOrDigit(text[pos]) || text[pos] is '_' or '.')) pos++;
-        if (pos == start || char.IsAsciiDigit(text[start]))
+        int start = _pos;
+        while (_pos < _text.Length && (char.IsAsciiLetterOrDigit(_text[_pos]) || _text[_pos] is '_' or '.')) _pos++;
+        if (_pos == start || char.IsAsciiDigit(_text[start]))
         {
-            pos = start;
-            throw Error(AtEnd ? "name expected, found the end" : $"name expected, found '{text[pos]}'");
+            _pos = start;
+            throw Error(AtEnd ? "name expected, found the end" : $"name expected, found '{_text[_pos]}'");
         }
-        return text[start..pos];
+        return _text[start.._pos];
     }
 
     private string ReadString()
     {
         SkipTrivia();
         if (!Peek('"')) throw Error("quoted text expected");
-        pos++;
+        _pos++;
         var sb = new StringBuilder();
         while (true)
         {
-            if (AtEnd || text[pos] == '\n') throw Error("unterminated text");
-            char c = text[pos++];
+            if (AtEnd || _text[_pos] == '\n') throw Error("unterminated text");
+            char c = _text[_pos++];
             if (c == '"') return sb.ToString();
             if (c != '\\') { sb.Append(c); continue; }
             if (AtEnd) throw Error("unterminated text");
-            char e = text[pos++];
+            char e = _text[_pos++];
             switch (e)
             {
                 case '"': sb.Append('"'); break;
@@ -256,11 +256,11 @@ public sealed class TemplateTextReader
                 case 'r': sb.Append('\r'); break;
                 case 't': sb.Append('\t'); break;
                 case 'u':
-                    if (pos + 4 > text.Length ||
-                        !ushort.TryParse(text.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                    if (_pos + 4 > _text.Length ||
+                        !ushort.TryParse(_text.AsSpan(_pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
                         throw Error("bad \\u escape");
                     sb.Append((char)code);
-                    pos += 4;
+                    _pos += 4;
                     break;
                 default: throw Error($"unknown escape '\\{e}'");
             }
@@ -270,46 +270,46 @@ public sealed class TemplateTextReader
     private void ExpectWord(string word)
     {
         SkipTrivia();
-        int at = pos;
+        int at = _pos;
         var found = ReadIdentifier();
         if (found == word) return;
-        pos = at;
+        _pos = at;
         throw Error($"'{word}' expected, found '{found}'");
     }
 
     private void Expect(char c)
     {
-        if (!TryConsume(c)) throw Error(AtEnd ? $"'{c}' expected, found the end" : $"'{c}' expected, found '{text[pos]}'");
+        if (!TryConsume(c)) throw Error(AtEnd ? $"'{c}' expected, found the end" : $"'{c}' expected, found '{_text[_pos]}'");
     }
 
     private bool Peek(char c)
     {
         SkipTrivia();
-        return pos < text.Length && text[pos] == c;
+        return _pos < _text.Length && _text[_pos] == c;
     }
 
     private bool TryConsume(char c)
     {
         if (!Peek(c)) return false;
-        pos++;
+        _pos++;
         return true;
     }
 
     private void SkipTrivia()
     {
-        while (pos < text.Length)
+        while (_pos < _text.Length)
         {
-            char c = text[pos];
-            if (c == '\n') { pos++; line++; lineStart = pos; }
-            else if (char.IsWhiteSpace(c) || c == '\uFEFF') pos++;
-            else if (c == '#' || (c == '/' && pos + 1 < text.Length && text[pos + 1] == '/'))
+            char c = _text[_pos];
+            if (c == '\n') { _pos++; _line++; _lineStart = _pos; }
+            else if (char.IsWhiteSpace(c) || c == '\uFEFF') _pos++;
+            else if (c == '#' || (c == '/' && _pos + 1 < _text.Length && _text[_pos + 1] == '/'))
             {
-                while (pos < text.Length && text[pos] != '\n') pos++;
+                while (_pos < _text.Length && _text[_pos] != '\n') _pos++;
             }
             else break;
         }
     }
 
     private TemplateFormatException Error(string message) =>
-        new($"{source}:{line}:{pos - lineStart + 1}: {message}");
+        new($"{_source}:{_line}:{_pos - _lineStart + 1}: {message}");
 }

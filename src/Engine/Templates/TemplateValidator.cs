@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Checks what can be checked without the component registry: ids are unique, and every

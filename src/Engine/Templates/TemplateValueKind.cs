@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>What a stored field value is. The numbers are written into compiled templates.</summary>
 public enum TemplateValueKind : byte

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Templates;
 
 /// <summary>
 /// Converts authored values to member values, and copies member values for clones. The member's
@@ -133,34 +135,34 @@ internal static class ValueConverter
         switch (v.Kind)
         {
             case TemplateValueKind.Asset:
-            {
-                if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
-                    throw new TemplateBindException($"an asset for a {t.Name}; use ref(...)");
-                var named = AssetTypeNames.Find(v.TypeName);
-                var wanted = named is not null && t.IsAssignableFrom(named) ? named : t;
-                var asset = ctx.Assets?.Resolve(v.Text, wanted);
-                if (asset is null) ctx.Warnings.Add($"asset {v.Text} ({v.TypeName}) not found");
-                return BoundValue.Constant(asset);
-            }
-            case TemplateValueKind.ObjectRef:
-            {
-                int o = ctx.ObjectIndexById.TryGetValue(v.Text, out var i) ? i : throw new TemplateBindException($"no object with id {v.Text}");
-                if (t.IsAssignableFrom(typeof(SceneObject))) return BoundValue.PerInstance(s => s.Objects[o]);
-                if (typeof(Component).IsAssignableFrom(t))
-                    return BoundValue.PerInstance(s => s.Objects[o].GetComponent(t));
-                throw Mismatch(v, t);
-            }
-            case TemplateValueKind.ComponentRef:
-            {
-                var slot = ctx.FindComponent(v.Text, v.TypeName, (int)v.Integer)
-                    ?? throw new TemplateBindException($"no {v.TypeName} #{v.Integer} on {v.Text}");
-                if (!typeof(Component).IsAssignableFrom(t) && !t.IsAssignableFrom(typeof(Component))) throw Mismatch(v, t);
-                return BoundValue.PerInstance(s =>
                 {
-                    var c = s.Components[slot.Object][slot.Slot];
-                    return c is not null && t.IsInstanceOfType(c) ? c : null;
-                });
-            }
+                    if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
+                        throw new TemplateBindException($"an asset for a {t.Name}; use ref(...)");
+                    var named = AssetTypeNames.Find(v.TypeName);
+                    var wanted = named is not null && t.IsAssignableFrom(named) ? named : t;
+                    var asset = ctx.Assets?.Resolve(v.Text, wanted);
+                    if (asset is null) ctx.Warnings.Add($"asset {v.Text} ({v.TypeName}) not found");
+                    return BoundValue.Constant(asset);
+                }
+            case TemplateValueKind.ObjectRef:
+                {
+                    int o = ctx.ObjectIndexById.TryGetValue(v.Text, out var i) ? i : throw new TemplateBindException($"no object with id {v.Text}");
+                    if (t.IsAssignableFrom(typeof(SceneObject))) return BoundValue.PerInstance(s => s.Objects[o]);
+                    if (typeof(Component).IsAssignableFrom(t))
+                        return BoundValue.PerInstance(s => s.Objects[o].GetComponent(t));
+                    throw Mismatch(v, t);
+                }
+            case TemplateValueKind.ComponentRef:
+                {
+                    var slot = ctx.FindComponent(v.Text, v.TypeName, (int)v.Integer)
+                        ?? throw new TemplateBindException($"no {v.TypeName} #{v.Integer} on {v.Text}");
+                    if (!typeof(Component).IsAssignableFrom(t) && !t.IsAssignableFrom(typeof(Component))) throw Mismatch(v, t);
+                    return BoundValue.PerInstance(s =>
+                    {
+                        var c = s.Components[slot.Object][slot.Slot];
+                        return c is not null && t.IsInstanceOfType(c) ? c : null;
+                    });
+                }
             default:
                 throw Mismatch(v, t);
         }

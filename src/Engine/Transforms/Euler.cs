@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Transforms;
 
 /// <summary>
 /// Euler angles in degrees, applied Z first, then X, then Y (roll, pitch, yaw), which is the

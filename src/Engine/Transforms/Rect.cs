@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Transforms;
 
 /// <summary>An axis-aligned rectangle by its minimum corner and size; y grows upwards.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

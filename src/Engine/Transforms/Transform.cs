@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Transforms;
 
 /// <summary>
 /// Placement of a scene object relative to its parent, and the hierarchy itself. The world is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Transforms;
 
 /// <summary>
 /// The rectangle of a UI element in its parent's rectangle. Anchors (0..1 of the parent) give

@@ -1,3 +1,12 @@
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Masks;
+using Moonhost.Engine.UI.Typography;
+using Moonhost.Engine.UI.Widgets;
+
 namespace Moonhost.Engine.UI;
 
 /// <summary>The UI components templates can name, under their class names.</summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>Light from all around: three colours from sky to ground (blended by which way a surface faces), or one.</summary>

@@ -1,3 +1,7 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Rendering;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>Full-screen draws of a texture into a render texture (or the screen, for null), as image effects make them.</summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>What renderers draw with when they are given no material.</summary>

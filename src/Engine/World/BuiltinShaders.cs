@@ -1,4 +1,5 @@
 using System.Reflection;
+using Moonhost.Engine.Assets;
 
 namespace Moonhost.Engine.World;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
 
 namespace Moonhost.Engine.World;

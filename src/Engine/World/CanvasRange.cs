@@ -1,4 +1,5 @@
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Moonhost.Engine.World;
 

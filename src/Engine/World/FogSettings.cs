@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>Fog over distance from the camera. The halo and flare values are kept for scripts; nothing draws them.</summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Rendering;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Rendering;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>Told, on a camera's object, just before the camera draws (after it chose what it draws).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Engine.World;
 

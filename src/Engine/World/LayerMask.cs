@@ -1,3 +1,5 @@
+using Moonhost.Engine.Loop;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>Layer names and masks of the current loop's game, for code that has no loop at hand (scripts).</summary>

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Diagnostics;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>

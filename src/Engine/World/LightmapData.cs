@@ -1,3 +1,5 @@
+using Moonhost.Engine.Assets;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>One entry of the scene's lightmap list: the light colour, and the direction and shadow-mask maps when baked with them.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
 
 namespace Moonhost.Engine.World;
 

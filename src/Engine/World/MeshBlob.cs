@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Moonhost.Engine.Assets;
 
 namespace Moonhost.Engine.World;
 

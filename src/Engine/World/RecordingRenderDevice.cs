@@ -1,4 +1,10 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Rendering;
 
 namespace Moonhost.Engine.World;
 

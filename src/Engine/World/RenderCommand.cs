@@ -1,4 +1,7 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Moonhost.Engine.World;
 

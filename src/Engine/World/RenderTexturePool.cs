@@ -1,3 +1,7 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Moonhost.Engine.Assets;
 
 namespace Moonhost.Engine.World;
 

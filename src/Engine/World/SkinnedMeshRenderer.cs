@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.World;
 

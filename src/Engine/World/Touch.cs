@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
 
 namespace Moonhost.Engine.World;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Templates;
+
 namespace Moonhost.Engine.World;
 
 /// <summary>The world components templates can name, under their class names.</summary>

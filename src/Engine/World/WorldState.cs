@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 
 namespace Moonhost.Engine.World;
 

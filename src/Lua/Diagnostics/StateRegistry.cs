@@ -7,10 +7,10 @@ namespace Moonhost.Lua.Diagnostics;
 internal static class StateRegistry
 {
     private static readonly List<WeakReference<LuaState>> States = [];
-    private static int s_made;
+    private static int _made;
 
     /// <summary>A name for a state its maker did not name: "state #3".</summary>
-    public static string NextDefaultName() => "state #" + Interlocked.Increment(ref s_made).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string NextDefaultName() => "state #" + Interlocked.Increment(ref _made).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void Add(LuaState state)
     {

@@ -1,4 +1,4 @@
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// How a call stub is named in errors: <paramref name="Name"/> in front of a script error

@@ -1,4 +1,4 @@
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// One Lua-visible member under one Lua name: the index of its call stub and how many results it

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// What Lua sees of one host type, built once per process from its marked or listed members:

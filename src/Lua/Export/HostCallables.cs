@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// Every exported member's compiled call stub, process-wide, behind one unmanaged entry point.
@@ -12,28 +12,28 @@ namespace Moonhost.Lua;
 internal static unsafe class HostCallables
 {
     private static readonly object Gate = new();
-    private static Func<IntPtr, int>[] s_stubs = new Func<IntPtr, int>[64];
-    private static CallableLabel[] s_labels = new CallableLabel[64];
-    private static int s_count;
+    private static Func<IntPtr, int>[] _stubs = new Func<IntPtr, int>[64];
+    private static CallableLabel[] _labels = new CallableLabel[64];
+    private static int _count;
 
     public static int Add(Func<IntPtr, int> stub, CallableLabel label)
     {
         lock (Gate)
         {
-            int id = s_count;
-            if (id == s_stubs.Length)
+            int id = _count;
+            if (id == _stubs.Length)
             {
                 var labels = new CallableLabel[id * 2];
-                Array.Copy(s_labels, labels, id);
-                Volatile.Write(ref s_labels, labels);
+                Array.Copy(_labels, labels, id);
+                Volatile.Write(ref _labels, labels);
                 var stubs = new Func<IntPtr, int>[id * 2];
-                Array.Copy(s_stubs, stubs, id);
-                Volatile.Write(ref s_stubs, stubs);
+                Array.Copy(_stubs, stubs, id);
+                Volatile.Write(ref _stubs, stubs);
             }
             // Label first: a reader that sees the stub must also see its label.
-            s_labels[id] = label;
-            Volatile.Write(ref s_stubs[id], stub);
-            s_count = id + 1;
+            _labels[id] = label;
+            Volatile.Write(ref _stubs[id], stub);
+            _count = id + 1;
             return id;
         }
     }
@@ -66,7 +66,7 @@ internal static unsafe class HostCallables
     private static int DispatchFromUpvalue(IntPtr L)
     {
         int id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
-        var stub = s_stubs[id];
+        var stub = _stubs[id];
         try
         {
             return stub(L);
@@ -85,7 +85,7 @@ internal static unsafe class HostCallables
     [UnmanagedCallersOnly]
     private static int DispatchIndexed(IntPtr L, int id)
     {
-        var stub = s_stubs[id];
+        var stub = _stubs[id];
         try
         {
             return stub(L);
@@ -99,7 +99,7 @@ internal static unsafe class HostCallables
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Fail(IntPtr L, int id, Exception e)
     {
-        var label = Volatile.Read(ref s_labels)[id];
+        var label = Volatile.Read(ref _labels)[id];
         return e switch
         {
             ReceiverRejected rejected => rejected.Return(L, label),

@@ -1,4 +1,4 @@
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// Marks a host type as reachable from Lua at <c>CS.&lt;namespace&gt;.&lt;Type&gt;</c> and, on its

@@ -1,4 +1,4 @@
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// What scripts can reach on an exported type, by name, read from the same surface the Lua side

@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// The process-wide list of host types that scripts may reach at <c>CS.&lt;full type name&gt;</c>.

@@ -1,6 +1,6 @@
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>Typed result pushes used by the compiled call stubs.</summary>
 internal static unsafe class LuaPushOut

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Moonhost.Lua.Diagnostics;
 using Moonhost.Lua.Native;
+using Moonhost.Lua.Values;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>Typed argument reads used by the compiled call stubs; each throws a script error on a wrong type.</summary>
 internal static unsafe class LuaRead

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// Chooses among overloads by the Lua arguments' types and count: each candidate that accepts

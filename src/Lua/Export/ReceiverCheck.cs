@@ -1,6 +1,6 @@
 using System.Linq.Expressions;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// A test every instance member of a type runs on its receiver before anything else, compiled into

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>Thrown by a call stub whose receiver check turned the object away.</summary>
 internal sealed unsafe class ReceiverRejected : Exception

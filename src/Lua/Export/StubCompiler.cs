@@ -2,7 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Moonhost.Lua.Diagnostics;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// Compiles one call stub per exported member, once per process: a delegate that reads the Lua

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Export;
 
 /// <summary>
 /// One state's Lua side of the exported types: the lazily filled <c>CS</c> namespace tree, a

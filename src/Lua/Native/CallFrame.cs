@@ -83,7 +83,7 @@ internal static unsafe class CallFrame
         return cell < Limit(L) ? cell : null;
     }
 
-    private static int s_probeResult;
+    private static int _probeResult;
 
     private static bool ProbeAndReport()
     {
@@ -103,7 +103,7 @@ internal static unsafe class CallFrame
         {
             var version = (delegate* unmanaged<IntPtr, double>)LuaLibrary.Export("lua_version");
             if (version(L) != 504) return false;
-            s_probeResult = 0;
+            _probeResult = 0;
             LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Check, 0);
             LuaNative.lua_pushnumber(L, 1.5);
             LuaNative.lua_pushinteger(L, -7);
@@ -112,7 +112,7 @@ internal static unsafe class CallFrame
             LuaNative.lua_pushnil(L);
             LuaNative.lua_pushnumber(L, double.MaxValue);
             LuaNative.lua_pushinteger(L, long.MinValue);
-            return LuaNative.pcall(L, ProbeArguments, 0, 0) == LuaNative.Ok && s_probeResult == 1;
+            return LuaNative.pcall(L, ProbeArguments, 0, 0) == LuaNative.Ok && _probeResult == 1;
         }
         finally
         {
@@ -151,7 +151,7 @@ internal static unsafe class CallFrame
              LuaNative.lua_gettop(L) == n + 2 &&
              LuaNative.lua_isinteger(L, -2) == 0 && LuaNative.lua_tonumberx(L, -2, null) == 2.25 &&
              LuaNative.lua_isinteger(L, -1) != 0 && LuaNative.lua_tointegerx(L, -1, null) == long.MaxValue;
-        s_probeResult = ok ? 1 : 2;
+        _probeResult = ok ? 1 : 2;
         return 0;
     }
 }

@@ -20,7 +20,7 @@ internal static unsafe class ErrorTrampoline
     private const int PageSize = 4096;
 
     private static readonly object Gate = new();
-    private static bool s_failed;
+    private static bool _failed;
     private static readonly Dictionary<IntPtr, IntPtr> Stubs = new();
 
     public static bool IsSupported =>
@@ -34,7 +34,7 @@ internal static unsafe class ErrorTrampoline
         lock (Gate)
         {
             if (Stubs.TryGetValue(target, out var known)) return known;
-            if (s_failed) return IntPtr.Zero;
+            if (_failed) return IntPtr.Zero;
             var stub = Emit(target);
             if (stub != IntPtr.Zero) Stubs[target] = stub;
             return stub;
@@ -54,7 +54,7 @@ internal static unsafe class ErrorTrampoline
             var key = (target, index / SlotsPerPage);
             if (!IndexedPages.TryGetValue(key, out var page))
             {
-                if (s_failed) return IntPtr.Zero;
+                if (_failed) return IntPtr.Zero;
                 page = EmitPage(target, index / SlotsPerPage * SlotsPerPage);
                 if (page == IntPtr.Zero) return IntPtr.Zero;
                 IndexedPages[key] = page;
@@ -129,7 +129,7 @@ internal static unsafe class ErrorTrampoline
 
     private static IntPtr Fail(string why)
     {
-        s_failed = true;
+        _failed = true;
         LuaLog.Warning("Lua host calls use Lua error wrappers: " + why);
         return IntPtr.Zero;
     }

@@ -22,7 +22,7 @@ public static class LuaLibrary
     ];
 
     private static readonly object Gate = new();
-    private static IntPtr s_handle;
+    private static IntPtr _handle;
 
     /// <summary>Path or name of the library in use, once loaded.</summary>
     public static string LoadedFrom { get; private set; } = "";
@@ -37,8 +37,8 @@ public static class LuaLibrary
     {
         get
         {
-            if (s_handle == IntPtr.Zero) EnsureLoaded();
-            return s_handle;
+            if (_handle == IntPtr.Zero) EnsureLoaded();
+            return _handle;
         }
     }
 
@@ -48,10 +48,10 @@ public static class LuaLibrary
     /// </summary>
     public static void EnsureLoaded()
     {
-        if (s_handle != IntPtr.Zero) return;
+        if (_handle != IntPtr.Zero) return;
         lock (Gate)
         {
-            if (s_handle != IntPtr.Zero) return;
+            if (_handle != IntPtr.Zero) return;
             var keraLua = typeof(KeraLua.Lua).Assembly;
             var system = Environment.GetEnvironmentVariable("MOONHOST_LUA_BUNDLED") == "1" ? default : LoadSystem();
             var bundled = Environment.GetEnvironmentVariable("MOONHOST_LUA_SYSTEM") == "1" && system.Handle != IntPtr.Zero
@@ -75,7 +75,7 @@ public static class LuaLibrary
                 // Someone else already routes KeraLua; our function pointers still use our handle.
             }
             LoadedFrom = choice.From;
-            s_handle = choice.Handle;
+            _handle = choice.Handle;
             LuaLog.Info($"Lua library: {LoadedFrom} (Lua {Release})");
         }
     }
@@ -108,7 +108,7 @@ public static class LuaLibrary
     }
 
     private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
-        libraryName == KeraLuaName ? s_handle : IntPtr.Zero;
+        libraryName == KeraLuaName ? _handle : IntPtr.Zero;
 
     internal static IntPtr Export(string name)
     {

@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Moonhost.Lua.Native;
 
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Values;
 
 /// <summary>
 /// Makes host delegates out of Lua functions. Per delegate type one factory is compiled: the

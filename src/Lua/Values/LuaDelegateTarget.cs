@@ -1,4 +1,4 @@
-namespace Moonhost.Lua;
+namespace Moonhost.Lua.Values;
 
 /// <summary>The target of a delegate made from a Lua function; pushing the delegate back gives the function.</summary>
 internal sealed class LuaDelegateTarget(LuaFunction function)

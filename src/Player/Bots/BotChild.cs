@@ -3,6 +3,8 @@ using System.Globalization;
 using Bots;
 using Core;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Scripting;
 
 namespace Moonhost.Player.Bots;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Log;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Bots;
 

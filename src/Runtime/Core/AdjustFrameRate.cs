@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 
 namespace Core;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Core;
 

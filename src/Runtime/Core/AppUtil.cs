@@ -1,6 +1,9 @@
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 using Wren;
 

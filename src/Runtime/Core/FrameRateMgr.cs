@@ -1,6 +1,8 @@
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Core;
 

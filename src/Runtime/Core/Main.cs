@@ -2,6 +2,8 @@ using AB;
 using FW;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Scripting;
 
 namespace Core;

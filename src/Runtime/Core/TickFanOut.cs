@@ -2,6 +2,7 @@ using FW;
 using Http;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Scripting;
 
 namespace Core;

@@ -1,4 +1,5 @@
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
 
 namespace Core;
 

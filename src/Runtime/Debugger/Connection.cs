@@ -6,6 +6,7 @@ using Debugger.Script.Response;
 using Debugger.Wire;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Debugger.Script;
 

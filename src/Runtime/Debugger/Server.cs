@@ -4,7 +4,10 @@ using Debugger.Script.Ntf;
 using Debugger.Wire;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Debugger.Script;
 

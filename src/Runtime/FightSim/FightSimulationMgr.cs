@@ -1,4 +1,5 @@
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace FightSimulation;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace FW;
 

@@ -2,6 +2,7 @@ using System.Net;
 using Crypto;
 using Log;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Net.Common;
 using Net.Tcp;
 using Net.Udp;

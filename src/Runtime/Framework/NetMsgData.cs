@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace FW;
 

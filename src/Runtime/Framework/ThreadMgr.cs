@@ -1,6 +1,8 @@
 using System.Globalization;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace FW;
 

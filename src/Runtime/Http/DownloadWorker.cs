@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Http;
 using Net.Common;
 
 namespace Http;

@@ -4,7 +4,9 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 
 namespace Http;

@@ -1,4 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 
 namespace Http;
 

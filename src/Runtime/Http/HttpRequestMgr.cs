@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Net.Security;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 
 namespace Http;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
 using Moonhost.Lua;
 
 namespace Http;

@@ -1,6 +1,11 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Localization;
 

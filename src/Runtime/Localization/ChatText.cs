@@ -1,5 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 
 namespace Localization;
 

@@ -1,7 +1,10 @@
 using System.Collections;
 using Moonhost.Engine;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Typography;
 
 namespace Localization;
 

@@ -1,9 +1,18 @@
 using System.Numerics;
 using Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Masks;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace UI;
 

@@ -2,8 +2,10 @@ using System.Globalization;
 using AB;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 
 namespace Localization;

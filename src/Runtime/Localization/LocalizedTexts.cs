@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 
 namespace Localization;
 

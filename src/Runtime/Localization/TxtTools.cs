@@ -1,7 +1,10 @@
 using System.Globalization;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Localization;
 

@@ -1,5 +1,8 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Typography;
 
 namespace Localization;
 

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FW;
-using Moonhost.Lua;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Log;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Scripting;
 
 namespace Log;

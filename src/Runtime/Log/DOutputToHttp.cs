@@ -3,6 +3,9 @@ using System.Net.Http.Headers;
 using Debugger.Script;
 using FW;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform;
 
 namespace Log;
 

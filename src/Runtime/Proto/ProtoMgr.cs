@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using FW;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using static Moonhost.Lua.Native.LuaNative;
 
 namespace Proto;

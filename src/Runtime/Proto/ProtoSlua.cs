@@ -217,28 +217,28 @@ public static unsafe class ProtoSlua
             switch (field.LabelType)
             {
                 case LabelType.LT_Repeated when !field.IsPacked:
-                {
-                    int slot = slots[field.Index];
-                    if (slot == 0) slot = CollectTable(L, t, names, field, slots, input.CountRun(tag));
-                    DecoderOf(field)(L, ref input, true, field, names);
-                    Append(L, slot);
-                    break;
-                }
-                case LabelType.LT_Repeated:
-                {
-                    int len = input.ReadLength();
-                    int slot = CollectTable(L, t, names, field, slots, input.CountPacked(len, field.FieldType));
-                    if (len == 0) break;
-                    var decode = DecoderOf(field);
-                    int old = input.PushLimit(len);
-                    while (!input.ReachedLimit)
                     {
-                        decode(L, ref input, true, field, names);
+                        int slot = slots[field.Index];
+                        if (slot == 0) slot = CollectTable(L, t, names, field, slots, input.CountRun(tag));
+                        DecoderOf(field)(L, ref input, true, field, names);
                         Append(L, slot);
+                        break;
                     }
-                    input.PopLimit(old);
-                    break;
-                }
+                case LabelType.LT_Repeated:
+                    {
+                        int len = input.ReadLength();
+                        int slot = CollectTable(L, t, names, field, slots, input.CountPacked(len, field.FieldType));
+                        if (len == 0) break;
+                        var decode = DecoderOf(field);
+                        int old = input.PushLimit(len);
+                        while (!input.ReachedLimit)
+                        {
+                            decode(L, ref input, true, field, names);
+                            Append(L, slot);
+                        }
+                        input.PopLimit(old);
+                        break;
+                    }
                 case LabelType.LT_Map:
                     MapFieldDecode(L, ref input, field, names, CollectTable(L, t, names, field, slots));
                     break;
@@ -577,50 +577,50 @@ public static unsafe class ProtoSlua
             switch (field.LabelType)
             {
                 case LabelType.LT_Repeated when !field.IsPacked:
-                {
-                    RequireTable(L, v, vt, field);
-                    var encode = EncoderOf(field);
-                    long n = (long)lua_rawlen(L, v);
-                    for (long k = 1; k <= n; k++)
                     {
-                        int et = lua_rawgeti(L, v, k);
-                        w.WriteTag(field.Tag);
-                        encode(L, v + 1, et, w, field, depth, names);
-                        pop(L, 1);
+                        RequireTable(L, v, vt, field);
+                        var encode = EncoderOf(field);
+                        long n = (long)lua_rawlen(L, v);
+                        for (long k = 1; k <= n; k++)
+                        {
+                            int et = lua_rawgeti(L, v, k);
+                            w.WriteTag(field.Tag);
+                            encode(L, v + 1, et, w, field, depth, names);
+                            pop(L, 1);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case LabelType.LT_Repeated:
-                {
-                    RequireTable(L, v, vt, field);
-                    if (field.FieldType is FieldType.FT_Message or FieldType.FT_Group)
-                        ProtoLog.Assert(false, Fmt("[Slua to Proto] 重复+定长字段中不应该存在 {0} 类型, name = {1}", field.FieldType, field.Name));
-                    var encode = EncoderOf(field);
-                    w.WriteTag(field.Tag);
-                    int slot = w.BeginLength();
-                    long n = (long)lua_rawlen(L, v);
-                    for (long k = 1; k <= n; k++)
                     {
-                        int et = lua_rawgeti(L, v, k);
-                        encode(L, v + 1, et, w, field, depth, names);
-                        pop(L, 1);
+                        RequireTable(L, v, vt, field);
+                        if (field.FieldType is FieldType.FT_Message or FieldType.FT_Group)
+                            ProtoLog.Assert(false, Fmt("[Slua to Proto] 重复+定长字段中不应该存在 {0} 类型, name = {1}", field.FieldType, field.Name));
+                        var encode = EncoderOf(field);
+                        w.WriteTag(field.Tag);
+                        int slot = w.BeginLength();
+                        long n = (long)lua_rawlen(L, v);
+                        for (long k = 1; k <= n; k++)
+                        {
+                            int et = lua_rawgeti(L, v, k);
+                            encode(L, v + 1, et, w, field, depth, names);
+                            pop(L, 1);
+                        }
+                        w.EndLength(slot);
+                        break;
                     }
-                    w.EndLength(slot);
-                    break;
-                }
                 case LabelType.LT_Map:
                     RequireTable(L, v, vt, field);
                     MapFieldEncode(L, v, field, w, depth, names);
                     break;
                 default:
-                {
-                    // The tag is taken back when the value has the wrong type, so a bad field
-                    // is left out instead of making the whole message unreadable.
-                    int mark = w.Length;
-                    w.WriteTag(field.Tag);
-                    if (!EncoderOf(field)(L, v, vt, w, field, depth, names)) w.Truncate(mark);
-                    break;
-                }
+                    {
+                        // The tag is taken back when the value has the wrong type, so a bad field
+                        // is left out instead of making the whole message unreadable.
+                        int mark = w.Length;
+                        w.WriteTag(field.Tag);
+                        if (!EncoderOf(field)(L, v, vt, w, field, depth, names)) w.Truncate(mark);
+                        break;
+                    }
             }
         }
         lua_settop(L, first - 1);

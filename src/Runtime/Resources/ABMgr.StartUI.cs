@@ -1,7 +1,15 @@
 using System.Numerics;
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 using Wren;
 

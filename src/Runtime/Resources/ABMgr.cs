@@ -1,7 +1,11 @@
 using System.Globalization;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

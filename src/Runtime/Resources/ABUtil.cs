@@ -1,6 +1,11 @@
 using System.Text;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Scenes;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

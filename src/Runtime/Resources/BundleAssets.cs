@@ -1,4 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Scenes;
 
 namespace AB;
 

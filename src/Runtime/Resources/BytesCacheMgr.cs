@@ -1,5 +1,7 @@
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
 
 namespace AB;
 

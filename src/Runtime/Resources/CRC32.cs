@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

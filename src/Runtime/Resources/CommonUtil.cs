@@ -1,5 +1,9 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

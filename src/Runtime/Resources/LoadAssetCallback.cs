@@ -1,4 +1,5 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
 using Moonhost.Lua;
 
 namespace AB;

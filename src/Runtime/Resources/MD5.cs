@@ -1,5 +1,6 @@
 using System.Text;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

@@ -1,5 +1,6 @@
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 
 namespace AB;
 

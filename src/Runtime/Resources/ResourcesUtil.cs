@@ -1,5 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace AB;
 

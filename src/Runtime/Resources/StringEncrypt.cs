@@ -1,5 +1,6 @@
 using System.Globalization;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 
 namespace AB;
 

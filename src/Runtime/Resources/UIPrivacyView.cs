@@ -1,7 +1,11 @@
 using Core;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform.Web;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Widgets;
 using Wren;
 
 namespace AB;

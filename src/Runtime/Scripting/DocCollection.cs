@@ -1,6 +1,7 @@
 using LiteDB;
 using Log;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

@@ -1,5 +1,6 @@
 using Log;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

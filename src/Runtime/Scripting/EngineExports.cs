@@ -1,7 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 
@@ -30,16 +38,16 @@ public static class EngineExports
             "SetAsFirstSibling", "SetAsLastSibling"]),
         (typeof(UIRect), ["AnchorMin", "AnchorMax", "AnchoredPosition", "SizeDelta", "Pivot", "OffsetMin", "OffsetMax", "Rect"]),
         (typeof(Rect), ["X", "Y", "Width", "Height"]),
-        (typeof(Moonhost.Engine.UI.Graphic), ["Color", "RaycastTarget"]),
-        (typeof(Moonhost.Engine.UI.Text), ["Content", "FontSize"]),
-        (typeof(Moonhost.Engine.UI.Image), ["Sprite", "FillAmount"]),
-        (typeof(Moonhost.Engine.UI.RawImage), ["Texture"]),
-        (typeof(Moonhost.Engine.UI.Selectable), ["Interactable"]),
-        (typeof(Moonhost.Engine.UI.Button), ["OnClick"]),
-        (typeof(Moonhost.Engine.UI.Toggle), ["IsOn", "OnValueChanged"]),
-        (typeof(Moonhost.Engine.UI.Slider), ["Value", "MinValue", "MaxValue", "OnValueChanged"]),
-        (typeof(Moonhost.Engine.UI.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
-        (typeof(Moonhost.Engine.UI.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
+        (typeof(Moonhost.Engine.UI.Core.Graphic), ["Color", "RaycastTarget"]),
+        (typeof(Moonhost.Engine.UI.Typography.Text), ["Content", "FontSize"]),
+        (typeof(Moonhost.Engine.UI.Core.Image), ["Sprite", "FillAmount"]),
+        (typeof(Moonhost.Engine.UI.Core.RawImage), ["Texture"]),
+        (typeof(Moonhost.Engine.UI.Widgets.Selectable), ["Interactable"]),
+        (typeof(Moonhost.Engine.UI.Widgets.Button), ["OnClick"]),
+        (typeof(Moonhost.Engine.UI.Widgets.Toggle), ["IsOn", "OnValueChanged"]),
+        (typeof(Moonhost.Engine.UI.Widgets.Slider), ["Value", "MinValue", "MaxValue", "OnValueChanged"]),
+        (typeof(Moonhost.Engine.UI.Widgets.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
+        (typeof(Moonhost.Engine.UI.Core.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
         (typeof(Camera), ["Depth", "BackgroundColor", "Orthographic", "OrthographicSize", "FieldOfView", "NearClipPlane", "FarClipPlane"]),
         (typeof(EngineEvent), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),

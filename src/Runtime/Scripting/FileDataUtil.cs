@@ -2,7 +2,9 @@ using System.Text;
 using AB;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

@@ -1,5 +1,8 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

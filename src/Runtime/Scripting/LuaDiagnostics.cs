@@ -4,6 +4,7 @@ using FW;
 using Log;
 using Moonhost.Lua;
 using Moonhost.Lua.Diagnostics;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 

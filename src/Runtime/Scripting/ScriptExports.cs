@@ -1,4 +1,5 @@
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Scripting;
 
@@ -27,7 +28,7 @@ internal static class ScriptExports
             LuaExports.Register(typeof(FileInfo), "Name", "Length", "FullName");
 
             // The handle HttpRequest.DownloadFile returns, for reading its progress.
-            LuaExports.Register(typeof(Moonhost.Engine.HttpOperation), "Url", "IsDone", "Error", "ResponseCode",
+            LuaExports.Register(typeof(Moonhost.Engine.Http.HttpOperation), "Url", "IsDone", "Error", "ResponseCode",
                 "DownloadedBytes", "TotalBytes", "DownloadProgress", "Abort");
 
             registered = true;

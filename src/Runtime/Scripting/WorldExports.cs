@@ -1,5 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Physics;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.World;
 
 namespace Scripting;

@@ -2,6 +2,9 @@ using System.Text;
 using AB;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Lua;
 using Proto;
 

@@ -1,5 +1,6 @@
 using FW;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 
 namespace Wren;
 

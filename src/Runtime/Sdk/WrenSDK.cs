@@ -1,8 +1,11 @@
 using System.Net;
 using Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Wren;
 

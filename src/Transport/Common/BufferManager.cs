@@ -9,20 +9,20 @@ public static class BufferManager
     // returned buffers go to the collector instead of pinning memory forever.
     private const int MaxPooled = 256;
 
-    private static readonly Stack<byte[]> free = new();
-    private static readonly object gate = new();
+    private static readonly Stack<byte[]> Pooled = new();
+    private static readonly object Gate = new();
 
     internal static int PooledCount
     {
-        get { lock (gate) return free.Count; }
+        get { lock (Gate) return Pooled.Count; }
     }
 
     public static byte[] Pop()
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (free.Count > 0)
-                return free.Pop();
+            if (Pooled.Count > 0)
+                return Pooled.Pop();
         }
         return new byte[BufferSize];
     }
@@ -31,10 +31,10 @@ public static class BufferManager
     {
         if (buffer is null || buffer.Length != BufferSize)
             return;
-        lock (gate)
+        lock (Gate)
         {
-            if (free.Count < MaxPooled)
-                free.Push(buffer);
+            if (Pooled.Count < MaxPooled)
+                Pooled.Push(buffer);
         }
     }
 

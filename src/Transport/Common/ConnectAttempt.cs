@@ -13,8 +13,8 @@ public abstract class ConnectAttempt
     private const int SemaphoreMax = 1024;
 
     private Socket? m_Socket;
-    private Timer? deadline;
-    private int finished;
+    private Timer? m_Deadline;
+    private int m_Finished;
 
     private protected ConnectAttempt(Socket socket, IPEndPoint remote, string rsaPub, byte cccflag)
     {
@@ -37,23 +37,23 @@ public abstract class ConnectAttempt
 
     internal byte CCCFlag { get; }
 
-    internal bool IsFinished => Volatile.Read(ref finished) != 0;
+    internal bool IsFinished => Volatile.Read(ref m_Finished) != 0;
 
     /// <summary>Claims the attempt's one ending; false when something else already ended it.</summary>
     internal bool TryFinish()
     {
-        if (Interlocked.Exchange(ref finished, 1) != 0)
+        if (Interlocked.Exchange(ref m_Finished, 1) != 0)
             return false;
-        Interlocked.Exchange(ref deadline, null)?.Dispose();
+        Interlocked.Exchange(ref m_Deadline, null)?.Dispose();
         return true;
     }
 
     internal void StartTimeout(int milliseconds, Action onTimeout)
     {
         var timer = new Timer(_ => NetLog.Try(onTimeout, "connect timeout"), null, Timeout.Infinite, Timeout.Infinite);
-        Volatile.Write(ref deadline, timer);
+        Volatile.Write(ref m_Deadline, timer);
         if (IsFinished)
-            Interlocked.Exchange(ref deadline, null)?.Dispose();
+            Interlocked.Exchange(ref m_Deadline, null)?.Dispose();
         else
             timer.Change(milliseconds, Timeout.Infinite);
     }

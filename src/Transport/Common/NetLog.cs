@@ -9,12 +9,12 @@ namespace Net.Common;
 [StackTraceHidden]
 public static class NetLog
 {
-    private static volatile Action<NetLogLevel, string>? sink;
+    private static volatile Action<NetLogLevel, string>? m_Sink;
 
     public static Action<NetLogLevel, string>? Sink
     {
-        get => sink;
-        set => sink = value;
+        get => m_Sink;
+        set => m_Sink = value;
     }
 
     public static void Debug(string message) => Write(NetLogLevel.Debug, message);
@@ -43,7 +43,7 @@ public static class NetLog
 
     private static void Write(NetLogLevel level, string message)
     {
-        var target = sink;
+        var target = m_Sink;
         if (target is null)
             return;
         try

@@ -15,7 +15,7 @@ public abstract class NetServer : IServer
     /// <summary>The option byte a server hands its connections unless <see cref="Start(int, byte)"/> says otherwise.</summary>
     public const byte DefaultCCCFlag = 224;
 
-    private int running;
+    private int m_Running;
 
     private protected NetServer(IHandlerServer handler, IPEndPoint localEndPoint, string rsaKey, string defaultRsaKey, SocketType socketType, ProtocolType protocol)
     {
@@ -33,7 +33,7 @@ public abstract class NetServer : IServer
 
     public byte CCCFlag { get; private set; } = DefaultCCCFlag;
 
-    public bool Running => Volatile.Read(ref running) == 1;
+    public bool Running => Volatile.Read(ref m_Running) == 1;
 
     /// <summary>The configured address and port; once started, the port actually bound.</summary>
     public EndPoint EndPoint { get; private set; }
@@ -62,7 +62,7 @@ public abstract class NetServer : IServer
 
     public void Start(int backlog, byte cccflag)
     {
-        if (Interlocked.CompareExchange(ref running, 1, 0) != 0)
+        if (Interlocked.CompareExchange(ref m_Running, 1, 0) != 0)
             return;
         CCCFlag = cccflag;
         try
@@ -71,7 +71,7 @@ public abstract class NetServer : IServer
         }
         catch
         {
-            Volatile.Write(ref running, 0);
+            Volatile.Write(ref m_Running, 0);
             throw;
         }
         EndPoint = Socket.LocalEndPoint ?? EndPoint;
@@ -83,7 +83,7 @@ public abstract class NetServer : IServer
     /// <summary>Ends every connection (their handlers are told) and closes the socket.</summary>
     public void Stop()
     {
-        if (Interlocked.CompareExchange(ref running, 0, 1) != 1)
+        if (Interlocked.CompareExchange(ref m_Running, 0, 1) != 1)
             return;
         Handler.Close();
         try

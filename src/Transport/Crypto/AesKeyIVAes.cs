@@ -15,20 +15,20 @@ public sealed class AesKeyIVAes : IIOCP
     private readonly byte[] m_KeyIV;
     private readonly SocketArgs m_SocketArgs;
     private readonly KeyBlockReader m_Reader = new("AesKeyIVAes.IOCPReceived msg len error {0}");
-    private Socket? socket;
-    private int closed;
+    private Socket? m_Socket;
+    private int m_Closed;
 
     internal AesKeyIVAes(SocketArgs socketArgs, Socket sock, byte[] keyIV, Action<SocketArgs, byte[]> handleConnected, Action<SocketArgs> handleClose)
     {
         m_SocketArgs = socketArgs;
-        socket = sock;
+        m_Socket = sock;
         m_KeyIV = keyIV;
         m_HandleConnected = handleConnected;
         m_HandleClose = handleClose;
         IOCPConn.Start(this);
     }
 
-    public Socket? Socket => Volatile.Read(ref socket);
+    public Socket? Socket => Volatile.Read(ref m_Socket);
 
     public ReadState m_ReadState => m_Reader.State;
 
@@ -47,18 +47,18 @@ public sealed class AesKeyIVAes : IIOCP
         if (!KeyBlockReader.IsKeyIV(key, ctx))
             return false;
         // The socket now belongs to the connection that is built from this key.
-        if (Interlocked.Exchange(ref closed, 1) != 0)
+        if (Interlocked.Exchange(ref m_Closed, 1) != 0)
             return false;
-        Volatile.Write(ref socket, null);
+        Volatile.Write(ref m_Socket, null);
         m_HandleConnected(m_SocketArgs, key);
         return false;
     }
 
     public void IOCPClose()
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0)
+        if (Interlocked.Exchange(ref m_Closed, 1) != 0)
             return;
-        Volatile.Write(ref socket, null);
+        Volatile.Write(ref m_Socket, null);
         m_HandleClose(m_SocketArgs);
     }
 }

@@ -15,10 +15,10 @@ public sealed class AesKeyIVRsa : IIOCP
     private readonly string m_RsaKey;
     private readonly byte m_CCCFlag;
     private readonly KeyBlockReader m_Reader = new("AesKeyIVRsa.IOCPReceived msg len error {0}");
-    private readonly Timer? deadline;
-    private readonly string remote;
-    private Socket? socket;
-    private int finished;
+    private readonly Timer? m_Deadline;
+    private readonly string m_Remote;
+    private Socket? m_Socket;
+    private int m_Finished;
 
     /// <param name="timeoutMs">how long a client may take to send its hello; 0 or less waits forever</param>
     public AesKeyIVRsa(IHandlerServer handler, IServer server, string rsaKey, byte cccflag, Socket sock, int timeoutMs)
@@ -27,14 +27,14 @@ public sealed class AesKeyIVRsa : IIOCP
         m_Server = server;
         m_RsaKey = rsaKey;
         m_CCCFlag = cccflag;
-        socket = sock;
-        remote = Describe(sock);
+        m_Socket = sock;
+        m_Remote = Describe(sock);
         if (timeoutMs > 0)
-            deadline = new Timer(_ => OnDeadline(), null, timeoutMs, Timeout.Infinite);
+            m_Deadline = new Timer(_ => OnDeadline(), null, timeoutMs, Timeout.Infinite);
         IOCPConn.Start(this);
     }
 
-    public Socket? Socket => Volatile.Read(ref socket);
+    public Socket? Socket => Volatile.Read(ref m_Socket);
 
     public ReadState m_ReadState => m_Reader.State;
 
@@ -42,23 +42,23 @@ public sealed class AesKeyIVRsa : IIOCP
 
     public bool IOCPReceived(int dataLen, ReceiveContext ctx)
     {
-        if (!m_Reader.TryAccept(this, dataLen, ctx, remote, out byte[]? body))
+        if (!m_Reader.TryAccept(this, dataLen, ctx, m_Remote, out byte[]? body))
             return false;
         if (body is null)
             return true;
 
         if (!Rsa.Decrypt(m_RsaKey, body, out byte[]? clientKey) || clientKey is null)
         {
-            NetLog.Error("Rsa Decrypt Error " + remote);
+            NetLog.Error("Rsa Decrypt Error " + m_Remote);
             IOCPConn.Close(ctx);
             return false;
         }
         if (!KeyBlockReader.IsKeyIV(clientKey, ctx))
             return false;
-        if (Interlocked.Exchange(ref finished, 1) != 0)
+        if (Interlocked.Exchange(ref m_Finished, 1) != 0)
             return false;
-        deadline?.Dispose();
-        var sock = Interlocked.Exchange(ref socket, null);
+        m_Deadline?.Dispose();
+        var sock = Interlocked.Exchange(ref m_Socket, null);
         if (sock is null)
             return false;
 
@@ -76,7 +76,7 @@ public sealed class AesKeyIVRsa : IIOCP
         }
         catch (Exception ex)
         {
-            NetLog.Exception(ex, "AesKeyIVRsa accept " + remote);
+            NetLog.Exception(ex, "AesKeyIVRsa accept " + m_Remote);
             IOCPConn.Close(sock);
         }
         return false;
@@ -84,18 +84,18 @@ public sealed class AesKeyIVRsa : IIOCP
 
     public void IOCPClose()
     {
-        if (Interlocked.Exchange(ref finished, 1) != 0)
+        if (Interlocked.Exchange(ref m_Finished, 1) != 0)
             return;
-        deadline?.Dispose();
-        IOCPConn.Close(Interlocked.Exchange(ref socket, null));
+        m_Deadline?.Dispose();
+        IOCPConn.Close(Interlocked.Exchange(ref m_Socket, null));
     }
 
     private void OnDeadline()
     {
         try
         {
-            if (Volatile.Read(ref finished) == 0)
-                NetLog.Warning("key exchange timed out: " + remote);
+            if (Volatile.Read(ref m_Finished) == 0)
+                NetLog.Warning("key exchange timed out: " + m_Remote);
             IOCPClose();
         }
         catch (Exception ex)

@@ -11,11 +11,11 @@ namespace Crypto;
 /// </summary>
 internal sealed class KeyBlockReader
 {
-    private readonly string lengthError;
+    private readonly string m_LengthError;
 
     public KeyBlockReader(string lengthError)
     {
-        this.lengthError = lengthError;
+        this.m_LengthError = lengthError;
     }
 
     public ReadState State { get; private set; } = ReadState.Head;
@@ -36,7 +36,7 @@ internal sealed class KeyBlockReader
         {
             int length = NetHelper.ReadInt32(buffer.AsSpan(0, NetHelper.PackHeadSize));
             if (length <= 0 || length > Config.MaxMsgLen)
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, lengthError, length));
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, m_LengthError, length));
             if (length > buffer.Length)
             {
                 BufferManager.Free(ctx);

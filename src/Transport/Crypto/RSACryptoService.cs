@@ -12,8 +12,8 @@ public sealed class RSACryptoService : IDisposable
     private static readonly byte[] RsaEncryptionAlgorithmId =
         [0x30, 0x0D, 0x06, 0x09, 0x2A, 0x86, 0x48, 0x86, 0xF7, 0x0D, 0x01, 0x01, 0x01, 0x05, 0x00];
 
-    private readonly RSA? _privateKeyRsaProvider;
-    private readonly RSA? _publicKeyRsaProvider;
+    private readonly RSA? m_PrivateKeyRsaProvider;
+    private readonly RSA? m_PublicKeyRsaProvider;
 
     public RSACryptoService(string? privateKey, string? publicKey = null)
     {
@@ -21,7 +21,7 @@ public sealed class RSACryptoService : IDisposable
         {
             var rsa = RSA.Create();
             rsa.ImportRSAPrivateKey(Convert.FromBase64String(privateKey), out _);
-            _privateKeyRsaProvider = rsa;
+            m_PrivateKeyRsaProvider = rsa;
         }
         if (!string.IsNullOrEmpty(publicKey))
         {
@@ -30,28 +30,28 @@ public sealed class RSACryptoService : IDisposable
                 throw new CryptographicException("Unexpected value read binr.ReadByte()");
             var rsa = RSA.Create();
             rsa.ImportSubjectPublicKeyInfo(der, out _);
-            _publicKeyRsaProvider = rsa;
+            m_PublicKeyRsaProvider = rsa;
         }
     }
 
     public string Encrypt(string text)
     {
-        if (_publicKeyRsaProvider is null)
+        if (m_PublicKeyRsaProvider is null)
             throw new InvalidOperationException("_publicKeyRsaProvider is null");
-        return Convert.ToBase64String(_publicKeyRsaProvider.Encrypt(Encoding.UTF8.GetBytes(text), RSAEncryptionPadding.Pkcs1));
+        return Convert.ToBase64String(m_PublicKeyRsaProvider.Encrypt(Encoding.UTF8.GetBytes(text), RSAEncryptionPadding.Pkcs1));
     }
 
     public string Decrypt(string cipherText)
     {
-        if (_privateKeyRsaProvider is null)
+        if (m_PrivateKeyRsaProvider is null)
             throw new InvalidOperationException("_privateKeyRsaProvider is null");
-        return Encoding.UTF8.GetString(_privateKeyRsaProvider.Decrypt(Convert.FromBase64String(cipherText), RSAEncryptionPadding.Pkcs1));
+        return Encoding.UTF8.GetString(m_PrivateKeyRsaProvider.Decrypt(Convert.FromBase64String(cipherText), RSAEncryptionPadding.Pkcs1));
     }
 
     public void Dispose()
     {
-        _privateKeyRsaProvider?.Dispose();
-        _publicKeyRsaProvider?.Dispose();
+        m_PrivateKeyRsaProvider?.Dispose();
+        m_PublicKeyRsaProvider?.Dispose();
     }
 
     // The algorithm identifier sits right after the outer SEQUENCE header, whose length field is 1 to 3 bytes.

@@ -12,8 +12,8 @@ public static class IOCPConn
     private const int PollMicroseconds = 50_000;
     private const int MaxPooled = 256;
 
-    private static readonly Stack<ReceiveContext> free = new();
-    private static readonly object gate = new();
+    private static readonly Stack<ReceiveContext> Free = new();
+    private static readonly object Gate = new();
 
     public static void Start(IIOCP owner)
     {
@@ -75,20 +75,20 @@ public static class IOCPConn
         ctx.UserToken = null;
         ctx.LastSocketError = SocketError.Success;
         BufferManager.Free(ctx);
-        lock (gate)
+        lock (Gate)
         {
-            if (free.Count < MaxPooled)
-                free.Push(ctx);
+            if (Free.Count < MaxPooled)
+                Free.Push(ctx);
         }
     }
 
     private static ReceiveContext Pop()
     {
         ReceiveContext? ctx = null;
-        lock (gate)
+        lock (Gate)
         {
-            if (free.Count > 0)
-                ctx = free.Pop();
+            if (Free.Count > 0)
+                ctx = Free.Pop();
         }
         ctx ??= new ReceiveContext();
         BufferManager.Alloc(ctx);

@@ -31,12 +31,12 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     private int m_Running = 1;
     private int m_SendIdx;
     private int m_RecvIdx;
-    private Socket? socket;
+    private Socket? m_Socket;
     private ReceiveContext? m_Context;
 
     public TCPConnection(Socket sock, IHandlerMessage handler, IPack pack, Action<IConnection>? close, byte[] kiv, byte cccflag)
     {
-        socket = sock;
+        m_Socket = sock;
         Handler = handler;
         Pack = pack;
         m_Close = close;
@@ -68,7 +68,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 
     public EndPoint? EndPoint { get; }
 
-    public Socket? Socket => Volatile.Read(ref socket);
+    public Socket? Socket => Volatile.Read(ref m_Socket);
 
     /// <summary>Length of the receive buffer in use (it grows for large frames).</summary>
     internal int ReceiveBufferLength => m_Context?.Buffer?.Length ?? 0;
@@ -300,7 +300,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     {
         if (Interlocked.Exchange(ref m_Running, 0) == 0)
             return;
-        IOCPConn.Close(Interlocked.Exchange(ref socket, null));
+        IOCPConn.Close(Interlocked.Exchange(ref m_Socket, null));
         lock (m_SendLock)
             Monitor.PulseAll(m_SendLock);
         var close = Interlocked.Exchange(ref m_Close, null);

@@ -7,19 +7,19 @@ namespace Net.Udp;
 /// </summary>
 internal sealed class DatagramBacklog(int maxBytes)
 {
-    private readonly object gate = new();
-    private List<byte[]> pending = [];
-    private List<byte[]> spare = [];
-    private int bytes;
+    private readonly object m_Gate = new();
+    private List<byte[]> m_Pending = [];
+    private List<byte[]> m_Spare = [];
+    private int m_Bytes;
 
     public bool TryAdd(ReadOnlySpan<byte> datagram)
     {
-        lock (gate)
+        lock (m_Gate)
         {
-            if (bytes + datagram.Length > maxBytes)
+            if (m_Bytes + datagram.Length > maxBytes)
                 return false;
-            pending.Add(datagram.ToArray());
-            bytes += datagram.Length;
+            m_Pending.Add(datagram.ToArray());
+            m_Bytes += datagram.Length;
             return true;
         }
     }
@@ -27,21 +27,21 @@ internal sealed class DatagramBacklog(int maxBytes)
     /// <summary>Everything received so far, in arrival order; the list is the caller's until the next call.</summary>
     public List<byte[]> TakeAll()
     {
-        lock (gate)
+        lock (m_Gate)
         {
-            (pending, spare) = (spare, pending);
-            pending.Clear();
-            bytes = 0;
-            return spare;
+            (m_Pending, m_Spare) = (m_Spare, m_Pending);
+            m_Pending.Clear();
+            m_Bytes = 0;
+            return m_Spare;
         }
     }
 
     public void Clear()
     {
-        lock (gate)
+        lock (m_Gate)
         {
-            pending.Clear();
-            bytes = 0;
+            m_Pending.Clear();
+            m_Bytes = 0;
         }
     }
 }

@@ -46,36 +46,36 @@ public sealed class Kcp
 
     private static readonly long TicksPerMs = Stopwatch.Frequency / 1000;
 
-    private readonly Action<byte[], int> output;
-    private readonly Queue<KcpSegment> sndQueue = new();
-    private readonly List<KcpSegment> sndBuf = [];
-    private readonly List<KcpSegment> rcvBuf = [];
-    private readonly Queue<KcpSegment> rcvQueue = new();
-    private readonly List<(uint Sn, uint Ts)> ackList = [];
-    private byte[] buffer;
+    private readonly Action<byte[], int> m_Output;
+    private readonly Queue<KcpSegment> m_SndQueue = new();
+    private readonly List<KcpSegment> m_SndBuf = [];
+    private readonly List<KcpSegment> m_RcvBuf = [];
+    private readonly Queue<KcpSegment> m_RcvQueue = new();
+    private readonly List<(uint Sn, uint Ts)> m_AckList = [];
+    private byte[] m_Buffer;
 
-    private uint sndUna;
-    private uint sndNxt;
-    private uint rcvNxt;
-    private uint rmtWnd = DefaultWindow;
-    private uint probe;
-    private uint tsProbe;
-    private uint probeWait;
-    private uint current;
-    private uint tsFlush;
-    private bool updated;
-    private int rxSrtt;
-    private int rxRttVal;
-    private uint rxRto = RtoInitial;
-    private uint rxMinRto = RtoMinNormal;
-    private bool noDelay;
+    private uint m_SndUna;
+    private uint m_SndNxt;
+    private uint m_RcvNxt;
+    private uint m_RmtWnd = DefaultWindow;
+    private uint m_Probe;
+    private uint m_TsProbe;
+    private uint m_ProbeWait;
+    private uint m_Current;
+    private uint m_TsFlush;
+    private bool m_Updated;
+    private int m_RxSrtt;
+    private int m_RxRttVal;
+    private uint m_RxRto = RtoInitial;
+    private uint m_RxMinRto = RtoMinNormal;
+    private bool m_NoDelay;
 
     /// <param name="output">sends one datagram: the first <c>length</c> bytes of the array, which is reused afterwards</param>
     public Kcp(uint conv, Action<byte[], int> output)
     {
         Conv = conv;
-        this.output = output ?? throw new ArgumentNullException(nameof(output));
-        buffer = new byte[Mtu];
+        this.m_Output = output ?? throw new ArgumentNullException(nameof(output));
+        m_Buffer = new byte[Mtu];
     }
 
     public uint Conv { get; }
@@ -101,7 +101,7 @@ public sealed class Kcp
     public int State { get; private set; }
 
     /// <summary>Messages' segments not yet acknowledged: queued or in flight.</summary>
-    public int WaitSnd => sndBuf.Count + sndQueue.Count;
+    public int WaitSnd => m_SndBuf.Count + m_SndQueue.Count;
 
     /// <summary>Datagrams refused whole because a segment in them was malformed or not ours.</summary>
     public long DroppedDatagrams { get; private set; }
@@ -120,8 +120,8 @@ public sealed class Kcp
     /// <param name="resend">acknowledgements of later segments that make a segment go again at once; 0 turns that off</param>
     public void NoDelay(bool enabled, int interval, int resend)
     {
-        noDelay = enabled;
-        rxMinRto = enabled ? RtoMinNoDelay : RtoMinNormal;
+        m_NoDelay = enabled;
+        m_RxMinRto = enabled ? RtoMinNoDelay : RtoMinNormal;
         Interval = Math.Clamp(interval, 10, 5000);
         FastResend = Math.Max(0, resend);
     }
@@ -139,7 +139,7 @@ public sealed class Kcp
         if (mtu < HeaderSize + 26 || mtu > ushort.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(mtu));
         Mtu = mtu;
-        buffer = new byte[mtu];
+        m_Buffer = new byte[mtu];
     }
 
     /// <summary>Queues one message.</summary>
@@ -154,7 +154,7 @@ public sealed class Kcp
         {
             int start = i * mss;
             int length = Math.Min(mss, data.Length - start);
-            sndQueue.Enqueue(new KcpSegment
+            m_SndQueue.Enqueue(new KcpSegment
             {
                 Data = data.Slice(start, length).ToArray(),
                 Frg = (byte)(count - i - 1),
@@ -166,17 +166,17 @@ public sealed class Kcp
     /// <summary>Size of the next whole message, or -1 while none is complete.</summary>
     public int PeekSize()
     {
-        if (rcvQueue.Count == 0)
+        if (m_RcvQueue.Count == 0)
             return -1;
-        var first = rcvQueue.Peek();
+        var first = m_RcvQueue.Peek();
         int count = first.Frg + 1;
-        if (rcvQueue.Count < count)
+        if (m_RcvQueue.Count < count)
             return -1;
         if (count == 1)
             return first.Data.Length;
         int size = 0;
         int seen = 0;
-        foreach (var seg in rcvQueue)
+        foreach (var seg in m_RcvQueue)
         {
             size += seg.Data.Length;
             if (++seen == count)
@@ -194,20 +194,20 @@ public sealed class Kcp
             return -1;
         if (destination.Length < size)
             return -3;
-        bool wasFull = rcvQueue.Count >= RcvWnd;
-        int count = rcvQueue.Peek().Frg + 1;
+        bool wasFull = m_RcvQueue.Count >= RcvWnd;
+        int count = m_RcvQueue.Peek().Frg + 1;
         int offset = 0;
         for (int i = 0; i < count; i++)
         {
-            var seg = rcvQueue.Dequeue();
+            var seg = m_RcvQueue.Dequeue();
             seg.Data.CopyTo(destination[offset..]);
             offset += seg.Data.Length;
         }
         MoveReady();
-        if (wasFull && rcvQueue.Count < RcvWnd)
+        if (wasFull && m_RcvQueue.Count < RcvWnd)
         {
             // The peer saw a closed window and is waiting; tell it the window is open again.
-            probe |= AskTell;
+            m_Probe |= AskTell;
         }
         return size;
     }
@@ -223,15 +223,15 @@ public sealed class Kcp
             return -1;
         }
 
-        uint unaBefore = sndUna;
-        uint wndBefore = rmtWnd;
+        uint unaBefore = m_SndUna;
+        uint wndBefore = m_RmtWnd;
         int pos = 0;
         while (pos < data.Length)
         {
             var header = data.Slice(pos, HeaderSize);
             byte cmd = header[4];
             byte frg = header[5];
-            rmtWnd = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
+            m_RmtWnd = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
             uint ts = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
             uint sn = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
             uint una = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
@@ -243,29 +243,29 @@ public sealed class Kcp
             switch (cmd)
             {
                 case CmdAck:
-                    int rtt = (int)(current - ts);
+                    int rtt = (int)(m_Current - ts);
                     if (rtt >= 0)
                         UpdateRtt(rtt);
                     Acknowledge(sn);
                     CountSkips(sn);
                     break;
                 case CmdPush:
-                    if (Diff(sn, rcvNxt + (uint)RcvWnd) < 0)
+                    if (Diff(sn, m_RcvNxt + (uint)RcvWnd) < 0)
                     {
                         // Acknowledged even when already held: the first acknowledgement may have been lost.
-                        ackList.Add((sn, ts));
-                        if (Diff(sn, rcvNxt) >= 0)
+                        m_AckList.Add((sn, ts));
+                        if (Diff(sn, m_RcvNxt) >= 0)
                             Accept(sn, frg, body);
                     }
                     break;
                 case CmdWindowAsk:
-                    probe |= AskTell;
+                    m_Probe |= AskTell;
                     break;
             }
         }
 
-        bool roomOpened = sndQueue.Count > 0 && (sndUna != unaBefore || rmtWnd > wndBefore);
-        if (ackNoDelay && (ackList.Count > 0 || roomOpened))
+        bool roomOpened = m_SndQueue.Count > 0 && (m_SndUna != unaBefore || m_RmtWnd > wndBefore);
+        if (ackNoDelay && (m_AckList.Count > 0 || roomOpened))
             Flush();
         return 0;
     }
@@ -273,37 +273,37 @@ public sealed class Kcp
     /// <summary>Advances the clock to <paramref name="now"/> and flushes when the interval has passed.</summary>
     public void Update(uint now)
     {
-        current = now;
-        if (!updated)
+        m_Current = now;
+        if (!m_Updated)
         {
-            updated = true;
-            tsFlush = now;
+            m_Updated = true;
+            m_TsFlush = now;
         }
-        int slap = Diff(now, tsFlush);
+        int slap = Diff(now, m_TsFlush);
         if (slap >= ClockJumpMs || slap < -ClockJumpMs)
         {
-            tsFlush = now;
+            m_TsFlush = now;
             slap = 0;
         }
         if (slap < 0)
             return;
-        tsFlush += (uint)Interval;
-        if (Diff(now, tsFlush) >= 0)
-            tsFlush = now + (uint)Interval;
+        m_TsFlush += (uint)Interval;
+        if (Diff(now, m_TsFlush) >= 0)
+            m_TsFlush = now + (uint)Interval;
         Flush();
     }
 
     /// <summary>When <see cref="Update"/> next has work: the next flush or the next resend, whichever is first.</summary>
     public uint Check(uint now)
     {
-        if (!updated)
+        if (!m_Updated)
             return now;
-        uint flushAt = tsFlush;
+        uint flushAt = m_TsFlush;
         int untilFlush = Diff(flushAt, now);
         if (untilFlush >= ClockJumpMs || untilFlush < -ClockJumpMs || untilFlush <= 0)
             return now;
         int wait = Math.Min(untilFlush, Interval);
-        foreach (var seg in sndBuf)
+        foreach (var seg in m_SndBuf)
         {
             int untilResend = Diff(seg.ResendTs, now);
             if (untilResend <= 0)
@@ -318,36 +318,36 @@ public sealed class Kcp
     {
         ushort wnd = WndUnused();
         int pos = 0;
-        foreach (var (sn, ts) in ackList)
+        foreach (var (sn, ts) in m_AckList)
             pos = Put(pos, CmdAck, 0, wnd, ts, sn, ReadOnlySpan<byte>.Empty);
-        ackList.Clear();
+        m_AckList.Clear();
 
         ScheduleProbe();
-        if ((probe & AskSend) != 0)
+        if ((m_Probe & AskSend) != 0)
             pos = Put(pos, CmdWindowAsk, 0, wnd, 0, 0, ReadOnlySpan<byte>.Empty);
-        if ((probe & AskTell) != 0)
+        if ((m_Probe & AskTell) != 0)
             pos = Put(pos, CmdWindowTell, 0, wnd, 0, 0, ReadOnlySpan<byte>.Empty);
-        probe = 0;
+        m_Probe = 0;
 
-        uint window = Math.Min((uint)SndWnd, rmtWnd);
-        while (sndQueue.Count > 0 && Diff(sndNxt, sndUna + window) < 0)
+        uint window = Math.Min((uint)SndWnd, m_RmtWnd);
+        while (m_SndQueue.Count > 0 && Diff(m_SndNxt, m_SndUna + window) < 0)
         {
-            var seg = sndQueue.Dequeue();
-            seg.Sn = sndNxt++;
+            var seg = m_SndQueue.Dequeue();
+            seg.Sn = m_SndNxt++;
             seg.Xmit = 0;
-            sndBuf.Add(seg);
+            m_SndBuf.Add(seg);
         }
 
         uint skips = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
-        uint rtoMin = noDelay ? 0 : rxRto >> 3;
-        foreach (var seg in sndBuf)
+        uint rtoMin = m_NoDelay ? 0 : m_RxRto >> 3;
+        foreach (var seg in m_SndBuf)
         {
             if (seg.Xmit == 0)
             {
-                seg.Rto = rxRto;
-                seg.ResendTs = current + seg.Rto + rtoMin;
+                seg.Rto = m_RxRto;
+                seg.ResendTs = m_Current + seg.Rto + rtoMin;
             }
-            else if (Diff(current, seg.ResendTs) >= 0)
+            else if (Diff(m_Current, seg.ResendTs) >= 0)
             {
                 if (seg.Xmit > DeadLink)
                 {
@@ -355,15 +355,15 @@ public sealed class Kcp
                     State = -1;
                     continue;
                 }
-                uint growth = noDelay ? seg.Rto / 2 : Math.Max(seg.Rto, rxRto);
+                uint growth = m_NoDelay ? seg.Rto / 2 : Math.Max(seg.Rto, m_RxRto);
                 seg.Rto = Math.Min(RtoMax, seg.Rto + growth);
-                seg.ResendTs = current + seg.Rto;
+                seg.ResendTs = m_Current + seg.Rto;
                 TimeoutResends++;
             }
             else if (seg.FastAck >= skips)
             {
                 seg.FastAck = 0;
-                seg.ResendTs = current + seg.Rto;
+                seg.ResendTs = m_Current + seg.Rto;
                 FastResends++;
             }
             else
@@ -371,11 +371,11 @@ public sealed class Kcp
                 continue;
             }
             seg.Xmit++;
-            seg.Ts = current;
+            seg.Ts = m_Current;
             pos = Put(pos, CmdPush, seg.Frg, wnd, seg.Ts, seg.Sn, seg.Data);
         }
         if (pos > 0)
-            output(buffer, pos);
+            m_Output(m_Buffer, pos);
     }
 
     /// <summary>
@@ -401,9 +401,9 @@ public sealed class Kcp
     /// <summary>Starts both sequences at <paramref name="sn"/> instead of 0; both ends must agree.</summary>
     internal void StartSequencesAt(uint sn)
     {
-        if (sndNxt != 0 || rcvNxt != 0 || sndQueue.Count > 0)
+        if (m_SndNxt != 0 || m_RcvNxt != 0 || m_SndQueue.Count > 0)
             throw new InvalidOperationException("the session has already started");
-        sndUna = sndNxt = rcvNxt = sn;
+        m_SndUna = m_SndNxt = m_RcvNxt = sn;
     }
 
     private static int Diff(uint later, uint earlier) => (int)(later - earlier);
@@ -435,46 +435,46 @@ public sealed class Kcp
         return true;
     }
 
-    private ushort WndUnused() => (ushort)(rcvQueue.Count < RcvWnd ? RcvWnd - rcvQueue.Count : 0);
+    private ushort WndUnused() => (ushort)(m_RcvQueue.Count < RcvWnd ? RcvWnd - m_RcvQueue.Count : 0);
 
     private void ScheduleProbe()
     {
-        if (rmtWnd != 0)
+        if (m_RmtWnd != 0)
         {
-            tsProbe = 0;
-            probeWait = 0;
+            m_TsProbe = 0;
+            m_ProbeWait = 0;
             return;
         }
-        if (probeWait == 0)
+        if (m_ProbeWait == 0)
         {
-            probeWait = ProbeInitial;
-            tsProbe = current + probeWait;
+            m_ProbeWait = ProbeInitial;
+            m_TsProbe = m_Current + m_ProbeWait;
             return;
         }
-        if (Diff(current, tsProbe) < 0)
+        if (Diff(m_Current, m_TsProbe) < 0)
             return;
-        probeWait = Math.Min(ProbeLimit, Math.Max(probeWait, ProbeInitial) * 3 / 2);
-        tsProbe = current + probeWait;
-        probe |= AskSend;
+        m_ProbeWait = Math.Min(ProbeLimit, Math.Max(m_ProbeWait, ProbeInitial) * 3 / 2);
+        m_TsProbe = m_Current + m_ProbeWait;
+        m_Probe |= AskSend;
     }
 
     private int Put(int pos, byte cmd, byte frg, ushort wnd, uint ts, uint sn, ReadOnlySpan<byte> data)
     {
-        if (pos + HeaderSize + data.Length > buffer.Length)
+        if (pos + HeaderSize + data.Length > m_Buffer.Length)
         {
-            output(buffer, pos);
+            m_Output(m_Buffer, pos);
             pos = 0;
         }
-        var header = buffer.AsSpan(pos, HeaderSize);
+        var header = m_Buffer.AsSpan(pos, HeaderSize);
         BinaryPrimitives.WriteUInt32LittleEndian(header, Conv);
         header[4] = cmd;
         header[5] = frg;
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], wnd);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], ts);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], sn);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], rcvNxt);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], m_RcvNxt);
         BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)data.Length);
-        data.CopyTo(buffer.AsSpan(pos + HeaderSize));
+        data.CopyTo(m_Buffer.AsSpan(pos + HeaderSize));
         return pos + HeaderSize + data.Length;
     }
 
@@ -482,41 +482,41 @@ public sealed class Kcp
     {
         // A timestamp echoed by a confused peer must not blow the average up.
         rtt = Math.Min(rtt, (int)RtoMax);
-        if (rxSrtt == 0)
+        if (m_RxSrtt == 0)
         {
-            rxSrtt = rtt;
-            rxRttVal = rtt / 2;
+            m_RxSrtt = rtt;
+            m_RxRttVal = rtt / 2;
         }
         else
         {
-            int delta = Math.Abs(rtt - rxSrtt);
-            rxRttVal = (3 * rxRttVal + delta) / 4;
-            rxSrtt = Math.Max(1, (7 * rxSrtt + rtt) / 8);
+            int delta = Math.Abs(rtt - m_RxSrtt);
+            m_RxRttVal = (3 * m_RxRttVal + delta) / 4;
+            m_RxSrtt = Math.Max(1, (7 * m_RxSrtt + rtt) / 8);
         }
-        long rto = rxSrtt + Math.Max(Interval, 4 * rxRttVal);
-        rxRto = (uint)Math.Clamp(rto, rxMinRto, RtoMax);
+        long rto = m_RxSrtt + Math.Max(Interval, 4 * m_RxRttVal);
+        m_RxRto = (uint)Math.Clamp(rto, m_RxMinRto, RtoMax);
     }
 
     private void DropAcknowledged(uint una)
     {
         int count = 0;
-        while (count < sndBuf.Count && Diff(sndBuf[count].Sn, una) < 0)
+        while (count < m_SndBuf.Count && Diff(m_SndBuf[count].Sn, una) < 0)
             count++;
         if (count > 0)
-            sndBuf.RemoveRange(0, count);
+            m_SndBuf.RemoveRange(0, count);
         ShrinkUna();
     }
 
     private void Acknowledge(uint sn)
     {
-        if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0)
+        if (Diff(sn, m_SndUna) < 0 || Diff(sn, m_SndNxt) >= 0)
             return;
-        for (int i = 0; i < sndBuf.Count; i++)
+        for (int i = 0; i < m_SndBuf.Count; i++)
         {
-            int order = Diff(sndBuf[i].Sn, sn);
+            int order = Diff(m_SndBuf[i].Sn, sn);
             if (order == 0)
             {
-                sndBuf.RemoveAt(i);
+                m_SndBuf.RemoveAt(i);
                 break;
             }
             if (order > 0)
@@ -525,13 +525,13 @@ public sealed class Kcp
         ShrinkUna();
     }
 
-    private void ShrinkUna() => sndUna = sndBuf.Count > 0 ? sndBuf[0].Sn : sndNxt;
+    private void ShrinkUna() => m_SndUna = m_SndBuf.Count > 0 ? m_SndBuf[0].Sn : m_SndNxt;
 
     // Every acknowledgement of a later segment is a skip over the ones still unacknowledged
     // before it, however many acknowledgements one datagram carries.
     private void CountSkips(uint acked)
     {
-        foreach (var seg in sndBuf)
+        foreach (var seg in m_SndBuf)
         {
             if (Diff(seg.Sn, acked) >= 0)
                 break;
@@ -541,12 +541,12 @@ public sealed class Kcp
 
     private void Accept(uint sn, byte frg, ReadOnlySpan<byte> body)
     {
-        int i = rcvBuf.Count - 1;
-        while (i >= 0 && Diff(rcvBuf[i].Sn, sn) > 0)
+        int i = m_RcvBuf.Count - 1;
+        while (i >= 0 && Diff(m_RcvBuf[i].Sn, sn) > 0)
             i--;
-        if (i >= 0 && rcvBuf[i].Sn == sn)
+        if (i >= 0 && m_RcvBuf[i].Sn == sn)
             return;
-        rcvBuf.Insert(i + 1, new KcpSegment { Sn = sn, Frg = frg, Data = body.ToArray() });
+        m_RcvBuf.Insert(i + 1, new KcpSegment { Sn = sn, Frg = frg, Data = body.ToArray() });
         MoveReady();
     }
 
@@ -555,13 +555,13 @@ public sealed class Kcp
     private void MoveReady()
     {
         int moved = 0;
-        while (moved < rcvBuf.Count && rcvBuf[moved].Sn == rcvNxt && rcvQueue.Count < RcvWnd)
+        while (moved < m_RcvBuf.Count && m_RcvBuf[moved].Sn == m_RcvNxt && m_RcvQueue.Count < RcvWnd)
         {
-            rcvQueue.Enqueue(rcvBuf[moved]);
-            rcvNxt++;
+            m_RcvQueue.Enqueue(m_RcvBuf[moved]);
+            m_RcvNxt++;
             moved++;
         }
         if (moved > 0)
-            rcvBuf.RemoveRange(0, moved);
+            m_RcvBuf.RemoveRange(0, moved);
     }
 }

@@ -1,19 +1,24 @@
 using System.Numerics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Widgets;
 
 namespace Moonhost.Engine.Raylib.Tests.UI;
 
 [Collection(WindowCollection.Name)]
 public sealed class RaylibPointerInputTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("moonhost-ui-mouse-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("moonhost-ui-mouse-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
     public void The_window_mouse_is_pointer_zero_in_screen_pixels_from_the_bottom_left()
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
         var root = new SceneObject("canvas", loop.Scenes.Active);
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
@@ -40,7 +45,7 @@ public sealed class RaylibPointerInputTests : IDisposable
     [InputFact]
     public void A_press_and_release_one_millisecond_apart_within_one_frame_is_a_click_and_so_is_a_key_tap()
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
         var root = new SceneObject("canvas", loop.Scenes.Active);
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();

@@ -1,5 +1,15 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Masks;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Engine.Raylib.Tests.UI;
 
@@ -15,14 +25,14 @@ public sealed class UIScreenshotTests : IDisposable
     private static readonly (byte, byte, byte) Magenta = (255, 0, 255), Grey = (40, 40, 40), Orange = (255, 128, 0);
     private static readonly (byte, byte, byte) RowBlue = (77, 179, 230), Yellow = (255, 217, 51), White = (255, 255, 255);
 
-    private readonly string dir = Directory.CreateTempSubdirectory("moonhost-ui-shot-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("moonhost-ui-shot-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
     public void The_test_screen_shows_images_sliced_panel_both_languages_and_a_masked_list()
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = dir, ContentDirectory = dir });
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = _dir, ContentDirectory = _dir });
         var screen = Template.FromText("UITest", File.ReadAllText(SamplePath("UI/UITest.template"))).Instantiate(loop.Scenes.Active);
         var panel = screen.Transform.Find("Panel")!;
         AddSlicedPanel(loop, panel);
@@ -31,7 +41,7 @@ public sealed class UIScreenshotTests : IDisposable
         AddRenderTextureView(loop, panel);
         var input = new SimulatedPointerInput();
         new SceneObject("clicker", loop.Scenes.Active).AddComponent<Clicker>().Input = input;
-        var shot = Path.Combine(dir, "ui.png");
+        var shot = Path.Combine(_dir, "ui.png");
 
         using (var host = new RaylibWindowHost(loop, new WindowSettings { Width = Width, Height = Height }))
         {
@@ -97,13 +107,13 @@ public sealed class UIScreenshotTests : IDisposable
     {
         var pixels = new byte[16 * 16 * 4];
         for (int y = 0; y < 16; y++)
-        for (int x = 0; x < 16; x++)
-        {
-            bool frame = x < 4 || y < 4 || x >= 12 || y >= 12;
-            var c = frame ? Magenta : Grey;
-            int i = (y * 16 + x) * 4;
-            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.Item1, c.Item2, c.Item3, 255);
-        }
+            for (int x = 0; x < 16; x++)
+            {
+                bool frame = x < 4 || y < 4 || x >= 12 || y >= 12;
+                var c = frame ? Magenta : Grey;
+                int i = (y * 16 + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.Item1, c.Item2, c.Item3, 255);
+            }
         var texture = new Texture("frame", 16, 16, pixels);
         var image = Place(loop, parent, "sliced", 80, 280, 300, 120).AddComponent<Image>();
         image.Sprite = new Sprite("frame", texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), new Vector4(4, 4, 4, 4));
@@ -155,11 +165,11 @@ public sealed class UIScreenshotTests : IDisposable
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var p = png.At(x, Height - 1 - y);
-            if (Math.Abs(p.R - c.R) <= 8 && Math.Abs(p.G - c.G) <= 8 && Math.Abs(p.B - c.B) <= 8) n++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var p = png.At(x, Height - 1 - y);
+                if (Math.Abs(p.R - c.R) <= 8 && Math.Abs(p.G - c.G) <= 8 && Math.Abs(p.B - c.B) <= 8) n++;
+            }
         return n;
     }
 
@@ -168,11 +178,11 @@ public sealed class UIScreenshotTests : IDisposable
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var p = png.At(x, Height - 1 - y);
-            if (p.R > 160 && p.G > 160 && p.B > 160) n++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var p = png.At(x, Height - 1 - y);
+                if (p.R > 160 && p.G > 160 && p.B > 160) n++;
+            }
         return n;
     }
 
@@ -180,11 +190,11 @@ public sealed class UIScreenshotTests : IDisposable
     {
         var seen = new HashSet<int>();
         for (int y = 0; y < png.Height; y += 2)
-        for (int x = 0; x < png.Width; x += 2)
-        {
-            var p = png.At(x, y);
-            seen.Add(p.R << 16 | p.G << 8 | p.B);
-        }
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var p = png.At(x, y);
+                seen.Add(p.R << 16 | p.G << 8 | p.B);
+            }
         return seen.Count;
     }
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Raylib.Tests.World;

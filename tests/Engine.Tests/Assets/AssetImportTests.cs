@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Bundles;
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Tests.Diagnostics;
+using Moonhost.Engine.Transforms;
 using StbImageWriteSharp;
 
 namespace Moonhost.Engine.Tests.Assets;

@@ -1,6 +1,8 @@
 using System.Text;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Bundles;
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Tests.Diagnostics;
 using Moonhost.Engine.Tests.Support;
 using Moonhost.Engine.Tests.Templates;
 using StbImageWriteSharp;
@@ -11,19 +13,19 @@ namespace Moonhost.Engine.Tests.Assets;
 public sealed class BuiltinResourcesTests : IDisposable
 {
     // The resources folder sits inside the temp dir, with a file next to it that escaping paths would reach.
-    private readonly TempDir dir = new();
-    private readonly string previous = BuiltinResources.Root;
+    private readonly TempDir _dir = new();
+    private readonly string _previous = BuiltinResources.Root;
 
     public BuiltinResourcesTests()
     {
-        Directory.CreateDirectory(dir.File("res/UI"));
+        Directory.CreateDirectory(_dir.File("res/UI"));
         var ms = new MemoryStream();
         new ImageWriter().WritePng(new byte[2 * 2 * 4], 2, 2, ColorComponents.RedGreenBlueAlpha, ms);
-        File.WriteAllBytes(dir.File("res/UI/Logo.png"), ms.ToArray());
-        File.WriteAllText(dir.File("res/UI/Notes.txt"), "你好");
-        File.WriteAllText(dir.File("res/UI/Win.template"), """object "Win" { Panel { Icon = asset("UI/Logo.png", Sprite) } }""");
-        File.WriteAllText(dir.File("outside.txt"), "secret");
-        BuiltinResources.Root = dir.File("res");
+        File.WriteAllBytes(_dir.File("res/UI/Logo.png"), ms.ToArray());
+        File.WriteAllText(_dir.File("res/UI/Notes.txt"), "你好");
+        File.WriteAllText(_dir.File("res/UI/Win.template"), """object "Win" { Panel { Icon = asset("UI/Logo.png", Sprite) } }""");
+        File.WriteAllText(_dir.File("outside.txt"), "secret");
+        BuiltinResources.Root = _dir.File("res");
     }
 
     [Fact]
@@ -48,11 +50,11 @@ public sealed class BuiltinResourcesTests : IDisposable
     [InlineData("{dir}/outside")]
     [InlineData("")]
     public void Paths_never_leave_the_resources_folder(string path) =>
-        Assert.Null(BuiltinResources.Load(path.Replace("{dir}", dir.Path, StringComparison.Ordinal), typeof(TextAsset)));
+        Assert.Null(BuiltinResources.Load(path.Replace("{dir}", _dir.Path, StringComparison.Ordinal), typeof(TextAsset)));
 
     public void Dispose()
     {
-        BuiltinResources.Root = previous;
-        dir.Dispose();
+        BuiltinResources.Root = _previous;
+        _dir.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Moonhost.Engine.Assets;
 using StbImageWriteSharp;
 
 namespace Moonhost.Engine.Tests.Assets;

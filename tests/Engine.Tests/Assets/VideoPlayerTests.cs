@@ -1,3 +1,4 @@
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Assets;

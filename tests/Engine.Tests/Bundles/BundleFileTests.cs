@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using Moonhost.Engine.Bundles;
 
 namespace Moonhost.Engine.Tests.Bundles;
 

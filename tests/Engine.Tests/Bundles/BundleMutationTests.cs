@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using Moonhost.Engine.Bundles;
 
 namespace Moonhost.Engine.Tests.Bundles;
 

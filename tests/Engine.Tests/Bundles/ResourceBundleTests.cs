@@ -1,4 +1,7 @@
 using System.Text;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Engine.Tests.Bundles;
 

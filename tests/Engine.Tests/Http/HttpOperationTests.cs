@@ -1,14 +1,15 @@
 using System.Text;
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
 using Moonhost.Tests.Http;
 
 namespace Moonhost.Engine.Tests.Http;
 
 public sealed class HttpOperationTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("moonhost-http-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("moonhost-http-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     public static TheoryData<string, string, string, string> Requests => new()
     {
@@ -100,7 +101,7 @@ public sealed class HttpOperationTests : IDisposable
     {
         var body = Enumerable.Range(0, 40_000).Select(i => (byte)i).ToArray();
         using var server = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream"));
-        string dest = Path.Combine(dir, "sub", "file.bin");
+        string dest = Path.Combine(_dir, "sub", "file.bin");
         using var operation = HttpOperation.Download(server.Url("file.bin"), dest);
 
         await operation.Send();
@@ -123,7 +124,7 @@ public sealed class HttpOperationTests : IDisposable
         using var server = new LoopbackHttpServer((_, stream) => failure == "status"
             ? LoopbackHttpServer.Respond(stream, 404, "missing")
             : LoopbackHttpServer.Respond(stream, 200, new byte[1000], "application/octet-stream", announcedLength: 5000));
-        string dest = Path.Combine(dir, "file.bin");
+        string dest = Path.Combine(_dir, "file.bin");
         File.WriteAllText(dest, "previous");
         using var operation = HttpOperation.Download(server.Url("file.bin"), dest);
 
@@ -137,7 +138,7 @@ public sealed class HttpOperationTests : IDisposable
     [Fact]
     public async Task A_file_url_reads_the_local_file()
     {
-        string path = Path.Combine(dir, "notice.txt");
+        string path = Path.Combine(_dir, "notice.txt");
         File.WriteAllText(path, "本地 notice");
         using var operation = HttpOperation.Get(new Uri(path).AbsoluteUri);
 

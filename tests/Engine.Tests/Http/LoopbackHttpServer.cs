@@ -21,18 +21,18 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly Func<ReceivedRequest, Stream, Task> handler;
-    private readonly CancellationTokenSource stop = new();
-    private readonly X509Certificate2? certificate;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<ReceivedRequest, Stream, Task> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly X509Certificate2? _certificate;
 
     /// <param name="certificate">serve https with it; none serves plain http</param>
     public LoopbackHttpServer(Func<ReceivedRequest, Stream, Task> handler, X509Certificate2? certificate = null)
     {
-        this.handler = handler;
-        this.certificate = certificate;
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        this._handler = handler;
+        this._certificate = certificate;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = AcceptLoop();
     }
 
@@ -40,7 +40,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
 
-    public string Url(string path) => $"{(certificate is null ? "http" : "https")}://127.0.0.1:{Port}/{path}";
+    public string Url(string path) => $"{(_certificate is null ? "http" : "https")}://127.0.0.1:{Port}/{path}";
 
     /// <summary>A certificate for 127.0.0.1 that no one has signed, so standard validation rejects it.</summary>
     public static X509Certificate2 SelfSignedCertificate()
@@ -79,8 +79,8 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
     }
 
     private static string Reason(int status) => status switch
@@ -93,12 +93,12 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception)
             {
@@ -116,16 +116,16 @@ internal sealed class LoopbackHttpServer : IDisposable
             try
             {
                 Stream stream = client.GetStream();
-                if (certificate is not null)
+                if (_certificate is not null)
                 {
                     var tls = new SslStream(stream);
-                    await tls.AuthenticateAsServerAsync(certificate);
+                    await tls.AuthenticateAsServerAsync(_certificate);
                     stream = tls;
                 }
 
                 var request = await ReadRequest(stream);
                 Requests.Enqueue(request);
-                await handler(request, stream);
+                await _handler(request, stream);
             }
             catch (Exception)
             {

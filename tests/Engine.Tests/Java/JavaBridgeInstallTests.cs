@@ -1,4 +1,5 @@
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 
 namespace Moonhost.Engine.Tests.Java;
 

@@ -1,4 +1,5 @@
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 
 namespace Moonhost.Engine.Tests.Java;
 
@@ -6,8 +7,8 @@ public sealed class JavaBridgeLookupTests
 {
     private const string ClassName = "t.Wrapper";
 
-    private readonly SimulatedJavaBridge bridge = new(new JavaCallJournal(null));
-    private readonly JavaClass wrapper;
+    private readonly SimulatedJavaBridge _bridge = new(new JavaCallJournal(null));
+    private readonly JavaClass _wrapper;
 
     public JavaBridgeLookupTests()
     {
@@ -18,8 +19,8 @@ public sealed class JavaBridgeLookupTests
         cls.Method("Names", JavaSignature.Method(JavaType.Void, JavaType.StringArray), _ => null);
         cls.Field("ready", JavaType.Boolean, () => true);
         cls.Field("name", JavaType.String, () => "w");
-        bridge.Register(cls);
-        wrapper = new JavaClass(bridge, ClassName);
+        _bridge.Register(cls);
+        _wrapper = new JavaClass(_bridge, ClassName);
     }
 
     // Argument letters: S string, I int, J long, A string array, P proxy of t.Callback, Q proxy of another interface.
@@ -44,25 +45,25 @@ public sealed class JavaBridgeLookupTests
         var javaArgs = args.Select(Arg).ToArray();
         var returnType = result switch { "V" => JavaType.Void, "J" => JavaType.Long, "Z" => JavaType.Boolean, _ => JavaType.Float };
 
-        var error = Record.Exception(() => bridge.CallStatic(ClassName, method, returnType, javaArgs));
+        var error = Record.Exception(() => _bridge.CallStatic(ClassName, method, returnType, javaArgs));
 
         Assert.Equal(failure, (error as JavaException)?.JavaClassName);
         if (failure == null)
             Assert.Null(error);
-        var entry = bridge.Journal!.Entries[^1];
+        var entry = _bridge.Journal!.Entries[^1];
         Assert.Equal((method, JavaSignature.Of(javaArgs, returnType), failure), (entry.Name, entry.Signature, entry.Failure));
     }
 
     [Fact]
     public void Typed_calls_and_field_reads_return_the_values_and_a_wrong_field_type_is_no_such_field()
     {
-        Assert.Equal(42L, wrapper.CallLong("Size"));
-        Assert.True(wrapper.GetBooleanField("ready"));
-        Assert.Equal("w", wrapper.GetStringField("name"));
+        Assert.Equal(42L, _wrapper.CallLong("Size"));
+        Assert.True(_wrapper.GetBooleanField("ready"));
+        Assert.Equal("w", _wrapper.GetStringField("name"));
 
-        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => wrapper.GetStringField("ready")).JavaClassName);
-        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => wrapper.GetBooleanField("missing")).JavaClassName);
-        Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass(bridge, "t.Missing")).JavaClassName);
+        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => _wrapper.GetStringField("ready")).JavaClassName);
+        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => _wrapper.GetBooleanField("missing")).JavaClassName);
+        Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass(_bridge, "t.Missing")).JavaClassName);
     }
 
     [Fact]

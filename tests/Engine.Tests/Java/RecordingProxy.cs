@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 
 namespace Moonhost.Engine.Tests.Java;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Loop;

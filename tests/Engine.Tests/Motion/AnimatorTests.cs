@@ -1,5 +1,7 @@
 using System.Text;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Motion;

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
 
 namespace Moonhost.Engine.Tests.Motion;
 
@@ -33,7 +37,7 @@ public sealed class ClipTests
         var loop = new TestLoop();
         var root = loop.Create("logo");
         root.AddComponent<UIRect>();
-        root.AddComponent<Engine.UI.Image>();
+        root.AddComponent<Moonhost.Engine.UI.Core.Image>();
         var mark = loop.Create("mark", root.Transform);
         return (loop, root, mark.Transform);
     }
@@ -52,7 +56,7 @@ public sealed class ClipTests
 
         clip.Sample(root.Transform, time);
         Assert.Equal(x, ((UIRect)root.Transform).AnchoredPosition.X, 4);
-        Assert.Equal(alpha, root.GetComponent<Engine.UI.Image>()!.Color.A, 4);
+        Assert.Equal(alpha, root.GetComponent<Moonhost.Engine.UI.Core.Image>()!.Color.A, 4);
         Assert.Equal(new Vector2(scaleX, scaleY), new Vector2(mark.LocalScale.X, mark.LocalScale.Y));
         Assert.Equal(markActive, mark.SceneObject.ActiveSelf);
     }

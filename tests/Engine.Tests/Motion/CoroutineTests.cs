@@ -1,5 +1,6 @@
 using System.Collections;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Motion;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.Tests.Motion;
 

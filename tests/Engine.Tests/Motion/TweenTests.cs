@@ -1,6 +1,9 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.Tests.Motion;
 
@@ -287,9 +290,9 @@ public sealed class TweenTests
         using var loop = new TestLoop();
         var obj = loop.Create("ui");
         var rect = obj.AddComponent<UIRect>();
-        var text = obj.AddComponent<Engine.UI.Text>();
+        var text = obj.AddComponent<Moonhost.Engine.UI.Typography.Text>();
         text.Content = "old!";
-        var slider = loop.Create("s").AddComponent<Engine.UI.Slider>();
+        var slider = loop.Create("s").AddComponent<Moonhost.Engine.UI.Widgets.Slider>();
         slider.MaxValue = 10;
         rect.TweenAnchoredPosition(new Vector2(10, 20), 1).SetEase(1);
         rect.TweenSizeDelta(new Vector2(0, 0), 1).SetEase(new AnimationData("step", [new Keyframe(0, 0), new Keyframe(1, 1, 2, 0)]));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Physics;
 using Moonhost.Engine.Tests.Support;
 

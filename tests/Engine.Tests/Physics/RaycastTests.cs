@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Physics;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.Physics;

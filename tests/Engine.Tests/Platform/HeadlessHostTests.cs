@@ -1,3 +1,8 @@
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Platform;

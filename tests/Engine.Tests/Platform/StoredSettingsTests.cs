@@ -1,4 +1,6 @@
 using System.Text;
+using Moonhost.Engine.Hosting;
+using Moonhost.Engine.Platform;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Platform;

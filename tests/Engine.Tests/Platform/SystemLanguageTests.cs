@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
 using Moonhost.Engine.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Scenes;

@@ -3,13 +3,13 @@ namespace Moonhost.Engine.Tests.Support;
 /// <summary>Lifecycle calls in the order they happened, written by <see cref="Probe"/>s of one test.</summary>
 public sealed class Journal
 {
-    [ThreadStatic] private static Journal? t_current;
+    [ThreadStatic] private static Journal? _current;
 
     private readonly List<string> _entries = [];
 
-    public Journal() => t_current = this;
+    public Journal() => _current = this;
 
-    public static Journal Current => t_current ?? throw new InvalidOperationException("create a Journal first");
+    public static Journal Current => _current ?? throw new InvalidOperationException("create a Journal first");
 
     public IReadOnlyList<string> Entries => _entries;
 

@@ -1,3 +1,5 @@
+using Moonhost.Engine.Objects;
+
 namespace Moonhost.Engine.Tests.Support;
 
 /// <summary>A behaviour that writes every lifecycle call to the current journal and can act from its ticks.</summary>

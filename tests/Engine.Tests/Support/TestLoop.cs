@@ -1,3 +1,7 @@
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+
 namespace Moonhost.Engine.Tests.Support;
 
 /// <summary>A fresh loop for one test, with its data directory in a temporary folder.</summary>

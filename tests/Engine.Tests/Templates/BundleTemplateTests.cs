@@ -1,6 +1,9 @@
 using System.Text;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Bundles;
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Tests.Diagnostics;
 using Moonhost.Engine.Tests.Support;
 using StbImageWriteSharp;
 

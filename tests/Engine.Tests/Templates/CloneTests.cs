@@ -1,5 +1,6 @@
 using System.Numerics;
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Tests.Diagnostics;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Templates;

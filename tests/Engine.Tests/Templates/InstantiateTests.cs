@@ -1,6 +1,11 @@
 using System.Numerics;
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Tests.Diagnostics;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.Tests.Templates;
 

@@ -1,4 +1,6 @@
-using Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Tests.Diagnostics;
 using Moonhost.Engine.Tests.Support;
 
 namespace Moonhost.Engine.Tests.Templates;

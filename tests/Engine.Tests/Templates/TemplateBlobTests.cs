@@ -1,3 +1,5 @@
+using Moonhost.Engine.Templates;
+
 namespace Moonhost.Engine.Tests.Templates;
 
 public class TemplateBlobTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.Tests.Templates;
 

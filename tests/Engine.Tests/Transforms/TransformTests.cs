@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 
 namespace Moonhost.Engine.Tests.Transforms;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.Tests.Assets;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Masks;
+using Moonhost.Engine.UI.Rendering;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -68,8 +68,13 @@ internal static class BoxFont
 
         var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            ["cmap"] = cmap.ToArray(), ["glyf"] = glyf.ToArray(), ["head"] = head, ["hhea"] = hhea,
-            ["hmtx"] = hmtx.ToArray(), ["loca"] = loca.ToArray(), ["maxp"] = maxp,
+            ["cmap"] = cmap.ToArray(),
+            ["glyf"] = glyf.ToArray(),
+            ["head"] = head,
+            ["hhea"] = hhea,
+            ["hmtx"] = hmtx.ToArray(),
+            ["loca"] = loca.ToArray(),
+            ["maxp"] = maxp,
         };
         var file = new List<byte>();
         Put16(file, 1); Put16(file, 0);

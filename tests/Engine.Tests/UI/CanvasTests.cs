@@ -1,5 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,4 +1,6 @@
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Fonts;
 
 namespace Moonhost.Engine.Tests.UI;
 
@@ -12,8 +14,8 @@ public sealed class FontAtlasTests
         int x0 = (int)MathF.Round(g.Uv.X * atlas.Size), top = atlas.Size - (int)MathF.Round(g.Uv.YMax * atlas.Size);
         float sum = 0;
         for (int y = 0; y < g.Height; y++)
-        for (int x = 0; x < g.Width; x++)
-            sum += pixels[((top + y) * atlas.Size + x0 + x) * 4 + 3] / 255f;
+            for (int x = 0; x < g.Width; x++)
+                sum += pixels[((top + y) * atlas.Size + x0 + x) * 4 + 3] / 255f;
         return sum;
     }
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Widgets;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,4 +1,6 @@
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Assets;
 using Moonhost.Engine.Tests.Support;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Masks;
+using Moonhost.Engine.UI.Widgets;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Tests.Assets;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 
 namespace Moonhost.Engine.Tests.UI;
 

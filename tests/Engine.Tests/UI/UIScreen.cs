@@ -1,6 +1,13 @@
 using System.Numerics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Rendering;
 
 namespace Moonhost.Engine.Tests.UI;
 
@@ -9,23 +16,23 @@ internal sealed class UIScreen : IDisposable
 {
     public const double FrameSeconds = 0.02;
 
-    private readonly TestLoop test;
+    private readonly TestLoop _test;
 
     public UIScreen(int width = 800, int height = 600)
     {
         Backend = new RecordingRenderBackend();
-        test = new TestLoop(new EngineOptions { ScreenWidth = width, ScreenHeight = height, RenderBackend = Backend });
+        _test = new TestLoop(new EngineOptions { ScreenWidth = width, ScreenHeight = height, RenderBackend = Backend });
         Input = new SimulatedPointerInput();
         UIState.Of(Loop).Input = Input;
-        var root = test.Create("Canvas");
+        var root = _test.Create("Canvas");
         Canvas = root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
         Root = Canvas.RectTransform;
-        EventSystem = test.Create("EventSystem").AddComponent<EventSystem>();
+        EventSystem = _test.Create("EventSystem").AddComponent<EventSystem>();
         Step();
     }
 
-    public EngineLoop Loop => test.Loop;
+    public EngineLoop Loop => _test.Loop;
 
     public RecordingRenderBackend Backend { get; }
 
@@ -49,7 +56,7 @@ internal sealed class UIScreen : IDisposable
     /// <summary>A rect under <paramref name="parent"/> (the canvas when null), lower-left corner at <paramref name="min"/> of its parent, sized <paramref name="size"/>.</summary>
     public UIRect Rect(string name, Vector2 min, Vector2 size, Transform? parent = null)
     {
-        var rect = test.Create(name, parent ?? Root).AddComponent<UIRect>();
+        var rect = _test.Create(name, parent ?? Root).AddComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = min;
@@ -60,7 +67,7 @@ internal sealed class UIScreen : IDisposable
     public T Add<T>(string name, Vector2 min, Vector2 size, Transform? parent = null) where T : Component, new() =>
         Rect(name, min, size, parent).SceneObject.AddComponent<T>();
 
-    public SceneObject Create(string name, Transform? parent = null) => test.Create(name, parent ?? Root);
+    public SceneObject Create(string name, Transform? parent = null) => _test.Create(name, parent ?? Root);
 
     /// <summary>Presses pointer <paramref name="id"/> at <paramref name="at"/>, runs a frame per step of the path, and releases at its end.</summary>
     public void Tap(Vector2 at, int id = 0, params Vector2[] path)
@@ -76,5 +83,5 @@ internal sealed class UIScreen : IDisposable
         Step();
     }
 
-    public void Dispose() => test.Dispose();
+    public void Dispose() => _test.Dispose();
 }

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Widgets;
 
 namespace Moonhost.Engine.Tests.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.Tests.Support;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.World;
@@ -104,15 +107,15 @@ public sealed class CameraTests
     {
         using var t = new TestLoop();
         var plain = t.Create("plain").AddComponent<Camera>();
-        Assert.Null(Moonhost.Engine.Camera.Main);
+        Assert.Null(Moonhost.Engine.Rendering.Camera.Main);
         var first = t.Create("first").AddComponent<Camera>();
-        first.SceneObject.Tag = Moonhost.Engine.Camera.MainCameraTag;
+        first.SceneObject.Tag = Moonhost.Engine.Rendering.Camera.MainCameraTag;
         var second = t.Create("second").AddComponent<Camera>();
-        second.SceneObject.Tag = Moonhost.Engine.Camera.MainCameraTag;
-        Assert.Same(first, Moonhost.Engine.Camera.Main);
+        second.SceneObject.Tag = Moonhost.Engine.Rendering.Camera.MainCameraTag;
+        Assert.Same(first, Moonhost.Engine.Rendering.Camera.Main);
         first.Enabled = false;
-        Assert.Same(second, Moonhost.Engine.Camera.Main);
-        Assert.Equal([plain, second], Moonhost.Engine.Camera.AllCameras);
+        Assert.Same(second, Moonhost.Engine.Rendering.Camera.Main);
+        Assert.Equal([plain, second], Moonhost.Engine.Rendering.Camera.AllCameras);
     }
 
     private static Camera Camera(TestLoop t, float[] c, bool orthographic)

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.World;

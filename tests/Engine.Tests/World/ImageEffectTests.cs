@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.World;

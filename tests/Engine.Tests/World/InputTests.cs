@@ -1,6 +1,8 @@
 using System.Numerics;
 using Moonhost.Engine.Tests.Support;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.World;

@@ -1,4 +1,6 @@
 using System.Text;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Tests.Support;
 using Moonhost.Engine.World;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Tests.World;

@@ -9,23 +9,23 @@ namespace Moonhost.Runtime.Tests.Bots;
 [Collection(ProcessStateCollection.Name)]
 public sealed class BotScriptTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("moonhost-botscript-").FullName;
-    private readonly LuaState lua;
-    private readonly BotMeasurements measurements = new();
-    private readonly BotSession session;
-    private int done;
+    private readonly string _folder = Directory.CreateTempSubdirectory("moonhost-botscript-").FullName;
+    private readonly LuaState _lua;
+    private readonly BotMeasurements _measurements = new();
+    private readonly BotSession _session;
+    private int _done;
 
     public BotScriptTests()
     {
         ScriptExports.RegisterAll();
-        lua = new LuaState();
-        session = new BotSession(2, 5, 30, new Dictionary<string, string> { ["inflight"] = "8" }, measurements, () => done++);
+        _lua = new LuaState();
+        _session = new BotSession(2, 5, 30, new Dictionary<string, string> { ["inflight"] = "8" }, _measurements, () => _done++);
     }
 
     public void Dispose()
     {
-        lua.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _lua.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     public static TheoryData<string?, string> Broken => new()
@@ -42,13 +42,13 @@ public sealed class BotScriptTests : IDisposable
     [MemberData(nameof(Broken))]
     public void A_script_that_cannot_start_fails_with_one_line_that_names_it(string? text, string expected)
     {
-        string path = Path.Combine(folder, "soak.lua");
+        string path = Path.Combine(_folder, "soak.lua");
         if (text is not null)
         {
             File.WriteAllText(path, text);
         }
 
-        var error = Assert.Throws<BotScriptException>(() => BotScript.Start(lua, path, session));
+        var error = Assert.Throws<BotScriptException>(() => BotScript.Start(_lua, path, _session));
 
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), error.Message);
     }
@@ -71,7 +71,7 @@ public sealed class BotScriptTests : IDisposable
         Assert.Null(bot.Update(33));
         Assert.Equal("soak.lua:6: even frame 34", bot.Update(34));
         Assert.Null(bot.Update(35));
-        Assert.Equal(3L, lua.GetGlobal("seen"));
+        Assert.Equal(3L, _lua.GetGlobal("seen"));
     }
 
     [Fact]
@@ -96,11 +96,11 @@ public sealed class BotScriptTests : IDisposable
             }
             """);
 
-        var figures = measurements.Snapshot();
-        Assert.InRange((long)lua.GetGlobal("first")!, 0, 10_000_000);
-        Assert.Equal(-1L, lua.GetGlobal("again"));
-        Assert.Equal("8", lua.GetGlobal("inflight"));
-        Assert.Equal([2L, 5L, 30L], new[] { lua.GetGlobal("index"), lua.GetGlobal("total"), lua.GetGlobal("seconds") });
+        var figures = _measurements.Snapshot();
+        Assert.InRange((long)_lua.GetGlobal("first")!, 0, 10_000_000);
+        Assert.Equal(-1L, _lua.GetGlobal("again"));
+        Assert.Equal("8", _lua.GetGlobal("inflight"));
+        Assert.Equal([2L, 5L, 30L], new[] { _lua.GetGlobal("index"), _lua.GetGlobal("total"), _lua.GetGlobal("seconds") });
         Assert.Equal(2, figures.Tallies["ping"]);
         Assert.Equal(2, figures.Errors["no reply"]);
         Assert.Equal(BotMeasurements.MaxNames, figures.Scripts.Count);
@@ -108,14 +108,14 @@ public sealed class BotScriptTests : IDisposable
         Assert.True(figures.Errors["more than 64 timing names"] > 0);
         Assert.Equal(1, figures.LoggedIn);
         Assert.Equal(1, figures.Login.Count);
-        Assert.Equal(1, done);
-        Assert.True(session.IsDone);
+        Assert.Equal(1, _done);
+        Assert.True(_session.IsDone);
     }
 
     private BotScript Start(string text)
     {
-        string path = Path.Combine(folder, "soak.lua");
+        string path = Path.Combine(_folder, "soak.lua");
         File.WriteAllText(path, text);
-        return BotScript.Start(lua, path, session);
+        return BotScript.Start(_lua, path, _session);
     }
 }

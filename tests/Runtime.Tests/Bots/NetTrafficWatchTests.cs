@@ -13,16 +13,16 @@ namespace Moonhost.Runtime.Tests.Bots;
 [Collection(ProcessStateCollection.Name)]
 public sealed class NetTrafficWatchTests : IDisposable
 {
-    private readonly NetTestKit kit = new();
-    private readonly BotMeasurements measurements = new();
-    private readonly NetTrafficWatch watch;
+    private readonly NetTestKit _kit = new();
+    private readonly BotMeasurements _measurements = new();
+    private readonly NetTrafficWatch _watch;
 
-    public NetTrafficWatchTests() => watch = NetTrafficWatch.Install(measurements);
+    public NetTrafficWatchTests() => _watch = NetTrafficWatch.Install(_measurements);
 
     public void Dispose()
     {
-        watch.Uninstall();
-        kit.Dispose();
+        _watch.Uninstall();
+        _kit.Dispose();
     }
 
     [Fact]
@@ -61,9 +61,9 @@ public sealed class NetTrafficWatchTests : IDisposable
             long sentBytes = (long)lua.DoString("return sent", "test")[0]!;
 
             server.Stop();
-            NetTestKit.TickUntil(() => measurements.Snapshot().Disconnects == 1, "the disconnect");
+            NetTestKit.TickUntil(() => _measurements.Snapshot().Disconnects == 1, "the disconnect");
 
-            var figures = measurements.Snapshot();
+            var figures = _measurements.Snapshot();
             Assert.Equal(1, figures.Connect.Count);
             Assert.Equal(0, figures.ConnectFailures);
             Assert.Equal(51, figures.Wire.Count);
@@ -88,15 +88,15 @@ public sealed class NetTrafficWatchTests : IDisposable
         connector.RegisterConnectResult(_ => { });
 
         Assert.True(connector.ConnectToServer("127.0.0.1", closedPort, 5000, NetTestKit.PublicKey));
-        NetTestKit.TickUntil(() => measurements.Snapshot().ConnectFailures == 1, "the failed connect");
+        NetTestKit.TickUntil(() => _measurements.Snapshot().ConnectFailures == 1, "the failed connect");
 
-        Assert.Equal(0, measurements.Snapshot().Connect.Count);
+        Assert.Equal(0, _measurements.Snapshot().Connect.Count);
     }
 
     [Fact]
     public void Sends_beyond_the_bound_are_counted_untimed_and_a_new_connection_forgets_the_old_ones()
     {
-        INetConnectorWatch hooks = watch;
+        INetConnectorWatch hooks = _watch;
         var connector = NetConnector.Create("bounded");
         hooks.Connecting(connector);
         for (uint i = 1; i <= NetTrafficWatch.MaxOutstanding + 100; i++)
@@ -115,7 +115,7 @@ public sealed class NetTrafficWatchTests : IDisposable
         hooks.Connecting(connector);
         hooks.Received(connector, Message(11));
 
-        var figures = measurements.Snapshot();
+        var figures = _measurements.Snapshot();
         Assert.Equal(10, figures.Wire.Count);
         Assert.Equal(NetTrafficWatch.MaxOutstanding + 101, figures.MessagesSent);
         Assert.Equal(101, figures.UntimedSends);

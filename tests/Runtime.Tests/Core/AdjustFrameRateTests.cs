@@ -2,6 +2,8 @@ using System.Numerics;
 using Core;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Log;
 
 namespace Moonhost.Runtime.Tests.Core;

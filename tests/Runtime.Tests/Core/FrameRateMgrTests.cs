@@ -2,6 +2,9 @@ using System.Globalization;
 using Core;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Scripting;
 
@@ -152,7 +155,7 @@ public sealed class FrameRateMgrTests : IDisposable
         });
 
         var result = host.Run("""
-            local t = CS.Moonhost.Engine.SceneObject.Find("panel"):GetComponent("AdjustFrameRateByPos")
+            local t = CS.Moonhost.Engine.Objects.SceneObject.Find("panel"):GetComponent("AdjustFrameRateByPos")
             t:OnPointerDown()
             return t.afr, t.OnPointerPressed, t.LateUpdate
             """);

@@ -1,4 +1,5 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Runtime.Tests.Core;
 

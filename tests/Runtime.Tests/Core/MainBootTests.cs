@@ -2,6 +2,7 @@ using Core;
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Log;
 
 namespace Moonhost.Runtime.Tests.Core;
@@ -9,8 +10,8 @@ namespace Moonhost.Runtime.Tests.Core;
 [Collection(ProcessStateCollection.Name)]
 public sealed class MainBootTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
-    private readonly List<string> ran = [];
+    private readonly ConsoleRecorder _console;
+    private readonly List<string> _ran = [];
 
     public MainBootTests()
     {
@@ -18,24 +19,24 @@ public sealed class MainBootTests : IDisposable
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         Main.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
     }
 
-    private IEnumerable<string> CostLines => console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal));
+    private IEnumerable<string> CostLines => _console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal));
 
-    private IEnumerable<string> Errors => console.Texts(LogKind.Error);
+    private IEnumerable<string> Errors => _console.Texts(LogKind.Error);
 
     private Initiator Step(string name, Func<Task<string?>?>? body = null) => new(name, () =>
     {
-        ran.Add(name);
+        _ran.Add(name);
         return body?.Invoke();
     });
 
@@ -73,7 +74,7 @@ public sealed class MainBootTests : IDisposable
 
         RunToEnd(Steps("a", "b", "c", "d", "e"));
 
-        Assert.Equal(expected, ran);
+        Assert.Equal(expected, _ran);
         Assert.Equal(expected, CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
         Assert.All(CostLines, l => Assert.Matches(@"^Init:\w+ cost \d+(\.\d+)?(E-\d+)?$", l));
         Assert.Empty(Errors);
@@ -86,7 +87,7 @@ public sealed class MainBootTests : IDisposable
 
         RunToEnd(Steps("a", "b"));
 
-        Assert.Empty(ran);
+        Assert.Empty(_ran);
         Assert.Contains("FormatException", Assert.Single(Errors));
         Assert.Empty(CostLines);
     }
@@ -115,7 +116,7 @@ public sealed class MainBootTests : IDisposable
 
         RunToEnd([Step("ok", body), Step("next")]);
 
-        Assert.Equal(expectedRun, ran);
+        Assert.Equal(expectedRun, _ran);
         if (expectedError == null)
         {
             Assert.Empty(Errors);
@@ -188,7 +189,7 @@ public sealed class MainBootTests : IDisposable
 
         var routine = TestEngine.RunOnLoop(() => Main.StartInit(list));
         TestEngine.Step(3);
-        Assert.Equal(["slow"], ran);
+        Assert.Equal(["slow"], _ran);
 
         var completer = new Thread(() => gate.SetResult(null));
         completer.Start();
@@ -199,7 +200,7 @@ public sealed class MainBootTests : IDisposable
         }
 
         Assert.True(routine.IsCompletedSuccessfully);
-        Assert.Equal(["slow", "next"], ran);
+        Assert.Equal(["slow", "next"], _ran);
         Assert.True(nextOnMainThread);
         Assert.Equal(["slow", "next"], CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
     }
@@ -213,7 +214,7 @@ public sealed class MainBootTests : IDisposable
 
         RunToEnd(list);
 
-        Assert.Equal(["D", "FrameRateMgr", "ABMgr", "StartUI"], ran);
+        Assert.Equal(["D", "FrameRateMgr", "ABMgr", "StartUI"], _ran);
         Assert.Equal(["Init error: StartUI start ui load error"], Errors);
         Assert.Equal(1, D.ErrLogCnt);
     }

@@ -2,6 +2,8 @@ using Core;
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Log;
 
 namespace Moonhost.Runtime.Tests.Core;
@@ -9,8 +11,8 @@ namespace Moonhost.Runtime.Tests.Core;
 [Collection(ProcessStateCollection.Name)]
 public sealed class MainComponentTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
-    private readonly WithoutStartScreen noStartScreen;
+    private readonly ConsoleRecorder _console;
+    private readonly WithoutStartScreen _noStartScreen;
 
     public MainComponentTests()
     {
@@ -23,21 +25,21 @@ public sealed class MainComponentTests : IDisposable
         AB.ABMgr.ResetForTests();
         Resources.DcFixture.WriteMinimal(TestEngine.Loop.AppInfo.ContentDirectory);
         // The minimal DC has no start menu; the start screen has tests of its own.
-        noStartScreen = new WithoutStartScreen();
-        console = new ConsoleRecorder();
+        _noStartScreen = new WithoutStartScreen();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
-        noStartScreen.Dispose();
+        _console.Dispose();
+        _noStartScreen.Dispose();
         Main.ResetForTests();
         global::Scripting.XLuaMgr.ResetForTests();
         D.ResetForTests();
         TestEngine.Reset();
     }
 
-    private IEnumerable<string> CostLines => console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal));
+    private IEnumerable<string> CostLines => _console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal));
 
     private static Main Boot()
     {
@@ -54,8 +56,8 @@ public sealed class MainComponentTests : IDisposable
         Boot();
 
         Assert.Equal(Main.mInitiators.Select(i => i.Name), CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
-        Assert.Single(console.Texts(LogKind.Log), t => t.StartsWith("realtimeSinceStartup = ", StringComparison.Ordinal));
-        Assert.Empty(console.Texts(LogKind.Error));
+        Assert.Single(_console.Texts(LogKind.Log), t => t.StartsWith("realtimeSinceStartup = ", StringComparison.Ordinal));
+        Assert.Empty(_console.Texts(LogKind.Error));
         Assert.Equal(7, UIInputSettings.DragThreshold);
     }
 
@@ -67,7 +69,7 @@ public sealed class MainComponentTests : IDisposable
 
         Boot();
 
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
         Assert.Equal(2, UIInputSettings.DragThreshold);
     }
 
@@ -79,9 +81,9 @@ public sealed class MainComponentTests : IDisposable
         Boot();
 
         Assert.Equal(["D", "FrameRateMgr", "ABMgr"], CostLines.Select(l => l.Split(' ')[0]["Init:".Length..]));
-        Assert.Contains("FrameRateMgr target frame rate 60", console.Texts(LogKind.Log));
+        Assert.Contains("FrameRateMgr target frame rate 60", _console.Texts(LogKind.Log));
         Assert.Equal((60, false, 1), (TestEngine.Loop.Clock.TargetFrameRate, TestEngine.Loop.Clock.VSync, FrameRateMgr.highCnt));
-        Assert.Empty(console.Texts(LogKind.Error));
+        Assert.Empty(_console.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -117,8 +119,8 @@ public sealed class MainComponentTests : IDisposable
         TestEngine.Step();
 
         Assert.Equal(["XLuaMgr.RunRequire"], ran);
-        Assert.Contains("Init:XLuaMgr.RunRequire cost", console.Texts(LogKind.Log).Last());
-        Assert.Single(console.Texts(LogKind.Log), t => t.StartsWith("realtimeSinceStartup = ", StringComparison.Ordinal));
+        Assert.Contains("Init:XLuaMgr.RunRequire cost", _console.Texts(LogKind.Log).Last());
+        Assert.Single(_console.Texts(LogKind.Log), t => t.StartsWith("realtimeSinceStartup = ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -164,7 +166,7 @@ public sealed class MainComponentTests : IDisposable
         TestEngine.Step(2);
 
         Assert.Equal(1, runs);
-        Assert.Equal(2, console.Texts(LogKind.Warning).Count());
+        Assert.Equal(2, _console.Texts(LogKind.Warning).Count());
         Assert.Single(CostLines, l => l.StartsWith("Init:StartUI cost", StringComparison.Ordinal));
     }
 
@@ -237,6 +239,6 @@ public sealed class MainComponentTests : IDisposable
         TestEngine.Step();
 
         Assert.Equal(["frame", "queued", "after queue", "frame", "queued behind the failure", "after queue"], order);
-        Assert.Contains(console.Messages, m => m.Kind == LogKind.Exception && m.Text.Contains("queued failure"));
+        Assert.Contains(_console.Messages, m => m.Kind == LogKind.Exception && m.Text.Contains("queued failure"));
     }
 }

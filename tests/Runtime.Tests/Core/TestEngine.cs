@@ -1,4 +1,6 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Runtime.Tests.Core;
 
@@ -10,25 +12,25 @@ internal static class TestEngine
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    private static EngineLoop? loop;
-    private static string? dataDirectory;
+    private static EngineLoop? _loop;
+    private static string? _dataDirectory;
 
-    public static EngineLoop Loop => loop ?? throw new InvalidOperationException("call Reset first");
+    public static EngineLoop Loop => _loop ?? throw new InvalidOperationException("call Reset first");
 
-    public static string DataDirectory => dataDirectory ?? throw new InvalidOperationException("call Reset first");
+    public static string DataDirectory => _dataDirectory ?? throw new InvalidOperationException("call Reset first");
 
     public static void Reset()
     {
-        if (dataDirectory != null && Directory.Exists(dataDirectory))
+        if (_dataDirectory != null && Directory.Exists(_dataDirectory))
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
 
-        dataDirectory = Directory.CreateTempSubdirectory("moonhost-runtime-tests-").FullName;
+        _dataDirectory = Directory.CreateTempSubdirectory("moonhost-runtime-tests-").FullName;
         EngineConsole.WriteToStandardStreams = false;
         EngineConsole.Enabled = true;
         EngineConsole.FilterLevel = LogKind.Log;
-        loop = new EngineLoop(new EngineOptions { DataDirectory = dataDirectory, ContentDirectory = dataDirectory });
+        _loop = new EngineLoop(new EngineOptions { DataDirectory = _dataDirectory, ContentDirectory = _dataDirectory });
 
         // As the boot component does before any boot step, so tests may start any subsystem alone.
         global::Core.Wiring.Connect();

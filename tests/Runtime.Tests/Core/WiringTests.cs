@@ -3,6 +3,8 @@ using Core;
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Resources;
@@ -13,8 +15,8 @@ namespace Moonhost.Runtime.Tests.Core;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WiringTests : IDisposable
 {
-    private readonly BytesCacheFixture content = new();
-    private readonly ConsoleRecorder console;
+    private readonly BytesCacheFixture _content = new();
+    private readonly ConsoleRecorder _console;
 
     public WiringTests()
     {
@@ -23,16 +25,16 @@ public sealed class WiringTests : IDisposable
         Main.ResetForTests();
         ProtoMgr.Dispose();
         Wiring.Disconnect();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         ProtoMgr.Dispose();
         Main.ResetForTests();
         D.ResetForTests();
-        content.Dispose();
+        _content.Dispose();
     }
 
     [Fact]
@@ -44,12 +46,12 @@ public sealed class WiringTests : IDisposable
         TestEngine.Step(3);
 
         Net.Common.NetLog.Warning("transport line");
-        Assert.Equal(["transport line"], console.Texts(LogKind.Warning));
+        Assert.Equal(["transport line"], _console.Texts(LogKind.Warning));
 
         // A schema shipped as a byte blob, read through the bundle loader, and a received record
         // decoded by the scripts' function, all without NetMgr.Init.
-        content.Blobs("hproto.ab", new() { ["Assets/Bytes/Protobuf/login.bytes"] = "syntax = \"proto3\";\nmessage Hello {\n  string name = 1;\n}\n" });
-        content.Boot();
+        _content.Blobs("hproto.ab", new() { ["Assets/Bytes/Protobuf/login.bytes"] = "syntax = \"proto3\";\nmessage Hello {\n  string name = 1;\n}\n" });
+        _content.Boot();
         ProtoMgr.CheckInstance();
         ProtoMgr.Mgr!.Init("Protobuf", ["login.proto"]);
         using var lua = new LuaState();

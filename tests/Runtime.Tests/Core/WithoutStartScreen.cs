@@ -9,8 +9,8 @@ namespace Moonhost.Runtime.Tests.Core;
 /// </summary>
 internal sealed class WithoutStartScreen : IDisposable
 {
-    private readonly List<Initiator> start = [.. Main.mInitiators];
-    private readonly List<Initiator> restart = [.. Main.mRestartInitiators];
+    private readonly List<Initiator> _start = [.. Main.mInitiators];
+    private readonly List<Initiator> _restart = [.. Main.mRestartInitiators];
 
     public WithoutStartScreen()
     {
@@ -21,8 +21,8 @@ internal sealed class WithoutStartScreen : IDisposable
     public void Dispose()
     {
         Main.mInitiators.Clear();
-        Main.mInitiators.AddRange(start);
+        Main.mInitiators.AddRange(_start);
         Main.mRestartInitiators.Clear();
-        Main.mRestartInitiators.AddRange(restart);
+        Main.mRestartInitiators.AddRange(_restart);
     }
 }

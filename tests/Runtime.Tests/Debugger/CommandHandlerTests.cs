@@ -1,9 +1,13 @@
 extern alias Tool;
-
 using System.Numerics;
 using Debugger.Script;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Runtime.Tests.Core;
 using Tool::Moonhost.DebugClient;
 using ToolReq = Tool::Debugger.Script.Req;
@@ -15,13 +19,13 @@ namespace Moonhost.Runtime.Tests.Debugger;
 [Collection(ProcessStateCollection.Name)]
 public sealed class CommandHandlerTests : IDisposable
 {
-    private readonly DebugServerFixture server = new();
-    private readonly DebugSession client;
-    private SceneObject a = null!, a1 = null!, a2 = null!, b = null!;
+    private readonly DebugServerFixture _server = new();
+    private readonly DebugSession _client;
+    private SceneObject _a = null!, _a1 = null!, _a2 = null!, _b = null!;
 
-    public CommandHandlerTests() => client = server.Connect();
+    public CommandHandlerTests() => _client = _server.Connect();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     [Fact]
     public void The_hierarchy_lists_the_roots_with_their_subtrees_and_leaves_out_the_server_object()
@@ -34,10 +38,10 @@ public sealed class CommandHandlerTests : IDisposable
         Assert.Empty(resp.gameObjects![1].children!);
         Assert.Equal(5, resp.count); // A, A1, A2, B and the server's own object
         Assert.Equal(TestEngine.Loop.Scenes.Active.Name, resp.sceneName);
-        Assert.Equal([a.InstanceId, b.InstanceId], resp.sceneGameObjects!.Order());
+        Assert.Equal([_a.InstanceId, _b.InstanceId], resp.sceneGameObjects!.Order());
         var comps = resp.gameObjects![0].children![1].comps!;
         Assert.IsType<ToolStruct.TransformInfo>(comps[0]);
-        Assert.Equal(a2.Transform.InstanceId, comps[0].instanceID);
+        Assert.Equal(_a2.Transform.InstanceId, comps[0].instanceID);
     }
 
     public static TheoryData<string, bool> Paths => new()
@@ -55,7 +59,7 @@ public sealed class CommandHandlerTests : IDisposable
     {
         BuildScene();
         Hierarchy();
-        var resp = server.Ask<ToolResp.GameObjectResp>(client, new ToolReq.GameObjectReq { path = Ids(names) });
+        var resp = _server.Ask<ToolResp.GameObjectResp>(_client, new ToolReq.GameObjectReq { path = Ids(names) });
         if (found)
         {
             Assert.Null(resp.err);
@@ -71,7 +75,7 @@ public sealed class CommandHandlerTests : IDisposable
     public void A_lookup_before_any_hierarchy_answers_not_found()
     {
         BuildScene();
-        var resp = server.Ask<ToolResp.GameObjectResp>(client, new ToolReq.GameObjectReq { path = [a.InstanceId] });
+        var resp = _server.Ask<ToolResp.GameObjectResp>(_client, new ToolReq.GameObjectReq { path = [_a.InstanceId] });
         Assert.Equal("GameObject not found", resp.err);
     }
 
@@ -82,14 +86,14 @@ public sealed class CommandHandlerTests : IDisposable
         Hierarchy();
         var answers = new List<object>();
         // Log notifications are the game's console, not answers.
-        client.Notified += r => { if (r is not Tool::Debugger.Script.Ntf.LogNtf) lock (answers) answers.Add(r); };
+        _client.Notified += r => { if (r is not Tool::Debugger.Script.Ntf.LogNtf) lock (answers) answers.Add(r); };
 
-        var resp = server.Ask<ToolResp.ComponentChangeResp>(client, new ToolReq.ComponentChangeReq { path = [a.InstanceId, a1.InstanceId], instanceID = 0, goActive = false });
-        server.Settle();
+        var resp = _server.Ask<ToolResp.ComponentChangeResp>(_client, new ToolReq.ComponentChangeReq { path = [_a.InstanceId, _a1.InstanceId], instanceID = 0, goActive = false });
+        _server.Settle();
 
         Assert.Null(resp.err);
         Assert.False(resp.activeSelf);
-        Assert.False(a1.ActiveSelf);
+        Assert.False(_a1.ActiveSelf);
         lock (answers)
         {
             Assert.Empty(answers); // nothing beyond the one answer that was awaited
@@ -103,15 +107,15 @@ public sealed class CommandHandlerTests : IDisposable
         Hierarchy();
         var info = new ToolStruct.TransformInfo
         {
-            instanceID = b.Transform.InstanceId,
+            instanceID = _b.Transform.InstanceId,
             localPosition = new ToolStruct.Vec3 { x = 1, y = 2, z = 3 },
             localRotation = new ToolStruct.Quat { w = 1 },
             localScale = new ToolStruct.Vec3 { x = 2, y = 2, z = 2 },
         };
-        var resp = server.Ask<ToolResp.ComponentChangeResp>(client, new ToolReq.ComponentChangeReq { path = [b.InstanceId], instanceID = b.Transform.InstanceId, comp = info });
+        var resp = _server.Ask<ToolResp.ComponentChangeResp>(_client, new ToolReq.ComponentChangeReq { path = [_b.InstanceId], instanceID = _b.Transform.InstanceId, comp = info });
 
-        Assert.Equal(new Vector3(1, 2, 3), b.Transform.LocalPosition);
-        Assert.Equal(new Vector3(2, 2, 2), b.Transform.LocalScale);
+        Assert.Equal(new Vector3(1, 2, 3), _b.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), _b.Transform.LocalScale);
         var back = Assert.IsType<ToolStruct.TransformInfo>(resp.comps![0]);
         Assert.Equal(3, back.localPosition!.z);
     }
@@ -124,15 +128,15 @@ public sealed class CommandHandlerTests : IDisposable
         Hierarchy();
 
         // An image record carries the behaviour's enabled flag too; it must not be half applied.
-        var late = client.RequestAsync<ToolResp.ComponentChangeResp>(
+        var late = _client.RequestAsync<ToolResp.ComponentChangeResp>(
             new ToolReq.ComponentChangeReq { path = [camera.InstanceId], instanceID = component.InstanceId, comp = new ToolStruct.ImageInfo { enabled = false, color = new ToolStruct.DColor() } },
             TimeSpan.FromSeconds(1));
-        server.Settle(20);
-        server.Until(() => late.IsCompleted);
+        _server.Settle(20);
+        _server.Until(() => late.IsCompleted);
 
         Assert.True(late.IsFaulted);
         Assert.True(component.Enabled);
-        Assert.Null(server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
+        Assert.Null(_server.Ask<ToolResp.HierarchyResp>(_client, new ToolReq.HierarchyReq()).err);
     }
 
     [Fact]
@@ -222,13 +226,13 @@ public sealed class CommandHandlerTests : IDisposable
 
         Assert.StartsWith("LuaCode/Game: ", resp.err);
         Assert.True(Directory.Exists(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game")));
-        Assert.Contains(server.Console.Texts(Moonhost.Engine.LogKind.Warning), t => t.StartsWith("debug push to LuaCode/Game failed: ", StringComparison.Ordinal));
+        Assert.Contains(_server.Console.Texts(Moonhost.Engine.Diagnostics.LogKind.Warning), t => t.StartsWith("debug push to LuaCode/Game failed: ", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_game_says_which_game_it_is()
     {
-        var resp = server.Ask<ToolResp.GameInfoResp>(client, new ToolReq.GameInfoReq());
+        var resp = _server.Ask<ToolResp.GameInfoResp>(_client, new ToolReq.GameInfoReq());
 
         var app = TestEngine.Loop.AppInfo;
         Assert.Equal((null, app.Identifier, app.Version, Environment.ProcessId, app.DataDirectory, app.ContentDirectory),
@@ -246,29 +250,29 @@ public sealed class CommandHandlerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(sub, "deeper"));
         File.WriteAllText(Path.Combine(sub, "deeper", "f.txt"), "x");
 
-        server.Wait(client.SendAsync(new ToolReq.DeleteDirReq { dir = dir }).ContinueWith(_ => 0));
+        _server.Wait(_client.SendAsync(new ToolReq.DeleteDirReq { dir = dir }).ContinueWith(_ => 0));
         Hierarchy();
 
         Assert.True(Directory.Exists(TestEngine.DataDirectory));
         Assert.Equal(kept, Directory.Exists(sub));
     }
 
-    private ToolResp.HierarchyResp Hierarchy() => server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq());
+    private ToolResp.HierarchyResp Hierarchy() => _server.Ask<ToolResp.HierarchyResp>(_client, new ToolReq.HierarchyReq());
 
     private ToolResp.SyncFileResp Sync(int index, byte[] block, string dest, int? blockLen = null) =>
-        server.Ask<ToolResp.SyncFileResp>(client, new ToolReq.SyncFileReq { index = index, block = block, blockLen = blockLen ?? block.Length, dest = dest });
+        _server.Ask<ToolResp.SyncFileResp>(_client, new ToolReq.SyncFileReq { index = index, block = block, blockLen = blockLen ?? block.Length, dest = dest });
 
     private void BuildScene() => TestEngine.RunOnLoop(() =>
     {
-        a = new SceneObject("A");
-        a1 = new SceneObject("A1");
-        a2 = new SceneObject("A2");
-        b = new SceneObject("B");
-        a1.Transform.SetParent(a.Transform);
-        a2.Transform.SetParent(a.Transform);
+        _a = new SceneObject("A");
+        _a1 = new SceneObject("A1");
+        _a2 = new SceneObject("A2");
+        _b = new SceneObject("B");
+        _a1.Transform.SetParent(_a.Transform);
+        _a2.Transform.SetParent(_a.Transform);
     });
 
-    private SceneObject Named(string name) => new[] { a, a1, a2, b }.Single(o => o.Name == name);
+    private SceneObject Named(string name) => new[] { _a, _a1, _a2, _b }.Single(o => o.Name == name);
 
     private int[] Ids(string names) => names.Length == 0 ? [] : [.. names.Split('/').Select(n => n == "none" ? -1 : Named(n).InstanceId)];
 

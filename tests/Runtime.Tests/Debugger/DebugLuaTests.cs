@@ -11,26 +11,26 @@ namespace Moonhost.Runtime.Tests.Debugger;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DebugLuaTests : IDisposable
 {
-    private readonly DebugServerFixture server = new();
-    private readonly DebugSession client;
+    private readonly DebugServerFixture _server = new();
+    private readonly DebugSession _client;
 
     public DebugLuaTests()
     {
         XLuaMgr.ResetForTests();
         TestEngine.RunOnLoop(() => XLuaMgr.InitEnv(_ => null));
-        client = server.Connect();
+        _client = _server.Connect();
     }
 
     public void Dispose()
     {
-        server.Dispose();
+        _server.Dispose();
         XLuaMgr.ResetForTests();
     }
 
     [Fact]
     public void A_valid_chunk_runs_in_the_global_environment_and_answers_an_empty_text()
     {
-        var resp = server.Ask<ToolResp.RunLuaResp>(client, new ToolReq.RunLuaReq { lua = "answer = 6 * 7 return 'ignored'" });
+        var resp = _server.Ask<ToolResp.RunLuaResp>(_client, new ToolReq.RunLuaReq { lua = "answer = 6 * 7 return 'ignored'" });
         Assert.Equal("", resp.ret);
         Assert.Equal(42L, XLuaMgr.GetEnv()!.GetGlobal("answer"));
     }
@@ -40,7 +40,7 @@ public sealed class DebugLuaTests : IDisposable
     [InlineData("error('boom')")]
     public void A_failing_chunk_answers_the_error_text_naming_the_chunk(string lua)
     {
-        var resp = server.Ask<ToolResp.RunLuaResp>(client, new ToolReq.RunLuaReq { lua = lua });
+        var resp = _server.Ask<ToolResp.RunLuaResp>(_client, new ToolReq.RunLuaReq { lua = lua });
         Assert.Contains("[string \"chunk\"]:1:", resp.ret);
     }
 
@@ -55,18 +55,18 @@ public sealed class DebugLuaTests : IDisposable
             end
             """);
 
-        var ok = server.Ask<ToolResp.LuaCmdResp>(client, new ToolReq.LuaCmdReq { cmd = "echo", param = "p" });
+        var ok = _server.Ask<ToolResp.LuaCmdResp>(_client, new ToolReq.LuaCmdReq { cmd = "echo", param = "p" });
         Assert.Null(ok.errMsg);
         Assert.Equal("echo:p:Debugger/Main", ok.strRet);
 
-        var failed = server.Ask<ToolResp.LuaCmdResp>(client, new ToolReq.LuaCmdReq { cmd = "fail", param = "" });
+        var failed = _server.Ask<ToolResp.LuaCmdResp>(_client, new ToolReq.LuaCmdReq { cmd = "fail", param = "" });
         Assert.Contains("bad command", failed.errMsg);
     }
 
     [Fact]
     public void Scripts_can_start_the_server()
     {
-        var resp = server.Ask<ToolResp.RunLuaResp>(client, new ToolReq.RunLuaReq { lua = "CS.Debugger.Script.Server.Start() started = CS.Debugger.Script.Server.isStarted" });
+        var resp = _server.Ask<ToolResp.RunLuaResp>(_client, new ToolReq.RunLuaReq { lua = "CS.Debugger.Script.Server.Start() started = CS.Debugger.Script.Server.isStarted" });
         Assert.Equal("", resp.ret);
         Assert.Equal(true, XLuaMgr.GetEnv()!.GetGlobal("started"));
     }

@@ -17,7 +17,7 @@ namespace Moonhost.Runtime.Tests.Debugger;
 internal sealed class DebugServerFixture : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly List<DebugSession> sessions = [];
+    private readonly List<DebugSession> _sessions = [];
 
     public DebugServerFixture()
     {
@@ -38,7 +38,7 @@ internal sealed class DebugServerFixture : IDisposable
     {
         var before = Server.connection;
         var session = Wait(DebugSession.ConnectAsync("127.0.0.1", Server.ListenPort));
-        sessions.Add(session);
+        _sessions.Add(session);
         Until(() => Server.connection is { IsClosed: false } now && !ReferenceEquals(now, before));
         return session;
     }
@@ -76,7 +76,7 @@ internal sealed class DebugServerFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (var session in sessions)
+        foreach (var session in _sessions)
         {
             session.Dispose();
         }

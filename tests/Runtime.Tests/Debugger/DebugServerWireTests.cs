@@ -1,8 +1,9 @@
 extern alias Tool;
-
 using System.Buffers.Binary;
 using Debugger.Script;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Core;
 using ToolReq = Tool::Debugger.Script.Req;
 using ToolResp = Tool::Debugger.Script.Response;
@@ -13,9 +14,9 @@ namespace Moonhost.Runtime.Tests.Debugger;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DebugServerWireTests : IDisposable
 {
-    private readonly DebugServerFixture server = new();
+    private readonly DebugServerFixture _server = new();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     public static TheoryData<int> HeaderSplits => [1, 2, 3];
 
@@ -23,61 +24,61 @@ public sealed class DebugServerWireTests : IDisposable
     [MemberData(nameof(HeaderSplits))]
     public void A_frame_split_inside_its_length_prefix_is_assembled(int split)
     {
-        var client = server.Connect();
+        var client = _server.Connect();
         var next = NextNotified<ToolResp.HierarchyResp>(client);
         var frame = ToolWire.Frame.Encode(new ToolReq.HierarchyReq { ID = 77 });
-        server.Wait(client.SendRawAsync(frame[..split]).ContinueWith(_ => 0));
-        server.Settle(3);
-        server.Wait(client.SendRawAsync(frame[split..]).ContinueWith(_ => 0));
+        _server.Wait(client.SendRawAsync(frame[..split]).ContinueWith(_ => 0));
+        _server.Settle(3);
+        _server.Wait(client.SendRawAsync(frame[split..]).ContinueWith(_ => 0));
 
-        Assert.Equal(77, server.Wait(next).respID);
+        Assert.Equal(77, _server.Wait(next).respID);
     }
 
     [Fact]
     public void Two_frames_in_one_write_are_both_handled()
     {
-        var client = server.Connect();
+        var client = _server.Connect();
         var both = ToolWire.Frame.Encode(new ToolReq.HierarchyReq { ID = 1 }).Concat(ToolWire.Frame.Encode(new ToolReq.HierarchyReq { ID = 2 })).ToArray();
         var first = NextNotified<ToolResp.HierarchyResp>(client, 2);
-        server.Wait(client.SendRawAsync(both).ContinueWith(_ => 0));
-        Assert.Equal([1L, 2L], server.Wait(first).Select(r => r.respID));
+        _server.Wait(client.SendRawAsync(both).ContinueWith(_ => 0));
+        Assert.Equal([1L, 2L], _server.Wait(first).Select(r => r.respID));
     }
 
     [Fact]
     public void A_large_body_grows_its_own_connections_buffer_once_says_so_and_the_buffer_shrinks_back_after_it()
     {
-        var client = server.Connect();
+        var client = _server.Connect();
         var connection = Server.connection!;
         Assert.Equal(Connection.StartBufLen, connection.BufLen);
         var frame = FrameOfLength(1_000_000);
-        server.Wait(client.SendRawAsync(frame).ContinueWith(_ => 0));
-        server.Until(() => server.Console.Texts(LogKind.Log).Any(t => t.Contains("buff small, realloc dataLen:1000000 newLen:1004544", StringComparison.Ordinal)));
-        server.Until(() => connection.BufLen == Connection.StartBufLen);
+        _server.Wait(client.SendRawAsync(frame).ContinueWith(_ => 0));
+        _server.Until(() => _server.Console.Texts(LogKind.Log).Any(t => t.Contains("buff small, realloc dataLen:1000000 newLen:1004544", StringComparison.Ordinal)));
+        _server.Until(() => connection.BufLen == Connection.StartBufLen);
 
         // The next record is served from the small buffer again.
-        Assert.Null(server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
+        Assert.Null(_server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
         Assert.Equal(Connection.StartBufLen, connection.BufLen);
     }
 
     [Fact]
     public void A_peer_that_claims_a_huge_record_costs_later_connections_nothing()
     {
-        var claimer = server.Connect();
+        var claimer = _server.Connect();
         var head = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(head, 100_000_000);
-        server.Wait(claimer.SendRawAsync(head).ContinueWith(_ => 0));
-        server.Until(() => claimer.Ended.IsCompleted);
+        _server.Wait(claimer.SendRawAsync(head).ContinueWith(_ => 0));
+        _server.Until(() => claimer.Ended.IsCompleted);
         long before = ResidentBytes();
 
         for (int i = 0; i < 20; i++)
         {
-            server.Connect();
+            _server.Connect();
             Assert.Equal(Connection.StartBufLen, Server.connection!.BufLen);
         }
 
         long grown = ResidentBytes() - before;
         Assert.True(grown < 64L << 20, $"resident memory grew by {grown >> 20} MB over 20 connections");
-        Assert.Contains(server.Console.Texts(LogKind.Error), t => t.Contains("content lenght too much 100000000", StringComparison.Ordinal));
+        Assert.Contains(_server.Console.Texts(LogKind.Error), t => t.Contains("content lenght too much 100000000", StringComparison.Ordinal));
     }
 
     /// <summary>The process's resident set, as the system counts it.</summary>
@@ -94,37 +95,37 @@ public sealed class DebugServerWireTests : IDisposable
     [InlineData(0, "content length invalid 0")]
     public void A_length_out_of_range_ends_the_connection_and_the_next_client_is_served(int length, string logged)
     {
-        var first = server.Connect();
+        var first = _server.Connect();
         var head = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(head, length);
-        server.Wait(first.SendRawAsync(head).ContinueWith(_ => 0));
-        server.Until(() => first.Ended.IsCompleted);
-        server.Until(() => server.Console.Texts(LogKind.Error).Any(t => t.Contains(logged, StringComparison.Ordinal)));
+        _server.Wait(first.SendRawAsync(head).ContinueWith(_ => 0));
+        _server.Until(() => first.Ended.IsCompleted);
+        _server.Until(() => _server.Console.Texts(LogKind.Error).Any(t => t.Contains(logged, StringComparison.Ordinal)));
         Assert.Null(Server.connection);
 
-        var next = server.Connect();
-        var resp = server.Ask<ToolResp.HierarchyResp>(next, new ToolReq.HierarchyReq());
+        var next = _server.Connect();
+        var resp = _server.Ask<ToolResp.HierarchyResp>(next, new ToolReq.HierarchyReq());
         Assert.Null(resp.err);
     }
 
     [Fact]
     public void A_second_client_takes_over_and_the_first_is_closed()
     {
-        var first = server.Connect();
-        var second = server.Connect();
-        server.Until(() => first.Ended.IsCompleted);
-        Assert.Null(server.Ask<ToolResp.HierarchyResp>(second, new ToolReq.HierarchyReq()).err);
+        var first = _server.Connect();
+        var second = _server.Connect();
+        _server.Until(() => first.Ended.IsCompleted);
+        Assert.Null(_server.Ask<ToolResp.HierarchyResp>(second, new ToolReq.HierarchyReq()).err);
     }
 
     [Fact]
     public void Records_sent_while_no_client_is_connected_are_never_delivered()
     {
         TestEngine.RunOnLoop(() => Server.SendLuaMsg(5, "lost"));
-        var client = server.Connect();
+        var client = _server.Connect();
         var notes = new List<object>();
         client.Notified += r => { lock (notes) notes.Add(r); };
         TestEngine.RunOnLoop(() => Server.SendLuaMsg(6, "kept"));
-        server.Until(() => { lock (notes) return notes.OfType<Tool::Debugger.Script.Ntf.LuaMsgNtf>().Any(); });
+        _server.Until(() => { lock (notes) return notes.OfType<Tool::Debugger.Script.Ntf.LuaMsgNtf>().Any(); });
         lock (notes)
         {
             Assert.Equal([6], notes.OfType<Tool::Debugger.Script.Ntf.LuaMsgNtf>().Select(n => n.msgID));
@@ -138,11 +139,11 @@ public sealed class DebugServerWireTests : IDisposable
         TestEngine.RunOnLoop(Server.Start);
         Assert.Equal(port, Server.ListenPort);
 
-        var first = server.Connect();
+        var first = _server.Connect();
         TestEngine.RunOnLoop(Server.Stop);
-        server.Until(() => first.Ended.IsCompleted);
-        var next = server.Connect();
-        Assert.Null(server.Ask<ToolResp.HierarchyResp>(next, new ToolReq.HierarchyReq()).err);
+        _server.Until(() => first.Ended.IsCompleted);
+        var next = _server.Connect();
+        Assert.Null(_server.Ask<ToolResp.HierarchyResp>(next, new ToolReq.HierarchyReq()).err);
     }
 
     [Fact]
@@ -157,7 +158,7 @@ public sealed class DebugServerWireTests : IDisposable
 
         TestEngine.RunOnLoop(Server.Start);
         Assert.False(Server.isStarted);
-        Assert.Single(server.Console.Texts(LogKind.Error), t => t.Contains("debug server cannot listen", StringComparison.Ordinal));
+        Assert.Single(_server.Console.Texts(LogKind.Error), t => t.Contains("debug server cannot listen", StringComparison.Ordinal));
         Assert.Null(SceneObject.Find(Const.DeviceHierarchy));
 
         DebugServerSetting.Port = 0;
@@ -170,26 +171,26 @@ public sealed class DebugServerWireTests : IDisposable
     public void A_record_class_from_another_library_ends_the_connection_and_runs_no_handler()
     {
         var target = TestEngine.RunOnLoop(() => new SceneObject("Target"));
-        var client = server.Connect();
-        server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq());
+        var client = _server.Connect();
+        _server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq());
 
         // Our own change request, but said to come from a library of the same name length.
         var frame = ToolWire.Frame.Encode(new ToolReq.ComponentChangeReq { ID = 9, path = [target.InstanceId], instanceID = 0, goActive = false });
         var library = System.Text.Encoding.UTF8.GetBytes("Moonhost.Runtime");
         int at = frame.AsSpan().IndexOf(library);
         System.Text.Encoding.UTF8.GetBytes("Moonhost.Outside").CopyTo(frame, at);
-        server.Wait(client.SendRawAsync(frame).ContinueWith(_ => 0));
+        _server.Wait(client.SendRawAsync(frame).ContinueWith(_ => 0));
 
-        server.Until(() => client.Ended.IsCompleted);
-        server.Settle();
+        _server.Until(() => client.Ended.IsCompleted);
+        _server.Settle();
         Assert.True(target.ActiveSelf);
-        Assert.Contains(server.Console.Texts(LogKind.Error), t => t.Contains("Moonhost.Outside", StringComparison.Ordinal));
+        Assert.Contains(_server.Console.Texts(LogKind.Error), t => t.Contains("Moonhost.Outside", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Log_notifications_beyond_the_cap_are_dropped_and_counted_while_answers_still_go_out()
     {
-        var client = server.Connect();
+        var client = _server.Connect();
         int logs = 0;
         client.Notified += r =>
         {
@@ -207,10 +208,10 @@ public sealed class DebugServerWireTests : IDisposable
                 Server.Log(3, "flood");
             }
         });
-        Assert.Null(server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
-        server.Until(() => Volatile.Read(ref logs) == Connection.MaxQueuedLogs);
-        server.Until(() => server.Console.Texts(LogKind.Warning).Any(t => t.Contains("debug log notifications dropped:50", StringComparison.Ordinal)));
-        server.Settle();
+        Assert.Null(_server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq()).err);
+        _server.Until(() => Volatile.Read(ref logs) == Connection.MaxQueuedLogs);
+        _server.Until(() => _server.Console.Texts(LogKind.Warning).Any(t => t.Contains("debug log notifications dropped:50", StringComparison.Ordinal)));
+        _server.Settle();
         Assert.Equal(Connection.MaxQueuedLogs, Volatile.Read(ref logs));
     }
 

@@ -1,6 +1,7 @@
 extern alias Tool;
-
 using Debugger.Script;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Runtime.Tests.Core;
 using Tool::Moonhost.DebugClient;
 using ToolStruct = Tool::Debugger.Script.Struct;
@@ -10,9 +11,9 @@ namespace Moonhost.Runtime.Tests.Debugger;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DebugToolTests : IDisposable
 {
-    private readonly DebugServerFixture server = new();
+    private readonly DebugServerFixture _server = new();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     [Theory]
     [InlineData("tree", new[] { "tree" })]
@@ -47,7 +48,7 @@ public sealed class DebugToolTests : IDisposable
         var output = new StringWriter();
         string port = Server.ListenPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        Assert.Equal(0, server.Wait(DebugTool.RunAsync(["--port", port, "tree"], TextReader.Null, output)));
+        Assert.Equal(0, _server.Wait(DebugTool.RunAsync(["--port", port, "tree"], TextReader.Null, output)));
 
         var app = TestEngine.Loop.AppInfo;
         Assert.StartsWith($"connected to 127.0.0.1:{port}: {app.Identifier} {app.Version} (pid {Environment.ProcessId}, data directory {app.DataDirectory})\n", output.ToString());
@@ -59,7 +60,7 @@ public sealed class DebugToolTests : IDisposable
         string otherPort = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var refused = new StringWriter();
 
-        Assert.Equal(2, server.Wait(DebugTool.RunAsync(["--port", otherPort, "rmdir", "LuaCode"], TextReader.Null, refused)));
+        Assert.Equal(2, _server.Wait(DebugTool.RunAsync(["--port", otherPort, "rmdir", "LuaCode"], TextReader.Null, refused)));
         Assert.Contains("did not say which game it is", refused.ToString());
         Assert.DoesNotContain("deleting", refused.ToString());
     }
@@ -77,17 +78,17 @@ public sealed class DebugToolTests : IDisposable
             File.WriteAllBytes(Path.Combine(source, "big.bin"), big);
             var label = TestEngine.RunOnLoop(() =>
             {
-                var root = new Moonhost.Engine.SceneObject("Root");
-                var child = new Moonhost.Engine.SceneObject("Label", typeof(Moonhost.Engine.UI.Text));
+                var root = new Moonhost.Engine.Objects.SceneObject("Root");
+                var child = new Moonhost.Engine.Objects.SceneObject("Label", typeof(Moonhost.Engine.UI.Typography.Text));
                 child.Transform.SetParent(root.Transform);
-                return child.GetComponent<Moonhost.Engine.UI.Text>()!;
+                return child.GetComponent<Moonhost.Engine.UI.Typography.Text>()!;
             });
 
             var output = new StringWriter();
-            var commands = new ToolCommands(server.Connect(), output);
-            server.Wait(commands.Push(source, "LuaCode").ContinueWith(t => t.Exception));
-            server.Wait(commands.DeleteDir("LuaCode/Game").ContinueWith(t => t.Exception));
-            server.Wait(commands.Set("Root/Label", "Text", ["text=from the tool"]).ContinueWith(t => t.Exception));
+            var commands = new ToolCommands(_server.Connect(), output);
+            _server.Wait(commands.Push(source, "LuaCode").ContinueWith(t => t.Exception));
+            _server.Wait(commands.DeleteDir("LuaCode/Game").ContinueWith(t => t.Exception));
+            _server.Wait(commands.Set("Root/Label", "Text", ["text=from the tool"]).ContinueWith(t => t.Exception));
 
             Assert.False(Directory.Exists(Path.Combine(TestEngine.DataDirectory, "LuaCode", "Game")));
             Assert.Equal(big, File.ReadAllBytes(Path.Combine(TestEngine.DataDirectory, "LuaCode", "big.bin")));

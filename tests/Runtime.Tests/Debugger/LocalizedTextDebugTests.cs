@@ -1,6 +1,6 @@
 extern alias Tool;
-
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Localization;
 using Tool::Moonhost.DebugClient;
@@ -15,20 +15,20 @@ namespace Moonhost.Runtime.Tests.Debugger;
 [Collection(ProcessStateCollection.Name)]
 public sealed class LocalizedTextDebugTests : IDisposable
 {
-    private readonly LanguageTableFixture tables;
-    private readonly DebugServerFixture server;
-    private readonly DebugSession client;
-    private readonly LCText label;
+    private readonly LanguageTableFixture _tables;
+    private readonly DebugServerFixture _server;
+    private readonly DebugSession _client;
+    private readonly LCText _label;
 
     public LocalizedTextDebugTests()
     {
-        tables = new LanguageTableFixture(new Dictionary<string, string> { ["cn"] = "head\ngreet\t你好\nbye\t再见" });
+        _tables = new LanguageTableFixture(new Dictionary<string, string> { ["cn"] = "head\ngreet\t你好\nbye\t再见" });
         // The table stays in memory; the server's fixture starts a loop of its own.
-        tables.Load("cn");
-        server = new DebugServerFixture();
-        client = server.Connect();
+        _tables.Load("cn");
+        _server = new DebugServerFixture();
+        _client = _server.Connect();
         global::Core.RuntimeComponents.RegisterAll();
-        label = TestEngine.RunOnLoop(() =>
+        _label = TestEngine.RunOnLoop(() =>
         {
             var root = new SceneObject("Menu");
             var obj = new SceneObject("Tips");
@@ -41,20 +41,20 @@ public sealed class LocalizedTextDebugTests : IDisposable
 
     public void Dispose()
     {
-        server.Dispose();
-        tables.Dispose();
+        _server.Dispose();
+        _tables.Dispose();
     }
 
-    private ToolResp.HierarchyResp Hierarchy() => server.Ask<ToolResp.HierarchyResp>(client, new ToolReq.HierarchyReq());
+    private ToolResp.HierarchyResp Hierarchy() => _server.Ask<ToolResp.HierarchyResp>(_client, new ToolReq.HierarchyReq());
 
     private ToolResp.ComponentChangeResp Change(ToolStruct.TextInfo record)
     {
         Hierarchy();
-        record.instanceID = label.InstanceId;
-        return server.Ask<ToolResp.ComponentChangeResp>(client, new ToolReq.ComponentChangeReq
+        record.instanceID = _label.InstanceId;
+        return _server.Ask<ToolResp.ComponentChangeResp>(_client, new ToolReq.ComponentChangeReq
         {
-            path = [label.SceneObject.Transform.Parent!.SceneObject.InstanceId, label.SceneObject.InstanceId],
-            instanceID = label.InstanceId,
+            path = [_label.SceneObject.Transform.Parent!.SceneObject.InstanceId, _label.SceneObject.InstanceId],
+            instanceID = _label.InstanceId,
             comp = record,
             goActive = true,
         });
@@ -75,7 +75,7 @@ public sealed class LocalizedTextDebugTests : IDisposable
         var resp = Change(new ToolStruct.LCTextInfo { enabled = true, text = "你好", key = "bye" });
 
         Assert.Null(resp.err);
-        Assert.Equal("再见", label.text);
+        Assert.Equal("再见", _label.text);
         var shown = Assert.IsType<ToolStruct.LCTextInfo>(resp.comps![^1]);
         Assert.Equal(("bye", "再见"), (shown.key, shown.text));
     }
@@ -87,8 +87,8 @@ public sealed class LocalizedTextDebugTests : IDisposable
         TestEngine.RunOnLoop(() => global::Localization.LocalizedTexts.Of(TestEngine.Loop).RelocalizeAll());
 
         Assert.Null(resp.err);
-        Assert.Equal("from the tool", label.text);
-        Assert.Equal("greet", label.Key);
+        Assert.Equal("from the tool", _label.text);
+        Assert.Equal("greet", _label.Key);
         Assert.IsType<ToolStruct.LCTextInfo>(resp.comps![^1]);
     }
 
@@ -96,11 +96,11 @@ public sealed class LocalizedTextDebugTests : IDisposable
     public void The_tool_sets_a_key_by_component_name_and_prints_it()
     {
         var output = new StringWriter();
-        var commands = new ToolCommands(client, output);
+        var commands = new ToolCommands(_client, output);
 
-        server.Wait(commands.Set("Menu/Tips", "LCText", ["key=bye"]).ContinueWith(t => t.Exception));
+        _server.Wait(commands.Set("Menu/Tips", "LCText", ["key=bye"]).ContinueWith(t => t.Exception));
 
-        Assert.Equal("再见", label.text);
+        Assert.Equal("再见", _label.text);
         Assert.Contains("key = \"bye\"", output.ToString());
         Assert.Contains("text = \"再见\"", output.ToString());
     }

@@ -2,6 +2,7 @@ using FightSimulation;
 using FW;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Scripting;
 
@@ -32,7 +33,7 @@ internal sealed class FightSimFixture : IDisposable
 
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(20);
 
-    private readonly TimeSpan readTimeout = FightSimLuaHelper.MainThreadReadTimeout;
+    private readonly TimeSpan _readTimeout = FightSimLuaHelper.MainThreadReadTimeout;
 
     public FightSimFixture()
     {
@@ -122,7 +123,7 @@ internal sealed class FightSimFixture : IDisposable
         }
 
         FightSimLuaHelper.ReadScript = XLuaMgr.XLuaLoader;
-        FightSimLuaHelper.MainThreadReadTimeout = readTimeout;
+        FightSimLuaHelper.MainThreadReadTimeout = _readTimeout;
         Host.Dispose();
     }
 

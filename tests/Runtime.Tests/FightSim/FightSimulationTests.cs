@@ -15,9 +15,9 @@ namespace Moonhost.Runtime.Tests.FightSim;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FightSimulationTests : IDisposable
 {
-    private readonly FightSimFixture fight = new();
+    private readonly FightSimFixture _fight = new();
 
-    public void Dispose() => fight.Dispose();
+    public void Dispose() => _fight.Dispose();
 
     [Theory]
     [InlineData("{\"requireInBack\" : true, \"x\":1}", true)]
@@ -26,39 +26,39 @@ public sealed class FightSimulationTests : IDisposable
     [InlineData("{\"requireInBack\":\"true\"}", false)]
     public void The_scripts_load_on_the_worker_only_when_the_parameter_asks_and_are_always_read_on_the_main_thread(string param, bool onWorker)
     {
-        fight.Scripts(FightSimFixture.CountingClient);
+        _fight.Scripts(FightSimFixture.CountingClient);
 
-        var run = fight.Start(param);
+        var run = _fight.Start(param);
 
         // A line logged on this thread is raised at once; the worker's wait for the next frame.
-        Assert.Equal(!onWorker, fight.Logs.Contains("param " + param));
-        Assert.Equal(["lua state: ", "FightSimulation.Start"], fight.Logs.Where(l => !l.StartsWith("param ") && !l.StartsWith("battle")).Select(l => l.StartsWith("lua state: ") ? "lua state: " : l));
-        fight.PumpUntilEnded(run);
+        Assert.Equal(!onWorker, _fight.Logs.Contains("param " + param));
+        Assert.Equal(["lua state: ", "FightSimulation.Start"], _fight.Logs.Where(l => !l.StartsWith("param ") && !l.StartsWith("battle")).Select(l => l.StartsWith("lua state: ") ? "lua state: " : l));
+        _fight.PumpUntilEnded(run);
 
         int main = Environment.CurrentManagedThreadId;
-        Assert.Equal([("Simulation/main", main), ("SimulationClient/Main", main)], fight.Reads);
+        Assert.Equal([("Simulation/main", main), ("SimulationClient/Main", main)], _fight.Reads);
         Assert.Equal(["battle loaded", "param " + param, "step 1", "step 2", "step 3", "FightSimulation.SimulationMain done"],
-            fight.Logs.Where(l => l != "FightSimulation.Start" && !l.StartsWith("lua state: ")));
+            _fight.Logs.Where(l => l != "FightSimulation.Start" && !l.StartsWith("lua state: ")));
         Assert.Null(run.L);
-        Assert.Empty(fight.Host.Errors);
+        Assert.Empty(_fight.Host.Errors);
     }
 
     [Fact]
     public void The_state_memory_is_logged_in_megabytes_with_a_decimal_point_whatever_the_culture()
     {
-        fight.Scripts(FightSimFixture.CountingClient);
+        _fight.Scripts(FightSimFixture.CountingClient);
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            fight.PumpUntilEnded(fight.Start("{}"));
+            _fight.PumpUntilEnded(_fight.Start("{}"));
         }
         finally
         {
             CultureInfo.CurrentCulture = culture;
         }
 
-        Assert.Matches(new Regex(@"^lua state: \d+\.\d\dM$"), fight.Logs.First());
+        Assert.Matches(new Regex(@"^lua state: \d+\.\d\dM$"), _fight.Logs.First());
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class FightSimulationTests : IDisposable
     [InlineData("nil", 5)]
     public void Only_a_result_that_reads_1_ends_the_run(string result, int steps)
     {
-        fight.Scripts($$"""
+        _fight.Scripts($$"""
             local n = 0
             function errorHandle(e) return e end
             function SetSimulationClientParam(p) end
@@ -77,9 +77,9 @@ public sealed class FightSimulationTests : IDisposable
             function SimulationClientIsExited() if n >= 5 then return 1 end return {{result}} end
             """);
 
-        fight.PumpUntilEnded(fight.Start("{}"));
+        _fight.PumpUntilEnded(_fight.Start("{}"));
 
-        Assert.Equal(steps, fight.Logs.Count(l => l == "step"));
+        Assert.Equal(steps, _fight.Logs.Count(l => l == "step"));
     }
 
     public static TheoryData<string, string, string, string[], bool> Failures => new()
@@ -101,17 +101,17 @@ public sealed class FightSimulationTests : IDisposable
         var files = new Dictionary<string, string> { [FightSimFixture.Client] = client };
         if (battle.Length > 0 || what != "a missing entry script")
             files[FightSimFixture.Battle] = battle;
-        fight.Scripts(files);
+        _fight.Scripts(files);
 
-        var run = fight.Start("{}");
+        var run = _fight.Start("{}");
         Assert.Equal(workerRan ? 1 : 0, ThreadMgr.RegisteredThreadCount);
-        fight.PumpUntilEnded(run);
+        _fight.PumpUntilEnded(run);
 
         // A missing file is also reported by the bytes cache, as every missing blob is.
-        string error = Assert.Single(fight.Host.Errors, e => !e.StartsWith("bytes ", StringComparison.Ordinal));
+        string error = Assert.Single(_fight.Host.Errors, e => !e.StartsWith("bytes ", StringComparison.Ordinal));
         Assert.All(says, part => Assert.Contains(part, error));
         Assert.Equal(what.Contains("entry") || what.Contains("compile"), error.StartsWith("Init Failed:", StringComparison.Ordinal));
-        Assert.Equal(workerRan, fight.Logs.Contains("FightSimulation.SimulationMain done"));
+        Assert.Equal(workerRan, _fight.Logs.Contains("FightSimulation.SimulationMain done"));
         Assert.Null(run.L);
         Assert.True(run.exit);
     }
@@ -120,17 +120,17 @@ public sealed class FightSimulationTests : IDisposable
     public void A_worker_load_fails_in_bounded_time_when_the_main_thread_stops_draining_its_queue()
     {
         FightSimLuaHelper.MainThreadReadTimeout = TimeSpan.FromMilliseconds(300);
-        fight.Scripts(FightSimFixture.CountingClient);
+        _fight.Scripts(FightSimFixture.CountingClient);
 
-        var run = fight.Start("{\"requireInBack\": true}");
-        fight.PumpUntilEnded(run, drainQueue: false);
+        var run = _fight.Start("{\"requireInBack\": true}");
+        _fight.PumpUntilEnded(run, drainQueue: false);
 
-        string error = Assert.Single(fight.Host.Errors);
+        string error = Assert.Single(_fight.Host.Errors);
         Assert.StartsWith("Init Failed:", error);
         Assert.Contains("TAMDoFile: the main thread did not read Simulation/main within 0.3 s", error);
         // The read that was posted still runs later, harmlessly.
         TestEngine.RunOnLoop(ThreadMgr.FixedUpdate);
-        Assert.Equal(["Simulation/main"], fight.Reads.Select(r => r.Path));
+        Assert.Equal(["Simulation/main"], _fight.Reads.Select(r => r.Path));
     }
 
     public static TheoryData<string, string, string?> Sends => new()
@@ -163,7 +163,7 @@ public sealed class FightSimulationTests : IDisposable
         Assert.Equal("{\"fight\": \"ü\"}", echo.RootElement.GetProperty("body").GetString());
         // A pair that names no setting is not sent as a header either.
         Assert.Empty(echo.RootElement.GetProperty("headers").EnumerateObject());
-        Assert.Equal(headers.Contains("X-Trace"), fight.Warnings.Contains("HttpSend: \"X-Trace\" is no request setting; ignored"));
+        Assert.Equal(headers.Contains("X-Trace"), _fight.Warnings.Contains("HttpSend: \"X-Trace\" is no request setting; ignored"));
     }
 
     [Fact]
@@ -199,47 +199,47 @@ public sealed class FightSimulationTests : IDisposable
     [Fact]
     public void A_second_start_stops_the_first_after_its_step_and_runs_on()
     {
-        fight.Scripts("""
+        _fight.Scripts("""
             local label, steps = "", 0
             function errorHandle(e) return e end
             function SetSimulationClientParam(p) label = p end
             function SimulationClientUpdate() steps = steps + 1 GoLog(label .. " step " .. steps) Sleep(20) end
             function SimulationClientIsExited() return (label == "second" and steps >= 3) and 1 or 0 end
             """);
-        var first = fight.Start("first");
-        fight.PumpUntil(() => fight.Logs.Contains("first step 2"));
+        var first = _fight.Start("first");
+        _fight.PumpUntil(() => _fight.Logs.Contains("first step 2"));
 
-        var second = fight.Start("second");
+        var second = _fight.Start("second");
         Assert.True(first.exit);
-        fight.PumpUntilEnded(first);
-        fight.PumpUntilEnded(second);
+        _fight.PumpUntilEnded(first);
+        _fight.PumpUntilEnded(second);
 
-        Assert.Contains("FightSimulation.Stop", fight.Logs);
-        Assert.Equal(["second step 1", "second step 2", "second step 3"], fight.Logs.Where(l => l.StartsWith("second")));
-        Assert.Equal(2, fight.Logs.Count(l => l == "FightSimulation.SimulationMain done"));
+        Assert.Contains("FightSimulation.Stop", _fight.Logs);
+        Assert.Equal(["second step 1", "second step 2", "second step 3"], _fight.Logs.Where(l => l.StartsWith("second")));
+        Assert.Equal(2, _fight.Logs.Count(l => l == "FightSimulation.SimulationMain done"));
         Assert.Same(second, FightSimulationMgr.currentFightSimulation);
-        Assert.Empty(fight.Host.Errors);
+        Assert.Empty(_fight.Host.Errors);
     }
 
     [Fact]
     public void A_finished_run_leaves_nothing_behind_and_changes_nothing_the_games_state_holds()
     {
-        fight.BootGame("function Main() end function Update() end", "battle = { units = {} } for i = 1, 10 do battle.units[i] = { hp = 100 } end");
-        var main = fight.Host.Env;
+        _fight.BootGame("function Main() end function Update() end", "battle = { units = {} } for i = 1, 10 do battle.units[i] = { hp = 100 } end");
+        var main = _fight.Host.Env;
         // What the boot dropped is let go first, so that only the run could change the listing.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         TestEngine.RunOnLoop(() => main.Tick());
         var before = main.References(sourceLines: true);
 
-        var run = fight.StartFromGame();
+        var run = _fight.StartFromGame();
         var name = StateName(run);
         var weak = WeakState(run);
-        fight.PumpUntilEnded(run);
+        _fight.PumpUntilEnded(run);
 
-        Assert.Contains("FightSimulation.SimulationMain done", fight.Logs);
+        Assert.Contains("FightSimulation.SimulationMain done", _fight.Logs);
         Assert.DoesNotContain(LuaState.OpenStates(), s => s.Name == name);
-        Assert.DoesNotContain(fight.Warnings, w => w.Contains(name));
+        Assert.DoesNotContain(_fight.Warnings, w => w.Contains(name));
         for (int i = 0; i < 10 && IsAlive(weak); i++)
         {
             GC.Collect();
@@ -253,21 +253,21 @@ public sealed class FightSimulationTests : IDisposable
     [Fact]
     public void The_reference_report_lists_every_open_state_with_what_host_code_holds_and_where_it_came_from()
     {
-        fight.BootGame("function Main() end\nCS.FW.ThreadMgr.RunInMainThread(function() end)", "");
-        var run = fight.StartFromGame();
+        _fight.BootGame("function Main() end\nCS.FW.ThreadMgr.RunInMainThread(function() end)", "");
+        var run = _fight.StartFromGame();
         string name = StateName(run);
 
         // The worker now waits for its first read, which this thread has not done yet.
-        string during = (string)fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
-        fight.PumpUntilEnded(run);
-        string after = (string)fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
+        string during = (string)_fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
+        _fight.PumpUntilEnded(run);
+        string after = (string)_fight.Host.Run("return CS.Scripting.LuaDiagnostics.Report()")[0]!;
 
         Assert.Contains("\n\"main\": ", during);
         Assert.Contains("\n  1 × delegate FW.ThreadMgr.RunInMainThread(fun) @[string \"Root.lua\"]:2", during);
         Assert.Contains($"\n\"{name}\": 0 references, 0 host objects, 0 pending releases", during);
         Assert.Contains("\n\"main\": ", after);
         Assert.DoesNotContain(name, after);
-        Assert.Contains(after, fight.Logs);
+        Assert.Contains(after, _fight.Logs);
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public sealed class FightSimulationTests : IDisposable
     /// <summary>Runs one <c>HttpSend</c> from a simulation step, with the content {"fight": "ü"}.</summary>
     private (string Error, string Response) SendOnWorker(string url, string headers)
     {
-        fight.Scripts($$"""
+        _fight.Scripts($$"""
             local sent = false
             function errorHandle(e) return e end
             function SetSimulationClientParam(p) end
@@ -311,12 +311,12 @@ public sealed class FightSimulationTests : IDisposable
             end
             function SimulationClientIsExited() return sent and 1 or 0 end
             """);
-        fight.PumpUntilEnded(fight.Start("{}"));
-        Assert.Empty(fight.Host.Errors);
+        _fight.PumpUntilEnded(_fight.Start("{}"));
+        Assert.Empty(_fight.Host.Errors);
         return (Tail("error="), Tail("response="));
     }
 
-    private string Tail(string prefix) => Assert.Single(fight.Logs, l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..];
+    private string Tail(string prefix) => Assert.Single(_fight.Logs, l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..];
 
     // Out of line, so that no local of the test keeps the state alive.
     [MethodImpl(MethodImplOptions.NoInlining)]

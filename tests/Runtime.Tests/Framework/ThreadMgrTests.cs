@@ -1,6 +1,7 @@
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 

@@ -2,26 +2,27 @@ using System.Text;
 using System.Text.Json;
 using Moonhost.DevServer.Http;
 using Moonhost.Engine;
+using Moonhost.Engine.Http;
 
 namespace Moonhost.Runtime.Tests.Http;
 
 public sealed class DevWebServerTests : IDisposable
 {
-    private readonly string files = Directory.CreateTempSubdirectory("moonhost-web-").FullName;
-    private readonly DevWebServer server;
+    private readonly string _files = Directory.CreateTempSubdirectory("moonhost-web-").FullName;
+    private readonly DevWebServer _server;
 
     public DevWebServerTests()
     {
-        Directory.CreateDirectory(Path.Combine(files, "ab"));
-        File.WriteAllBytes(Path.Combine(files, "ab", "one.ab"), Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
-        server = new DevWebServer(0, "{\"title\":\"hello\"}", files);
-        server.Start();
+        Directory.CreateDirectory(Path.Combine(_files, "ab"));
+        File.WriteAllBytes(Path.Combine(_files, "ab", "one.ab"), Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
+        _server = new DevWebServer(0, "{\"title\":\"hello\"}", _files);
+        _server.Start();
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        Directory.Delete(files, recursive: true);
+        _server.Dispose();
+        Directory.Delete(_files, recursive: true);
     }
 
     public static TheoryData<string, string> Exchanges => new()
@@ -42,9 +43,9 @@ public sealed class DevWebServerTests : IDisposable
         form.AddField("n", "2");
         using var operation = exchange switch
         {
-            "POST echo/form" => HttpOperation.Post(server.BaseUrl + "echo/form", form),
-            "POST echo/raw" => HttpOperation.Post(server.BaseUrl + "echo/raw", "{\"k\":1}"u8.ToArray(), "application/json; charset=utf-8"),
-            _ => HttpOperation.Get(server.BaseUrl + exchange.Split(' ')[1]),
+            "POST echo/form" => HttpOperation.Post(_server.BaseUrl + "echo/form", form),
+            "POST echo/raw" => HttpOperation.Post(_server.BaseUrl + "echo/raw", "{\"k\":1}"u8.ToArray(), "application/json; charset=utf-8"),
+            _ => HttpOperation.Get(_server.BaseUrl + exchange.Split(' ')[1]),
         };
         operation.SetRequestHeader("X-Game", "starter");
 
@@ -64,15 +65,15 @@ public sealed class DevWebServerTests : IDisposable
     [Fact]
     public async Task Files_download_with_their_length_and_a_missing_one_is_not_found()
     {
-        string dest = Path.Combine(files, "copy.bin");
-        using var download = HttpOperation.Download(server.BaseUrl + "files/ab/one.ab", dest);
-        using var missing = HttpOperation.Get(server.BaseUrl + "files/ab/none.ab");
+        string dest = Path.Combine(_files, "copy.bin");
+        using var download = HttpOperation.Download(_server.BaseUrl + "files/ab/one.ab", dest);
+        using var missing = HttpOperation.Get(_server.BaseUrl + "files/ab/none.ab");
 
         await Task.WhenAll(download.Send(), missing.Send());
 
         Assert.Null(download.Error);
         Assert.Equal(3000, download.TotalBytes);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(files, "ab", "one.ab")), File.ReadAllBytes(dest));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_files, "ab", "one.ab")), File.ReadAllBytes(dest));
         Assert.Equal(404, missing.ResponseCode);
     }
 }

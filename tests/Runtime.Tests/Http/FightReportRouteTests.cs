@@ -6,24 +6,24 @@ namespace Moonhost.Runtime.Tests.Http;
 
 public sealed class FightReportRouteTests : IDisposable
 {
-    private readonly List<string> log = [];
-    private readonly DevWebServer server;
-    private readonly HttpClient client = new();
+    private readonly List<string> _log = [];
+    private readonly DevWebServer _server;
+    private readonly HttpClient _client = new();
 
     public FightReportRouteTests()
     {
-        server = new DevWebServer(0, "{}", null, line =>
+        _server = new DevWebServer(0, "{}", null, line =>
         {
-            lock (log)
-                log.Add(line);
+            lock (_log)
+                _log.Add(line);
         });
-        server.Start();
+        _server.Start();
     }
 
     public void Dispose()
     {
-        client.Dispose();
-        server.Dispose();
+        _client.Dispose();
+        _server.Dispose();
     }
 
     [Fact]
@@ -31,15 +31,15 @@ public sealed class FightReportRouteTests : IDisposable
     {
         for (int i = 1; i <= 2; i++)
         {
-            using var answer = await client.PostAsync(server.BaseUrl + "fight/report",
+            using var answer = await _client.PostAsync(_server.BaseUrl + "fight/report",
                 new StringContent($"{{\"seed\": 7,\n \"run\": {i}}}", Encoding.UTF8, "application/json"));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             Assert.Equal($"report #{i} kept", await answer.Content.ReadAsStringAsync());
         }
 
-        Assert.Equal(["{\"seed\": 7,\n \"run\": 1}", "{\"seed\": 7,\n \"run\": 2}"], server.FightReports.Received);
-        lock (log)
-            Assert.Contains("[fight] report #2: {\"seed\": 7, \"run\": 2}", log);
+        Assert.Equal(["{\"seed\": 7,\n \"run\": 1}", "{\"seed\": 7,\n \"run\": 2}"], _server.FightReports.Received);
+        lock (_log)
+            Assert.Contains("[fight] report #2: {\"seed\": 7, \"run\": 2}", _log);
     }
 
     [Theory]
@@ -51,13 +51,13 @@ public sealed class FightReportRouteTests : IDisposable
         HttpContent content = declared ? new ByteArrayContent(body) : new StreamContent(new MemoryStream(body));
         if (!declared)
             content.Headers.ContentLength = null;
-        using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + "fight/report") { Content = content };
+        using var request = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + "fight/report") { Content = content };
         if (!declared)
             request.Headers.TransferEncodingChunked = true;
 
-        using var answer = await client.SendAsync(request);
+        using var answer = await _client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
-        Assert.Empty(server.FightReports.Received);
+        Assert.Empty(_server.FightReports.Received);
     }
 }

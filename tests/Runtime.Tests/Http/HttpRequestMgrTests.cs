@@ -9,46 +9,46 @@ public sealed class HttpRequestMgrTests : IDisposable
 {
     private const int Announced = 20_000;
 
-    private readonly HttpTestHost host = new();
-    private readonly SemaphoreSlim secondHalf = new(0);
-    private readonly byte[] body = Enumerable.Range(0, Announced).Select(i => (byte)(i * 31 + 7)).ToArray();
-    private readonly LoopbackHttpServer server;
+    private readonly HttpTestHost _host = new();
+    private readonly SemaphoreSlim _secondHalf = new(0);
+    private readonly byte[] _body = Enumerable.Range(0, Announced).Select(i => (byte)(i * 31 + 7)).ToArray();
+    private readonly LoopbackHttpServer _server;
 
     public HttpRequestMgrTests()
     {
-        server = new LoopbackHttpServer(async (request, stream) =>
+        _server = new LoopbackHttpServer(async (request, stream) =>
         {
             switch (request.Path)
             {
                 case "/whole":
-                    await LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream");
+                    await LoopbackHttpServer.Respond(stream, 200, _body, "application/octet-stream");
                     break;
                 case "/short":
-                    await LoopbackHttpServer.Respond(stream, 200, body[..1000], "application/octet-stream", announcedLength: 5000);
+                    await LoopbackHttpServer.Respond(stream, 200, _body[..1000], "application/octet-stream", announcedLength: 5000);
                     break;
                 case "/unannounced":
-                    await LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream", announcedLength: -1);
+                    await LoopbackHttpServer.Respond(stream, 200, _body, "application/octet-stream", announcedLength: -1);
                     break;
                 case "/halves":
                     // The second half waits for the test, so it can look at the download midway.
-                    await LoopbackHttpServer.WriteHead(stream, 200, "application/octet-stream", body.Length);
-                    await stream.WriteAsync(body.AsMemory(0, Announced / 2));
+                    await LoopbackHttpServer.WriteHead(stream, 200, "application/octet-stream", _body.Length);
+                    await stream.WriteAsync(_body.AsMemory(0, Announced / 2));
                     await stream.FlushAsync();
-                    await secondHalf.WaitAsync(TimeSpan.FromSeconds(20));
-                    await stream.WriteAsync(body.AsMemory(Announced / 2));
+                    await _secondHalf.WaitAsync(TimeSpan.FromSeconds(20));
+                    await stream.WriteAsync(_body.AsMemory(Announced / 2));
                     break;
             }
         });
-        host.Run("MGR = CS.Http.HttpRequestMgr; url = '" + server.Url("") + "'");
+        _host.Run("MGR = CS.Http.HttpRequestMgr; url = '" + _server.Url("") + "'");
     }
 
-    private string Dest => Path.Combine(host.DataRoot, "a", "b.bin");
+    private string Dest => Path.Combine(_host.DataRoot, "a", "b.bin");
 
     public void Dispose()
     {
-        secondHalf.Release(10);
-        server.Dispose();
-        host.Dispose();
+        _secondHalf.Release(10);
+        _server.Dispose();
+        _host.Dispose();
         DownloadWorker.Milliseconds = DownloadWorker.DefaultMilliseconds;
         DownloadWorker.Sleep = Thread.Sleep;
     }
@@ -57,19 +57,19 @@ public sealed class HttpRequestMgrTests : IDisposable
     public void A_download_in_generation_3_writes_its_dl3_file_and_renames_it_once_checked()
     {
         HttpRequestMgr.runIndex = 2;
-        int crc = Crc(body);
+        int crc = Crc(_body);
         Start("halves", crc);
-        host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
+        _host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
 
         Assert.True(File.Exists(Dest + ".dl3"));
         Assert.False(File.Exists(Dest));
-        Assert.Equal((long)Announced, host.Run("return req.totalBytes")[0]);
+        Assert.Equal((long)Announced, _host.Run("return req.totalBytes")[0]);
 
-        secondHalf.Release();
-        host.StepUntil("done");
+        _secondHalf.Release();
+        _host.StepUntil("done");
 
-        Assert.Null(host.Run("return failure")[0]);
-        Assert.Equal(body, File.ReadAllBytes(Dest));
+        Assert.Null(_host.Run("return failure")[0]);
+        Assert.Equal(_body, File.ReadAllBytes(Dest));
         Assert.False(File.Exists(Dest + ".dl3"));
         Assert.Empty(HttpRequestMgr.requests!);
     }
@@ -88,15 +88,15 @@ public sealed class HttpRequestMgrTests : IDisposable
     [MemberData(nameof(Outcomes))]
     public void A_download_lands_only_when_its_length_and_checksum_hold(string path, string crcKind, string? error)
     {
-        int crc = Crc(body);
+        int crc = Crc(_body);
         int bad = crc ^ 0x5A5A;
         Start(path, crcKind switch { "right" => crc, "zero" => 0, _ => bad });
-        host.StepUntil("done");
+        _host.StepUntil("done");
 
-        string hex = BitConverter.ToString(body, 0, 32) + "-" + BitConverter.ToString(body, 1000 - 32, 32);
+        string hex = BitConverter.ToString(_body, 0, 32) + "-" + BitConverter.ToString(_body, 1000 - 32, 32);
         Assert.Equal(
-            error?.Replace("{url}", server.Url(path)).Replace("{crc}", crc.ToString()).Replace("{bad}", bad.ToString()).Replace("{hex}", hex),
-            host.Run("return failure")[0]);
+            error?.Replace("{url}", _server.Url(path)).Replace("{crc}", crc.ToString()).Replace("{bad}", bad.ToString()).Replace("{hex}", hex),
+            _host.Run("return failure")[0]);
         Assert.Equal(error == null, File.Exists(Dest));
         Assert.False(File.Exists(Dest + ".dl" + HttpRequestMgr.runIndex));
     }
@@ -107,22 +107,22 @@ public sealed class HttpRequestMgrTests : IDisposable
     public void A_download_stopped_midway_reports_why_and_leaves_no_file(string stop, string expected)
     {
         Start("halves", 0);
-        host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
+        _host.StepUntil($"req ~= nil and req.downloadedBytes >= {Announced / 2}");
 
         if (stop == "abort")
         {
-            host.Run("req.abort = true");
+            _host.Run("req.abort = true");
         }
         else
         {
-            host.Run("MGR.UnInit()");
+            _host.Run("MGR.UnInit()");
         }
 
         HttpRequestMgr.Update();
-        secondHalf.Release();
-        host.StepUntil("done");
+        _secondHalf.Release();
+        _host.StepUntil("done");
 
-        Assert.Equal(expected, host.Run("return failure")[0]);
+        Assert.Equal(expected, _host.Run("return failure")[0]);
         Assert.False(File.Exists(Dest));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Dest)!));
     }
@@ -131,14 +131,14 @@ public sealed class HttpRequestMgrTests : IDisposable
     public void A_second_download_to_a_file_being_downloaded_is_refused_and_the_first_goes_on()
     {
         Start("halves", 0);
-        host.Run($"second = nil; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) second = err end)");
-        host.StepUntil("second ~= nil");
+        _host.Run($"second = nil; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) second = err end)");
+        _host.StepUntil("second ~= nil");
 
-        Assert.Equal($"download {server.Url("whole")} refused: {Dest} is already being downloaded", host.Run("return second")[0]);
-        secondHalf.Release();
-        host.StepUntil("done");
-        Assert.Null(host.Run("return failure")[0]);
-        Assert.Equal(body, File.ReadAllBytes(Dest));
+        Assert.Equal($"download {_server.Url("whole")} refused: {Dest} is already being downloaded", _host.Run("return second")[0]);
+        _secondHalf.Release();
+        _host.StepUntil("done");
+        Assert.Null(_host.Run("return failure")[0]);
+        Assert.Equal(_body, File.ReadAllBytes(Dest));
     }
 
     [Theory]
@@ -152,13 +152,13 @@ public sealed class HttpRequestMgrTests : IDisposable
         DownloadWorker.Milliseconds = () => now += 30;
         var sleeps = new List<int>();
         DownloadWorker.Sleep = sleeps.Add;
-        string source = Path.Combine(host.DataRoot, "source.bin");
+        string source = Path.Combine(_host.DataRoot, "source.bin");
         File.WriteAllBytes(source, new byte[3 * DownloadWorker.ChunkSize + 100]);
 
-        host.Run($"done = false; MGR.Init(); MGR.DownloadFile('{source}', '{Dest}', 0, {speed}, nil, function(err) done, failure = true, err end)");
-        host.StepUntil("done");
+        _host.Run($"done = false; MGR.Init(); MGR.DownloadFile('{source}', '{Dest}', 0, {speed}, nil, function(err) done, failure = true, err end)");
+        _host.StepUntil("done");
 
-        Assert.Null(host.Run("return failure")[0]);
+        Assert.Null(_host.Run("return failure")[0]);
         Assert.Equal(expected, sleeps);
     }
 
@@ -171,14 +171,14 @@ public sealed class HttpRequestMgrTests : IDisposable
         // Standard validation rejects the unsigned certificate, so only the host's decision can let it land.
         bool expectLanded = closed && decisionAccepts;
         using var certificate = LoopbackHttpServer.SelfSignedCertificate();
-        using var tls = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, body, "application/octet-stream"), certificate);
+        using var tls = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, _body, "application/octet-stream"), certificate);
         HttpRequest.CloseCertificateVerify = closed;
         HttpRequestMgr.RCVC = (_, presented, _, _) => decisionAccepts && presented?.GetCertHashString() == certificate.GetCertHashString();
 
-        host.Run($"MGR.Init(); done = false; MGR.DownloadFile('{tls.Url("whole")}', '{Dest}', 0, 0, nil, function(err) done, failure = true, err end)");
-        host.StepUntil("done");
+        _host.Run($"MGR.Init(); done = false; MGR.DownloadFile('{tls.Url("whole")}', '{Dest}', 0, 0, nil, function(err) done, failure = true, err end)");
+        _host.StepUntil("done");
 
-        var failure = host.Run("return failure")[0] as string;
+        var failure = _host.Run("return failure")[0] as string;
         Assert.Equal(expectLanded, failure == null);
         Assert.Equal(expectLanded, File.Exists(Dest));
         if (!expectLanded)
@@ -192,7 +192,7 @@ public sealed class HttpRequestMgrTests : IDisposable
     {
         var standard = HttpRequestMgr.RCVC;
 
-        var result = host.Run("return pcall(function() MGR.RCVC = function() return true end end)");
+        var result = _host.Run("return pcall(function() MGR.RCVC = function() return true end end)");
 
         Assert.Equal(false, result[0]);
         Assert.Contains("HttpRequestMgr.RCVC cannot be a Lua function", (string)result[1]!);
@@ -202,17 +202,17 @@ public sealed class HttpRequestMgrTests : IDisposable
     [Fact]
     public void A_failing_callback_is_logged_and_the_download_still_ends()
     {
-        host.Run($"MGR.Init(); done = false; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) done = true; error('callback broke') end)");
-        host.StepUntil("done");
+        _host.Run($"MGR.Init(); done = false; MGR.DownloadFile(url .. 'whole', '{Dest}', 0, 0, nil, function(err) done = true; error('callback broke') end)");
+        _host.StepUntil("done");
         TestEngine.Step();
 
-        Assert.Contains(host.Lua.Errors, e => e.Contains("callback broke"));
+        Assert.Contains(_host.Lua.Errors, e => e.Contains("callback broke"));
         Assert.Empty(HttpRequestMgr.requests!);
     }
 
     private static int Crc(byte[] bytes) => unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes));
 
-    private void Start(string path, int crc) => host.Run($$"""
+    private void Start(string path, int crc) => _host.Run($$"""
         MGR.Init()
         done, req = false, nil
         CS.Http.HttpRequest.BGDownloadFile(url .. '{{path}}', '{{Dest}}', {{crc}}, 0,

@@ -8,24 +8,24 @@ namespace Moonhost.Runtime.Tests.Http;
 [Collection(ProcessStateCollection.Name)]
 public sealed class HttpRequestTests : IDisposable
 {
-    private readonly HttpTestHost host = new();
-    private readonly LoopbackHttpServer server;
+    private readonly HttpTestHost _host = new();
+    private readonly LoopbackHttpServer _server;
 
     public HttpRequestTests()
     {
-        server = new LoopbackHttpServer((request, stream) => request.Path switch
+        _server = new LoopbackHttpServer((request, stream) => request.Path switch
         {
             "/fail" => LoopbackHttpServer.Respond(stream, 500, "server trouble"),
             "/missing" => LoopbackHttpServer.Respond(stream, 404, "no"),
             _ => LoopbackHttpServer.Respond(stream, 200, "echo " + request.Method + " " + request.BodyText),
         });
-        host.Run("HTTP = CS.Http.HttpRequest; url = '" + server.Url("") + "'");
+        _host.Run("HTTP = CS.Http.HttpRequest; url = '" + _server.Url("") + "'");
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        host.Dispose();
+        _server.Dispose();
+        _host.Dispose();
     }
 
     public static TheoryData<string, string, string?> Requests => new()
@@ -41,15 +41,15 @@ public sealed class HttpRequestTests : IDisposable
     [MemberData(nameof(Requests))]
     public void Requests_send_the_string_headers_of_the_table_and_log_the_others(string call, string contentType, string? body)
     {
-        host.Run("h = { ['X-Game'] = 'starter', ['X-Count'] = 5, [7] = 'seven' }; got = nil\n"
+        _host.Run("h = { ['X-Game'] = 'starter', ['X-Count'] = 5, [7] = 'seven' }; got = nil\n"
             + "cb = function(err, text) got = { err = err, text = text } end\n" + call);
-        host.StepUntil("got ~= nil");
+        _host.StepUntil("got ~= nil");
 
-        Assert.True(server.Requests.TryDequeue(out var seen));
+        Assert.True(_server.Requests.TryDequeue(out var seen));
         Assert.Equal("starter", seen.Headers["X-Game"]);
         Assert.False(seen.Headers.ContainsKey("X-Count"));
-        Assert.Contains("SetReqHeader not support valType LUA_TNUMBER", host.Lua.Errors);
-        Assert.Contains("SetReqHeader not support keyType LUA_TNUMBER", host.Lua.Errors);
+        Assert.Contains("SetReqHeader not support valType LUA_TNUMBER", _host.Lua.Errors);
+        Assert.Contains("SetReqHeader not support keyType LUA_TNUMBER", _host.Lua.Errors);
         if (body == null)
         {
             Assert.Equal("GET", seen.Method);
@@ -61,17 +61,17 @@ public sealed class HttpRequestTests : IDisposable
             Assert.Equal(Canonical(body, contentType), Canonical(seen.BodyText, contentType));
         }
 
-        Assert.Equal([null, "echo " + seen.Method + " " + seen.BodyText], host.Run("return got.err, got.text"));
+        Assert.Equal([null, "echo " + seen.Method + " " + seen.BodyText], _host.Run("return got.err, got.text"));
     }
 
     [Fact]
     public void An_error_status_reaches_the_callback_with_the_url_and_address()
     {
-        host.Run("got = nil; HTTP.GetText(url .. 'fail', nil, function(err, text) got = { err = err, text = text } end)");
-        host.StepUntil("got ~= nil");
+        _host.Run("got = nil; HTTP.GetText(url .. 'fail', nil, function(err, text) got = { err = err, text = text } end)");
+        _host.StepUntil("got ~= nil");
 
-        Assert.Equal([$"Load:{server.Url("fail")} ip:127.0.0.1 error:HTTP/1.1 500 Internal Server Error", null], host.Run("return got.err, got.text"));
-        var runner = Moonhost.Engine.SceneObject.Find(HttpRequestComp.ObjectName)?.GetComponent<HttpRequestComp>();
+        Assert.Equal([$"Load:{_server.Url("fail")} ip:127.0.0.1 error:HTTP/1.1 500 Internal Server Error", null], _host.Run("return got.err, got.text"));
+        var runner = Moonhost.Engine.Objects.SceneObject.Find(HttpRequestComp.ObjectName)?.GetComponent<HttpRequestComp>();
         Assert.NotNull(runner);
         Assert.Equal(0, runner.RunningCount);
     }
@@ -83,10 +83,10 @@ public sealed class HttpRequestTests : IDisposable
         using var tls = new LoopbackHttpServer((_, stream) => LoopbackHttpServer.Respond(stream, 200, "secret"), certificate);
         HttpRequest.CloseCertificateVerify = true;
 
-        host.Run($"got = nil; HTTP.GetText('{tls.Url("q")}', nil, function(err, text) got = {{ err = err, text = text }} end)");
-        host.StepUntil("got ~= nil");
+        _host.Run($"got = nil; HTTP.GetText('{tls.Url("q")}', nil, function(err, text) got = {{ err = err, text = text }} end)");
+        _host.StepUntil("got ~= nil");
 
-        var result = host.Run("return got.err, got.text");
+        var result = _host.Run("return got.err, got.text");
         Assert.StartsWith($"Load:{tls.Url("q")} ip:127.0.0.1 error:", (string)result[0]!);
         Assert.Null(result[1]);
     }
@@ -94,15 +94,15 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void GetText_of_a_path_under_the_data_root_reads_the_local_file()
     {
-        string path = Path.Combine(host.DataRoot, "notes", "notice.txt");
+        string path = Path.Combine(_host.DataRoot, "notes", "notice.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "本地公告");
 
-        host.Run($"got = nil; HTTP.GetText('{path}', nil, function(err, text) got = {{ err = err, text = text }} end)");
-        host.StepUntil("got ~= nil");
+        _host.Run($"got = nil; HTTP.GetText('{path}', nil, function(err, text) got = {{ err = err, text = text }} end)");
+        _host.StepUntil("got ~= nil");
 
-        Assert.Equal([null, "本地公告"], host.Run("return got.err, got.text"));
-        Assert.Empty(server.Requests);
+        Assert.Equal([null, "本地公告"], _host.Run("return got.err, got.text"));
+        Assert.Empty(_server.Requests);
     }
 
     [Theory]
@@ -110,18 +110,18 @@ public sealed class HttpRequestTests : IDisposable
     [InlineData("missing", "HTTP/1.1 404 Not Found")]
     public void DownloadFile_hands_out_its_request_and_reports_the_outcome(string path, string? engineError)
     {
-        string dest = Path.Combine(host.DataRoot, "dl", "file.bin");
-        host.Run($$"""
+        string dest = Path.Combine(_host.DataRoot, "dl", "file.bin");
+        _host.Run($$"""
             done, seenUrl, handle = false, nil, nil
             local returned = HTTP.DownloadFile(url .. '{{path}}', '{{dest}}',
               function(u, h) seenUrl, handle = u, h end,
               function(err) done, failure = true, err end)
             sameHandle = returned == handle
             """);
-        host.StepUntil("done");
+        _host.StepUntil("done");
 
-        var result = host.Run("return failure, seenUrl, sameHandle, handle.IsDone, handle.DownloadProgress");
-        Assert.Equal(server.Url(path), result[1]);
+        var result = _host.Run("return failure, seenUrl, sameHandle, handle.IsDone, handle.DownloadProgress");
+        Assert.Equal(_server.Url(path), result[1]);
         Assert.Equal(true, result[2]);
         Assert.Equal(true, result[3]);
         if (engineError == null)
@@ -132,7 +132,7 @@ public sealed class HttpRequestTests : IDisposable
         }
         else
         {
-            Assert.Equal($"Download:{server.Url(path)} ip:127.0.0.1 error:{engineError}", result[0]);
+            Assert.Equal($"Download:{_server.Url(path)} ip:127.0.0.1 error:{engineError}", result[0]);
             Assert.False(File.Exists(dest));
         }
     }

@@ -1,6 +1,9 @@
 using global::Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Runtime.Tests.Core;
 using static Moonhost.Runtime.Tests.Localization.LocalizedUI;
 
@@ -10,11 +13,11 @@ namespace Moonhost.Runtime.Tests.Localization;
 [Collection(ProcessStateCollection.Name)]
 public sealed class GrowingTextTests
 {
-    private readonly LocalizedUI ui = new();
+    private readonly LocalizedUI _ui = new();
 
     public GrowingTextTests() => TestEngine.Reset();
 
-    private T Grown<T>(string element) where T : Component => Find<T>(ui.Build($$"""
+    private T Grown<T>(string element) where T : Component => Find<T>(_ui.Build($$"""
         object "chat" {
           UIRect { SizeDelta = [10, 30] }
           {{element}} { Font = asset("tiny", Font) FontSize = 10 m_MaxWidth = 400 }
@@ -53,7 +56,7 @@ public sealed class GrowingTextTests
     [Fact]
     public void The_typewriter_adds_at_most_one_whole_character_a_frame_and_ends_with_all_of_it()
     {
-        var typing = Find<TxtTools>(ui.Build("""
+        var typing = Find<TxtTools>(_ui.Build("""
             object "typed" {
               UIRect { }
               Text { }
@@ -77,7 +80,7 @@ public sealed class GrowingTextTests
     [Fact]
     public void A_typewriter_at_a_slow_pace_waits_for_its_time_per_character()
     {
-        var typing = Find<TxtTools>(ui.Build("""object "typed" { UIRect { } Text { } TxtTools { words = "abc" } }"""), "typed");
+        var typing = Find<TxtTools>(_ui.Build("""object "typed" { UIRect { } Text { } TxtTools { words = "abc" } }"""), "typed");
         var text = typing.GetComponent<Text>()!;
 
         TestEngine.Step(6);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Moonhost.Engine;
 using Moonhost.Engine.Motion;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Layout;
+using Moonhost.Engine.UI.Masks;
 using Moonhost.Runtime.Tests.Core;
 using UI;
 using static Moonhost.Runtime.Tests.Localization.LocalizedUI;
@@ -14,14 +16,14 @@ public sealed class LCTextTests : IDisposable
 {
     private static readonly string Wide = Run('A', 60);
 
-    private readonly LanguageTableFixture tables = new(new Dictionary<string, string>
+    private readonly LanguageTableFixture _tables = new(new Dictionary<string, string>
     {
         ["cn"] = $"head\na\tAlpha\nb\tBeta\nwide\t{Wide}",
     });
 
-    private readonly LocalizedUI ui = new();
+    private readonly LocalizedUI _ui = new();
 
-    public LCTextTests() => tables.Load("cn");
+    public LCTextTests() => _tables.Load("cn");
 
     public void Dispose()
     {
@@ -30,12 +32,12 @@ public sealed class LCTextTests : IDisposable
         LCText.regionFont = null;
         LCText.SetReplaceLineSpacing(null, null);
         LCText.openLineSpacingCheck = false;
-        tables.Dispose();
+        _tables.Dispose();
     }
 
     private LCText Label(string fields, string rect = "SizeDelta = [200, 30]", string extra = "")
     {
-        var root = ui.Build($$"""
+        var root = _ui.Build($$"""
             object "label" {
               UIRect { {{rect}} }
               LCText { Font = asset("tiny", Font) FontSize = 10 {{fields}} }
@@ -85,7 +87,7 @@ public sealed class LCTextTests : IDisposable
     [Fact]
     public void A_text_300_wide_in_a_box_200_wide_scrolls_110_units_left_over_11_seconds_in_a_mask_in_its_place()
     {
-        var root = ui.Build("""
+        var root = _ui.Build("""
             object "before" { UIRect { } }
             object "label" {
               UIRect { SizeDelta = [200, 30] AnchoredPosition = [5, 6] }
@@ -164,7 +166,7 @@ public sealed class LCTextTests : IDisposable
 
         Assert.Equal(200, label.RectTransform.Rect.Width, 3);
         Assert.True(label.ResizeTextForBestFit);
-        Assert.Contains("自适应宽高m_MaxWidth不为0,必须添加组件ContentSizeFitter,Context:Root/label", tables.Errors);
+        Assert.Contains("自适应宽高m_MaxWidth不为0,必须添加组件ContentSizeFitter,Context:Root/label", _tables.Errors);
     }
 
     [Theory]
@@ -177,10 +179,10 @@ public sealed class LCTextTests : IDisposable
     [InlineData("Region", true, "Philosopher-Regular", true, "Philosopher-Regular")]
     public void The_region_font_replaces_base_fonts_only_unless_the_check_is_off(string? region, bool check, string font, bool keepOwn, string expected)
     {
-        LCText.SetRegionFont(region is null ? null : ui.NamedFont(region));
+        LCText.SetRegionFont(region is null ? null : _ui.NamedFont(region));
         LCText.SetOpenReplaceFontCheck(check);
 
-        var root = ui.Build($$"""
+        var root = _ui.Build($$"""
             object "label" {
               UIRect { }
               LCText { Font = asset("{{font}}", Font) m_alwaysUseCurrentFont = {{(keepOwn ? "true" : "false")}} }
@@ -193,9 +195,9 @@ public sealed class LCTextTests : IDisposable
     [Fact]
     public void A_text_with_no_font_of_its_own_takes_the_region_font()
     {
-        LCText.SetRegionFont(ui.NamedFont("Region"));
+        LCText.SetRegionFont(_ui.NamedFont("Region"));
 
-        var root = ui.Build("""object "label" { UIRect { } LCText { } }""");
+        var root = _ui.Build("""object "label" { UIRect { } LCText { } }""");
 
         Assert.Equal("Region", Find<LCText>(root, "label").Font!.Name);
     }

@@ -1,6 +1,8 @@
 using global::Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Typography;
 using Moonhost.Runtime.Tests.Core;
 using UI;
 using static Moonhost.Runtime.Tests.Localization.LocalizedUI;
@@ -14,17 +16,17 @@ public sealed class LanguageSwitchTests : IDisposable
     private const string Cn = "head\ngreet\t你好\nbye\t再见\nrich\t富文本";
     private const string En = "head\ngreet\tHello\nbye\tBye\nrich\tRich text";
 
-    private readonly LanguageTableFixture tables = new(new Dictionary<string, string> { ["cn"] = Cn, ["en"] = En });
-    private readonly LocalizedUI ui = new();
+    private readonly LanguageTableFixture _tables = new(new Dictionary<string, string> { ["cn"] = Cn, ["en"] = En });
+    private readonly LocalizedUI _ui = new();
 
-    public LanguageSwitchTests() => tables.Load("cn");
+    public LanguageSwitchTests() => _tables.Load("cn");
 
-    public void Dispose() => tables.Dispose();
+    public void Dispose() => _tables.Dispose();
 
     [Fact]
     public void A_load_re_texts_every_keyed_text_active_or_not_and_keeps_the_texts_set_directly()
     {
-        var root = ui.Build("""
+        var root = _ui.Build("""
             object "keyed" { UIRect { } LCText { m_Key = "greet" } }
             object "hidden" { UIRect { } LCText { m_Key = "bye" } }
             object "typed" { UIRect { } LCText { m_Key = "greet" } }
@@ -40,7 +42,7 @@ public sealed class LanguageSwitchTests : IDisposable
         EngineObject.DestroyImmediate(gone.SceneObject);
         Assert.Equal("富文本", Find<RichText>(root, "rich").Content);
 
-        tables.Switch("en");
+        _tables.Switch("en");
 
         Assert.Equal("Hello", Find<LCText>(root, "keyed").text);
         Assert.Equal("Bye", Find<LCText>(root, "hidden").text);
@@ -48,18 +50,18 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Equal("as authored", Find<LCText>(root, "unkeyed").text);
         Assert.Equal("Rich text", Find<RichText>(root, "rich").Content);
         Assert.Equal("set on the element", Find<RichText>(root, "rich typed").Content);
-        Assert.Empty(tables.Errors);
+        Assert.Empty(_tables.Errors);
     }
 
     [Fact]
     public void Texts_built_before_the_first_load_show_their_keys_until_it()
     {
         LocalizationMgr.Reset();
-        var root = ui.Build("""object "keyed" { UIRect { } LCText { m_Key = "greet" } }""");
+        var root = _ui.Build("""object "keyed" { UIRect { } LCText { m_Key = "greet" } }""");
         var keyed = Find<LCText>(root, "keyed");
         Assert.Equal("greet", keyed.text);
 
-        tables.Load("cn");
+        _tables.Load("cn");
 
         Assert.Equal("你好", keyed.text);
     }
@@ -67,9 +69,9 @@ public sealed class LanguageSwitchTests : IDisposable
     [Fact]
     public void A_rich_text_key_needs_its_element_and_says_so()
     {
-        var root = ui.Build("""object "bare" { UIRect { } AddLCToTextMeshPro { m_Key = "rich" } }""");
+        var root = _ui.Build("""object "bare" { UIRect { } AddLCToTextMeshPro { m_Key = "rich" } }""");
 
-        Assert.Contains(tables.Errors, e => e.StartsWith(AddLCToTextMeshPro.MissingElementError, StringComparison.Ordinal) && e.EndsWith("bare", StringComparison.Ordinal));
+        Assert.Contains(_tables.Errors, e => e.StartsWith(AddLCToTextMeshPro.MissingElementError, StringComparison.Ordinal) && e.EndsWith("bare", StringComparison.Ordinal));
         Assert.NotNull(Find<AddLCToTextMeshPro>(root, "bare"));
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using AB;
 using global::Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Resources;
 
@@ -16,14 +17,14 @@ internal sealed class LanguageTableFixture : IDisposable
 {
     public const string Bundle = "i18n.ab";
 
-    private readonly BytesCacheFixture content = new();
+    private readonly BytesCacheFixture _content = new();
 
     public LanguageTableFixture(Dictionary<string, byte[]> tables)
     {
         global::Log.D.ResetForTests();
         LocalizationMgr.ResetForTests();
-        content.ByteBlobs(Bundle, tables.ToDictionary(t => BytesCacheMgr.ToBundleBytePath(LocalizationMgr.GetLanguageFileName(t.Key)), t => t.Value));
-        content.Boot();
+        _content.ByteBlobs(Bundle, tables.ToDictionary(t => BytesCacheMgr.ToBundleBytePath(LocalizationMgr.GetLanguageFileName(t.Key)), t => t.Value));
+        _content.Boot();
         Console = new ConsoleRecorder();
     }
 
@@ -34,7 +35,7 @@ internal sealed class LanguageTableFixture : IDisposable
 
     public ConsoleRecorder Console { get; }
 
-    public string BundlePath => content.BundlePath(Bundle);
+    public string BundlePath => _content.BundlePath(Bundle);
 
     public IEnumerable<string> Errors => Console.Texts(LogKind.Error);
 
@@ -55,6 +56,6 @@ internal sealed class LanguageTableFixture : IDisposable
         Console.Dispose();
         LocalizationMgr.ResetForTests();
         global::Log.D.ResetForTests();
-        content.Dispose();
+        _content.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using global::Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
@@ -14,9 +15,9 @@ public sealed class LocalizationMgrTests : IDisposable
 {
     private const string Table = "head\ttext\nhello\tHello, {0}!\ntwo\t{0} and {1}\nplain\tno places\nbrace\ta { b\nempty\t\nnumbers\t{0}|{1}|{2}\nliteral\t{{0}} is {0}";
 
-    private readonly LanguageTableFixture tables = new(new Dictionary<string, string> { ["cn"] = Table, ["en"] = "head\nhello\tHi {0}" });
+    private readonly LanguageTableFixture _tables = new(new Dictionary<string, string> { ["cn"] = Table, ["en"] = "head\nhello\tHi {0}" });
 
-    public void Dispose() => tables.Dispose();
+    public void Dispose() => _tables.Dispose();
 
     [Fact]
     public void Before_any_load_a_lookup_gives_its_key()
@@ -36,10 +37,10 @@ public sealed class LocalizationMgrTests : IDisposable
     [InlineData("brace", new object[0], "a { b")]
     public void A_lookup_fills_its_placeholders_in_order(string key, object[] args, string expected)
     {
-        tables.Load("cn");
+        _tables.Load("cn");
 
         Assert.Equal(expected, LocalizationMgr.String(key, args));
-        Assert.Empty(tables.Errors);
+        Assert.Empty(_tables.Errors);
     }
 
     [Theory]
@@ -47,12 +48,12 @@ public sealed class LocalizationMgrTests : IDisposable
     [InlineData("brace", "brace", 1)]
     public void A_text_its_arguments_cannot_fill_is_logged_and_comes_back_unformatted(string key, string logged, int count)
     {
-        tables.Load("cn");
+        _tables.Load("cn");
 
         string shown = LocalizationMgr.String(key, "only");
 
         Assert.Equal(LocalizationMgr.languageMap![key], shown);
-        var error = Assert.Single(tables.Errors);
+        var error = Assert.Single(_tables.Errors);
         Assert.StartsWith($"LC.String exception! key = {logged}, para count = {count}, exception = ", error);
     }
 
@@ -85,14 +86,14 @@ public sealed class LocalizationMgrTests : IDisposable
     [Fact]
     public void A_second_load_is_refused_and_keeps_the_first_table()
     {
-        tables.Load("cn");
+        _tables.Load("cn");
         var first = LocalizationMgr.languageMap;
 
-        tables.Load("en");
+        _tables.Load("en");
 
         Assert.Same(first, LocalizationMgr.languageMap);
         Assert.Equal("Hello, x!", LocalizationMgr.String("hello", "x"));
-        Assert.Equal("LocalizationMgr repeated load", Assert.Single(tables.Errors));
+        Assert.Equal("LocalizationMgr repeated load", Assert.Single(_tables.Errors));
     }
 
     [Theory]
@@ -122,7 +123,7 @@ public sealed class LocalizationMgrTests : IDisposable
         OnDevice(SystemLanguage.Russian);
         LocalizationMgr.ResetLanguage();
 
-        var error = Assert.Throws<LuaScriptError>(() => LocalizationMgr.Load(tables.BundlePath, ""));
+        var error = Assert.Throws<LuaScriptError>(() => LocalizationMgr.Load(_tables.BundlePath, ""));
 
         Assert.Equal("", LocalizationMgr.CurrentLang);
         Assert.Equal("I18n/.tsv", LocalizationMgr.GetLanguageFileName(LocalizationMgr.CurrentLang));
@@ -133,22 +134,22 @@ public sealed class LocalizationMgrTests : IDisposable
     public void The_stored_language_wins_over_the_device_and_reload_loads_it()
     {
         OnDevice(SystemLanguage.ChineseSimplified);
-        tables.Load("cn");
+        _tables.Load("cn");
         EngineLoop.Current.Settings.SetString(LocalizationMgr.LL_PLAYERPREFS_KEY, "en");
 
         Assert.Equal("cn", LocalizationMgr.CurrentLang);
-        LocalizationMgr.Reload(tables.BundlePath);
+        LocalizationMgr.Reload(_tables.BundlePath);
 
         Assert.Equal("en", LocalizationMgr.CurrentLang);
         Assert.Equal("Hi x", LocalizationMgr.String("hello", "x"));
-        Assert.Empty(tables.Errors);
+        Assert.Empty(_tables.Errors);
     }
 
     [Fact]
     public void The_languages_are_the_thirteen_codes_in_order_and_no_text_leads_back_to_a_key()
     {
         Assert.Equal(["en", "cn", "po", "de", "fr", "it", "ru", "zh", "th", "sp", "indo", "vn", "kr"], LocalizationMgr.GetAllLanguage());
-        tables.Load("cn");
+        _tables.Load("cn");
         Assert.Null(LocalizationMgr.GetKeyByValue("no places"));
     }
 

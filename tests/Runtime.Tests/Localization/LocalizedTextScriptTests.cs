@@ -12,7 +12,7 @@ public sealed class LocalizedTextScriptTests
     private const string Cn = "head\ngreet\t你好\nbye\t再见";
     private const string En = "head\ngreet\tHello\nbye\tBye";
 
-    private readonly LocalizedUI ui = new();
+    private readonly LocalizedUI _ui = new();
 
     [Fact]
     public void A_script_reaches_the_localized_texts_own_text_and_key()
@@ -24,14 +24,14 @@ public sealed class LocalizedTextScriptTests
             ["Assets/Bytes/I18n/en.bytes"] = LanguageTableFixture.Utf8(En),
         });
         host.Start(new() { ["Root.lua"] = "function Main() end" });
-        var root = ui.Build("""
+        var root = _ui.Build("""
             object "a" { UIRect { } LCText { m_Key = "greet" } }
             object "b" { UIRect { } LCText { m_Key = "greet" } }
             object "c" { UIRect { SizeDelta = [200, 30] } LCText { Font = asset("tiny", Font) FontSize = 10 ScrollIfHyperBox = true } }
             """);
 
         var result = host.Run("""
-            local L, Find = CS.Localization.LocalizationMgr, CS.Moonhost.Engine.SceneObject.Find
+            local L, Find = CS.Localization.LocalizationMgr, CS.Moonhost.Engine.Objects.SceneObject.Find
             local path = CS.AB.ABMgr.GetBundlePath("i18n.ab")
             L.Reload(path, "I18n/cn.tsv")
             local a, b = Find("Root/a"):GetComponent("LCText"), Find("Root/b"):GetComponent("LCText")

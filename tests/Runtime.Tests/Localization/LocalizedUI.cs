@@ -1,4 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 using Moonhost.Engine.Tests.Assets;
 using Moonhost.Engine.UI;
 using Moonhost.Runtime.Tests.Core;
@@ -14,7 +17,7 @@ internal sealed class LocalizedUI : IAssetResolver
 {
     public static readonly Font Tiny = new("tiny", TinyFont.Build());
 
-    private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal) { ["tiny"] = Tiny };
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal) { ["tiny"] = Tiny };
 
     // As the hosts do before content is opened: templates may name the runtime's components.
     public LocalizedUI() => global::Core.RuntimeComponents.RegisterAll();
@@ -22,8 +25,8 @@ internal sealed class LocalizedUI : IAssetResolver
     /// <summary>A font with the tiny font's metrics under another name, for the region-font rules.</summary>
     public Font NamedFont(string name)
     {
-        if (!fonts.TryGetValue(name, out var font))
-            fonts[name] = font = new Font(name, TinyFont.Build());
+        if (!_fonts.TryGetValue(name, out var font))
+            _fonts[name] = font = new Font(name, TinyFont.Build());
         return font;
     }
 

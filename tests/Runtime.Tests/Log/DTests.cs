@@ -2,27 +2,30 @@ using System.Globalization;
 using FW;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Moonhost.Runtime.Tests.Core;
+using Moonhost.Runtime.Tests.Log.DOutputs;
 
 namespace Moonhost.Runtime.Tests.Log;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class DTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
+    private readonly ConsoleRecorder _console;
 
     public DTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
         ThreadMgr.ResetForTests();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
     }
@@ -53,9 +56,9 @@ public sealed class DTests : IDisposable
             CultureInfo.CurrentCulture = previous;
         }
 
-        Assert.Equal([expected], console.Texts(LogKind.Log));
-        Assert.Equal([expected], console.Texts(LogKind.Warning));
-        Assert.Equal([expected], console.Texts(LogKind.Error));
+        Assert.Equal([expected], _console.Texts(LogKind.Log));
+        Assert.Equal([expected], _console.Texts(LogKind.Warning));
+        Assert.Equal([expected], _console.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -65,12 +68,12 @@ public sealed class DTests : IDisposable
         D.Log("plain");
         D.Warning("warned");
 
-        var error = console.Messages.Single(m => m.Kind == LogKind.Error);
+        var error = _console.Messages.Single(m => m.Kind == LogKind.Error);
         string first = error.StackTrace.TrimStart().Split('\n')[0];
         Assert.Contains(nameof(An_error_is_traced_from_its_caller_and_a_plain_line_or_warning_carries_no_trace), first);
         Assert.DoesNotContain("Log.D.", error.StackTrace);
-        Assert.Equal(string.Empty, console.Messages.Single(m => m.Kind == LogKind.Log).StackTrace);
-        Assert.Equal(string.Empty, console.Messages.Single(m => m.Kind == LogKind.Warning).StackTrace);
+        Assert.Equal(string.Empty, _console.Messages.Single(m => m.Kind == LogKind.Log).StackTrace);
+        Assert.Equal(string.Empty, _console.Messages.Single(m => m.Kind == LogKind.Warning).StackTrace);
     }
 
     [Fact]
@@ -81,7 +84,7 @@ public sealed class DTests : IDisposable
         D.Error(null);
         D.Error(null, 1, 2);
 
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
         Assert.Equal(2, D.ErrLogCnt);
     }
 
@@ -97,7 +100,7 @@ public sealed class DTests : IDisposable
         D.Error("e");
         D.Assert(false, "a");
 
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
         Assert.Equal(0, D.ErrLogCnt);
     }
 
@@ -108,7 +111,7 @@ public sealed class DTests : IDisposable
 
         Assert.Throws<FormatException>(() => D.Log("{oops}", 1));
         Assert.Throws<FormatException>(() => D.Error("{1}", 1));
-        Assert.Equal(["{oops}"], console.Texts(LogKind.Log));
+        Assert.Equal(["{oops}"], _console.Texts(LogKind.Log));
     }
 
     [Fact]
@@ -126,7 +129,7 @@ public sealed class DTests : IDisposable
 
         D.Error(thrown);
 
-        string text = Assert.Single(console.Texts(LogKind.Error));
+        string text = Assert.Single(_console.Texts(LogKind.Error));
         Assert.Equal(thrown.ToString(), text);
         Assert.Contains("System.InvalidOperationException: it broke {0}", text);
     }
@@ -155,8 +158,8 @@ public sealed class DTests : IDisposable
         D.Assert(false, "field {0} has type {1}", 3, "x");
         D.Assert(false, "no args {0}");
 
-        Assert.Equal(["Assert Failed: field 3 has type x", "Assert Failed: no args {0}"], console.Texts(LogKind.Assert));
-        Assert.Equal(2, console.Messages.Count);
+        Assert.Equal(["Assert Failed: field 3 has type x", "Assert Failed: no args {0}"], _console.Texts(LogKind.Assert));
+        Assert.Equal(2, _console.Messages.Count);
         Assert.Equal(0, D.ErrLogCnt);
     }
 
@@ -171,7 +174,7 @@ public sealed class DTests : IDisposable
         D.Error("console off");
         D.EnableUnityLog(true);
 
-        Assert.Equal(["kept"], console.Messages.Select(m => m.Text));
+        Assert.Equal(["kept"], _console.Messages.Select(m => m.Text));
     }
 
     public static TheoryData<LogKind, string, int, string> HookRecords => new()
@@ -262,11 +265,11 @@ public sealed class DTests : IDisposable
         D.Log("host log");
         D.Error("host error");
 
-        var logs = console.Texts(LogKind.Log).ToList();
+        var logs = _console.Texts(LogKind.Log).ToList();
         Assert.Equal(["plain", "n=3 f=0.5"], logs.Take(2));
         AssertTraced(logs[2], "detail x", "detailed");
         Assert.Equal("host log", logs[3]);
-        var errors = console.Texts(LogKind.Error).ToList();
+        var errors = _console.Texts(LogKind.Error).ToList();
         AssertTraced(errors[0], "err", "failing");
         Assert.Equal("host error", errors[1]);
         Assert.Equal(2, D.ErrLogCnt);
@@ -294,9 +297,9 @@ public sealed class DTests : IDisposable
             D.ErrLogCnt = D.ErrLogCnt + 10
             """);
 
-        Assert.Equal(["a5b"], console.Texts(LogKind.Log));
-        Assert.Equal(["ex"], console.Texts(LogKind.Error));
-        Assert.Equal(["w"], console.Texts(LogKind.Warning));
+        Assert.Equal(["a5b"], _console.Texts(LogKind.Log));
+        Assert.Equal(["ex"], _console.Texts(LogKind.Error));
+        Assert.Equal(["w"], _console.Texts(LogKind.Warning));
         Assert.Equal(11, D.ErrLogCnt);
     }
 
@@ -312,7 +315,7 @@ public sealed class DTests : IDisposable
 
         Assert.Equal(false, result[0]);
         Assert.IsType<string>(result[1]);
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
     }
 
     [Fact]
@@ -328,7 +331,7 @@ public sealed class DTests : IDisposable
         worker.Start();
         worker.Join();
 
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
         Assert.Equal(0, D.ErrLogCnt);
         Assert.Equal("text", offThread);
     }
@@ -346,11 +349,11 @@ public sealed class DTests : IDisposable
         worker.Join();
         TestEngine.Step();
 
-        Assert.Contains("net {0} info", console.Texts(LogKind.Log));
-        Assert.Equal(["net warning"], console.Texts(LogKind.Warning));
-        Assert.Equal(2, console.Texts(LogKind.Error).Count());
-        Assert.Contains(console.Texts(LogKind.Error), t => t.StartsWith("receive: System.IO.IOException: socket gone", StringComparison.Ordinal));
-        Assert.Contains("from a receive thread", console.Texts(LogKind.Error));
+        Assert.Contains("net {0} info", _console.Texts(LogKind.Log));
+        Assert.Equal(["net warning"], _console.Texts(LogKind.Warning));
+        Assert.Equal(2, _console.Texts(LogKind.Error).Count());
+        Assert.Contains(_console.Texts(LogKind.Error), t => t.StartsWith("receive: System.IO.IOException: socket gone", StringComparison.Ordinal));
+        Assert.Contains("from a receive thread", _console.Texts(LogKind.Error));
         Assert.Contains(DOutputerTests.FileLines(), l => l.EndsWith("\tError\t from a receive thread", StringComparison.Ordinal));
     }
 }

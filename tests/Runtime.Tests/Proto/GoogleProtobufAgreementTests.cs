@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
+using global::Proto;
 using Google.Protobuf;
 using Moonhost.Runtime.Tests.Proto.Generated;
-using global::Proto;
 
 namespace Moonhost.Runtime.Tests.Proto;
 
@@ -14,22 +14,22 @@ namespace Moonhost.Runtime.Tests.Proto;
 [Collection(ProtoCollection.Name)]
 public sealed class GoogleProtobufAgreementTests : IDisposable
 {
-    private readonly ProtoTestKit mKit = new();
-    private readonly LuaTestState mLua = new();
-    private readonly uint mId;
+    private readonly ProtoTestKit _mKit = new();
+    private readonly LuaTestState _mLua = new();
+    private readonly uint _mId;
 
     public GoogleProtobufAgreementTests()
     {
-        mKit.Write("all_types.proto", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Proto", "Fixtures", "all_types.proto")));
-        mKit.Load("all_types.proto");
-        mId = ProtoMgr.BKDRHash("AllTypes");
-        Assert.NotNull(ProtoMgr.GetProtoMessage(mId));
+        _mKit.Write("all_types.proto", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Proto", "Fixtures", "all_types.proto")));
+        _mKit.Load("all_types.proto");
+        _mId = ProtoMgr.BKDRHash("AllTypes");
+        Assert.NotNull(ProtoMgr.GetProtoMessage(_mId));
     }
 
     public void Dispose()
     {
-        mLua.Dispose();
-        mKit.Dispose();
+        _mLua.Dispose();
+        _mKit.Dispose();
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class GoogleProtobufAgreementTests : IDisposable
             // At most one entry per map: the reference writes maps in insertion order, Lua in
             // hash order, and only the order may differ.
             var (message, lua) = RandomMessage(rng, maxMapEntries: 1);
-            var ours = mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({mId}, 0, {lua}):sub(9))");
+            var ours = _mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({_mId}, 0, {lua}):sub(9))");
             Assert.Equal(Convert.ToHexString(message.ToByteArray()), ours);
         }
     }
@@ -60,9 +60,9 @@ public sealed class GoogleProtobufAgreementTests : IDisposable
         {
             var (message, _) = RandomMessage(rng, maxMapEntries: 4);
             var hex = Convert.ToHexString(message.ToByteArray());
-            var back = mLua.Single($"""
-                local _, _, t = CSHelper.DecodeToSlua(header({mId}) .. unhex("{hex}"))
-                return hex(CSHelper.EncodeFromSluaRaw({mId}, 0, t):sub(9))
+            var back = _mLua.Single($"""
+                local _, _, t = CSHelper.DecodeToSlua(header({_mId}) .. unhex("{hex}"))
+                return hex(CSHelper.EncodeFromSluaRaw({_mId}, 0, t):sub(9))
                 """);
             Assert.Equal(message, AllTypes.Parser.ParseFrom(Convert.FromHexString(back)));
         }
@@ -73,13 +73,20 @@ public sealed class GoogleProtobufAgreementTests : IDisposable
     {
         var message = new AllTypes
         {
-            FUint64 = ulong.MaxValue, FFixed32 = 0x8000_0001u, FUint32 = uint.MaxValue, FSint64 = long.MinValue,
-            FFloat = 1.5f, FBool = true, FColor = AllTypes.Types.Color.Blue, FString = "月光",
-            MUint32String = { [4000000000u] = "big" }, MInt64Sub = { [-5] = new Sub { Id = 3 } },
+            FUint64 = ulong.MaxValue,
+            FFixed32 = 0x8000_0001u,
+            FUint32 = uint.MaxValue,
+            FSint64 = long.MinValue,
+            FFloat = 1.5f,
+            FBool = true,
+            FColor = AllTypes.Types.Color.Blue,
+            FString = "月光",
+            MUint32String = { [4000000000u] = "big" },
+            MInt64Sub = { [-5] = new Sub { Id = 3 } },
             MBoolBytes = { [true] = ByteString.CopyFrom(1, 2) },
         };
-        var r = mLua.Run($"""
-            local _, _, t = CSHelper.DecodeToSlua(header({mId}) .. unhex("{Convert.ToHexString(message.ToByteArray())}"))
+        var r = _mLua.Run($"""
+            local _, _, t = CSHelper.DecodeToSlua(header({_mId}) .. unhex("{Convert.ToHexString(message.ToByteArray())}"))
             return t.f_uint64, t.f_fixed32, t.f_uint32, t.f_sint64 == math.mininteger, math.type(t.f_float), t.f_float,
                 t.f_bool, t.f_color, t.f_string, t.m_uint32_string[4000000000], t.m_int64_sub[-5].id,
                 hex(t.m_bool_bytes[true]), t.f_sub, #t.r_int32

@@ -5,9 +5,9 @@ namespace Moonhost.Runtime.Tests.Proto;
 [Collection(ProtoCollection.Name)]
 public sealed class ProtoMgrTests : IDisposable
 {
-    private readonly ProtoTestKit mKit = new();
+    private readonly ProtoTestKit _mKit = new();
 
-    public void Dispose() => mKit.Dispose();
+    public void Dispose() => _mKit.Dispose();
 
     [Theory]
     [InlineData("", 0u)]
@@ -23,7 +23,7 @@ public sealed class ProtoMgrTests : IDisposable
     [Fact]
     public void GetMsgidDef_lists_messages_enums_nested_enums_and_map_entries()
     {
-        mKit.LoadText("""
+        _mKit.LoadText("""
             enum Top {
                 A = 0;
             }
@@ -52,11 +52,11 @@ public sealed class ProtoMgrTests : IDisposable
     [InlineData("/")]
     public void A_folder_with_or_without_its_slash_loads_the_same_files(string suffix)
     {
-        mKit.Write("p.proto", "message P {\n}\n");
+        _mKit.Write("p.proto", "message P {\n}\n");
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
-        ProtoMgr.Mgr!.Init(mKit.Folder + suffix, ["p.proto"]);
-        Assert.Equal(mKit.Folder + "/", ProtoParser.ProtoFolder);
+        ProtoMgr.Mgr!.Init(_mKit.Folder + suffix, ["p.proto"]);
+        Assert.Equal(_mKit.Folder + "/", ProtoParser.ProtoFolder);
         Assert.True(ProtoMgr.MessageMap.ContainsKey("P"));
     }
 
@@ -64,29 +64,29 @@ public sealed class ProtoMgrTests : IDisposable
     public void Colliding_names_warn_and_the_later_one_owns_the_id()
     {
         Assert.Equal(ProtoMgr.BKDRHash("aÄ"), ProtoMgr.BKDRHash("bA"));
-        mKit.LoadText("message aÄ {\n  int32 x = 1;\n}\nmessage bA {\n  int32 y = 1;\n}\n");
+        _mKit.LoadText("message aÄ {\n  int32 x = 1;\n}\nmessage bA {\n  int32 y = 1;\n}\n");
         uint id = ProtoMgr.BKDRHash("bA");
         Assert.Equal("bA", ProtoMgr.GetProtoMessage(id)!.Name);
         Assert.Equal(id, ((ProtoMessage)ProtoMgr.MessageMap["aÄ"]).ID);
-        Assert.Contains(mKit.Warnings, w => w.Contains("哈希冲突") && w.Contains("aÄ") && w.Contains("bA"));
+        Assert.Contains(_mKit.Warnings, w => w.Contains("哈希冲突") && w.Contains("aÄ") && w.Contains("bA"));
     }
 
     [Fact]
     public void Init_again_without_Dispose_starts_from_a_clean_registry()
     {
-        mKit.LoadText("message A {\n  int32 x = 1;\n}\n");
-        mKit.Write("b.proto", "message B {\n}\n");
-        ProtoMgr.Mgr!.Init(mKit.Folder, ["b.proto"]);
+        _mKit.LoadText("message A {\n  int32 x = 1;\n}\n");
+        _mKit.Write("b.proto", "message B {\n}\n");
+        ProtoMgr.Mgr!.Init(_mKit.Folder, ["b.proto"]);
         Assert.Equal(["B"], ProtoMgr.MessageMap.Keys);
     }
 
     [Fact]
     public void Dumps_show_ids_and_descriptors()
     {
-        mKit.LoadText("message A {\n  repeated int32 x = 3;\n}\n");
+        _mKit.LoadText("message A {\n  repeated int32 x = 3;\n}\n");
         ProtoMgr.LogDef();
         ProtoMgr.LogProto();
-        var info = mKit.Lines.Where(l => l.Kind == ProtoLog.Kind.Log).Select(l => l.Text).ToList();
+        var info = _mKit.Lines.Where(l => l.Kind == ProtoLog.Kind.Log).Select(l => l.Text).ToList();
         Assert.Equal($"[{ProtoMgr.BKDRHash("A")} = A,\n]", info[0]);
         Assert.Equal($"[proto]\nProtoMessage A =\n[\n    ID = {ProtoMgr.BKDRHash("A")},\n    FieldMap = \n    [\n        [Tag=26, Name=x, ID=3, LT=LT_Repeated, FT=FT_Int32, UD=null] BindMsg=A,\n    ]\n],\n", info[1]);
     }

@@ -5,9 +5,9 @@ namespace Moonhost.Runtime.Tests.Proto;
 [Collection(ProtoCollection.Name)]
 public sealed class ProtoParserTests : IDisposable
 {
-    private readonly ProtoTestKit mKit = new();
+    private readonly ProtoTestKit _mKit = new();
 
-    public void Dispose() => mKit.Dispose();
+    public void Dispose() => _mKit.Dispose();
 
     private static ProtoMessage Msg(string name) => Assert.IsType<ProtoMessage>(ProtoMgr.MessageMap[name]);
 
@@ -18,7 +18,7 @@ public sealed class ProtoParserTests : IDisposable
     {
         var asked = new List<string>();
         ProtoParser.BytesLoader = path => { asked.Add(Path.GetFileName(path)); return File.ReadAllBytes(path); };
-        mKit.LoadText("""
+        _mKit.LoadText("""
             syntax = "proto3";
             package game.net;
             import "other.proto";
@@ -49,7 +49,7 @@ public sealed class ProtoParserTests : IDisposable
     [InlineData("int32 max = 536870911;", "max", LabelType.LT_Single, FieldType.FT_Int32, 536870911, 4294967288u)]
     public void Fields_get_label_type_number_and_tag(string line, string name, LabelType lt, FieldType ft, int id, uint tag)
     {
-        mKit.LoadText($$"""
+        _mKit.LoadText($$"""
             message Other {
                 enum Kind {
                     A = 0;
@@ -70,7 +70,7 @@ public sealed class ProtoParserTests : IDisposable
     [Fact]
     public void Map_fields_share_one_entry_message_with_key_and_value_fields()
     {
-        mKit.LoadText("""
+        _mKit.LoadText("""
             message A {
                 map<int32, string> m = 4;
             }
@@ -87,7 +87,7 @@ public sealed class ProtoParserTests : IDisposable
     [Fact]
     public void Nested_enums_resolve_from_their_own_message_only()
     {
-        mKit.LoadText("""
+        _mKit.LoadText("""
             message Item {
                 enum Kind {
                     SWORD = 0;
@@ -107,7 +107,7 @@ public sealed class ProtoParserTests : IDisposable
         Assert.Same(kind, Field("Item", "qualified").UserDefined);
         // Unresolved: reported and left out, never kept with an unknown type.
         Assert.Equal(["n"], Msg("Shop").FieldDict.Select(p => p.Value.Name));
-        Assert.Contains(mKit.Warnings, w => w.StartsWith("字段 FieldType 类型没有定义, type = Kind, msg = Shop"));
+        Assert.Contains(_mKit.Warnings, w => w.StartsWith("字段 FieldType 类型没有定义, type = Kind, msg = Shop"));
     }
 
     [Fact]
@@ -115,9 +115,9 @@ public sealed class ProtoParserTests : IDisposable
     {
         int reads = 0;
         ProtoParser.BytesLoader = path => { reads++; return File.ReadAllBytes(path); };
-        mKit.Write("a.proto", "message A {\n  B b = 1;\n}\n");
-        mKit.Write("b.proto", "message B {\n  int32 x = 1;\n}\n");
-        mKit.Load("a.proto", "b.proto", "a.proto");
+        _mKit.Write("a.proto", "message A {\n  B b = 1;\n}\n");
+        _mKit.Write("b.proto", "message B {\n  int32 x = 1;\n}\n");
+        _mKit.Load("a.proto", "b.proto", "a.proto");
         Assert.Equal(2, reads);
         Assert.Same(ProtoMgr.MessageMap["B"], Field("A", "b").UserDefined);
     }
@@ -125,14 +125,14 @@ public sealed class ProtoParserTests : IDisposable
     [Fact]
     public void Field_tables_enumerate_in_ascending_tag_order()
     {
-        mKit.LoadText("message T {\n  int32 c = 30;\n  string a = 1;\n  repeated int32 b = 7;\n  bool d = 2;\n}\n");
+        _mKit.LoadText("message T {\n  int32 c = 30;\n  string a = 1;\n  repeated int32 b = 7;\n  bool d = 2;\n}\n");
         Assert.Equal(["a", "d", "b", "c"], Msg("T").FieldDict.Select(p => p.Value.Name));
     }
 
     [Fact]
     public void Two_fields_on_one_line_keep_only_the_first()
     {
-        mKit.LoadText("message T {\n  int32 a = 1; int32 b = 2;\n}\n");
+        _mKit.LoadText("message T {\n  int32 a = 1; int32 b = 2;\n}\n");
         Assert.Equal(["a"], Msg("T").FieldDict.Select(p => p.Value.Name));
     }
 
@@ -160,31 +160,31 @@ public sealed class ProtoParserTests : IDisposable
     [MemberData(nameof(FailingFiles))]
     public void A_file_outside_the_accepted_grammar_fails_and_keeps_what_came_before(string why, string tail)
     {
-        mKit.Write("good.proto", "message Before {\n  int32 a = 1;\n}\n");
-        mKit.Write("bad.proto", "message Early {\n  int32 a = 1;\n}\n" + tail + "message Late {\n}\n");
-        mKit.Load("good.proto", "bad.proto");
+        _mKit.Write("good.proto", "message Before {\n  int32 a = 1;\n}\n");
+        _mKit.Write("bad.proto", "message Early {\n  int32 a = 1;\n}\n" + tail + "message Late {\n}\n");
+        _mKit.Load("good.proto", "bad.proto");
         Assert.True(ProtoMgr.MessageMap.ContainsKey("Before"), why);
         Assert.True(ProtoMgr.MessageMap.ContainsKey("Early"), why);
         Assert.False(ProtoMgr.MessageMap.ContainsKey("Late"), why);
-        Assert.Contains(mKit.Warnings, w => w == ".proto 文件解析失败, file = bad.proto");
-        Assert.DoesNotContain(mKit.Warnings, w => w.Contains("good.proto"));
+        Assert.Contains(_mKit.Warnings, w => w == ".proto 文件解析失败, file = bad.proto");
+        Assert.DoesNotContain(_mKit.Warnings, w => w.Contains("good.proto"));
     }
 
     [Fact]
     public void A_missing_file_is_reported_and_skipped()
     {
-        mKit.Write("ok.proto", "message Ok {\n}\n");
-        mKit.Load("missing.proto", "ok.proto");
+        _mKit.Write("ok.proto", "message Ok {\n}\n");
+        _mKit.Load("missing.proto", "ok.proto");
         Assert.True(ProtoMgr.MessageMap.ContainsKey("Ok"));
-        Assert.Contains(mKit.Warnings, w => w.StartsWith("[.proto解析]解析异常, file = ") && w.Contains("missing.proto"));
+        Assert.Contains(_mKit.Warnings, w => w.StartsWith("[.proto解析]解析异常, file = ") && w.Contains("missing.proto"));
     }
 
     [Fact]
     public void Two_fields_with_one_tag_fail_the_initialisation()
     {
-        mKit.Write("dup.proto", "message T {\n  int32 a = 1;\n  int32 b = 1;\n}\n");
-        Assert.ThrowsAny<ArgumentException>(() => mKit.Load("dup.proto"));
-        Assert.Contains(mKit.Warnings, w => w.StartsWith("[.proto解析]消息T字段id重复"));
+        _mKit.Write("dup.proto", "message T {\n  int32 a = 1;\n  int32 b = 1;\n}\n");
+        Assert.ThrowsAny<ArgumentException>(() => _mKit.Load("dup.proto"));
+        Assert.Contains(_mKit.Warnings, w => w.StartsWith("[.proto解析]消息T字段id重复"));
     }
 
     private const string Noise = "{}<>;=/*[]\n a1_.\"-";

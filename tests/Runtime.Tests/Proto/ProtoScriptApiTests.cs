@@ -1,6 +1,7 @@
 using FW;
-using Moonhost.Lua;
 using global::Proto;
+using Moonhost.Lua;
+using Moonhost.Lua.Export;
 
 namespace Moonhost.Runtime.Tests.Proto;
 
@@ -8,8 +9,8 @@ namespace Moonhost.Runtime.Tests.Proto;
 [Collection(ProtoCollection.Name)]
 public sealed class ProtoScriptApiTests : IDisposable
 {
-    private readonly ProtoTestKit mKit = new();
-    private readonly LuaTestState mLua = new();
+    private readonly ProtoTestKit _mKit = new();
+    private readonly LuaTestState _mLua = new();
 
     public ProtoScriptApiTests()
     {
@@ -19,17 +20,17 @@ public sealed class ProtoScriptApiTests : IDisposable
 
     public void Dispose()
     {
-        mLua.Dispose();
-        mKit.Dispose();
+        _mLua.Dispose();
+        _mKit.Dispose();
     }
 
     [Fact]
     public void Scripts_initialise_the_schemas_and_round_trip_a_message()
     {
-        mKit.Write("login.proto", "syntax = \"proto3\";\nmessage Login {\n  string account = 1;\n  repeated int32 zones = 2;\n}\n");
-        mKit.Write("chat.proto", "message Chat {\n  enum Channel {\n    WORLD = 0;\n  }\n  Channel channel = 1;\n  map<int32, string> lines = 2;\n}\n");
-        var folder = mKit.Folder.Replace("\\", "/");
-        var r = mLua.Run($$"""
+        _mKit.Write("login.proto", "syntax = \"proto3\";\nmessage Login {\n  string account = 1;\n  repeated int32 zones = 2;\n}\n");
+        _mKit.Write("chat.proto", "message Chat {\n  enum Channel {\n    WORLD = 0;\n  }\n  Channel channel = 1;\n  map<int32, string> lines = 2;\n}\n");
+        var folder = _mKit.Folder.Replace("\\", "/");
+        var r = _mLua.Run($$"""
             local ProtoMgr = CS.Proto.ProtoMgr
             ProtoMgr.Dispose()
             ProtoMgr.CheckInstance()

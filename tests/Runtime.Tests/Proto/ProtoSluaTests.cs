@@ -40,35 +40,35 @@ public sealed class ProtoSluaTests : IDisposable
         }
         """;
 
-    private readonly ProtoTestKit mKit = new();
-    private readonly LuaTestState mLua = new();
-    private readonly uint T = ProtoMgr.BKDRHash("T");
-    private readonly uint Tree = ProtoMgr.BKDRHash("Tree");
+    private readonly ProtoTestKit _mKit = new();
+    private readonly LuaTestState _mLua = new();
+    private readonly uint _t = ProtoMgr.BKDRHash("T");
+    private readonly uint _tree = ProtoMgr.BKDRHash("Tree");
 
-    public ProtoSluaTests() => mKit.LoadText(Schema);
+    public ProtoSluaTests() => _mKit.LoadText(Schema);
 
     public void Dispose()
     {
-        mLua.Dispose();
-        mKit.Dispose();
+        _mLua.Dispose();
+        _mKit.Dispose();
     }
 
-    private string Encode(string table) => mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({T}, 0, {table}):sub(9))");
+    private string Encode(string table) => _mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({_t}, 0, {table}):sub(9))");
 
     /// <summary>Decodes the hex body as T and evaluates <paramref name="expr"/> on the table t.</summary>
     private string[] Decode(string hexBody, string expr) =>
-        mLua.Run($"local _, _, t = CSHelper.DecodeToSlua(header({T}) .. unhex(\"{hexBody}\")) return {expr}");
+        _mLua.Run($"local _, _, t = CSHelper.DecodeToSlua(header({_t}) .. unhex(\"{hexBody}\")) return {expr}");
 
     [Fact]
     public void An_empty_body_gives_defaults_and_no_nested_message()
     {
-        var r = mLua.Run($"""
-            local idx, id, t, len = CSHelper.DecodeToSlua(header({T}, 9))
+        var r = _mLua.Run($"""
+            local idx, id, t, len = CSHelper.DecodeToSlua(header({_t}, 9))
             local n = 0
             for _ in pairs(t.m) do n = n + 1 end
             return idx, id, len, t.a, math.type(t.a), t.s, #t.r, n, t.sub, t.big, t.flag, t.raw, type(t.subs)
             """);
-        Assert.Equal(["9", T.ToString(), "0", "0", "integer", "", "0", "0", "nil", "0", "false", "", "table"], r);
+        Assert.Equal(["9", _t.ToString(), "0", "0", "integer", "", "0", "0", "nil", "0", "false", "", "table"], r);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class ProtoSluaTests : IDisposable
         Assert.Equal(["5", "1,2,3,4,5"], Decode("1A030102031A020405", "#t.r, table.concat(t.r, ',')"));
         Assert.Equal(["3", "6,7,8"], Decode("180618071808", "#t.r, table.concat(t.r, ',')"));
         Assert.Equal(["4", "1,6,2,3"], Decode("1A010118061A020203", "#t.r, table.concat(t.r, ',')"));
-        Assert.DoesNotContain(mKit.Warnings, w => w.Contains("字段模板或字段wire错误"));
+        Assert.DoesNotContain(_mKit.Warnings, w => w.Contains("字段模板或字段wire错误"));
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class ProtoSluaTests : IDisposable
     public void A_wrong_scalar_type_leaves_the_field_out_and_logs()
     {
         Assert.Equal("", Encode("{ a = {}, flag = 1 }"));
-        Assert.Contains(mKit.Warnings, w => w.StartsWith("EncodeInt32 Error False [Tag=8, Name=a"));
+        Assert.Contains(_mKit.Warnings, w => w.StartsWith("EncodeInt32 Error False [Tag=8, Name=a"));
     }
 
     [Fact]
@@ -111,8 +111,8 @@ public sealed class ProtoSluaTests : IDisposable
     {
         uint id = ProtoMgr.BKDRHash("Ă");
         Assert.Equal(258u, id);
-        Assert.Equal("0100000002010000", mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({id}, 1, {{}}))"));
-        Assert.Equal("FFFFFFFF02010000", mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({id}, -1, {{}}))"));
+        Assert.Equal("0100000002010000", _mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({id}, 1, {{}}))"));
+        Assert.Equal("FFFFFFFF02010000", _mLua.Single($"return hex(CSHelper.EncodeFromSluaRaw({id}, -1, {{}}))"));
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public sealed class ProtoSluaTests : IDisposable
     [Fact]
     public void Integer_map_keys_decode_as_integers()
     {
-        var r = mLua.Run($$"""
-            local bytes = CSHelper.EncodeFromSluaRaw({{T}}, 0, { by64 = { [-7] = 1, [1 << 40] = 2 }, by32 = { [0] = 'z', [4000000000] = 'x', [5] = 'y' } })
+        var r = _mLua.Run($$"""
+            local bytes = CSHelper.EncodeFromSluaRaw({{_t}}, 0, { by64 = { [-7] = 1, [1 << 40] = 2 }, by32 = { [0] = 'z', [4000000000] = 'x', [5] = 'y' } })
             local _, _, t = CSHelper.DecodeToSlua(bytes)
             return t.by64[-7], t.by64[1 << 40], math.type(next(t.by64)), t.by32[0], t.by32[4000000000], t.by32[5], t.by32[-1]
             """);
@@ -158,8 +158,8 @@ public sealed class ProtoSluaTests : IDisposable
     public void Unknown_fields_are_skipped_with_a_warning()
     {
         // field 20 varint, field 21 fixed64, field 22 length-delimited, field 23 group, then a = 3
-        Assert.Equal(["3"], Decode("A00101" + "A9010102030405060708" + "B20102AAAA" + "BB01 0801 BC01" .Replace(" ", "") + "0803", "t.a"));
-        Assert.Equal(4, mKit.Warnings.Count(w => w.StartsWith("[Proto to Slua] 字段模板或字段wire错误, msg = T")));
+        Assert.Equal(["3"], Decode("A00101" + "A9010102030405060708" + "B20102AAAA" + "BB01 0801 BC01".Replace(" ", "") + "0803", "t.a"));
+        Assert.Equal(4, _mKit.Warnings.Count(w => w.StartsWith("[Proto to Slua] 字段模板或字段wire错误, msg = T")));
     }
 
     [Fact]
@@ -188,8 +188,8 @@ public sealed class ProtoSluaTests : IDisposable
         Assert.Equal(["true", "60", "top"], r);
     }
 
-    private string[] Tree_(string expr, string table) => mLua.Run($"""
-        local bytes = CSHelper.EncodeFromSluaRaw({Tree}, 0, {table})
+    private string[] Tree_(string expr, string table) => _mLua.Run($"""
+        local bytes = CSHelper.EncodeFromSluaRaw({_tree}, 0, {table})
         local _, _, t = CSHelper.DecodeToSlua(bytes)
         {expr}
         """);
@@ -231,37 +231,37 @@ public sealed class ProtoSluaTests : IDisposable
     [MemberData(nameof(MalformedBodies))]
     public void Malformed_bodies_raise_a_lua_error_and_leave_the_state_clean(string why, string hexBody)
     {
-        int top = mLua.Top;
-        int refs = mLua.State.CountRegistryReferences();
-        var r = mLua.Run($"""
-            local ok, err = pcall(CSHelper.DecodeToSlua, header({Tree}) .. unhex("{hexBody}"))
-            local _, _, t = CSHelper.DecodeToSlua(header({Tree}) .. unhex("0805"))
+        int top = _mLua.Top;
+        int refs = _mLua.State.CountRegistryReferences();
+        var r = _mLua.Run($"""
+            local ok, err = pcall(CSHelper.DecodeToSlua, header({_tree}) .. unhex("{hexBody}"))
+            local _, _, t = CSHelper.DecodeToSlua(header({_tree}) .. unhex("0805"))
             return ok, err, t.v
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains("[Proto to Slua] buffer 解析异常,\ne = ", r[1]);
         Assert.True(r[1].IndexOf("[Proto to Slua]", StringComparison.Ordinal) <= r[1].IndexOf(": ", StringComparison.Ordinal) + 2, why);
         Assert.Equal("5", r[2]);
-        Assert.Equal(top, mLua.Top);
-        Assert.Equal(refs, mLua.State.CountRegistryReferences());
+        Assert.Equal(top, _mLua.Top);
+        Assert.Equal(refs, _mLua.State.CountRegistryReferences());
     }
 
     [Fact]
     public void Random_bodies_never_escape_as_anything_but_a_lua_error()
     {
         var rng = new Random(99);
-        var seed = mLua.Single($$"""return hex(CSHelper.EncodeFromSluaRaw({{Tree}}, 0, { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }):sub(9))""");
+        var seed = _mLua.Single($$"""return hex(CSHelper.EncodeFromSluaRaw({{_tree}}, 0, { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }):sub(9))""");
         var good = Convert.FromHexString(seed);
-        int refs = mLua.State.CountRegistryReferences();
+        int refs = _mLua.State.CountRegistryReferences();
         for (int i = 0; i < 300; i++)
         {
             var bytes = (byte[])good.Clone();
             for (int m = rng.Next(1, 4); m > 0; m--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
             if (i % 4 == 0) bytes = bytes[..rng.Next(bytes.Length)];
-            var r = mLua.Run($"local ok, e = pcall(CSHelper.DecodeToSlua, header({Tree}) .. unhex(\"{Convert.ToHexString(bytes)}\")) return ok or e");
+            var r = _mLua.Run($"local ok, e = pcall(CSHelper.DecodeToSlua, header({_tree}) .. unhex(\"{Convert.ToHexString(bytes)}\")) return ok or e");
             Assert.True(r[0] == "true" || r[0].Contains("[Proto to Slua]"), r[0]);
         }
-        Assert.Equal(refs, mLua.State.CountRegistryReferences());
+        Assert.Equal(refs, _mLua.State.CountRegistryReferences());
     }
 
     public static TheoryData<string, string, string> EncodeErrors => new()
@@ -283,15 +283,15 @@ public sealed class ProtoSluaTests : IDisposable
     [MemberData(nameof(EncodeErrors))]
     public void Bad_calls_raise_lua_errors_with_the_cause(string why, string call, string expected)
     {
-        int top = mLua.Top;
-        var r = mLua.Run($"""
-            local T, TREE, G = {T}, {Tree}, {ProtoMgr.BKDRHash("G")}
+        int top = _mLua.Top;
+        var r = _mLua.Run($"""
+            local T, TREE, G = {_t}, {_tree}, {ProtoMgr.BKDRHash("G")}
             local ok, err = pcall(function() {call} end)
             return ok, err
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains(expected, r[1]);
-        Assert.Equal(top, mLua.Top);
+        Assert.Equal(top, _mLua.Top);
         Assert.NotNull(why);
     }
 
@@ -308,16 +308,16 @@ public sealed class ProtoSluaTests : IDisposable
     public void Host_code_calls_leave_the_stack_as_they_found_it_in_every_state()
     {
         using var other = new LuaTestState();
-        foreach (var lua in new[] { mLua, other })
+        foreach (var lua in new[] { _mLua, other })
         {
             var stack = lua.State.Stack;
             lua.State.DoString("big = { v = 1, kids = {} } for i = 1, 3000 do big.kids[i] = { v = i, name = 'k' .. i } end", "t");
             stack.PushInteger(42);
             stack.GetGlobal("big");
             int top = stack.Top;
-            var bytes = ProtoSlua.EncodeFromSluaRaw(lua.L, Tree, 7, -1).ToArray();
+            var bytes = ProtoSlua.EncodeFromSluaRaw(lua.L, _tree, 7, -1).ToArray();
             Assert.Equal(top, stack.Top);
-            ProtoSlua.DecodeToSlua(lua.L, Tree, bytes.AsSpan(8));
+            ProtoSlua.DecodeToSlua(lua.L, _tree, bytes.AsSpan(8));
             Assert.Equal(top + 1, stack.Top);
             stack.SetGlobal("back");
             Assert.Equal(["3000", "k3000", "1"], lua.Run("return #back.kids, back.kids[3000].name, back.v"));
@@ -334,22 +334,22 @@ public sealed class ProtoSluaTests : IDisposable
     public void Codec_calls_survive_finalizers_that_call_the_host_and_collections_from_another_thread()
     {
         int finalized = 0;
-        mLua.State.RegisterFunction("touch", _ =>
+        _mLua.State.RegisterFunction("touch", _ =>
         {
             finalized++;
             return 0;
         });
         using var pressure = new CollectionPressure();
-        var r = mLua.Run($$"""
+        var r = _mLua.Run($$"""
             local finalizer = { __gc = function() touch() end }
             local msg = { v = 1, name = 'n', kids = { { v = 2, kids = { {} } }, { name = 'k' } }, next = { v = 9 } }
-            local bytes = CSHelper.EncodeFromSluaRaw({{Tree}}, 0, msg)
-            local len = #CSHelper.EncodeFromSluaRaw({{Tree}}, 0, select(3, CSHelper.DecodeToSlua(bytes)))
+            local bytes = CSHelper.EncodeFromSluaRaw({{_tree}}, 0, msg)
+            local len = #CSHelper.EncodeFromSluaRaw({{_tree}}, 0, select(3, CSHelper.DecodeToSlua(bytes)))
             local sum = 0
             for i = 1, 20000 do
                 setmetatable({}, finalizer)
                 local _, _, t = CSHelper.DecodeToSlua(bytes)
-                sum = sum + t.kids[1].v + #CSHelper.EncodeFromSluaRaw({{Tree}}, i, t)
+                sum = sum + t.kids[1].v + #CSHelper.EncodeFromSluaRaw({{_tree}}, i, t)
             end
             return sum, 20000 * (2 + len)
             """);

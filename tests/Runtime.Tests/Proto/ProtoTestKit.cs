@@ -1,5 +1,5 @@
-using System.Text;
 using System.Globalization;
+using System.Text;
 using Moonhost.Lua;
 using Proto;
 
@@ -15,11 +15,11 @@ public sealed class ProtoCollection
 /// <summary>Schema files in a temp folder, loaded the way the net manager does, and the log lines they produce.</summary>
 internal sealed class ProtoTestKit : IDisposable
 {
-    private readonly string mDir = Directory.CreateTempSubdirectory("moonhost-proto-").FullName;
+    private readonly string _mDir = Directory.CreateTempSubdirectory("moonhost-proto-").FullName;
 
     public List<(ProtoLog.Kind Kind, string Text)> Lines { get; } = [];
 
-    private readonly Func<string, byte[]?>? mSavedLoader = ProtoParser.BytesLoader;
+    private readonly Func<string, byte[]?>? _mSavedLoader = ProtoParser.BytesLoader;
 
     public ProtoTestKit()
     {
@@ -27,15 +27,15 @@ internal sealed class ProtoTestKit : IDisposable
         ProtoParser.BytesLoader = File.ReadAllBytes;
     }
 
-    public string Folder => mDir;
+    public string Folder => _mDir;
 
-    public void Write(string name, string text) => File.WriteAllText(Path.Combine(mDir, name), text, new UTF8Encoding(false));
+    public void Write(string name, string text) => File.WriteAllText(Path.Combine(_mDir, name), text, new UTF8Encoding(false));
 
     public void Load(params string[] files)
     {
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
-        ProtoMgr.Mgr!.Init(mDir, files);
+        ProtoMgr.Mgr!.Init(_mDir, files);
     }
 
     /// <summary>Writes one schema file and loads it alone.</summary>
@@ -51,8 +51,8 @@ internal sealed class ProtoTestKit : IDisposable
     {
         ProtoLog.Sink = null;
         ProtoMgr.Dispose();
-        ProtoParser.BytesLoader = mSavedLoader;
-        try { Directory.Delete(mDir, true); } catch (IOException) { }
+        ProtoParser.BytesLoader = _mSavedLoader;
+        try { Directory.Delete(_mDir, true); } catch (IOException) { }
     }
 }
 

@@ -1,7 +1,13 @@
 using AB;
 using Core;
 using Moonhost.Content;
+using Moonhost.Content.Build;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Resources;

@@ -1,7 +1,13 @@
 using System.Text;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Templates;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using StbImageWriteSharp;
@@ -11,15 +17,15 @@ namespace Moonhost.Runtime.Tests.Resources;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ABUtilTests : IDisposable
 {
-    private readonly BytesCacheFixture content = new();
-    private readonly ConsoleRecorder console = new();
-    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private readonly BytesCacheFixture _content = new();
+    private readonly ConsoleRecorder _console = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         CommonUtil.HostState = () => null;
-        content.Dispose();
+        _content.Dispose();
     }
 
     private static byte[] Png(int w, int h)
@@ -35,18 +41,18 @@ public sealed class ABUtilTests : IDisposable
 
     private void UiBundles()
     {
-        content.Assets("hui.ab", new()
+        _content.Assets("hui.ab", new()
         {
             ["Assets/UI/icons.png"] = (Png(4, 4), Sheet),
             ["Assets/UI/Panel.template"] = (Encoding.UTF8.GetBytes("""object "Panel" { id = p object "Child" { } }"""), null),
         });
-        content.Assets("scenes.ab", new()
+        _content.Assets("scenes.ab", new()
         {
             ["Assets/Scenes/Town.scene"] = (Encoding.UTF8.GetBytes("""object "Square" { } object "Gate" { }"""), null),
         });
-        content.Blobs("hlua.ab", new() { ["Assets/Bytes/LuaCode/Root.bytes"] = "print('bundle')" });
-        content.Blobs("hconf.ab", new() { ["Assets/Bytes/Conf/a.bytes"] = "conf" });
-        content.Boot();
+        _content.Blobs("hlua.ab", new() { ["Assets/Bytes/LuaCode/Root.bytes"] = "print('bundle')" });
+        _content.Blobs("hconf.ab", new() { ["Assets/Bytes/Conf/a.bytes"] = "conf" });
+        _content.Boot();
     }
 
     /// <summary>Records each call with the thread it ran on; a test checks there was exactly one.</summary>
@@ -62,7 +68,7 @@ public sealed class ABUtilTests : IDisposable
         BytesCacheFixture.StepUntil(() => calls.Seen.Count > 0);
         TestEngine.Step(3);
         var only = Assert.Single(calls.Seen);
-        Assert.Equal(mainThread, only.Thread);
+        Assert.Equal(_mainThread, only.Thread);
     }
 
     private ResourceBundle Bundle(string name)
@@ -81,9 +87,9 @@ public sealed class ABUtilTests : IDisposable
         Assert.Equal((ulong)BundleNaming.LoadOffset("hui.ab"), (ulong)bundle.Offset);
 
         var failed = new Calls<ResourceBundle?>();
-        ABUtil.LoadBundle(content.BundlePath("nothing.ab"), failed.Add);
+        ABUtil.LoadBundle(_content.BundlePath("nothing.ab"), failed.Add);
         WaitOnce(failed);
-        Assert.Equal((content.BundlePath("nothing.ab"), (ResourceBundle?)null), (failed.Seen[0].Path, failed.Seen[0].Value));
+        Assert.Equal((_content.BundlePath("nothing.ab"), (ResourceBundle?)null), (failed.Seen[0].Path, failed.Seen[0].Value));
     }
 
     [Fact]
@@ -211,7 +217,7 @@ public sealed class ABUtilTests : IDisposable
         var asset = TestEngine.RunOnLoop(() => ABUtil.LoadAsset(bundle, "Assets/UI/Panel.template", 9));
         BytesCacheFixture.StepUntil(() => asset.IsCompleted);
         Assert.IsType<Template>(await asset);
-        var missing = TestEngine.RunOnLoop(() => ABUtil.LoadBundle(content.BundlePath("none.ab")));
+        var missing = TestEngine.RunOnLoop(() => ABUtil.LoadBundle(_content.BundlePath("none.ab")));
         BytesCacheFixture.StepUntil(() => missing.IsCompleted);
         Assert.Null(await missing);
     }
@@ -286,12 +292,12 @@ public sealed class ABUtilTests : IDisposable
     public void A_callback_that_throws_is_logged_and_the_frame_goes_on()
     {
         UiBundles();
-        ABUtil.LoadBundle(content.BundlePath("nothing.ab"), (_, _) => throw new InvalidOperationException("callback broke"));
+        ABUtil.LoadBundle(_content.BundlePath("nothing.ab"), (_, _) => throw new InvalidOperationException("callback broke"));
         var after = new Calls<ResourceBundle?>();
-        ABUtil.LoadBundle(content.BundlePath("nothing2.ab"), after.Add);
+        ABUtil.LoadBundle(_content.BundlePath("nothing2.ab"), after.Add);
         WaitOnce(after);
         // The two loads finish in either order: wait for the first one's error, not a fixed number of frames.
-        BytesCacheFixture.StepUntil(() => console.Texts(LogKind.Error).Any(e => e.Contains("callback broke")));
+        BytesCacheFixture.StepUntil(() => _console.Texts(LogKind.Error).Any(e => e.Contains("callback broke")));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Text;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Resources;
@@ -12,7 +14,7 @@ namespace Moonhost.Runtime.Tests.Resources;
 /// </summary>
 internal sealed class BytesCacheFixture : IDisposable
 {
-    private readonly Dictionary<string, string[]> dc = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _dc = new(StringComparer.Ordinal);
 
     public BytesCacheFixture()
     {
@@ -38,7 +40,7 @@ internal sealed class BytesCacheFixture : IDisposable
         foreach (var (address, bytes) in blobs)
         {
             writer.Add(Stored(bundle, address), TextAsset.TypeNumber, Path.GetFileNameWithoutExtension(address), bytes, BundleCompression.Lz4);
-            if (list) dc[address] = [bundle];
+            if (list) _dc[address] = [bundle];
         }
         writer.WriteFile(BundlePath(bundle), BundleNaming.LoadOffset(bundle));
     }
@@ -52,17 +54,17 @@ internal sealed class BytesCacheFixture : IDisposable
             var imported = AssetImporter.Import(address, bytes, sheet)!;
             var entry = writer.Add(Stored(bundle, address), imported.TypeNumber, imported.Name, imported.Data);
             foreach (var s in imported.SubAssets) entry.AddSubAsset(s.Name, s.TypeNumber, s.Data);
-            dc[address] = [bundle];
+            _dc[address] = [bundle];
         }
         writer.WriteFile(BundlePath(bundle), BundleNaming.LoadOffset(bundle));
     }
 
-    public void List(string address, params string[] bundles) => dc[address] = bundles;
+    public void List(string address, params string[] bundles) => _dc[address] = bundles;
 
     /// <summary>Writes the DC file and runs the "ABMgr" and "BytesCacheMgr" boot steps.</summary>
     public void Boot()
     {
-        DcFixture.Write(AbDir, DcFixture.Json(dc));
+        DcFixture.Write(AbDir, DcFixture.Json(_dc));
         var result = ABMgr.Init();
         Assert.True(result.IsCompletedSuccessfully);
         Assert.Null(result.Result);

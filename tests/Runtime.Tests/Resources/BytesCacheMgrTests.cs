@@ -1,5 +1,7 @@
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 
@@ -8,16 +10,16 @@ namespace Moonhost.Runtime.Tests.Resources;
 [Collection(ProcessStateCollection.Name)]
 public sealed class BytesCacheMgrTests : IDisposable
 {
-    private readonly BytesCacheFixture content = new();
-    private readonly ConsoleRecorder console = new();
+    private readonly BytesCacheFixture _content = new();
+    private readonly ConsoleRecorder _console = new();
 
     public void Dispose()
     {
-        console.Dispose();
-        content.Dispose();
+        _console.Dispose();
+        _content.Dispose();
     }
 
-    private IEnumerable<string> Errors => console.Texts(LogKind.Error);
+    private IEnumerable<string> Errors => _console.Texts(LogKind.Error);
 
     [Theory]
     [InlineData("LuaCode/Root.lua", "Assets/Bytes/LuaCode/Root.bytes")]
@@ -33,12 +35,12 @@ public sealed class BytesCacheMgrTests : IDisposable
     public void The_cache_keeps_six_bundles_and_unloads_the_least_recently_used()
     {
         for (int i = 1; i <= 7; i++)
-            content.Blobs($"hlua{i}.ab", new() { [$"Assets/Bytes/LuaCode/m{i}.bytes"] = $"return {i}" });
-        content.Boot();
+            _content.Blobs($"hlua{i}.ab", new() { [$"Assets/Bytes/LuaCode/m{i}.bytes"] = $"return {i}" });
+        _content.Boot();
         for (int i = 1; i <= 6; i++)
             Assert.Equal($"return {i}", System.Text.Encoding.UTF8.GetString(BytesCacheMgr.loadBytes($"LuaCode/m{i}.lua")!));
-        var first = BytesCacheMgr.LoadBytesBundle(content.BundlePath("hlua1.ab"))!;
-        Assert.Equal(content.BundlePath("hlua6.ab"), BytesCacheMgr.CachedPaths[1]);
+        var first = BytesCacheMgr.LoadBytesBundle(_content.BundlePath("hlua1.ab"))!;
+        Assert.Equal(_content.BundlePath("hlua6.ab"), BytesCacheMgr.CachedPaths[1]);
 
         // Reading from the front bundle changes nothing.
         var before = BytesCacheMgr.CachedPaths.ToList();
@@ -47,13 +49,13 @@ public sealed class BytesCacheMgrTests : IDisposable
 
         BytesCacheMgr.loadBytes("LuaCode/m7.lua");
         Assert.Equal(6, BytesCacheMgr.CachedPaths.Count);
-        Assert.Equal(content.BundlePath("hlua7.ab"), BytesCacheMgr.CachedPaths[0]);
-        Assert.DoesNotContain(content.BundlePath("hlua2.ab"), BytesCacheMgr.CachedPaths);
+        Assert.Equal(_content.BundlePath("hlua7.ab"), BytesCacheMgr.CachedPaths[0]);
+        Assert.DoesNotContain(_content.BundlePath("hlua2.ab"), BytesCacheMgr.CachedPaths);
         Assert.True(first.IsLoaded);
 
         Assert.Equal("return 2", ABUtil.LoadText("LuaCode/m2.lua"));
-        Assert.Equal(content.BundlePath("hlua2.ab"), BytesCacheMgr.CachedPaths[0]);
-        Assert.DoesNotContain(content.BundlePath("hlua3.ab"), BytesCacheMgr.CachedPaths);
+        Assert.Equal(_content.BundlePath("hlua2.ab"), BytesCacheMgr.CachedPaths[0]);
+        Assert.DoesNotContain(_content.BundlePath("hlua3.ab"), BytesCacheMgr.CachedPaths);
         Assert.Empty(Errors);
     }
 
@@ -61,10 +63,10 @@ public sealed class BytesCacheMgrTests : IDisposable
     public void An_evicted_bundle_is_unloaded_with_its_objects_and_bytes_handed_out_stay_valid()
     {
         for (int i = 1; i <= 7; i++)
-            content.Blobs($"b{i}.ab", new() { [$"Assets/Bytes/t{i}.bytes"] = $"text {i}" });
-        content.Boot();
+            _content.Blobs($"b{i}.ab", new() { [$"Assets/Bytes/t{i}.bytes"] = $"text {i}" });
+        _content.Boot();
         var bytes = BytesCacheMgr.loadBytes("t1.txt")!;
-        var bundle = BytesCacheMgr.LoadBytesBundle(content.BundlePath("b1.ab"))!;
+        var bundle = BytesCacheMgr.LoadBytesBundle(_content.BundlePath("b1.ab"))!;
         var asset = bundle.LoadAsset<TextAsset>("Assets/Bytes/t1.bytes")!;
         bytes[0] = (byte)'X';
         Assert.Equal("text 1", ABUtil.LoadText("t1.txt"));
@@ -77,9 +79,9 @@ public sealed class BytesCacheMgrTests : IDisposable
     [Fact]
     public void A_blob_listed_under_two_bundles_or_none_is_refused()
     {
-        content.Blobs("a.ab", new() { ["Assets/Bytes/x.bytes"] = "x" });
-        content.List("Assets/Bytes/x.bytes", "a.ab", "b.ab");
-        content.Boot();
+        _content.Blobs("a.ab", new() { ["Assets/Bytes/x.bytes"] = "x" });
+        _content.List("Assets/Bytes/x.bytes", "a.ab", "b.ab");
+        _content.Boot();
         Assert.Null(BytesCacheMgr.loadBytes("x.lua"));
         Assert.Null(BytesCacheMgr.loadBytes("missing.lua"));
         Assert.Equal(["bytes Assets/Bytes/x.bytes depend error a.ab,b.ab", "bytes Assets/Bytes/missing.bytes depend error "], Errors);
@@ -89,11 +91,11 @@ public sealed class BytesCacheMgrTests : IDisposable
     [Fact]
     public void A_bundle_without_the_blob_stays_cached()
     {
-        content.Blobs("a.ab", new() { ["Assets/Bytes/other.bytes"] = "o" });
-        content.List("Assets/Bytes/x.bytes", "a.ab");
-        content.Boot();
+        _content.Blobs("a.ab", new() { ["Assets/Bytes/other.bytes"] = "o" });
+        _content.List("Assets/Bytes/x.bytes", "a.ab");
+        _content.Boot();
         Assert.Null(BytesCacheMgr.loadBytes("x.lua"));
-        var path = content.BundlePath("a.ab");
+        var path = _content.BundlePath("a.ab");
         Assert.Equal([$"bytes Assets/Bytes/x.bytes bundle {path} not content it"], Errors);
         Assert.Equal([path], BytesCacheMgr.CachedPaths);
     }
@@ -101,10 +103,10 @@ public sealed class BytesCacheMgrTests : IDisposable
     [Fact]
     public void A_missing_bundle_file_is_two_error_lines_and_nothing_cached()
     {
-        content.List("Assets/Bytes/x.bytes", "gone.ab");
-        content.Boot();
+        _content.List("Assets/Bytes/x.bytes", "gone.ab");
+        _content.Boot();
         Assert.Null(BytesCacheMgr.loadBytes("x.lua"));
-        var path = content.BundlePath("gone.ab");
+        var path = _content.BundlePath("gone.ab");
         Assert.Contains($"Load bundle failed {path}", Errors);
         Assert.Contains(Errors, e => e.Contains(path) && e.StartsWith("bytes bundle", StringComparison.Ordinal));
         Assert.Empty(BytesCacheMgr.CachedPaths);
@@ -113,12 +115,12 @@ public sealed class BytesCacheMgrTests : IDisposable
     [Fact]
     public void Switching_the_cache_off_and_on()
     {
-        content.Blobs("a.ab", new() { ["Assets/Bytes/x.bytes"] = "x" });
-        content.Boot();
+        _content.Blobs("a.ab", new() { ["Assets/Bytes/x.bytes"] = "x" });
+        _content.Boot();
         BytesCacheMgr.loadBytes("x.lua");
-        var bundle = BytesCacheMgr.LoadBytesBundle(content.BundlePath("a.ab"))!;
+        var bundle = BytesCacheMgr.LoadBytesBundle(_content.BundlePath("a.ab"))!;
         Assert.True(BytesCacheMgr.FileIsOccupied("/some/other/dir/a.ab"));
-        Assert.False(BytesCacheMgr.FileIsOccupied(content.BundlePath("b.ab")));
+        Assert.False(BytesCacheMgr.FileIsOccupied(_content.BundlePath("b.ab")));
 
         BytesCacheMgr.CleanCache(true);
         Assert.False(bundle.IsLoaded);
@@ -126,7 +128,7 @@ public sealed class BytesCacheMgrTests : IDisposable
         Assert.NotNull(BytesCacheMgr.loadBytes("x.lua"));
 
         Assert.Null(BytesCacheMgr.UnInit());
-        Assert.False(BytesCacheMgr.FileIsOccupied(content.BundlePath("a.ab")));
+        Assert.False(BytesCacheMgr.FileIsOccupied(_content.BundlePath("a.ab")));
         Assert.Null(BytesCacheMgr.loadBytes("x.lua"));
         Assert.Contains(Errors, e => e.Contains("not initialised"));
         Assert.Null(BytesCacheMgr.Init());

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using static Moonhost.Runtime.Tests.Resources.DcFixture;

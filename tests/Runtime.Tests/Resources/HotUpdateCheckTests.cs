@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Text;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 

@@ -1,5 +1,7 @@
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Resources;

@@ -1,5 +1,8 @@
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Resources;

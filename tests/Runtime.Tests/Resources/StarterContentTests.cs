@@ -1,6 +1,10 @@
 using AB;
 using Moonhost.Content;
+using Moonhost.Content.Build;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 

@@ -6,19 +6,19 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DocCollectionTests : IDisposable
 {
-    private readonly DocDatabaseHost host = new();
+    private readonly DocDatabaseHost _host = new();
 
     public DocCollectionTests()
     {
-        host.Run("Db = DocDatabase.Open('db/ops.db') Coll = Db:GetCollection('rank')");
+        _host.Run("Db = DocDatabase.Open('db/ops.db') Coll = Db:GetCollection('rank')");
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Upsert_counts_the_new_documents_and_replaces_the_others()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             local first = Coll:Upsert({ { _id = 1, v = 'a' }, { _id = 2, v = 'b' } })
             local second = Coll:Upsert({ { _id = 2, v = 'B' }, { _id = 3, v = 'c' }, 'not a table', {} })
             local one = Coll:UpsertOne({ _id = 3, v = 'C' })
@@ -29,13 +29,13 @@ public sealed class DocCollectionTests : IDisposable
 
         Assert.Equal([2L, 1L, false, true, "B", "C", "1,2,3,4", 0L, 0L], result);
         Assert.Equal(["ToBsons invalid item val type number", "ToBsons invalid item val type string", "ToBsons invalid item val type string"],
-            host.Errors.Order(StringComparer.Ordinal));
+            _host.Errors.Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void Finds_give_nil_for_nothing_and_deletes_count_what_they_removed()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             Coll:Upsert({ { _id = 'a', level = 1 }, { _id = 'b', level = 2 }, { _id = 'c', level = 2 }, { _id = 'd', level = 3 } })
             return Coll:EasyFindOne({ level = 9 }) == nil, Coll:EasyFind({ level = 9 }) == nil,
                    Coll:Find({ op = 'gt', left = 'level', right = 5 }) == nil,
@@ -44,7 +44,7 @@ public sealed class DocCollectionTests : IDisposable
             """);
 
         Assert.Equal([true, true, true, 2L, 1L, "d", 1L, 0L, true], result);
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Theory]
@@ -55,19 +55,19 @@ public sealed class DocCollectionTests : IDisposable
     [InlineData("Coll:EasyDelete({ f = print })", "EasyDelete")]
     public void A_delete_that_gives_no_condition_deletes_nothing_and_says_so(string delete, string operation)
     {
-        var result = host.Run($$"""
+        var result = _host.Run($$"""
             Coll:Upsert({ { _id = 'a', level = 1 }, { _id = 'b', level = 2 } })
             return {{delete}}, Ids(Coll:Find({}))
             """);
 
         Assert.Equal([0L, "a,b"], result);
-        Assert.Contains(host.Errors, e => e.StartsWith("DocCollection." + operation + " rank: the predicate gives no condition", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.StartsWith("DocCollection." + operation + " rank: the predicate gives no condition", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Ten_thousand_documents_go_in_with_one_upsert_and_skip_and_limit_bound_the_finds()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             local data = {}
             for i = 1, 10000 do data[i] = { _id = 'p' .. i, rank = i, score = 1000000 - i * 7 } end
             local added = Coll:Upsert(data)
@@ -84,13 +84,13 @@ public sealed class DocCollectionTests : IDisposable
         // Without an index on rank, LiteDB scans in "_id" order, which is ordinal text order here.
         string window = string.Join(",", Enumerable.Range(101, 9900).OrderBy(i => "p" + i, StringComparer.Ordinal).Skip(10).Take(5));
         Assert.Equal([10000L, 10000L, 10000L, 10000L, 10L, 25L, 0L, 3L, window, 0L], result);
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
     public void Documents_of_mixed_shapes_read_back_exactly_from_one_find()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             local long = { _id = 'long' }
             for i = 1, 300 do long[i] = i * 2 end
             local docs = {
@@ -109,7 +109,7 @@ public sealed class DocCollectionTests : IDisposable
             """);
 
         Assert.Equal([5L, 5L], result);
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     public static TheoryData<string, bool> CollectionNames => new()
@@ -122,13 +122,13 @@ public sealed class DocCollectionTests : IDisposable
     [MemberData(nameof(CollectionNames))]
     public void Collection_names_LiteDB_would_refuse_at_first_use_give_nil_up_front(string name, bool usable)
     {
-        var result = host.Run($$"""
+        var result = _host.Run($$"""
             local c = Db:GetCollection("{{name}}")
             return c ~= nil, c ~= nil and c:UpsertOne({ _id = 1 })
             """);
 
         Assert.Equal([usable, usable], result);
-        Assert.Equal(usable ? 0 : 1, host.Errors.Count(e => e.StartsWith("DocDatabase.GetCollection error", StringComparison.Ordinal)));
-        Assert.Equal(usable ? 0 : 1, host.Errors.Count());
+        Assert.Equal(usable ? 0 : 1, _host.Errors.Count(e => e.StartsWith("DocDatabase.GetCollection error", StringComparison.Ordinal)));
+        Assert.Equal(usable ? 0 : 1, _host.Errors.Count());
     }
 }

@@ -9,14 +9,14 @@ public sealed class DocConversionTests : IDisposable
 {
     private const string Db = "db/conv.db";
 
-    private readonly DocDatabaseHost host = new();
+    private readonly DocDatabaseHost _host = new();
 
     public DocConversionTests()
     {
-        host.Run($"Coll = DocDatabase.Open('{Db}'):GetCollection('items')");
+        _host.Run($"Coll = DocDatabase.Open('{Db}'):GetCollection('items')");
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     // The table (its "_id" a text), the stored member names in ordinal order, and what reads
     // back when it differs from the table itself.
@@ -38,24 +38,24 @@ public sealed class DocConversionTests : IDisposable
     [MemberData(nameof(RoundTrips))]
     public void Tables_are_stored_with_kind_coded_member_names_and_read_back_with_their_key_kinds(string table, string members, string? back)
     {
-        var result = host.Run($$"""
+        var result = _host.Run($$"""
             local t = {{table}}
             assert(Coll:UpsertOne(t))
             return Dump(t), Dump(Coll:EasyFindOne({ _id = t._id }))
             """);
 
-        string id = host.Value<string>($"return ({table})._id");
+        string id = _host.Value<string>($"return ({table})._id");
         Assert.Equal(members, DocDatabaseHost.Members(Db, "items", id));
         Assert.Equal(back ?? result[0], result[1]);
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
     public void A_document_without_id_reads_back_without_it_and_foreign_members_are_left_out()
     {
-        Assert.True(host.Value<bool>("return Coll:UpsertOne({ level = 3 })"));
-        Assert.Equal("{\"level\"=integer 3}", host.Value<string>("return Dump(Coll:EasyFind({ level = 3 })[1])"));
-        Assert.Equal(["Bson.ToLuaTable unknown val type ObjectId"], host.Errors);
+        Assert.True(_host.Value<bool>("return Coll:UpsertOne({ level = 3 })"));
+        Assert.Equal("{\"level\"=integer 3}", _host.Value<string>("return Dump(Coll:EasyFind({ level = 3 })[1])"));
+        Assert.Equal(["Bson.ToLuaTable unknown val type ObjectId"], _host.Errors);
 
         // Written by something else: names that are not in the coded form, and a 32-bit value.
         DocDatabaseHost.Raw(Db, db => db.GetCollection("items").Insert(new BsonDocument
@@ -71,41 +71,41 @@ public sealed class DocConversionTests : IDisposable
             ["plain"] = "kept",
             ["T032"] = "two",
         }));
-        host.ClearLog();
+        _host.ClearLog();
 
         Assert.Equal("{integer 2=\"two\",\"_id\"=\"foreign\",\"plain\"=\"kept\"}",
-            host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'foreign' }))"));
+            _host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'foreign' }))"));
         string[] expected =
         [
             "Bson.ToLuaTable unknown key type T03abc", "Bson.ToLuaTable unknown key type T3", "Bson.ToLuaTable unknown key type T04x",
             "Bson.ToLuaTable unknown key type T04NaN", "Bson.ToLuaTable unknown key type Document", "Bson.ToLuaTable unknown key type Title",
             "Bson.ToLuaTable unknown val type Int32",
         ];
-        Assert.Equal(expected.Order(StringComparer.Ordinal), host.Errors.Order(StringComparer.Ordinal));
+        Assert.Equal(expected.Order(StringComparer.Ordinal), _host.Errors.Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void Entries_without_a_document_form_are_left_out_one_by_one_and_logged()
     {
-        host.Run("Coll:UpsertOne({ _id = 'mixed', a = 1, f = print, z = 2, [true] = 3, co = coroutine.create(print), [{}] = 4 })");
+        _host.Run("Coll:UpsertOne({ _id = 'mixed', a = 1, f = print, z = 2, [true] = 3, co = coroutine.create(print), [{}] = 4 })");
 
-        Assert.Equal("{\"_id\"=\"mixed\",\"a\"=integer 1,\"z\"=integer 2}", host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'mixed' }))"));
+        Assert.Equal("{\"_id\"=\"mixed\",\"a\"=integer 1,\"z\"=integer 2}", _host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'mixed' }))"));
         Assert.Equal(
             [
                 "LuaTable ToBson error key unsupported typ boolean", "LuaTable ToBson error key unsupported typ table",
                 "LuaTable ToBson error value unsupported typ function", "LuaTable ToBson error value unsupported typ thread",
             ],
-            host.Errors.Order(StringComparer.Ordinal));
+            _host.Errors.Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void Keys_that_differ_only_in_case_keep_one_member_and_log_the_other()
     {
-        host.Run("Coll:UpsertOne({ _id = 'case', name = 'a', Name = 'b' })");
+        _host.Run("Coll:UpsertOne({ _id = 'case', name = 'a', Name = 'b' })");
 
-        var back = host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'case' }))");
+        var back = _host.Value<string>("return Dump(Coll:EasyFindOne({ _id = 'case' }))");
         Assert.True(back is "{\"_id\"=\"case\",\"name\"=\"a\"}" or "{\"Name\"=\"b\",\"_id\"=\"case\"}", back);
-        Assert.Single(host.Errors, e => e.StartsWith("LuaTable ToBson error key T06", StringComparison.Ordinal) && e.Contains("ignore case", StringComparison.Ordinal));
+        Assert.Single(_host.Errors, e => e.StartsWith("LuaTable ToBson error key T06", StringComparison.Ordinal) && e.Contains("ignore case", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class DocConversionTests : IDisposable
     [InlineData(100, false)]
     public void Nesting_past_one_hundred_levels_and_cycles_fail_the_operation_cleanly(int extraLevels, bool stored)
     {
-        var result = host.Run($$"""
+        var result = _host.Run($$"""
             local t = { _id = 'deep' }
             local at = t
             for i = 1, {{extraLevels}} do at.next = {} at = at.next end
@@ -123,18 +123,18 @@ public sealed class DocConversionTests : IDisposable
             """);
 
         Assert.Equal([stored, false, 0L], result);
-        Assert.Equal(stored ? 2 : 3, host.Errors.Count(e => e.Contains("nested deeper than 100 levels", StringComparison.Ordinal)));
+        Assert.Equal(stored ? 2 : 3, _host.Errors.Count(e => e.Contains("nested deeper than 100 levels", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Values_LiteDB_refuses_are_logged_failures_not_exceptions()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             return Coll:UpsertOne({ _id = 0/0 }), Coll:UpsertOne({ _id = 'huge', text = string.rep('x', 17 * 1024 * 1024) }),
                    Coll:UpsertOne({}), Coll:Upsert(nil), Coll:Find({}) == nil
             """);
 
         Assert.Equal([false, false, false, 0L, true], result);
-        Assert.Equal(3, host.Errors.Count(e => e.StartsWith("DocCollection.Upsert", StringComparison.Ordinal)));
+        Assert.Equal(3, _host.Errors.Count(e => e.StartsWith("DocCollection.Upsert", StringComparison.Ordinal)));
     }
 }

@@ -8,9 +8,9 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DocDatabaseFileTests : IDisposable
 {
-    private readonly DocDatabaseHost host = new();
+    private readonly DocDatabaseHost _host = new();
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     private static string Full(string path) => Path.Combine(FileDataUtil.DataRoot, path);
 
@@ -28,16 +28,16 @@ public sealed class DocDatabaseFileTests : IDisposable
     }
 
     /// <summary>Opens the path from Lua; whether a collection came of it.</summary>
-    private bool Opens(string path) => host.Value<bool>($"return DocDatabase.Open([[{path}]]):GetCollection('c') ~= nil");
+    private bool Opens(string path) => _host.Value<bool>($"return DocDatabase.Open([[{path}]]):GetCollection('c') ~= nil");
 
     [Fact]
     public void A_relative_path_starts_at_the_data_root_and_its_directories_are_made()
     {
-        host.Run("local db = DocDatabase.Open('caches/deep/a.db') db:GetCollection('c'):UpsertOne({ _id = 1 }) db:Dispose()");
+        _host.Run("local db = DocDatabase.Open('caches/deep/a.db') db:GetCollection('c'):UpsertOne({ _id = 1 }) db:Dispose()");
 
         Assert.True(File.Exists(Full("caches/deep/a.db")));
         Assert.True(LockIsFree("caches/deep/a.db"));
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class DocDatabaseFileTests : IDisposable
         Assert.False(Opens(""));
 
         Assert.False(File.Exists(outside));
-        var errors = host.Errors.ToList();
+        var errors = _host.Errors.ToList();
         Assert.Equal(4, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("DocDatabase.Open ", e, StringComparison.Ordinal));
         Assert.Contains("outside the data directory", errors[0], StringComparison.Ordinal);
@@ -72,7 +72,7 @@ public sealed class DocDatabaseFileTests : IDisposable
         Assert.False(Opens("db/garbage.db"));
 
         Assert.Equal(bytes, File.ReadAllBytes(Full("db/garbage.db")));
-        Assert.Contains(host.Errors, e => e.Contains("is not a database file", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.Contains("is not a database file", StringComparison.Ordinal));
         Assert.True(LockIsFree("db/garbage.db"));
     }
 
@@ -83,13 +83,13 @@ public sealed class DocDatabaseFileTests : IDisposable
         File.WriteAllBytes(Full("db/empty.db"), []);
 
         Assert.True(Opens("db/empty.db"));
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
     public void A_damaged_page_fails_reads_and_the_next_open_rebuilds_what_can_be_read()
     {
-        host.Run("""
+        _host.Run("""
             local db = DocDatabase.Open('db/cache.db')
             local data = {}
             for i = 1, 2000 do data[i] = { _id = i, text = string.rep('x', 200) } end
@@ -102,16 +102,16 @@ public sealed class DocDatabaseFileTests : IDisposable
         bytes.AsSpan(page * PageSize, 64).Fill(0xAB);
         File.WriteAllBytes(Full("db/cache.db"), bytes);
 
-        Assert.Equal([true], host.Run("Db = DocDatabase.Open('db/cache.db') return Db:GetCollection('rank'):Find({}) == nil"));
-        Assert.Single(host.Errors, e => e.StartsWith("DocCollection.Find rank error", StringComparison.Ordinal));
-        host.ClearLog();
+        Assert.Equal([true], _host.Run("Db = DocDatabase.Open('db/cache.db') return Db:GetCollection('rank'):Find({}) == nil"));
+        Assert.Single(_host.Errors, e => e.StartsWith("DocCollection.Find rank error", StringComparison.Ordinal));
+        _host.ClearLog();
 
-        long kept = host.Value<long>("Db:Dispose() Db = DocDatabase.Open('db/cache.db') return #Db:GetCollection('rank'):Find({})");
+        long kept = _host.Value<long>("Db:Dispose() Db = DocDatabase.Open('db/cache.db') return #Db:GetCollection('rank'):Find({})");
 
         Assert.InRange(kept, 1, 1999);
         Assert.True(File.Exists(Full("db/cache-backup.db")));
         Assert.True(DocDatabaseHost.Raw("db/cache.db", db => db.CollectionExists("_rebuild_errors")));
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
@@ -123,14 +123,14 @@ public sealed class DocDatabaseFileTests : IDisposable
             Assert.False(Opens("db/shared.db"));
         }
 
-        Assert.Single(host.Errors, e => e.StartsWith("DocDatabase.Open db/shared.db error", StringComparison.Ordinal) && e.Contains("in use by another process", StringComparison.Ordinal));
+        Assert.Single(_host.Errors, e => e.StartsWith("DocDatabase.Open db/shared.db error", StringComparison.Ordinal) && e.Contains("in use by another process", StringComparison.Ordinal));
         Assert.True(Opens("db/shared.db"));
     }
 
     [Fact]
     public void One_path_opened_twice_shares_one_file_until_the_last_dispose()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             local a = DocDatabase.Open('db/twice.db')
             local b = DocDatabase.Open('db/./twice.db')
             a:GetCollection('c'):UpsertOne({ _id = 'from a' })
@@ -142,16 +142,16 @@ public sealed class DocDatabaseFileTests : IDisposable
 
         Assert.Equal([true, true], result);
         Assert.False(LockIsFree("db/twice.db"));
-        host.Run("Kept = DocDatabase.Open('db/twice.db'):GetCollection('c')");
+        _host.Run("Kept = DocDatabase.Open('db/twice.db'):GetCollection('c')");
         DocDatabase.CloseAll();
         Assert.True(LockIsFree("db/twice.db"));
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
     public void Quit_closes_every_file_after_the_scripts_quit_handler_has_written()
     {
-        host.Run("""
+        _host.Run("""
             Db = DocDatabase.Open('db/quit.db')
             Coll = Db:GetCollection('c')
             function QuitHook() Coll:UpsertOne({ _id = 'written at quit' }) end
@@ -160,8 +160,8 @@ public sealed class DocDatabaseFileTests : IDisposable
         TickFanOut.Run(TickFanOut.CreateDefault().Quit);
 
         Assert.True(LockIsFree("db/quit.db"));
-        Assert.Equal([true, 0L], host.Run("return Db:GetCollection('c') == nil, Coll:DeleteAll()"));
-        Assert.Single(host.Errors, e => e.StartsWith("DocCollection.DeleteAll c error", StringComparison.Ordinal));
-        Assert.Equal("written at quit", host.Value<string>("return DocDatabase.Open('db/quit.db'):GetCollection('c'):EasyFindOne({})._id"));
+        Assert.Equal([true, 0L], _host.Run("return Db:GetCollection('c') == nil, Coll:DeleteAll()"));
+        Assert.Single(_host.Errors, e => e.StartsWith("DocCollection.DeleteAll c error", StringComparison.Ordinal));
+        Assert.Equal("written at quit", _host.Value<string>("return DocDatabase.Open('db/quit.db'):GetCollection('c'):EasyFindOne({})._id"));
     }
 }

@@ -45,21 +45,21 @@ internal sealed class DocDatabaseHost : IDisposable
         end
         """;
 
-    private readonly LuaHostFixture host = new();
+    private readonly LuaHostFixture _host = new();
 
     public DocDatabaseHost()
     {
-        host.Start(new() { ["Root.lua"] = Root });
+        _host.Start(new() { ["Root.lua"] = Root });
     }
 
-    public IEnumerable<string> Errors => host.Errors;
+    public IEnumerable<string> Errors => _host.Errors;
 
-    public object?[] Run(string code) => host.Run(code);
+    public object?[] Run(string code) => _host.Run(code);
 
-    public T Value<T>(string code) => (T)host.Run(code)[0]!;
+    public T Value<T>(string code) => (T)_host.Run(code)[0]!;
 
     /// <summary>Clears the recorded console, so a step's own error lines can be counted.</summary>
-    public void ClearLog() => host.Console.Messages.Clear();
+    public void ClearLog() => _host.Console.Messages.Clear();
 
     /// <summary>Runs <paramref name="use"/> on the LiteDB database of the file, opened or shared, and gives it back.</summary>
     public static T Raw<T>(string path, Func<LiteDatabase, T> use)
@@ -82,6 +82,6 @@ internal sealed class DocDatabaseHost : IDisposable
     public void Dispose()
     {
         DocDatabase.CloseAll();
-        host.Dispose();
+        _host.Dispose();
     }
 }

@@ -67,15 +67,15 @@ public sealed class DocQueryTests : IDisposable
         ["easy and empty"] = ("EasyFind({})", _ => true),
     };
 
-    private readonly DocDatabaseHost host = new();
+    private readonly DocDatabaseHost _host = new();
 
     public DocQueryTests()
     {
-        host.Run("Coll = DocDatabase.Open('db/query.db'):GetCollection('docs')");
-        Assert.Equal((long)Count, host.Run(Seed)[0]);
+        _host.Run("Coll = DocDatabase.Open('db/query.db'):GetCollection('docs')");
+        Assert.Equal((long)Count, _host.Run(Seed)[0]);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string> QueryNames => new(Queries.Keys);
 
@@ -87,7 +87,7 @@ public sealed class DocQueryTests : IDisposable
         string expected = string.Join(",", Enumerable.Range(1, Count).Where(matches)
             .Select(i => "d" + i.ToString("D2", CultureInfo.InvariantCulture)));
 
-        Assert.Equal(expected, host.Value<string>("return Ids(Coll:" + lua + ")"));
-        Assert.Empty(host.Errors);
+        Assert.Equal(expected, _host.Value<string>("return Ids(Coll:" + lua + ")"));
+        Assert.Empty(_host.Errors);
     }
 }

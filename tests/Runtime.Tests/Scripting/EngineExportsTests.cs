@@ -1,5 +1,9 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Typography;
+using Moonhost.Engine.UI.Widgets;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
 
@@ -8,14 +12,14 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class EngineExportsTests : IDisposable
 {
-    private readonly LuaHostFixture host = new();
-    private readonly Text tips;
-    private readonly Button button;
+    private readonly LuaHostFixture _host = new();
+    private readonly Text _tips;
+    private readonly Button _button;
 
     public EngineExportsTests()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end" });
-        (tips, button) = TestEngine.RunOnLoop(() =>
+        _host.Start(new() { ["Root.lua"] = "function Main() end" });
+        (_tips, _button) = TestEngine.RunOnLoop(() =>
         {
             var menu = new SceneObject("Menu");
             var tipsObject = new SceneObject("Tips");
@@ -28,9 +32,9 @@ public sealed class EngineExportsTests : IDisposable
         });
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
-    private object?[] Run(string code) => host.Run("local Find = CS.Moonhost.Engine.SceneObject.Find\n" + code);
+    private object?[] Run(string code) => _host.Run("local Find = CS.Moonhost.Engine.Objects.SceneObject.Find\n" + code);
 
     [Fact]
     public void A_script_finds_an_object_by_path_and_changes_its_text()
@@ -43,7 +47,7 @@ public sealed class EngineExportsTests : IDisposable
             """);
 
         Assert.Equal(["新的提示", 30L, "Tips"], result);
-        Assert.Equal("新的提示", tips.Content);
+        Assert.Equal("新的提示", _tips.Content);
     }
 
     [Theory]
@@ -81,9 +85,9 @@ public sealed class EngineExportsTests : IDisposable
             Find("Menu/Start"):GetComponent("Button").onClick:AddListener(onStart)
             """);
         TestEngine.Step();
-        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
+        TestEngine.RunOnLoop(() => _button.OnPointerClick(new PointerEvent(null)));
         Run("Find('Menu/Start'):GetComponent('Button').onClick:RemoveListener(onStart)");
-        TestEngine.RunOnLoop(() => button.OnPointerClick(new PointerEvent(null)));
+        TestEngine.RunOnLoop(() => _button.OnPointerClick(new PointerEvent(null)));
 
         Assert.Equal(1L, Run("return clicks")[0]);
     }
@@ -91,7 +95,7 @@ public sealed class EngineExportsTests : IDisposable
     [Fact]
     public void A_destroyed_object_says_so_and_touching_it_is_a_clear_lua_error()
     {
-        Run("held = Find('Menu/Tips') CS.Moonhost.Engine.EngineObject.Destroy(held)");
+        Run("held = Find('Menu/Tips') CS.Moonhost.Engine.Objects.EngineObject.Destroy(held)");
         TestEngine.Step();
 
         Assert.Equal(true, Run("return held.isDestroyed")[0]);
@@ -101,19 +105,19 @@ public sealed class EngineExportsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("local v = held.transform", "SceneObject", "transform")]
-    [InlineData("held.layer = 3", "SceneObject", "layer")]
-    [InlineData("local c = held:GetComponent('Text')", "SceneObject", "GetComponent")]
-    [InlineData("local v = text.text", "UI.Text", "text")]
-    [InlineData("local c = text:GetComponent('Text')", "UI.Text", "GetComponent")]
-    [InlineData("local v = place.anchoredPosition", "UIRect", "anchoredPosition")]
-    [InlineData("local v = place:GetChild(0)", "UIRect", "GetChild")]
+    [InlineData("local v = held.transform", "Objects.SceneObject", "transform")]
+    [InlineData("held.layer = 3", "Objects.SceneObject", "layer")]
+    [InlineData("local c = held:GetComponent('Text')", "Objects.SceneObject", "GetComponent")]
+    [InlineData("local v = text.text", "UI.Typography.Text", "text")]
+    [InlineData("local c = text:GetComponent('Text')", "UI.Typography.Text", "GetComponent")]
+    [InlineData("local v = place.anchoredPosition", "Transforms.UIRect", "anchoredPosition")]
+    [InlineData("local v = place:GetChild(0)", "Transforms.UIRect", "GetChild")]
     public void Any_member_of_any_destroyed_engine_object_names_the_type_and_the_member_as_written(string code, string type, string member)
     {
         Run("""
             held = Find('Menu/Tips')
             text, place = held:GetComponent('Text'), held.transform
-            CS.Moonhost.Engine.EngineObject.Destroy(held)
+            CS.Moonhost.Engine.Objects.EngineObject.Destroy(held)
             """);
         TestEngine.Step();
 
@@ -127,7 +131,7 @@ public sealed class EngineExportsTests : IDisposable
     [InlineData("Slider", "c.value = 0.75 return c.value == 0.75")]
     [InlineData("Camera", "c.orthographic = true c.orthographicSize = 3 return c.orthographic and c.orthographicSize == 3")]
     [InlineData("CanvasGroup", "c.enabled = false return not c.enabled and c.alpha == 1")]
-    [InlineData("Image", "c.color = CS.Moonhost.Engine.Color(1, 0, 0) return c.color.r == 1 and c.color.g == 0 and c.color.a == 1")]
+    [InlineData("Image", "c.color = CS.Moonhost.Engine.Assets.Color(1, 0, 0) return c.color.r == 1 and c.color.g == 0 and c.color.a == 1")]
     [InlineData("UIRect", "c.sizeDelta = CS.System.Numerics.Vector2(40, 20) return c.rect.width == 40 and c.rect.height == 20")]
     [InlineData("UIRect", "c.anchorMin = CS.System.Numerics.Vector2(0, 0) c.anchorMax = CS.System.Numerics.Vector2(1, 1) return c.anchorMax.x == 1 and c.pivot.y == 0.5")]
     public void Widget_members_read_back_what_a_script_wrote(string component, string code)

@@ -2,6 +2,7 @@ using AB;
 using global::Log;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Moonhost.Runtime.Tests.Resources;
@@ -11,18 +12,18 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FileDataUtilTests : IDisposable
 {
-    private readonly ConsoleRecorder console;
+    private readonly ConsoleRecorder _console;
 
     public FileDataUtilTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         D.ResetForTests();
     }
 
@@ -64,7 +65,7 @@ public sealed class FileDataUtilTests : IDisposable
 
         FileDataUtil.DeleteDir(dir, false);
         FileDataUtil.DeleteFile(Path.Combine(dir, "a.txt"));
-        Assert.Empty(console.Texts(LogKind.Error));
+        Assert.Empty(_console.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public sealed class FileDataUtilTests : IDisposable
             FileDataUtil.DeleteDir(dir, false);
             FileDataUtil.DeleteDir(dir, true);
 
-            Assert.Equal(3, console.Texts(LogKind.Error).Count(e => e.Contains("outside the data directory")));
+            Assert.Equal(3, _console.Texts(LogKind.Error).Count(e => e.Contains("outside the data directory")));
             Assert.Equal("keep", File.ReadAllText(Path.Combine(outside.FullName, "victim.txt")));
         }
         finally

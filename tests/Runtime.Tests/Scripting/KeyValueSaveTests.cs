@@ -1,6 +1,7 @@
 using System.Text.Json;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Scripting;
@@ -8,14 +9,14 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class KeyValueSaveTests : IDisposable
 {
-    private readonly LuaHostFixture host = new();
+    private readonly LuaHostFixture _host = new();
 
     public KeyValueSaveTests()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end KVS = CS.Scripting.KeyValueSave" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end KVS = CS.Scripting.KeyValueSave" });
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     private static List<string> MemberNames(string key) =>
         JsonDocument.Parse(KeyValueSave.Get(key)).RootElement.EnumerateObject().Select(m => m.Name).Order(StringComparer.Ordinal).ToList();
@@ -23,7 +24,7 @@ public sealed class KeyValueSaveTests : IDisposable
     [Fact]
     public void Bag_example_is_stored_with_T_keys_and_read_back_with_integer_keys()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             KVS.SetData({ _id = "bag", 10, 20, name = "x" })
             local t = KVS.GetData("bag")
             local keys = {}
@@ -35,13 +36,13 @@ public sealed class KeyValueSaveTests : IDisposable
         Assert.Equal(["T01", "T02", "_id", "name"], MemberNames("bag"));
         Assert.Equal(["_id,integer,integer,name", 10L, 20L, "x", "bag"], result);
         Assert.Contains("\n", KeyValueSave.Get("bag"));
-        Assert.Empty(host.Errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
     public void Nested_tables_and_every_value_kind_survive_a_save_and_a_fresh_store()
     {
-        host.Run("""
+        _host.Run("""
             KVS.SetData({ _id = "hero", level = 7, ratio = 2.0, half = 0.5, alive = true, dead = false,
                           title = "勇者", bag = { [1] = { id = 3 }, [-5] = "minus", [123] = "wide" } })
             """);
@@ -49,7 +50,7 @@ public sealed class KeyValueSaveTests : IDisposable
         var reopened = new StoredSettings(TestEngine.DataDirectory);
         TestEngine.RunOnLoop(() => KeyValueSave.Set("hero", reopened.GetString("hero")));
 
-        var result = host.Run("""
+        var result = _host.Run("""
             local t = KVS.GetData("hero")
             return t.level, math.type(t.ratio), t.half, t.alive, t.dead, t.title, t.bag[1].id, t.bag[-5], t.bag[123]
             """);
@@ -62,7 +63,7 @@ public sealed class KeyValueSaveTests : IDisposable
     [Fact]
     public void A_script_that_must_know_its_data_is_on_disk_saves_it_now()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             KVS.SetData({ _id = "purchase", sku = "gem_pack", paid = true })
             return CS.Scripting.LocalDataUtil.Save()
             """);
@@ -74,12 +75,12 @@ public sealed class KeyValueSaveTests : IDisposable
     [Fact]
     public void A_text_key_like_Title_comes_back_unchanged_with_one_error_line_per_read()
     {
-        host.Run("KVS.SetData({ _id = 'book', Title = 'Lua', T5 = 'short', Tx = 'kept' })");
+        _host.Run("KVS.SetData({ _id = 'book', Title = 'Lua', T5 = 'short', Tx = 'kept' })");
 
-        var result = host.Run("local t = KVS.GetData('book') KVS.GetData('book') return t.Title, t.T5, t.Tx");
+        var result = _host.Run("local t = KVS.GetData('book') KVS.GetData('book') return t.Title, t.T5, t.Tx");
 
         Assert.Equal(["Lua", "short", "kept"], result);
-        Assert.Equal(["Json.ToLuaTable unknown key Title", "Json.ToLuaTable unknown key Title"], host.Errors);
+        Assert.Equal(["Json.ToLuaTable unknown key Title", "Json.ToLuaTable unknown key Title"], _host.Errors);
     }
 
     [Theory]
@@ -92,7 +93,7 @@ public sealed class KeyValueSaveTests : IDisposable
     [InlineData("return { name = 'no id' }", "no text \"_id\"")]
     public void Tables_that_cannot_be_saved_fail_with_an_error_and_store_nothing(string table, string error)
     {
-        var result = host.Run($"local ok, err = pcall(KVS.SetData, (function() {table} end)()) return ok, err");
+        var result = _host.Run($"local ok, err = pcall(KVS.SetData, (function() {table} end)()) return ok, err");
 
         Assert.Equal(false, result[0]);
         Assert.Contains(error, (string)result[1]!);
@@ -102,7 +103,7 @@ public sealed class KeyValueSaveTests : IDisposable
     [Fact]
     public void Nesting_of_exactly_one_hundred_levels_is_saved_and_read_back()
     {
-        var depth = host.Run("""
+        var depth = _host.Run("""
             local t = { _id = "deep" } local c = t
             for i = 2, 100 do c.next = {} c = c.next end
             KVS.SetData(t)
@@ -121,7 +122,7 @@ public sealed class KeyValueSaveTests : IDisposable
     {
         LocalDataUtil.Set("odd", text);
 
-        var result = host.Run("return pcall(KVS.GetData, 'odd')");
+        var result = _host.Run("return pcall(KVS.GetData, 'odd')");
 
         Assert.Equal(false, result[0]);
         Assert.Contains("is not a saved table", (string)result[1]!);
@@ -131,14 +132,14 @@ public sealed class KeyValueSaveTests : IDisposable
     public void Absent_keys_read_as_empty_text_or_nil_and_DeleteAll_clears_the_saved_tables_too()
     {
         Assert.Equal("", LocalDataUtil.Get("absent"));
-        Assert.Null(host.Run("return KVS.GetData('absent')")[0]);
+        Assert.Null(_host.Run("return KVS.GetData('absent')")[0]);
 
-        host.Run("KVS.SetData({ _id = 'a' }) KVS.SetData({ _id = 'b' }) CS.Scripting.LocalDataUtil.Set('plain', 'v')");
-        host.Run("KVS.Delete('a')");
+        _host.Run("KVS.SetData({ _id = 'a' }) KVS.SetData({ _id = 'b' }) CS.Scripting.LocalDataUtil.Set('plain', 'v')");
+        _host.Run("KVS.Delete('a')");
         Assert.Equal(["", "v"], new[] { LocalDataUtil.Get("a"), LocalDataUtil.Get("plain") });
         Assert.NotEqual("", LocalDataUtil.Get("b"));
 
-        host.Run("CS.Scripting.LocalDataUtil.DeleteAll()");
+        _host.Run("CS.Scripting.LocalDataUtil.DeleteAll()");
         Assert.Equal(["", ""], new[] { LocalDataUtil.Get("b"), LocalDataUtil.Get("plain") });
     }
 }

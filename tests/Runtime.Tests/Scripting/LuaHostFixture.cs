@@ -3,6 +3,7 @@ using Core;
 using FW;
 using global::Log;
 using global::Scripting;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
@@ -16,11 +17,11 @@ namespace Moonhost.Runtime.Tests.Scripting;
 /// </summary>
 internal sealed class LuaHostFixture : IDisposable
 {
-    private readonly BytesCacheFixture content;
+    private readonly BytesCacheFixture _content;
 
     public LuaHostFixture()
     {
-        content = new BytesCacheFixture();
+        _content = new BytesCacheFixture();
         D.ResetForTests();
         ThreadMgr.ResetForTests();
         Main.ResetForTests();
@@ -31,19 +32,19 @@ internal sealed class LuaHostFixture : IDisposable
     public ConsoleRecorder Console { get; }
 
     /// <summary>The installed content, for bundles beside the scripts' (written before <see cref="Start"/>).</summary>
-    public BytesCacheFixture Content => content;
+    public BytesCacheFixture Content => _content;
 
     public LuaState Env => XLuaMgr.GetEnv() ?? throw new InvalidOperationException("the host has not started");
 
-    public IEnumerable<string> Errors => Console.Texts(Moonhost.Engine.LogKind.Error);
+    public IEnumerable<string> Errors => Console.Texts(Moonhost.Engine.Diagnostics.LogKind.Error);
 
-    public IEnumerable<string> Exceptions => Console.Texts(Moonhost.Engine.LogKind.Exception);
+    public IEnumerable<string> Exceptions => Console.Texts(Moonhost.Engine.Diagnostics.LogKind.Exception);
 
     /// <summary>Ships the sources (paths under LuaCode/, with their ".lua") and boots the bundle manager and bytes cache over them.</summary>
     public void Scripts(Dictionary<string, string> sources)
     {
-        content.Blobs("hlua.ab", sources.ToDictionary(s => BytesCacheMgr.ToBundleBytePath(XLuaMgr.LuaFolder + s.Key), s => s.Value));
-        content.Boot();
+        _content.Blobs("hlua.ab", sources.ToDictionary(s => BytesCacheMgr.ToBundleBytePath(XLuaMgr.LuaFolder + s.Key), s => s.Value));
+        _content.Boot();
     }
 
     /// <summary>Ships the sources and runs the host's own boot steps: state, root script, "Main".</summary>
@@ -66,6 +67,6 @@ internal sealed class LuaHostFixture : IDisposable
         XLuaMgr.ResetForTests();
         Main.ResetForTests();
         D.ResetForTests();
-        content.Dispose();
+        _content.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using global::Log;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
@@ -10,25 +11,25 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class LuaTableExtTests : IDisposable
 {
-    private readonly LuaState lua;
-    private readonly ConsoleRecorder console;
+    private readonly LuaState _lua;
+    private readonly ConsoleRecorder _console;
 
     public LuaTableExtTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
-        lua = new LuaState();
-        console = new ConsoleRecorder();
+        _lua = new LuaState();
+        _console = new ConsoleRecorder();
     }
 
     public void Dispose()
     {
-        console.Dispose();
-        lua.Dispose();
+        _console.Dispose();
+        _lua.Dispose();
         D.ResetForTests();
     }
 
-    private LuaTable Table(string constructor) => (LuaTable)lua.DoString("return " + constructor)[0]!;
+    private LuaTable Table(string constructor) => (LuaTable)_lua.DoString("return " + constructor)[0]!;
 
     private List<string> Walk(LuaTable table, Func<int, bool>? keepGoing = null)
     {
@@ -62,21 +63,21 @@ public sealed class LuaTableExtTests : IDisposable
             "String String:b Number Int64:2",
             "String String:c Number Double:2.5",
         ], seen.Order(StringComparer.Ordinal));
-        Assert.Equal(["LuaTable LuaTableExt.GetVal error key unsupported typ function"], console.Texts(LogKind.Error));
+        Assert.Equal(["LuaTable LuaTableExt.GetVal error key unsupported typ function"], _console.Texts(LogKind.Error));
     }
 
     [Fact]
     public void Returning_false_stops_the_walk_and_the_stack_is_as_before_even_when_func_throws()
     {
         var table = Table("{ 1, 2, 3, 4 }");
-        int top = lua.Stack.Top;
+        int top = _lua.Stack.Top;
 
         Assert.Single(Walk(table, _ => false));
-        Assert.Equal(top, lua.Stack.Top);
+        Assert.Equal(top, _lua.Stack.Top);
 
         Assert.Throws<InvalidOperationException>(() =>
             LuaTableExt.RangeAny(table, (_, _, _, _) => throw new InvalidOperationException("host failure")));
-        Assert.Equal(top, lua.Stack.Top);
+        Assert.Equal(top, _lua.Stack.Top);
         Assert.Equal(4, Walk(table).Count);
     }
 }

@@ -7,6 +7,7 @@ using global::Scripting;
 using Http;
 using Localization;
 using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Proto;
 using Wren;
 

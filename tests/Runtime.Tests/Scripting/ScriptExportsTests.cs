@@ -6,14 +6,14 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ScriptExportsTests : IDisposable
 {
-    private readonly LuaHostFixture host = new();
+    private readonly LuaHostFixture _host = new();
 
     public ScriptExportsTests()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end" });
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("CS.AB.ABMgr.GetPathOffset('dc') > 0", true)]
@@ -37,7 +37,7 @@ public sealed class ScriptExportsTests : IDisposable
     [InlineData("CS.FW.Common.DictionaryListAdd == nil", true)]
     public void Scripts_reach_the_host_classes_and_only_their_script_members(string expression, object expected)
     {
-        Assert.Equal(expected, host.Run("return " + expression)[0]);
+        Assert.Equal(expected, _host.Run("return " + expression)[0]);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class ScriptExportsTests : IDisposable
     {
         FileDataUtil.WriteAllText("d/f.txt", "four");
 
-        var result = host.Run("local e = CS.Scripting.FileDataUtil.GetFileInfoInDir('d')[1] return e.Name, e.Length, e.FullName");
+        var result = _host.Run("local e = CS.Scripting.FileDataUtil.GetFileInfoInDir('d')[1] return e.Name, e.Length, e.FullName");
 
         Assert.Equal(["f.txt", 4L, Path.Combine(FileDataUtil.DataRoot, "d", "f.txt")], result);
     }

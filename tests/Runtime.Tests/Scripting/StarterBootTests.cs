@@ -1,5 +1,6 @@
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Scripting;
@@ -8,16 +9,16 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class StarterBootTests : IDisposable
 {
-    private readonly StarterBoot boot = new();
+    private readonly StarterBoot _boot = new();
 
-    public void Dispose() => boot.Dispose();
+    public void Dispose() => _boot.Dispose();
 
     [Fact]
     public void Built_starter_boots_through_the_whole_start_list_into_its_Main_and_ticks()
     {
-        boot.Start();
-        var roots = boot.Roots;
-        var console = boot.Console;
+        _boot.Start();
+        var roots = _boot.Roots;
+        var console = _boot.Console;
 
         // The start menu's bundles load on worker threads; the boot reaches Lua once they are in.
         for (int i = 0; i < 3000 && !console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1"); i++)

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Physics;
+using Moonhost.Engine.Rendering;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 using Moonhost.Engine.World;
 using Moonhost.Runtime.Tests.Core;
 
@@ -11,11 +15,11 @@ namespace Moonhost.Runtime.Tests.Scripting;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WorldExportsTests : IDisposable
 {
-    private readonly LuaHostFixture host = new();
+    private readonly LuaHostFixture _host = new();
 
     public WorldExportsTests()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end" });
         TestEngine.RunOnLoop(() =>
         {
             TestEngine.Loop.Layers = LayerSettings.Parse("""{ "layers": { "8": "BattleGround" } }"""u8, "Layers.json");
@@ -32,7 +36,7 @@ public sealed class WorldExportsTests : IDisposable
 
     private SimulatedPointerInput Pointer { get; } = new();
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_click_casts_a_ray_from_the_main_camera_through_the_pointer_onto_a_named_layer()
@@ -41,9 +45,9 @@ public sealed class WorldExportsTests : IDisposable
         Pointer.Press(0, new Vector2(centre, TestEngine.Loop.Screen.Height / 2f));
         TestEngine.Step();
 
-        var result = host.Run("""
+        var result = _host.Run("""
             local Input = CS.Moonhost.Engine.World.Input
-            local camera = CS.Moonhost.Engine.Camera.main
+            local camera = CS.Moonhost.Engine.Rendering.Camera.main
             local mask = CS.Moonhost.Engine.World.LayerMask.GetMask("BattleGround")
             local ray = camera:ScreenPointToRay(Input.mousePosition)
             local ok, hit = CS.Moonhost.Engine.Physics.PhysicsWorld.current:Raycast(ray, 100, mask)
@@ -52,8 +56,8 @@ public sealed class WorldExportsTests : IDisposable
             """);
 
         Assert.Equal([true, true, "0.00 0.00 0.00", "ground", 8L, -1L], result);
-        var miss = host.Run("""
-            local camera = CS.Moonhost.Engine.Camera.main
+        var miss = _host.Run("""
+            local camera = CS.Moonhost.Engine.Rendering.Camera.main
             local ray = camera:ScreenPointToRay(CS.System.Numerics.Vector3(0, 0, 0))
             local ok = CS.Moonhost.Engine.Physics.PhysicsWorld.current:Raycast(ray, 100, 1)
             return ok
@@ -64,14 +68,14 @@ public sealed class WorldExportsTests : IDisposable
     [Fact]
     public void Scripts_change_renderers_and_materials_and_convert_points_with_the_camera()
     {
-        var result = host.Run("""
-            local go = CS.Moonhost.Engine.SceneObject.Find("ground")
+        var result = _host.Run("""
+            local go = CS.Moonhost.Engine.Objects.SceneObject.Find("ground")
             local r = go:GetComponent("MeshRenderer")
             r.sortingOrder = 3
-            local m = CS.Moonhost.Engine.Material("tint", "World/Unlit")
+            local m = CS.Moonhost.Engine.Assets.Material("tint", "World/Unlit")
             m:SetFloat("_Glow", 2)
             r.sharedMaterial = m
-            local camera = CS.Moonhost.Engine.Camera.main
+            local camera = CS.Moonhost.Engine.Rendering.Camera.main
             local s = camera:WorldToScreenPoint(CS.System.Numerics.Vector3(0, 0, 0))
             return r.sortingOrder, r.sharedMaterial:GetFloat("_Glow"), math.floor(s.x + 0.5), r.material ~= m
             """);

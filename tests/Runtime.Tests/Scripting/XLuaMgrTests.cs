@@ -1,6 +1,8 @@
 using global::Log;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Scripting;
@@ -10,13 +12,13 @@ public sealed class XLuaMgrTests : IDisposable
 {
     private const string EmptyRoot = "function Main() end";
 
-    private readonly LuaHostFixture host = new();
-    private readonly WithoutStartScreen noStartScreen = new();
+    private readonly LuaHostFixture _host = new();
+    private readonly WithoutStartScreen _noStartScreen = new();
 
     public void Dispose()
     {
-        noStartScreen.Dispose();
-        host.Dispose();
+        _noStartScreen.Dispose();
+        _host.Dispose();
     }
 
     [Theory]
@@ -27,7 +29,7 @@ public sealed class XLuaMgrTests : IDisposable
     [InlineData("marked", "byte-order mark")]
     public void Require_reads_the_module_file_with_or_without_its_ending_and_keeps_dots(string module, string expected)
     {
-        host.Start(new()
+        _host.Start(new()
         {
             ["Root.lua"] = EmptyRoot,
             ["ui/login.lua"] = "return { name = 'login' }",
@@ -36,21 +38,21 @@ public sealed class XLuaMgrTests : IDisposable
             ["marked.lua"] = "\uFEFFreturn { name = 'byte-order mark' }",
         });
 
-        Assert.Equal(expected, host.Run($"return require('{module}').name")[0]);
+        Assert.Equal(expected, _host.Run($"return require('{module}').name")[0]);
         Assert.Equal(XLuaMgr.XLuaLoader("ui/login"), XLuaMgr.XLuaLoader("ui/login.lua"));
     }
 
     [Fact]
     public void DoFile_returns_the_first_result_of_the_file_or_nil()
     {
-        host.Start(new()
+        _host.Start(new()
         {
             ["Root.lua"] = EmptyRoot,
             ["mod/table.lua"] = "return { answer = 42 }, 'second'",
             ["mod/nothing.lua"] = "local x = 1",
         });
 
-        var result = host.Run("""
+        var result = _host.Run("""
             local t = CSHelper.DoFile('mod/table.lua')
             return t.answer, select('#', CSHelper.DoFile('mod/table.lua')), CSHelper.DoFile('mod/nothing.lua') == nil
             """);
@@ -65,7 +67,7 @@ public sealed class XLuaMgrTests : IDisposable
     [InlineData("mod/nested.lua", "[string \"mod/nested.lua\"]:1: [string \"mod/fails.lua\"]:1: boom")]
     public void DoFile_failures_become_lua_errors_with_the_message(string path, string message)
     {
-        host.Start(new()
+        _host.Start(new()
         {
             ["Root.lua"] = EmptyRoot,
             ["mod/syntax.lua"] = "return {",
@@ -73,7 +75,7 @@ public sealed class XLuaMgrTests : IDisposable
             ["mod/nested.lua"] = "return CSHelper.DoFile('mod/fails.lua')",
         });
 
-        var result = host.Run($"return pcall(CSHelper.DoFile, '{path}')");
+        var result = _host.Run($"return pcall(CSHelper.DoFile, '{path}')");
 
         Assert.Equal(false, result[0]);
         Assert.Equal(message, result[1]);
@@ -82,9 +84,9 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void CSHelper_holds_exactly_the_five_host_functions_and_they_work()
     {
-        host.Start(new() { ["Root.lua"] = EmptyRoot });
+        _host.Start(new() { ["Root.lua"] = EmptyRoot });
 
-        var result = host.Run("""
+        var result = _host.Run("""
             local names = {}
             for k, v in pairs(CSHelper) do names[#names + 1] = k .. ':' .. type(v) end
             table.sort(names)
@@ -99,20 +101,20 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void DLog_adds_traceback_and_context_only_with_the_detail_switch_and_DError_always()
     {
-        host.Start(new() { ["Root.lua"] = EmptyRoot });
+        _host.Start(new() { ["Root.lua"] = EmptyRoot });
         LogContext.Log("trail");
         const string Script = """
             local function report() CSHelper.DLog("a{0}b", 5) CSHelper.DError("e{0}", "x") end
             report()
             """;
 
-        host.Run(Script);
+        _host.Run(Script);
         D.EnableDetailLog = true;
-        host.Run(Script);
+        _host.Run(Script);
 
         const string Traced = @"\nstack traceback:\n(\t.*\n)*\t.*in (local|function) 'report'\n(\t.*\n)*\t.*\nContext:trail,\n$";
-        var logs = host.Console.Texts(LogKind.Log).Where(t => t.StartsWith('a')).ToList();
-        var errors = host.Errors.ToList();
+        var logs = _host.Console.Texts(LogKind.Log).Where(t => t.StartsWith('a')).ToList();
+        var errors = _host.Errors.ToList();
         Assert.Equal(2, logs.Count);
         Assert.Equal("a5b", logs[0]);
         Assert.Matches("^a5b" + Traced, logs[1]);
@@ -123,23 +125,23 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void Root_script_without_Main_ends_the_boot_with_one_error_line()
     {
-        host.Scripts(new() { ["Root.lua"] = "function Update() end" });
+        _host.Scripts(new() { ["Root.lua"] = "function Update() end" });
 
         Boot();
 
-        var error = Assert.Single(host.Errors);
+        var error = Assert.Single(_host.Errors);
         Assert.Contains("\"Main\"", error);
-        Assert.DoesNotContain(host.Console.Texts(LogKind.Log), t => t.StartsWith("Init:XLuaMgr.RunMain", StringComparison.Ordinal));
+        Assert.DoesNotContain(_host.Console.Texts(LogKind.Log), t => t.StartsWith("Init:XLuaMgr.RunMain", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Root_script_error_ends_the_boot_with_the_error_and_its_position()
     {
-        host.Scripts(new() { ["Root.lua"] = "function Main() end\nlocal x = nil + 1" });
+        _host.Scripts(new() { ["Root.lua"] = "function Main() end\nlocal x = nil + 1" });
 
         Boot();
 
-        var error = Assert.Single(host.Errors);
+        var error = Assert.Single(_host.Errors);
         Assert.Contains("[string \"Root.lua\"]:2: attempt to perform arithmetic on a nil value", error);
         Assert.Null(XLuaMgr.luaUpdateFunc);
     }
@@ -147,7 +149,7 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void Whole_start_list_runs_and_a_root_without_Update_gets_no_frame_calls()
     {
-        host.Scripts(new()
+        _host.Scripts(new()
         {
             ["Root.lua"] = """
                 late = 0
@@ -159,18 +161,18 @@ public sealed class XLuaMgrTests : IDisposable
         Boot(frames: 5);
 
         Assert.Equal(global::Core.Main.mInitiators.Select(i => "Init:" + i.Name),
-            host.Console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]));
-        Assert.Contains("main ran", host.Console.Texts(LogKind.Log));
+            _host.Console.Texts(LogKind.Log).Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]));
+        Assert.Contains("main ran", _host.Console.Texts(LogKind.Log));
         Assert.Null(XLuaMgr.luaUpdateFunc);
-        Assert.Equal(5L, host.Run("return late")[0]);
-        Assert.Empty(host.Errors);
-        Assert.Empty(host.Exceptions);
+        Assert.Equal(5L, _host.Run("return late")[0]);
+        Assert.Empty(_host.Errors);
+        Assert.Empty(_host.Exceptions);
     }
 
     [Fact]
     public void After_a_restart_the_redefined_Update_is_the_one_called()
     {
-        host.Scripts(new()
+        _host.Scripts(new()
         {
             ["Root.lua"] = """
                 boots = (boots or 0) + 1
@@ -180,13 +182,13 @@ public sealed class XLuaMgrTests : IDisposable
                 """,
         });
         Boot();
-        Assert.Equal(1L, host.Run("return seen")[0]);
+        Assert.Equal(1L, _host.Run("return seen")[0]);
 
         TestEngine.RunOnLoop(global::Core.Main.ReStart);
         TestEngine.Step(3);
 
-        Assert.Equal(2L, host.Run("return seen")[0]);
-        Assert.Empty(host.Errors);
+        Assert.Equal(2L, _host.Run("return seen")[0]);
+        Assert.Empty(_host.Errors);
     }
 
     [Theory]
@@ -202,7 +204,7 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void Frame_and_fixed_ticks_pass_the_frame_time_and_the_fixed_step()
     {
-        host.Scripts(new()
+        _host.Scripts(new()
         {
             ["Root.lua"] = """
                 frames, lates, fixeds = {}, {}, {}
@@ -213,12 +215,12 @@ public sealed class XLuaMgrTests : IDisposable
                 """,
         });
         Boot(frames: 0);
-        host.Run("frames, lates, fixeds = {}, {}, {}");
+        _host.Run("frames, lates, fixeds = {}, {}, {}");
 
         TestEngine.Loop.Step(0.0009);
         TestEngine.Loop.Step(0.0201);
 
-        Assert.Equal("0,20|0,20|20", host.Run("return table.concat(frames, ',') .. '|' .. table.concat(lates, ',') .. '|' .. table.concat(fixeds, ',')")[0]);
+        Assert.Equal("0,20|0,20|20", _host.Run("return table.concat(frames, ',') .. '|' .. table.concat(lates, ',') .. '|' .. table.concat(fixeds, ',')")[0]);
     }
 
     public static TheoryData<string, Action> FailingCalls => new()
@@ -234,7 +236,7 @@ public sealed class XLuaMgrTests : IDisposable
     [MemberData(nameof(FailingCalls))]
     public void Script_error_in_a_tick_quit_or_pause_is_logged_with_its_traceback_and_the_next_call_runs(string function, Action call)
     {
-        host.Start(new()
+        _host.Start(new()
         {
             ["Root.lua"] = $$"""
                 calls = 0
@@ -246,8 +248,8 @@ public sealed class XLuaMgrTests : IDisposable
         TestEngine.RunOnLoop(call);
         TestEngine.RunOnLoop(call);
 
-        Assert.Equal(2L, host.Run("return calls")[0]);
-        var reports = host.Exceptions.ToList();
+        Assert.Equal(2L, _host.Run("return calls")[0]);
+        var reports = _host.Exceptions.ToList();
         Assert.Equal(2, reports.Count);
         Assert.All(reports, r =>
         {
@@ -259,7 +261,7 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void Ticks_into_the_scripts_allocate_nothing()
     {
-        host.Start(new()
+        _host.Start(new()
         {
             ["Root.lua"] = """
                 n = 0
@@ -285,20 +287,20 @@ public sealed class XLuaMgrTests : IDisposable
         });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(1000L * 20, host.Run("return n")[0]);
+        Assert.Equal(1000L * 20, _host.Run("return n")[0]);
     }
 
     [Fact]
     public void Frame_tick_releases_dropped_references_even_when_Update_fails()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end function Update() error('no') end" });
-        TestEngine.RunOnLoop(() => host.Env.CreateTable().Dispose());
-        Assert.Equal(1, host.Env.PendingReleases);
+        _host.Start(new() { ["Root.lua"] = "function Main() end function Update() error('no') end" });
+        TestEngine.RunOnLoop(() => _host.Env.CreateTable().Dispose());
+        Assert.Equal(1, _host.Env.PendingReleases);
 
         TestEngine.RunOnLoop(XLuaMgr.Update);
 
-        Assert.Equal(0, host.Env.PendingReleases);
-        Assert.Single(host.Exceptions);
+        Assert.Equal(0, _host.Env.PendingReleases);
+        Assert.Single(_host.Exceptions);
     }
 
     [Fact]
@@ -309,7 +311,7 @@ public sealed class XLuaMgrTests : IDisposable
         Assert.Null(XLuaMgr.GetLuaFunction<Action>("Main"));
         XLuaMgr.PlayAudio("nothing to play with");
 
-        host.Start(new() { ["Root.lua"] = "function Main() end function Twice(n) return n * 2 end" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end function Twice(n) return n * 2 end" });
 
         Assert.Equal(42L, XLuaMgr.GetLuaFunction<Func<long, long>>("Twice")!(21));
         Assert.Null(XLuaMgr.GetLuaFunction<Action>("Missing"));
@@ -319,11 +321,11 @@ public sealed class XLuaMgrTests : IDisposable
     [Fact]
     public void Audio_hooks_find_the_scripts_audio_module_even_when_it_arrives_late()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end" });
         var source = TestEngine.RunOnLoop(() => new SceneObject("Source"));
 
         TestEngine.RunOnLoop(() => XLuaMgr.PlayAudio("early.wav"));
-        host.Run("""
+        _host.Run("""
             played = {}
             AudioMgr = {
               PlaySound = function(path) played[#played + 1] = path end,
@@ -336,8 +338,8 @@ public sealed class XLuaMgrTests : IDisposable
             XLuaMgr.DestroyAudio(source);
         });
 
-        Assert.Equal("late.wav", host.Run("return table.concat(played, ',')")[0]);
-        Assert.Same(source, host.Run("return destroyed")[0]);
+        Assert.Equal("late.wav", _host.Run("return table.concat(played, ',')")[0]);
+        Assert.Same(source, _host.Run("return destroyed")[0]);
     }
 
     private static void Boot(int frames = 10)

@@ -1,5 +1,6 @@
 using FW;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 using Moonhost.Runtime.Tests.Core;
 using Wren;
 
@@ -9,7 +10,7 @@ namespace Moonhost.Runtime.Tests.Sdk;
 [Collection(ProcessStateCollection.Name)]
 public sealed class SDKCallbackTests : IDisposable
 {
-    private readonly List<string> fired = [];
+    private readonly List<string> _fired = [];
 
     public SDKCallbackTests()
     {
@@ -19,7 +20,7 @@ public sealed class SDKCallbackTests : IDisposable
 
     public void Dispose() => ThreadMgr.ResetForTests();
 
-    private void Note(string what) => fired.Add(what + (ThreadMgr.IsMainThread() ? "" : " off the main thread"));
+    private void Note(string what) => _fired.Add(what + (ThreadMgr.IsMainThread() ? "" : " off the main thread"));
 
     private static void FromSdkThread(SDKCallback proxy, string method, JavaArg[] args)
     {
@@ -75,10 +76,10 @@ public sealed class SDKCallbackTests : IDisposable
     {
         var proxy = Make(proxyKind);
         FromSdkThread(proxy, method, Args(letters));
-        Assert.Empty(fired);
+        Assert.Empty(_fired);
         TestEngine.RunOnLoop(ThreadMgr.FixedUpdate);
 
-        Assert.Equal(expected == null ? [] : [expected], fired);
+        Assert.Equal(expected == null ? [] : [expected], _fired);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class SDKCallbackTests : IDisposable
         proxy.GetSDKInfoCallback = (c, m, d) => Note("info");
         TestEngine.RunOnLoop(ThreadMgr.FixedUpdate);
 
-        Assert.Equal(["generic", "info"], fired);
+        Assert.Equal(["generic", "info"], _fired);
     }
 
     [Fact]

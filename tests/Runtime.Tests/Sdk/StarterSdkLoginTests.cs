@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Scripting;
 using Wren.Simulator;
@@ -10,20 +11,20 @@ namespace Moonhost.Runtime.Tests.Sdk;
 [Collection(ProcessStateCollection.Name)]
 public sealed class StarterSdkLoginTests : IDisposable
 {
-    private readonly StarterBoot boot = new();
+    private readonly StarterBoot _boot = new();
 
-    public void Dispose() => boot.Dispose();
+    public void Dispose() => _boot.Dispose();
 
     [Fact]
     public void The_sample_logs_in_through_the_sdk_before_it_goes_to_the_game_server_and_the_journal_shows_it()
     {
-        boot.Start();
+        _boot.Start();
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Logs().Any(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the sample never went to the game server: " + string.Join(" / ", Logs()));
-            boot.Roots.Loop.Step(1 / 60.0);
+            _boot.Roots.Loop.Step(1 / 60.0);
             Thread.Sleep(1);
         }
 
@@ -32,11 +33,11 @@ public sealed class StarterSdkLoginTests : IDisposable
         int sdkLogin = logs.FindIndex(t => t.StartsWith("starter: SDK login as desk-", StringComparison.Ordinal));
         Assert.InRange(sdkLogin, 0, logs.FindIndex(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)));
         string token = AccountToken();
-        Assert.DoesNotContain(boot.Console.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(_boot.Console.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
         // No game server listens here, so the sample's connect may already have failed; nothing else may.
-        Assert.DoesNotContain(boot.Console.Texts(LogKind.Error), t => !t.StartsWith("NetClient Connect 127.0.0.1:", StringComparison.Ordinal));
+        Assert.DoesNotContain(_boot.Console.Texts(LogKind.Error), t => !t.StartsWith("NetClient Connect 127.0.0.1:", StringComparison.Ordinal));
 
-        var journal = File.ReadAllLines(Path.Combine(boot.Roots.Data, SdkSimulatorOptions.DirectoryName, WrenSdkSimulator.JournalFileName))
+        var journal = File.ReadAllLines(Path.Combine(_boot.Roots.Data, SdkSimulatorOptions.DirectoryName, WrenSdkSimulator.JournalFileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == "call")
             .Select(e => e.GetProperty("name").GetString())
@@ -46,9 +47,9 @@ public sealed class StarterSdkLoginTests : IDisposable
 
     private string AccountToken()
     {
-        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(boot.Roots.Data, SdkSimulatorOptions.DirectoryName, DesktopAccount.FileName)));
+        using var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(_boot.Roots.Data, SdkSimulatorOptions.DirectoryName, DesktopAccount.FileName)));
         return account.RootElement.GetProperty("token").GetString()!;
     }
 
-    private List<string> Logs() => boot.Console.Texts(LogKind.Log).ToList();
+    private List<string> Logs() => _boot.Console.Texts(LogKind.Log).ToList();
 }

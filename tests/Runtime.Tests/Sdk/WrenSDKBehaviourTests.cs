@@ -1,5 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 using Moonhost.Runtime.Tests.Core;
 using Wren;
 using Wren.Simulator;
@@ -9,12 +11,12 @@ namespace Moonhost.Runtime.Tests.Sdk;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WrenSDKBehaviourTests : IDisposable
 {
-    private readonly SdkFixture sdk = new();
+    private readonly SdkFixture _sdk = new();
 
-    public void Dispose() => sdk.Dispose();
+    public void Dispose() => _sdk.Dispose();
 
     private IEnumerable<(string Text, LogKind Kind)> Logged(string fragment) =>
-        sdk.Host.Console.Messages.Where(m => m.Text.Contains(fragment, StringComparison.Ordinal)).Select(m => (m.Text, m.Kind));
+        _sdk.Host.Console.Messages.Where(m => m.Text.Contains(fragment, StringComparison.Ordinal)).Select(m => (m.Text, m.Kind));
 
     [Theory]
     [InlineData(0, LogKind.Error)]
@@ -25,10 +27,10 @@ public sealed class WrenSDKBehaviourTests : IDisposable
     [InlineData(7, LogKind.Log)]
     public void Without_a_callback_InitLog_routes_error_and_warning_lines_to_their_outputs_and_the_rest_to_the_normal_one(int type, LogKind kind)
     {
-        sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'before {{0}} init')");
-        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+        _sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'before {{0}} init')");
+        _sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
 
-        sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'sdk line {{0}}')");
+        _sdk.Run($"CS.Wren.WrenSDK.Log({type}, 'sdk line {{0}}')");
 
         Assert.Empty(Logged("before"));
         Assert.Equal([("sdk line {0}", kind)], Logged("sdk line"));
@@ -37,10 +39,10 @@ public sealed class WrenSDKBehaviourTests : IDisposable
     [Fact]
     public void The_sdk_own_log_lines_arrive_through_the_default_routing_on_the_main_thread()
     {
-        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
-        sdk.Run("CS.Wren.WrenSDK.StopHbLogs()");
+        _sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+        _sdk.Run("CS.Wren.WrenSDK.StopHbLogs()");
 
-        sdk.PumpUntil(() => Logged("WrenSDKWrapper.StopHbLogs").Any());
+        _sdk.PumpUntil(() => Logged("WrenSDKWrapper.StopHbLogs").Any());
         Assert.Equal([("WrenSDKWrapper.StopHbLogs()V", LogKind.Log)], Logged("WrenSDKWrapper.StopHbLogs"));
     }
 
@@ -57,13 +59,13 @@ public sealed class WrenSDKBehaviourTests : IDisposable
             """;
         string[] names = ["QuickLoginSpecial", "RegisterLogoutEventCallback", "RegisterAdCallback", "NativeOpenURL", "GetSystemVersion"];
 
-        Assert.Equal(-1.0, sdk.Run(Calls)[0]);
+        Assert.Equal(-1.0, _sdk.Run(Calls)[0]);
         Assert.Empty(Logged("not implementation"));
-        sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
-        Assert.Equal(-1.0, sdk.Run(Calls)[0]);
+        _sdk.Run("CS.Wren.WrenSDK.InitLog(nil)");
+        Assert.Equal(-1.0, _sdk.Run(Calls)[0]);
 
         Assert.Equal(names.Select(n => (n + " not implementation", LogKind.Error)), Logged("not implementation"));
-        Assert.DoesNotContain(sdk.Journal.Entries, e => names.Contains(e.Name));
+        Assert.DoesNotContain(_sdk.Journal.Entries, e => names.Contains(e.Name));
     }
 
     [Theory]
@@ -77,9 +79,9 @@ public sealed class WrenSDKBehaviourTests : IDisposable
     public void The_launch_parameter_gives_its_decoded_value_and_one_without_equals_sign_gives_empty_text_with_a_warning(
         string launch, string expected, bool warned)
     {
-        sdk.Install(sdk.Simulator.Options with { LaunchParam = launch });
+        _sdk.Install(_sdk.Simulator.Options with { LaunchParam = launch });
 
-        Assert.Equal(expected, sdk.Run("return CS.Wren.WrenSDK.GetLauncherParam()")[0]);
+        Assert.Equal(expected, _sdk.Run("return CS.Wren.WrenSDK.GetLauncherParam()")[0]);
         Assert.Equal(warned, Logged("GetLauncherParam").Any(m => m.Kind == LogKind.Warning));
         Assert.DoesNotContain(Logged("abc"), m => m.Kind == LogKind.Warning);
     }
@@ -87,21 +89,21 @@ public sealed class WrenSDKBehaviourTests : IDisposable
     [Fact]
     public void Two_logins_answered_in_reverse_order_each_reach_the_callback_of_their_own_request()
     {
-        sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "first user"));
-        sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "second user"));
-        sdk.Run("""
+        _sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "first user"));
+        _sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold, Data: "second user"));
+        _sdk.Run("""
             got = {}
             CS.Wren.WrenSDK.QuickLogin(function(code, msg, data) got[#got + 1] = 'a:' .. data end)
             CS.Wren.WrenSDK.QuickLogin(function(code, msg, data) got[#got + 1] = 'b:' .. data end)
             """);
 
-        var held = sdk.Simulator.Held;
+        var held = _sdk.Simulator.Held;
         held[1].Release();
-        sdk.PumpUntil(() => (long)sdk.Run("return #got")[0]! == 1);
+        _sdk.PumpUntil(() => (long)_sdk.Run("return #got")[0]! == 1);
         held[0].Release();
-        sdk.PumpUntil(() => (long)sdk.Run("return #got")[0]! == 2);
+        _sdk.PumpUntil(() => (long)_sdk.Run("return #got")[0]! == 2);
 
-        Assert.Equal(["b:second user", "a:first user"], sdk.Run("return got[1], got[2]"));
+        Assert.Equal(["b:second user", "a:first user"], _sdk.Run("return got[1], got[2]"));
     }
 
     public static TheoryData<string, string> Failures => new()
@@ -118,27 +120,27 @@ public sealed class WrenSDKBehaviourTests : IDisposable
         switch (failure)
         {
             case "throw":
-                sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Throw, Message: "login service down"));
+                _sdk.Simulator.Script.Next("QuickLogin", new SdkOutcome(SdkOutcomeKind.Throw, Message: "login service down"));
                 break;
             case "missing method":
                 var bridge = new SimulatedJavaBridge();
                 bridge.Register(new SimulatedJavaClass(WrenSDK.cls));
-                sdk.Install(bridge);
+                _sdk.Install(bridge);
                 break;
             default:
-                sdk.Install(new SimulatedJavaBridge());
+                _sdk.Install(new SimulatedJavaBridge());
                 break;
         }
 
-        var result = sdk.Run("""
+        var result = _sdk.Run("""
             local ok, err = pcall(CS.Wren.WrenSDK.QuickLogin, function() end)
             return ok, tostring(err)
             """);
 
         Assert.Equal(false, result[0]);
         Assert.Contains(message, (string)result[1]!);
-        sdk.Install(sdk.Simulator.Options);
-        sdk.Run("CS.Wren.WrenSDK.QuickLogin(function(code) ok_after = code end)");
-        sdk.PumpUntil(() => sdk.Run("return ok_after")[0] is 0L);
+        _sdk.Install(_sdk.Simulator.Options);
+        _sdk.Run("CS.Wren.WrenSDK.QuickLogin(function(code) ok_after = code end)");
+        _sdk.PumpUntil(() => _sdk.Run("return ok_after")[0] is 0L);
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
+using Moonhost.Engine.Platform.Web;
 using Moonhost.Lua;
 using Moonhost.Runtime.Tests.Core;
 using Wren.Simulator;
@@ -174,50 +176,50 @@ public sealed class WrenSDKContractTests : IDisposable
         "shareText", "shared", "translated", "info", "adLoaded", "adShown",
     ];
 
-    private readonly SdkFixture sdk = new();
+    private readonly SdkFixture _sdk = new();
 
     public WrenSDKContractTests()
     {
         // The user centre answers nothing unless told what the user did there.
-        sdk.Simulator.Script.Next("WrenUserCenter", SdkOutcome.Success);
+        _sdk.Simulator.Script.Next("WrenUserCenter", SdkOutcome.Success);
     }
 
-    public void Dispose() => sdk.Dispose();
+    public void Dispose() => _sdk.Dispose();
 
     [Fact]
     public void Every_operation_sends_the_java_call_of_its_table_and_every_answer_reaches_its_own_callback_on_the_main_thread_afterwards()
     {
-        sdk.Run(Script);
+        _sdk.Run(Script);
 
-        var calls = sdk.Journal.Entries.Where(e => e.Kind != "answer").ToList();
+        var calls = _sdk.Journal.Entries.Where(e => e.Kind != "answer").ToList();
         Assert.Equal(Expected.Select(e => (e.Name, Descriptor(e.Descriptor), e.Args)),
             calls.Select(e => (e.Name, e.Signature, string.Join("|", e.Args.Select(Show)))));
         Assert.All(calls, e => Assert.Null(e.Failure));
 
-        sdk.PumpUntil(() => Answers.All(a => Received().Any(r => r.Name == a)) && Received().Any(r => r.Name == "log"));
-        sdk.Settle();
+        _sdk.PumpUntil(() => Answers.All(a => Received().Any(r => r.Name == a)) && Received().Any(r => r.Name == "log"));
+        _sdk.Settle();
         var received = Received();
         Assert.All(received, r => Assert.True(r.After && r.Main, r.Name + " came too early or off the main thread"));
         Assert.Equal(Answers.Order(), received.Where(r => r.Name != "log").Select(r => r.Name).Order());
-        Assert.All(sdk.Journal.Entries.Where(e => e.Kind == "answer"), e => Assert.Equal(SdkThread.ThreadName, e.Thread));
+        Assert.All(_sdk.Journal.Entries.Where(e => e.Kind == "answer"), e => Assert.Equal(SdkThread.ThreadName, e.Thread));
     }
 
     [Fact]
     public void Answers_carry_the_simulated_sdk_values_unchanged_and_queries_return_this_machine_values()
     {
-        sdk.Run(Script);
-        sdk.PumpUntil(() => Answers.All(a => Received().Any(r => r.Name == a)));
+        _sdk.Run(Script);
+        _sdk.PumpUntil(() => Answers.All(a => Received().Any(r => r.Name == a)));
 
         Assert.Equal(0L, Arg("quick", 1));
-        Assert.Contains(sdk.Simulator.Account.Token, (string)Arg("quick", 3)!);
+        Assert.Contains(_sdk.Simulator.Account.Token, (string)Arg("quick", 3)!);
         Assert.Contains("\"gold\"", (string)Arg("products", 2)!);
         Assert.Equal("hello", Arg("translated", 2));
         Assert.Contains("cp-1", (string)Arg("paid", 1)!);
-        Assert.Equal(sdk.Simulator.Options.PrivacyUrl, Arg("privacy", 1));
+        Assert.Equal(_sdk.Simulator.Options.PrivacyUrl, Arg("privacy", 1));
         Assert.Equal([new Uri("https://example.com/news"), new Uri("https://example.com/survey")],
             ((RecordedWebPages)WebPages.Host).Opened.TakeLast(2));
 
-        var results = sdk.Run("""
+        var results = _sdk.Run("""
             return results.GetLanguage, results.ConfirmPrivacyPolicy, results.GetPackageName,
               results.GetSDKPlatform, results.GetLauncherParam, results.GetSystemVersion, results.GetRefreshRate,
               results.GetUsableSpace > 0 and results.GetUsableSpace <= results.GetStorageSize, results.GetPss > 0,
@@ -228,7 +230,7 @@ public sealed class WrenSDKContractTests : IDisposable
 
     private List<(string Name, bool After, bool Main)> Received()
     {
-        var rows = sdk.Run("""
+        var rows = _sdk.Run("""
             local out = {}
             for i, g in ipairs(got) do out[i] = g.name .. '|' .. tostring(g.after) .. '|' .. tostring(g.main) end
             return table.concat(out, ';')
@@ -239,7 +241,7 @@ public sealed class WrenSDKContractTests : IDisposable
     }
 
     private object? Arg(string name, int index) =>
-        sdk.Run($"for _, g in ipairs(got) do if g.name == '{name}' then return g.args[{index}] end end")[0];
+        _sdk.Run($"for _, g in ipairs(got) do if g.name == '{name}' then return g.args[{index}] end end")[0];
 
     private static string Descriptor(string letters)
     {

@@ -1,7 +1,12 @@
 using AB;
 using Core;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Typography;
+using Moonhost.Engine.UI.Widgets;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.StartUI;

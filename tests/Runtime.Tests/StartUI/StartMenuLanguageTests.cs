@@ -2,6 +2,8 @@ using AB;
 using Core;
 using global::Localization;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Platform;
 using Moonhost.Runtime.Tests.Core;
 using UI;
@@ -25,30 +27,30 @@ public sealed class StartMenuLanguageTests : IDisposable
         ["en"] = ["Welcome to Moonhost, Realm of Stars and Moon", "Start Game", "中文", "Version 0.1"],
     };
 
-    private StartScreenStage stage = new();
+    private StartScreenStage _stage = new();
 
-    public void Dispose() => stage.Dispose();
+    public void Dispose() => _stage.Dispose();
 
-    private string[] MenuTexts() => [.. Texts.Select(path => stage.Loop.Scenes.FindObject(Menu + path)!.GetComponent<LCText>()!.text)];
+    private string[] MenuTexts() => [.. Texts.Select(path => _stage.Loop.Scenes.FindObject(Menu + path)!.GetComponent<LCText>()!.text)];
 
     // The sample also connects to a game server none of these tests run; its errors are not this one's.
-    private IEnumerable<string> LanguageErrors() => stage.Console.Texts(LogKind.Error)
+    private IEnumerable<string> LanguageErrors() => _stage.Console.Texts(LogKind.Error)
         .Where(e => !e.StartsWith("NetClient ", StringComparison.Ordinal));
 
     private void BootToTheMenu()
     {
-        int LanguageLines() => stage.Console.Texts(LogKind.Log).Count(t => t.StartsWith("starter: language ", StringComparison.Ordinal));
+        int LanguageLines() => _stage.Console.Texts(LogKind.Log).Count(t => t.StartsWith("starter: language ", StringComparison.Ordinal));
         int before = LanguageLines();
-        stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
-        stage.OnLoop(() => new SceneObject("Main", stage.Loop.Scenes.Active).AddComponent<Main>());
-        Assert.True(stage.Step(() => LanguageLines() > before));
+        _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        _stage.OnLoop(() => new SceneObject("Main", _stage.Loop.Scenes.Active).AddComponent<Main>());
+        Assert.True(_stage.Step(() => LanguageLines() > before));
     }
 
     [Fact]
     public void The_menu_built_before_the_scripts_shows_its_keys()
     {
-        stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
-        Assert.Null(stage.Run(() => stage.OnLoop(async () => await ABMgr.Init() ?? await ABMgr.InitStartUI())));
+        _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        Assert.Null(_stage.Run(() => _stage.OnLoop(async () => await ABMgr.Init() ?? await ABMgr.InitStartUI())));
 
         Assert.Equal(Shown["keys"], MenuTexts());
     }
@@ -60,13 +62,13 @@ public sealed class StartMenuLanguageTests : IDisposable
     [InlineData(SystemLanguage.ChineseSimplified, "cn")]
     public void The_menu_starts_in_the_device_language_when_the_game_has_it_and_in_chinese_otherwise(SystemLanguage device, string language)
     {
-        stage.Dispose();
-        stage = new StartScreenStage(systemLanguage: device);
+        _stage.Dispose();
+        _stage = new StartScreenStage(systemLanguage: device);
 
         BootToTheMenu();
 
         Assert.Equal(Shown[language], MenuTexts());
-        Assert.Contains($"starter: language {language}, 10 texts", stage.Console.Texts(LogKind.Log));
+        Assert.Contains($"starter: language {language}, 10 texts", _stage.Console.Texts(LogKind.Log));
         Assert.Empty(LanguageErrors());
     }
 
@@ -74,28 +76,28 @@ public sealed class StartMenuLanguageTests : IDisposable
     public void The_language_button_turns_every_text_in_the_frame_of_the_click_and_the_choice_survives_a_restart()
     {
         BootToTheMenu();
-        var middle = stage.Middle(LanguageButton);
+        var middle = _stage.Middle(LanguageButton);
 
-        stage.Pointer.Move(0, middle);
-        stage.Frames(1);
-        stage.Pointer.Press(0, middle);
-        stage.Frames(1);
+        _stage.Pointer.Move(0, middle);
+        _stage.Frames(1);
+        _stage.Pointer.Press(0, middle);
+        _stage.Frames(1);
         Assert.Equal(Shown["cn"], MenuTexts());
-        stage.Pointer.Release(0);
-        stage.Frames(1);
+        _stage.Pointer.Release(0);
+        _stage.Frames(1);
 
         Assert.Equal(Shown["en"], MenuTexts());
-        Assert.Equal("en", stage.Loop.Settings.GetString(LocalizationMgr.LL_PLAYERPREFS_KEY));
-        Assert.Equal("en", stage.OnLoop(WrenSDK.GetLanguage));
+        Assert.Equal("en", _stage.Loop.Settings.GetString(LocalizationMgr.LL_PLAYERPREFS_KEY));
+        Assert.Equal("en", _stage.OnLoop(WrenSDK.GetLanguage));
 
-        stage.Click(LanguageButton);
+        _stage.Click(LanguageButton);
         Assert.Equal(Shown["cn"], MenuTexts());
-        stage.Click(LanguageButton);
+        _stage.Click(LanguageButton);
         Assert.Equal(Shown["en"], MenuTexts());
 
         // Quitting saves the settings; then a new start on the same directories.
-        stage.Loop.Settings.Save();
-        stage.Start();
+        _stage.Loop.Settings.Save();
+        _stage.Start();
         BootToTheMenu();
 
         Assert.Equal(Shown["en"], MenuTexts());

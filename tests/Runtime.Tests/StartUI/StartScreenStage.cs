@@ -4,9 +4,19 @@ using FW;
 using global::Log;
 using global::Scripting;
 using Moonhost.Content;
+using Moonhost.Content.Build;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
+using Moonhost.Engine.Scenes;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Wren;
@@ -79,7 +89,11 @@ internal sealed class StartScreenStage : IDisposable
         ReleaseManagers();
         Loop = new EngineLoop(new EngineOptions
         {
-            ContentDirectory = Content, DataDirectory = Data, ScreenWidth = 1280, ScreenHeight = 720, SystemLanguage = SystemLanguage,
+            ContentDirectory = Content,
+            DataDirectory = Data,
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            SystemLanguage = SystemLanguage,
         });
         global::Localization.LocalizationMgr.ResetForTests();
         ABMgr.ResetForTests();

@@ -3,7 +3,12 @@ using AB;
 using Core;
 using global::Scripting;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform.Web;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Widgets;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.StartUI;
@@ -15,23 +20,23 @@ public sealed class StartScreenTests : IDisposable
     private const string Accept = "content/btn_wnd/btn2";
     private const string Decline = "content/btn_wnd/btn1";
 
-    private StartScreenStage stage = new();
+    private StartScreenStage _stage = new();
 
-    public void Dispose() => stage.Dispose();
+    public void Dispose() => _stage.Dispose();
 
     private static string InDialog(string path) => "uiRoot/StartMenu_areement_wnd/" + path;
 
     /// <summary>The boot up to the start screen: the bundle manager, then the start step, left running.</summary>
-    private Task<string?> StartInitStartUI() => stage.OnLoop(async () =>
+    private Task<string?> StartInitStartUI() => _stage.OnLoop(async () =>
     {
         if (ABMgr.GetDC().Count == 0)
             Assert.Null(await ABMgr.Init());
         return await ABMgr.InitStartUI();
     });
 
-    private void BootMain() => stage.OnLoop(() => new SceneObject("Main", stage.Loop.Scenes.Active).AddComponent<Main>());
+    private void BootMain() => _stage.OnLoop(() => new SceneObject("Main", _stage.Loop.Scenes.Active).AddComponent<Main>());
 
-    private IEnumerable<string> InitLines() => stage.Console.Texts(LogKind.Log)
+    private IEnumerable<string> InitLines() => _stage.Console.Texts(LogKind.Log)
         .Where(t => t.StartsWith("Init:", StringComparison.Ordinal)).Select(t => t.Split(' ')[0]);
 
     [Fact]
@@ -49,42 +54,42 @@ public sealed class StartScreenTests : IDisposable
     public void First_start_waits_for_consent_then_accepting_shows_the_menu_and_the_boot_reaches_Lua_and_the_next_start_skips_the_dialog()
     {
         BootMain();
-        Assert.True(stage.Step(() => stage.Dialog is not null));
-        stage.Frames(10);
+        Assert.True(_stage.Step(() => _stage.Dialog is not null));
+        _stage.Frames(10);
         Assert.DoesNotContain("Init:BytesCacheMgr", InitLines());
-        var menu = stage.Loop.Scenes.FindObject("StartGameUI");
+        var menu = _stage.Loop.Scenes.FindObject("StartGameUI");
         Assert.Null(menu);
 
-        stage.Click(InDialog(Accept));
+        _stage.Click(InDialog(Accept));
 
-        Assert.True(stage.Step(() => stage.Console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1")));
-        Assert.Null(stage.Dialog);
-        menu = stage.Loop.Scenes.FindObject("uiRoot/StartGameUI");
+        Assert.True(_stage.Step(() => _stage.Console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1")));
+        Assert.Null(_stage.Dialog);
+        menu = _stage.Loop.Scenes.FindObject("uiRoot/StartGameUI");
         Assert.NotNull(menu);
         Assert.True(menu!.ActiveInHierarchy);
         Assert.Equal(Vector3.One, menu.Transform.LocalScale);
         Assert.Equal(Main.mInitiators.Select(i => "Init:" + i.Name), InitLines());
-        Assert.Equal("t", stage.StoredConsent());
-        Assert.Empty(stage.Console.Texts(LogKind.Error));
+        Assert.Equal("t", _stage.StoredConsent());
+        Assert.Empty(_stage.Console.Texts(LogKind.Error));
 
-        stage.Start();
-        Assert.Null(stage.Run(StartInitStartUI));
-        Assert.Null(stage.Dialog);
-        Assert.NotNull(stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
+        _stage.Start();
+        Assert.Null(_stage.Run(StartInitStartUI));
+        Assert.Null(_stage.Dialog);
+        Assert.NotNull(_stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
     }
 
     [Fact]
     public void Declining_asks_to_quit_after_logging_and_records_nothing()
     {
         var step = StartInitStartUI();
-        Assert.True(stage.Step(() => stage.Dialog is not null));
+        Assert.True(_stage.Step(() => _stage.Dialog is not null));
 
-        stage.Click(InDialog(Decline));
+        _stage.Click(InDialog(Decline));
 
-        Assert.True(stage.Loop.AppInfo.IsQuitRequested);
-        Assert.Contains(stage.Console.Texts(LogKind.Log), t => t.StartsWith("Close by self ", StringComparison.Ordinal));
+        Assert.True(_stage.Loop.AppInfo.IsQuitRequested);
+        Assert.Contains(_stage.Console.Texts(LogKind.Log), t => t.StartsWith("Close by self ", StringComparison.Ordinal));
         Assert.False(step.IsCompleted);
-        Assert.Equal("<unset>", stage.StoredConsent());
+        Assert.Equal("<unset>", _stage.StoredConsent());
     }
 
     [Theory]
@@ -95,29 +100,29 @@ public sealed class StartScreenTests : IDisposable
     public void Only_a_stored_t_skips_the_dialog(string? stored, bool dialogShown)
     {
         if (stored is not null)
-            stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, stored);
+            _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, stored);
 
         var step = StartInitStartUI();
-        stage.Step(() => step.IsCompleted || stage.Dialog is not null);
+        _stage.Step(() => step.IsCompleted || _stage.Dialog is not null);
 
-        Assert.Equal(dialogShown, stage.Dialog is not null);
+        Assert.Equal(dialogShown, _stage.Dialog is not null);
         Assert.Equal(!dialogShown, step.IsCompleted);
-        Assert.Equal(!dialogShown, stage.Loop.Scenes.FindObject("uiRoot/StartGameUI") is not null);
+        Assert.Equal(!dialogShown, _stage.Loop.Scenes.FindObject("uiRoot/StartGameUI") is not null);
     }
 
     [Fact]
     public void A_link_opened_twice_reuses_one_screen_sized_web_view_whose_close_request_hides_it()
     {
         _ = StartInitStartUI();
-        Assert.True(stage.Step(() => stage.Dialog is not null));
+        Assert.True(_stage.Step(() => _stage.Dialog is not null));
 
-        stage.Click(InDialog("content/link_wnd/link1"));
-        var content = stage.Loop.Scenes.FindObject(InDialog("content"))!;
+        _stage.Click(InDialog("content/link_wnd/link1"));
+        var content = _stage.Loop.Scenes.FindObject(InDialog("content"))!;
         var web = Assert.Single(content.GetComponents<WebView>());
         Assert.True(web.IsShown);
         Assert.True(web.RequestClose());
-        stage.Click(InDialog("content/link_wnd/link1"));
-        stage.Click(InDialog("content/link_wnd/link2"));
+        _stage.Click(InDialog("content/link_wnd/link1"));
+        _stage.Click(InDialog("content/link_wnd/link2"));
 
         Assert.Same(web, Assert.Single(content.GetComponents<WebView>()));
         Assert.Equal(new WebViewFrame(0, 0, 1280, 720), web.Frame);
@@ -128,7 +133,7 @@ public sealed class StartScreenTests : IDisposable
              "frame 0,0,1280,720", agreement, show,
              "frame 0,0,1280,720", "load " + ABMgr.StartUISettings.PrivacyPolicyUrl, show],
             web.Requests);
-        Assert.Single(stage.Console.Texts(LogKind.Log), "Close Privacy");
+        Assert.Single(_stage.Console.Texts(LogKind.Log), "Close Privacy");
         Assert.StartsWith("https://", ABMgr.StartUISettings.PrivacyPolicyUrl, StringComparison.Ordinal);
     }
 
@@ -137,14 +142,14 @@ public sealed class StartScreenTests : IDisposable
     [InlineData("coral", true)]
     public void The_operator_platform_links_to_the_operator_pages(string platform, bool byOperator)
     {
-        stage.Dispose();
-        stage = new StartScreenStage(sdkPlatform: platform);
+        _stage.Dispose();
+        _stage = new StartScreenStage(sdkPlatform: platform);
         _ = StartInitStartUI();
-        Assert.True(stage.Step(() => stage.Dialog is not null));
+        Assert.True(_stage.Step(() => _stage.Dialog is not null));
 
-        stage.Click(InDialog("content/link_wnd/link2"));
+        _stage.Click(InDialog("content/link_wnd/link2"));
 
-        var web = stage.Loop.Scenes.FindObject(InDialog("content"))!.GetComponent<WebView>()!;
+        var web = _stage.Loop.Scenes.FindObject(InDialog("content"))!.GetComponent<WebView>()!;
         var settings = ABMgr.StartUISettings;
         Assert.Equal(byOperator ? settings.OperatorPrivacyPolicyUrl : settings.PrivacyPolicyUrl, web.Url!.AbsoluteUri);
         Assert.NotEqual(settings.OperatorPrivacyPolicyUrl, settings.PrivacyPolicyUrl);
@@ -153,20 +158,20 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void A_second_accept_before_the_dialog_is_gone_does_nothing()
     {
-        var logo = stage.Loop.Scenes.FindObject("uiRoot/LogoAnimation")!;
-        var enables = stage.OnLoop(() => logo.AddComponent<EnableCounter>());
+        var logo = _stage.Loop.Scenes.FindObject("uiRoot/LogoAnimation")!;
+        var enables = _stage.OnLoop(() => logo.AddComponent<EnableCounter>());
         var step = StartInitStartUI();
-        Assert.True(stage.Step(() => stage.Dialog is not null));
-        var accept = stage.Loop.Scenes.FindObject(InDialog(Accept))!.GetComponent<Button>()!;
+        Assert.True(_stage.Step(() => _stage.Dialog is not null));
+        var accept = _stage.Loop.Scenes.FindObject(InDialog(Accept))!.GetComponent<Button>()!;
         int before = enables.Count;
 
-        stage.OnLoop(() =>
+        _stage.OnLoop(() =>
         {
             accept.OnClick.Invoke();
             accept.OnClick.Invoke();
             return 0;
         });
-        stage.Step(() => step.IsCompleted);
+        _stage.Step(() => step.IsCompleted);
 
         Assert.True(step.IsCompletedSuccessfully);
         Assert.Equal(before + 1, enables.Count);
@@ -175,25 +180,25 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void A_visible_logo_variant_is_reported_once_per_process_and_hidden_every_time_and_a_restart_reuses_the_menu()
     {
-        stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
-        var variant = stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Find("LogoAnimation/content/content/CN")!.SceneObject;
-        var other = stage.OnLoop(() => new SceneObject("KR"));
+        _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        var variant = _stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Find("LogoAnimation/content/content/CN")!.SceneObject;
+        var other = _stage.OnLoop(() => new SceneObject("KR"));
         other.Transform.SetParent(variant.Transform.Parent, worldPositionStays: false);
 
-        Assert.Null(stage.Run(StartInitStartUI));
+        Assert.Null(_stage.Run(StartInitStartUI));
         Assert.False(other.ActiveSelf);
-        var menu = stage.Loop.Scenes.FindObject("uiRoot/StartGameUI")!;
+        var menu = _stage.Loop.Scenes.FindObject("uiRoot/StartGameUI")!;
         var bundles = ABMgr.TakeOverStartUIABs();
         Assert.NotNull(bundles);
 
         other.SetActive(true);
-        Assert.Null(stage.Run(StartInitStartUI));
+        Assert.Null(_stage.Run(StartInitStartUI));
 
         Assert.False(other.ActiveSelf);
         string report = "InitStartUI:KR.activeSelf:True,此节点应该默认隐藏！";
-        Assert.Single(stage.Console.Texts(LogKind.Error), report);
-        Assert.Same(menu, stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
-        Assert.Single(stage.Loop.Scenes.Active.RootObjects.Concat(stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Children.Select(c => c.SceneObject)),
+        Assert.Single(_stage.Console.Texts(LogKind.Error), report);
+        Assert.Same(menu, _stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
+        Assert.Single(_stage.Loop.Scenes.Active.RootObjects.Concat(_stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Children.Select(c => c.SceneObject)),
             o => o.Name == "StartGameUI");
         Assert.Null(ABMgr.TakeOverStartUIABs());
         Assert.True(variant.ActiveSelf);
@@ -204,14 +209,14 @@ public sealed class StartScreenTests : IDisposable
     [InlineData("dev.moonhost.player.channel", "node2")]
     public void The_channel_package_shows_the_second_logo_variant(string packageName, string shown)
     {
-        stage.Dispose();
-        stage = new StartScreenStage(packageName: packageName);
-        stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
+        _stage.Dispose();
+        _stage = new StartScreenStage(packageName: packageName);
+        _stage.Loop.Settings.SetString(ABMgr.ConfirmPrivacyKey, "t");
 
-        stage.Run(StartInitStartUI);
+        _stage.Run(StartInitStartUI);
 
         Assert.Equal("dev.moonhost.player.channel", ABMgr.StartUISettings.ChannelPackageName);
-        var cn = stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Find("LogoAnimation/content/content/CN")!.SceneObject;
+        var cn = _stage.Loop.Scenes.FindObject("uiRoot")!.Transform.Find("LogoAnimation/content/content/CN")!.SceneObject;
         Assert.Equal(shown == "node1", cn.Transform.Find("node1")!.SceneObject.ActiveSelf);
         Assert.Equal(shown == "node2", cn.Transform.Find("node2")!.SceneObject.ActiveSelf);
     }
@@ -219,10 +224,10 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void Missing_start_menu_bundle_ends_the_step_with_its_text()
     {
-        File.Delete(Path.Combine(stage.Content, "ab", "startmenu.ab"));
+        File.Delete(Path.Combine(_stage.Content, "ab", "startmenu.ab"));
 
-        Assert.Equal("start ui load error", stage.Run(StartInitStartUI));
-        Assert.Contains("start ui load error", stage.Console.Texts(LogKind.Error));
+        Assert.Equal("start ui load error", _stage.Run(StartInitStartUI));
+        Assert.Contains("start ui load error", _stage.Console.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -230,36 +235,36 @@ public sealed class StartScreenTests : IDisposable
     {
         // The same bundle built without the menu, under the DC that still lists it.
         using var without = new StartScreenStage(sample => File.Delete(Path.Combine(sample, ABMgr.StartUIPath)));
-        File.Copy(Path.Combine(without.Content, "ab", "startmenu.ab"), Path.Combine(stage.Content, "ab", "startmenu.ab"), overwrite: true);
-        stage.Start();
+        File.Copy(Path.Combine(without.Content, "ab", "startmenu.ab"), Path.Combine(_stage.Content, "ab", "startmenu.ab"), overwrite: true);
+        _stage.Start();
 
-        Assert.Equal("start ui prefab load error", stage.Run(StartInitStartUI));
-        Assert.Contains("start ui prefab load error", stage.Console.Texts(LogKind.Error));
-        Assert.DoesNotContain(ResourceBundle.GetAllLoaded(), b => b.FilePath.StartsWith(stage.Root, StringComparison.Ordinal) && b.FilePath.EndsWith("startmenu.ab", StringComparison.Ordinal));
+        Assert.Equal("start ui prefab load error", _stage.Run(StartInitStartUI));
+        Assert.Contains("start ui prefab load error", _stage.Console.Texts(LogKind.Error));
+        Assert.DoesNotContain(ResourceBundle.GetAllLoaded(), b => b.FilePath.StartsWith(_stage.Root, StringComparison.Ordinal) && b.FilePath.EndsWith("startmenu.ab", StringComparison.Ordinal));
         Assert.Null(ABMgr.TakeOverStartUIABs());
     }
 
     [Fact]
     public void Missing_dialog_template_shows_the_menu_on_its_loaded_bundles_and_asks_again_next_start()
     {
-        stage.Dispose();
-        stage = new StartScreenStage(sample => File.Delete(Path.Combine(sample, ABMgr.PrivacyPath)));
+        _stage.Dispose();
+        _stage = new StartScreenStage(sample => File.Delete(Path.Combine(sample, ABMgr.PrivacyPath)));
 
-        Assert.Null(stage.Run(StartInitStartUI));
-        Assert.Contains("隐私确认界面加载失败", stage.Console.Texts(LogKind.Error));
-        Assert.NotNull(stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
+        Assert.Null(_stage.Run(StartInitStartUI));
+        Assert.Contains("隐私确认界面加载失败", _stage.Console.Texts(LogKind.Error));
+        Assert.NotNull(_stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
         var bundles = ABMgr.TakeOverStartUIABs();
         Assert.True(bundles!["startmenu.ab"].IsLoaded);
-        Assert.Equal("<unset>", stage.StoredConsent());
+        Assert.Equal("<unset>", _stage.StoredConsent());
     }
 
     [Fact]
     public void Missing_ui_root_fails_the_step()
     {
-        EngineObject.DestroyImmediate(stage.Loop.Scenes.FindObject("uiRoot"));
+        EngineObject.DestroyImmediate(_stage.Loop.Scenes.FindObject("uiRoot"));
 
-        Assert.Throws<InvalidOperationException>(() => stage.Run(StartInitStartUI));
-        Assert.Equal("<unset>", stage.StoredConsent());
+        Assert.Throws<InvalidOperationException>(() => _stage.Run(StartInitStartUI));
+        Assert.Equal("<unset>", _stage.StoredConsent());
     }
 
     private sealed class EnableCounter : Behaviour

@@ -12,13 +12,13 @@ internal sealed class KcpPair
 {
     public const int StepMs = 10;
 
-    private readonly Random rng;
-    private readonly List<(uint Due, long Order, bool ToB, byte[] Datagram)> inFlight = [];
-    private long order;
+    private readonly Random _rng;
+    private readonly List<(uint Due, long Order, bool ToB, byte[] Datagram)> _inFlight = [];
+    private long _order;
 
     public KcpPair(uint conv = 10086, int seed = 1, uint startClock = 0)
     {
-        rng = new Random(seed);
+        _rng = new Random(seed);
         Now = startClock;
         A = Configure(new Kcp(conv, (buffer, length) => Transmit(buffer, length, toB: true)));
         B = Configure(new Kcp(conv, (buffer, length) => Transmit(buffer, length, toB: false)));
@@ -55,8 +55,8 @@ internal sealed class KcpPair
     public void Step()
     {
         Now += StepMs;
-        var due = inFlight.Where(d => (int)(Now - d.Due) >= 0).OrderBy(d => (int)(d.Due - Now)).ThenBy(d => d.Order).ToList();
-        inFlight.RemoveAll(d => (int)(Now - d.Due) >= 0);
+        var due = _inFlight.Where(d => (int)(Now - d.Due) >= 0).OrderBy(d => (int)(d.Due - Now)).ThenBy(d => d.Order).ToList();
+        _inFlight.RemoveAll(d => (int)(Now - d.Due) >= 0);
         foreach (var (_, _, toB, datagram) in due)
             Assert.Equal(0, (toB ? B : A).Input(datagram, ackNoDelay: true));
         A.Update(Now);
@@ -101,11 +101,11 @@ internal sealed class KcpPair
     {
         for (int pos = 0; pos + Kcp.HeaderSize <= length; pos += Kcp.HeaderSize + BitConverter.ToInt32(buffer, pos + 20))
             Commands.Add(buffer[pos + 4]);
-        if (!Up || rng.NextDouble() < Loss)
+        if (!Up || _rng.NextDouble() < Loss)
             return;
         var copy = buffer.AsSpan(0, length).ToArray();
-        inFlight.Add((Now + 1 + (uint)rng.Next(JitterMs + 1), order++, toB, copy));
-        if (rng.NextDouble() < Duplicate)
-            inFlight.Add((Now + 1 + (uint)rng.Next(JitterMs + 1), order++, toB, copy));
+        _inFlight.Add((Now + 1 + (uint)_rng.Next(JitterMs + 1), _order++, toB, copy));
+        if (_rng.NextDouble() < Duplicate)
+            _inFlight.Add((Now + 1 + (uint)_rng.Next(JitterMs + 1), _order++, toB, copy));
     }
 }

@@ -14,35 +14,35 @@ namespace Moonhost.Transport.Tests.Support;
 /// </summary>
 public sealed class LossyUdpRelay : IDisposable
 {
-    private readonly IPEndPoint target;
-    private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    private readonly ConcurrentDictionary<string, Socket> backs = new(StringComparer.Ordinal);
-    private readonly Random towardsServer;
-    private readonly Random towardsClient;
-    private readonly PriorityQueue<(byte[] Datagram, Socket Via, EndPoint? To), long> held = new();
-    private readonly object gate = new();
-    private readonly Thread releaser;
-    private volatile bool stopped;
-    private long forwarded;
-    private long dropped;
-    private long duplicated;
-    private long delayed;
+    private readonly IPEndPoint _target;
+    private readonly Socket _front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly ConcurrentDictionary<string, Socket> _backs = new(StringComparer.Ordinal);
+    private readonly Random _towardsServer;
+    private readonly Random _towardsClient;
+    private readonly PriorityQueue<(byte[] Datagram, Socket Via, EndPoint? To), long> _held = new();
+    private readonly object _gate = new();
+    private readonly Thread _releaser;
+    private volatile bool _stopped;
+    private long _forwarded;
+    private long _dropped;
+    private long _duplicated;
+    private long _delayed;
 
     public LossyUdpRelay(IPEndPoint target, double loss = 0, double duplicate = 0, int maxDelayMs = 0, int seed = 1)
     {
-        this.target = target;
+        this._target = target;
         Loss = loss;
         Duplicate = duplicate;
         MaxDelayMs = maxDelayMs;
-        towardsServer = new Random(seed);
-        towardsClient = new Random(seed + 7919);
-        front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        releaser = new Thread(ReleaseHeld) { IsBackground = true, Name = "relay-hold" };
-        releaser.Start();
+        _towardsServer = new Random(seed);
+        _towardsClient = new Random(seed + 7919);
+        _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _releaser = new Thread(ReleaseHeld) { IsBackground = true, Name = "relay-hold" };
+        _releaser.Start();
         _ = Task.Run(FrontLoop);
     }
 
-    public int Port => ((IPEndPoint)front.LocalEndPoint!).Port;
+    public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 
     /// <summary>Share of datagrams dropped, each way.</summary>
     public double Loss { get; set; }
@@ -53,13 +53,13 @@ public sealed class LossyUdpRelay : IDisposable
     /// <summary>Largest time a datagram is held back, in milliseconds; each is held for a random time up to it.</summary>
     public int MaxDelayMs { get; set; }
 
-    public long Forwarded => Interlocked.Read(ref forwarded);
+    public long Forwarded => Interlocked.Read(ref _forwarded);
 
-    public long Dropped => Interlocked.Read(ref dropped);
+    public long Dropped => Interlocked.Read(ref _dropped);
 
-    public long Duplicated => Interlocked.Read(ref duplicated);
+    public long Duplicated => Interlocked.Read(ref _duplicated);
 
-    public long Delayed => Interlocked.Read(ref delayed);
+    public long Delayed => Interlocked.Read(ref _delayed);
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "relay: loss {0:P0}, duplicates {1:P0}, delay up to {2} ms: forwarded {3}, dropped {4}, duplicated {5}, delayed {6}",
@@ -67,24 +67,24 @@ public sealed class LossyUdpRelay : IDisposable
 
     public void Dispose()
     {
-        stopped = true;
-        front.Close();
-        foreach (var back in backs.Values)
+        _stopped = true;
+        _front.Close();
+        foreach (var back in _backs.Values)
             back.Close();
-        lock (gate)
-            Monitor.PulseAll(gate);
+        lock (_gate)
+            Monitor.PulseAll(_gate);
     }
 
     private async Task FrontLoop()
     {
         var buffer = new byte[65536];
         EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!stopped)
+        while (!_stopped)
         {
             SocketReceiveFromResult result;
             try
             {
-                result = await front.ReceiveFromAsync(buffer, SocketFlags.None, any).ConfigureAwait(false);
+                result = await _front.ReceiveFromAsync(buffer, SocketFlags.None, any).ConfigureAwait(false);
             }
             catch (SocketException)
             {
@@ -95,15 +95,15 @@ public sealed class LossyUdpRelay : IDisposable
                 return;
             }
             var client = result.RemoteEndPoint;
-            var back = backs.GetOrAdd(client.ToString()!, _ => OpenBack(client));
-            Pass(buffer.AsSpan(0, result.ReceivedBytes).ToArray(), back, null, towardsServer);
+            var back = _backs.GetOrAdd(client.ToString()!, _ => OpenBack(client));
+            Pass(buffer.AsSpan(0, result.ReceivedBytes).ToArray(), back, null, _towardsServer);
         }
     }
 
     private Socket OpenBack(EndPoint client)
     {
         var back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        back.Connect(target);
+        back.Connect(_target);
         _ = Task.Run(() => BackLoop(back, client));
         return back;
     }
@@ -111,7 +111,7 @@ public sealed class LossyUdpRelay : IDisposable
     private async Task BackLoop(Socket back, EndPoint client)
     {
         var buffer = new byte[65536];
-        while (!stopped)
+        while (!_stopped)
         {
             int n;
             try
@@ -127,7 +127,7 @@ public sealed class LossyUdpRelay : IDisposable
             {
                 return;
             }
-            Pass(buffer.AsSpan(0, n).ToArray(), front, client, towardsClient);
+            Pass(buffer.AsSpan(0, n).ToArray(), _front, client, _towardsClient);
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class LossyUdpRelay : IDisposable
         {
             if (rng.NextDouble() < Loss)
             {
-                Interlocked.Increment(ref dropped);
+                Interlocked.Increment(ref _dropped);
                 return;
             }
             copies = rng.NextDouble() < Duplicate ? 2 : 1;
@@ -147,7 +147,7 @@ public sealed class LossyUdpRelay : IDisposable
             delay2 = MaxDelayMs > 0 ? rng.Next(MaxDelayMs + 1) : 0;
         }
         if (copies == 2)
-            Interlocked.Increment(ref duplicated);
+            Interlocked.Increment(ref _duplicated);
         Forward(datagram, via, to, delay1);
         if (copies == 2)
             Forward(datagram, via, to, delay2);
@@ -160,12 +160,12 @@ public sealed class LossyUdpRelay : IDisposable
             Send(datagram, via, to);
             return;
         }
-        Interlocked.Increment(ref delayed);
+        Interlocked.Increment(ref _delayed);
         long due = Stopwatch.GetTimestamp() + delayMs * Stopwatch.Frequency / 1000;
-        lock (gate)
+        lock (_gate)
         {
-            held.Enqueue((datagram, via, to), due);
-            Monitor.Pulse(gate);
+            _held.Enqueue((datagram, via, to), due);
+            Monitor.Pulse(_gate);
         }
     }
 
@@ -177,9 +177,9 @@ public sealed class LossyUdpRelay : IDisposable
                 via.Send(datagram);
             else
                 via.SendTo(datagram, to);
-            Interlocked.Increment(ref forwarded);
+            Interlocked.Increment(ref _forwarded);
         }
-        catch (Exception) when (stopped)
+        catch (Exception) when (_stopped)
         {
         }
         catch (SocketException)
@@ -190,23 +190,23 @@ public sealed class LossyUdpRelay : IDisposable
 
     private void ReleaseHeld()
     {
-        while (!stopped)
+        while (!_stopped)
         {
             (byte[] Datagram, Socket Via, EndPoint? To) next;
-            lock (gate)
+            lock (_gate)
             {
-                if (!held.TryPeek(out next, out long due))
+                if (!_held.TryPeek(out next, out long due))
                 {
-                    Monitor.Wait(gate);
+                    Monitor.Wait(_gate);
                     continue;
                 }
                 long wait = (due - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
                 if (wait > 0)
                 {
-                    Monitor.Wait(gate, (int)Math.Min(wait, 50));
+                    Monitor.Wait(_gate, (int)Math.Min(wait, 50));
                     continue;
                 }
-                held.Dequeue();
+                _held.Dequeue();
             }
             Send(next.Datagram, next.Via, next.To);
         }

@@ -11,7 +11,7 @@ namespace Moonhost.Transport.Tests.Support;
 /// </summary>
 internal sealed class RawKcpEnd : IDisposable
 {
-    private readonly List<byte[]> messages = [];
+    private readonly List<byte[]> _messages = [];
 
     public RawKcpEnd(IPEndPoint? bind = null)
     {
@@ -29,7 +29,7 @@ internal sealed class RawKcpEnd : IDisposable
     public Kcp Kcp { get; private set; }
 
     /// <summary>KCP messages received so far, in order.</summary>
-    public IReadOnlyList<byte[]> Messages => messages;
+    public IReadOnlyList<byte[]> Messages => _messages;
 
     /// <summary>Raw datagrams received outside KCP (4 bytes), in order.</summary>
     public List<byte[]> RawDatagrams { get; } = [];
@@ -38,7 +38,7 @@ internal sealed class RawKcpEnd : IDisposable
     public void Restart()
     {
         Kcp = NewKcp();
-        messages.Clear();
+        _messages.Clear();
     }
 
     public void SendRaw(byte[] datagram) => Socket.SendTo(datagram, Peer!);
@@ -88,7 +88,7 @@ internal sealed class RawKcpEnd : IDisposable
             {
                 var message = new byte[size];
                 Kcp.Recv(message);
-                messages.Add(message);
+                _messages.Add(message);
             }
         }
     }

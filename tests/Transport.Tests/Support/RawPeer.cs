@@ -13,18 +13,18 @@ namespace Moonhost.Transport.Tests.Support;
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
     public RawPeer()
     {
-        listener.Start();
+        _listener.Start();
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public Socket Accept()
     {
-        var task = listener.AcceptSocketAsync();
+        var task = _listener.AcceptSocketAsync();
         if (!task.Wait(Wait.Long))
             Assert.Fail("timed out waiting for the client to connect");
         var socket = task.Result;
@@ -111,20 +111,20 @@ internal sealed class RawPeer : IDisposable
         }
     }
 
-    public void Dispose() => listener.Stop();
+    public void Dispose() => _listener.Stop();
 
     /// <summary>AES-128 counter mode, one block at a time, straight from the definition.</summary>
     internal sealed class Ctr
     {
-        private readonly Aes aes = Aes.Create();
-        private readonly byte[] counter;
-        private readonly byte[] block = new byte[16];
-        private int used = 16;
+        private readonly Aes _aes = Aes.Create();
+        private readonly byte[] _counter;
+        private readonly byte[] _block = new byte[16];
+        private int _used = 16;
 
         public Ctr(byte[] keyAndCounter)
         {
-            aes.Key = keyAndCounter;
-            counter = (byte[])keyAndCounter.Clone();
+            _aes.Key = keyAndCounter;
+            _counter = (byte[])keyAndCounter.Clone();
         }
 
         public byte[] Apply(byte[] data)
@@ -132,15 +132,15 @@ internal sealed class RawPeer : IDisposable
             var output = new byte[data.Length];
             for (int i = 0; i < data.Length; i++)
             {
-                if (used == 16)
+                if (_used == 16)
                 {
-                    aes.EncryptEcb(counter, block, PaddingMode.None);
-                    for (int j = 15; j >= 0 && ++counter[j] == 0; j--)
+                    _aes.EncryptEcb(_counter, _block, PaddingMode.None);
+                    for (int j = 15; j >= 0 && ++_counter[j] == 0; j--)
                     {
                     }
-                    used = 0;
+                    _used = 0;
                 }
-                output[i] = (byte)(data[i] ^ block[used++]);
+                output[i] = (byte)(data[i] ^ _block[_used++]);
             }
             return output;
         }

@@ -6,9 +6,9 @@ namespace Moonhost.Transport.Tests.Support;
 /// <summary>Records every call a connection makes on its handler, in order.</summary>
 internal sealed class RecordingHandler : IHandlerMessage
 {
-    private readonly ConcurrentQueue<string> events = new();
-    private readonly ConcurrentQueue<byte[]> messages = new();
-    private int messageCount;
+    private readonly ConcurrentQueue<string> _events = new();
+    private readonly ConcurrentQueue<byte[]> _messages = new();
+    private int _messageCount;
 
     public IConnection? Connection { get; private set; }
 
@@ -18,31 +18,31 @@ internal sealed class RecordingHandler : IHandlerMessage
     /// <summary>Keep message bytes; off for runs that only count.</summary>
     public bool KeepMessages { get; set; } = true;
 
-    public string[] Events => [.. events];
+    public string[] Events => [.. _events];
 
-    public byte[][] Messages => [.. messages];
+    public byte[][] Messages => [.. _messages];
 
-    public int MessageCount => Volatile.Read(ref messageCount);
+    public int MessageCount => Volatile.Read(ref _messageCount);
 
-    public bool Closed => events.Contains("close");
+    public bool Closed => _events.Contains("close");
 
     public void HandleInitialize(IConnection conn)
     {
         Connection = conn;
-        events.Enqueue("init");
+        _events.Enqueue("init");
     }
 
-    public void HandleConnected(bool v) => events.Enqueue("connected:" + v);
+    public void HandleConnected(bool v) => _events.Enqueue("connected:" + v);
 
     public void Handle(byte[] message)
     {
         OnMessage?.Invoke(this, message);
         if (KeepMessages)
-            messages.Enqueue(message);
-        Interlocked.Increment(ref messageCount);
+            _messages.Enqueue(message);
+        Interlocked.Increment(ref _messageCount);
     }
 
-    public void HandleDisconnected() => events.Enqueue("disconnected");
+    public void HandleDisconnected() => _events.Enqueue("disconnected");
 
-    public void HandleClose() => events.Enqueue("close");
+    public void HandleClose() => _events.Enqueue("close");
 }

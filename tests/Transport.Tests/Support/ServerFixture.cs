@@ -8,7 +8,7 @@ namespace Moonhost.Transport.Tests.Support;
 /// <summary>Our own server on a free loopback port; every accepted connection gets a recording handler.</summary>
 internal sealed class ServerFixture : IServerFixture
 {
-    private readonly ConcurrentQueue<RecordingHandler> handlers = new();
+    private readonly ConcurrentQueue<RecordingHandler> _handlers = new();
 
     public ServerFixture(Action<RecordingHandler>? configure = null)
     {
@@ -18,7 +18,7 @@ internal sealed class ServerFixture : IServerFixture
             {
                 var handler = new RecordingHandler();
                 configure?.Invoke(handler);
-                handlers.Enqueue(handler);
+                _handlers.Enqueue(handler);
                 return make(handler);
             },
         };
@@ -32,7 +32,7 @@ internal sealed class ServerFixture : IServerFixture
 
     public int Port => ((IPEndPoint)Server.EndPoint).Port;
 
-    public RecordingHandler[] Handlers => [.. handlers];
+    public RecordingHandler[] Handlers => [.. _handlers];
 
     /// <summary>A server-side handler that echoes every message back on its connection.</summary>
     public static void Echo(RecordingHandler handler) =>

@@ -8,7 +8,7 @@ namespace Moonhost.Transport.Tests.Support;
 /// <summary>Our UDP server on a free loopback port; every session whose keys are agreed gets a recording handler.</summary>
 internal sealed class UdpServerFixture : IServerFixture
 {
-    private readonly ConcurrentQueue<RecordingHandler> handlers = new();
+    private readonly ConcurrentQueue<RecordingHandler> _handlers = new();
 
     public UdpServerFixture(Action<RecordingHandler>? configure = null)
     {
@@ -18,7 +18,7 @@ internal sealed class UdpServerFixture : IServerFixture
             {
                 var handler = new RecordingHandler();
                 configure?.Invoke(handler);
-                handlers.Enqueue(handler);
+                _handlers.Enqueue(handler);
                 return make(handler);
             },
         };
@@ -34,7 +34,7 @@ internal sealed class UdpServerFixture : IServerFixture
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
 
-    public RecordingHandler[] Handlers => [.. handlers];
+    public RecordingHandler[] Handlers => [.. _handlers];
 
     /// <param name="port">where the client sends: the server itself, or a relay in front of it</param>
     public (UDPClient Client, RecordingHandler Handler) ConnectClient(int? port = null, int timeoutSeconds = 10)

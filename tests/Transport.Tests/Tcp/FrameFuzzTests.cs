@@ -12,15 +12,15 @@ public class FrameFuzzTests
 {
     private sealed class DecodingSink(AesDecryptor decryptor) : IFrameSink
     {
-        private readonly CPack pack = new();
-        private int index;
+        private readonly CPack _pack = new();
+        private int _index;
 
         public List<byte[]> Messages { get; } = [];
 
         public void PushPack(byte[] buffer, int offset, int size)
         {
-            Messages.Add(pack.Decode(buffer, offset, size, decryptor, index));
-            index = (index + 1) % 31;
+            Messages.Add(_pack.Decode(buffer, offset, size, decryptor, _index));
+            _index = (_index + 1) % 31;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
     public const string FilesPath = "/files";
     public const string FileListPath = "/files.txt";
 
-    private readonly WebApplication app;
+    private readonly WebApplication _app;
 
     /// <param name="filesRoot">the folder served under "/files"; none serves no files</param>
     public DevWebServer(int port, string noticeJson, string? filesRoot, Action<string>? log = null)
@@ -39,23 +39,23 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        app = builder.Build();
+        _app = builder.Build();
         string? root = filesRoot is null ? null : Path.GetFullPath(filesRoot);
 
-        app.Use(async (context, next) =>
+        _app.Use(async (context, next) =>
         {
             log?.Invoke($"[web] {context.Request.Method} {context.Request.Path}");
             await next(context);
         });
-        app.MapGet(NoticePath, () => Results.Text(noticeJson, "application/json; charset=utf-8"));
-        app.MapPost(FormEchoPath, EchoForm);
-        app.MapPost(RawEchoPath, EchoRaw);
-        app.MapLogUploads(LogUploads = new LogUploadReceiver(log));
-        app.MapFightReports(FightReports = new FightReportReceiver(log));
+        _app.MapGet(NoticePath, () => Results.Text(noticeJson, "application/json; charset=utf-8"));
+        _app.MapPost(FormEchoPath, EchoForm);
+        _app.MapPost(RawEchoPath, EchoRaw);
+        _app.MapLogUploads(LogUploads = new LogUploadReceiver(log));
+        _app.MapFightReports(FightReports = new FightReportReceiver(log));
         if (root is not null && Directory.Exists(root))
         {
-            app.MapGet(FileListPath, () => Results.Text(FileList(root), "text/plain; charset=utf-8"));
-            app.UseStaticFiles(new StaticFileOptions
+            _app.MapGet(FileListPath, () => Results.Text(FileList(root), "text/plain; charset=utf-8"));
+            _app.UseStaticFiles(new StaticFileOptions
             {
                 FileProvider = new PhysicalFileProvider(root),
                 RequestPath = FilesPath,
@@ -85,15 +85,15 @@ public sealed class DevWebServer : IAsyncDisposable, IDisposable
 
     public void Start()
     {
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/");
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    public async ValueTask DisposeAsync() => await app.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
 
     /// <summary>One line per file, "name size crc", the crc as a signed decimal like the game's lists.</summary>
     internal static string FileList(string root)

@@ -17,12 +17,12 @@ public sealed class LogUploadReceiver
 
     public static readonly IReadOnlyList<string> Paths = [LogPath, LogCompressPath, FileUploadPath, FileUploadCompressPath];
 
-    private readonly Action<string> log;
-    private readonly List<ReceivedLog> received = [];
+    private readonly Action<string> _log;
+    private readonly List<ReceivedLog> _received = [];
 
     public LogUploadReceiver(Action<string>? log = null)
     {
-        this.log = log ?? Console.WriteLine;
+        this._log = log ?? Console.WriteLine;
     }
 
     /// <summary>Every record received so far, in arrival order.</summary>
@@ -30,9 +30,9 @@ public sealed class LogUploadReceiver
     {
         get
         {
-            lock (received)
+            lock (_received)
             {
-                return received.ToList();
+                return _received.ToList();
             }
         }
     }
@@ -50,24 +50,24 @@ public sealed class LogUploadReceiver
                 _ => throw new InvalidDataException("no log upload at this path"),
             };
             var record = new ReceivedLog(path, fields);
-            lock (received)
+            lock (_received)
             {
-                if (received.Count == MaxKept)
+                if (_received.Count == MaxKept)
                 {
-                    received.RemoveAt(0);
+                    _received.RemoveAt(0);
                 }
 
-                received.Add(record);
+                _received.Add(record);
             }
 
-            log(record.Describe());
+            _log(record.Describe());
             error = null;
             return record;
         }
         catch (InvalidDataException e)
         {
             error = e.Message;
-            log($"[logs] refused a post to {path}: {e.Message}");
+            _log($"[logs] refused a post to {path}: {e.Message}");
             return null;
         }
     }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
 using Moonhost.Fuzz.Running;
 
 namespace Moonhost.Fuzz.Targets;

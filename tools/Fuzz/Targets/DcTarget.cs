@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using AB;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 using Moonhost.Fuzz.Running;
 
 namespace Moonhost.Fuzz.Targets;

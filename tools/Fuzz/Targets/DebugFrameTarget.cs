@@ -22,7 +22,7 @@ public sealed class DebugFrameTarget : FuzzTarget
     public DebugFrameTarget(Repository repository)
     {
         _repository = repository;
-        Moonhost.Engine.EngineConsole.WriteToStandardStreams = false;
+        Moonhost.Engine.Diagnostics.EngineConsole.WriteToStandardStreams = false;
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _listener.Listen(1);
     }

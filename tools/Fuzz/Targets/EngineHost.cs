@@ -1,4 +1,6 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 
 namespace Moonhost.Fuzz.Targets;
 

@@ -5,7 +5,7 @@
 local LocalizationMgr = CS.Localization.LocalizationMgr
 local LocalDataUtil = CS.Scripting.LocalDataUtil
 local ABMgr = CS.AB.ABMgr
-local SceneObject = CS.Moonhost.Engine.SceneObject
+local SceneObject = CS.Moonhost.Engine.Objects.SceneObject
 
 local Language = {
   Bundle = "i18n.ab",

@@ -6,7 +6,7 @@ local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
 local Input = CS.Moonhost.Engine.World.Input
 local LayerMask = CS.Moonhost.Engine.World.LayerMask
-local Camera = CS.Moonhost.Engine.Camera
+local Camera = CS.Moonhost.Engine.Rendering.Camera
 local Physics = CS.Moonhost.Engine.Physics.PhysicsWorld
 
 local World = {

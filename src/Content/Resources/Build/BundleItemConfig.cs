@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Moonhost.Engine;
+using Moonhost.Engine.Bundles;
 
 namespace AB;
 

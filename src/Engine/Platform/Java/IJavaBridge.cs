@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// The way to a Java runtime beside the game: static methods and static fields of Java classes,

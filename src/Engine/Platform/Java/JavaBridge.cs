@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// The process's Java bridge. A host installs one at start, or names a factory for the stand-in of
@@ -8,7 +8,7 @@ namespace Moonhost.Engine.Platform;
 public static class JavaBridge
 {
     private static readonly object Gate = new();
-    private static IJavaBridge? current;
+    private static IJavaBridge? _current;
 
     /// <summary>Makes the stand-in when no bridge was installed; without one, a call fails as on a platform without Java.</summary>
     public static Func<IJavaBridge>? DefaultFactory { get; set; }
@@ -19,7 +19,7 @@ public static class JavaBridge
         {
             lock (Gate)
             {
-                return current ??= DefaultFactory?.Invoke()
+                return _current ??= DefaultFactory?.Invoke()
                     ?? throw new JavaException("java.lang.UnsatisfiedLinkError", "no Java bridge on this platform");
             }
         }
@@ -31,7 +31,7 @@ public static class JavaBridge
         {
             lock (Gate)
             {
-                return current != null;
+                return _current != null;
             }
         }
     }
@@ -42,8 +42,8 @@ public static class JavaBridge
         IJavaBridge? old;
         lock (Gate)
         {
-            old = current;
-            current = bridge;
+            old = _current;
+            _current = bridge;
         }
 
         if (!ReferenceEquals(old, bridge) && old is IDisposable disposable)

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Moonhost.Engine.Diagnostics;
 
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// One JSON object per line for every bridge call, field read and answer: what was called, with
@@ -19,10 +20,10 @@ public sealed class JavaCallJournal : IDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly object gate = new();
-    private readonly List<JournalEntry> entries = [];
-    private readonly StreamWriter? file;
-    private long sequence;
+    private readonly object _gate = new();
+    private readonly List<JournalEntry> _entries = [];
+    private readonly StreamWriter? _file;
+    private long _sequence;
 
     /// <param name="path">The file to append to; null keeps the journal in memory only.</param>
     public JavaCallJournal(string? path)
@@ -35,8 +36,9 @@ public sealed class JavaCallJournal : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
-                new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
+                new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
+            { AutoFlush = true };
             Path = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,9 +53,9 @@ public sealed class JavaCallJournal : IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return [.. entries];
+                return [.. _entries];
             }
         }
     }
@@ -70,9 +72,9 @@ public sealed class JavaCallJournal : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            file?.Dispose();
+            _file?.Dispose();
         }
     }
 
@@ -88,18 +90,18 @@ public sealed class JavaCallJournal : IDisposable
 
     private void Add(JournalEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
-            entry = entry with { Sequence = ++sequence };
-            entries.Add(entry);
-            if (file == null)
+            entry = entry with { Sequence = ++_sequence };
+            _entries.Add(entry);
+            if (_file == null)
             {
                 return;
             }
 
             try
             {
-                file.WriteLine(ToJson(entry));
+                _file.WriteLine(ToJson(entry));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

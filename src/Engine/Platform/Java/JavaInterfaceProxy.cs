@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.ExceptionServices;
 using System.Text;
 
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// An object that Java sees as an implementation of the interface <see cref="InterfaceName"/>.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// Method descriptors in the JVM's own notation, "(Ljava/lang/String;I)V": the one key by which a

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>The Java types that cross the bridge, as parameters or results.</summary>
 public enum JavaType

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>One line of the <see cref="JavaCallJournal"/>.</summary>
 /// <param name="Kind">"call", "field" or "answer".</param>

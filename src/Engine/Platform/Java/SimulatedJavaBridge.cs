@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Java;
 
 /// <summary>
 /// The desktop's Java bridge: classes played in-process, looked up as strictly as a device looks
@@ -7,9 +7,9 @@ namespace Moonhost.Engine.Platform;
 /// </summary>
 public sealed class SimulatedJavaBridge : IJavaBridge, IDisposable
 {
-    private readonly Dictionary<string, SimulatedJavaClass> classes = new(StringComparer.Ordinal);
-    private readonly List<IDisposable> owned = [];
-    private readonly object gate = new();
+    private readonly Dictionary<string, SimulatedJavaClass> _classes = new(StringComparer.Ordinal);
+    private readonly List<IDisposable> _owned = [];
+    private readonly object _gate = new();
 
     public SimulatedJavaBridge(JavaCallJournal? journal = null)
     {
@@ -21,28 +21,28 @@ public sealed class SimulatedJavaBridge : IJavaBridge, IDisposable
     public void Register(SimulatedJavaClass javaClass)
     {
         ArgumentNullException.ThrowIfNull(javaClass);
-        lock (gate)
+        lock (_gate)
         {
-            classes[javaClass.Name] = javaClass;
+            _classes[javaClass.Name] = javaClass;
         }
     }
 
     /// <summary>Something that lives as long as the bridge, such as the thread of a simulated class.</summary>
     public void Own(IDisposable part)
     {
-        lock (gate)
+        lock (_gate)
         {
-            owned.Add(part);
+            _owned.Add(part);
         }
     }
 
     public void Dispose()
     {
         IDisposable[] parts;
-        lock (gate)
+        lock (_gate)
         {
-            parts = [.. owned];
-            owned.Clear();
+            parts = [.. _owned];
+            _owned.Clear();
         }
 
         foreach (var part in parts)
@@ -55,9 +55,9 @@ public sealed class SimulatedJavaBridge : IJavaBridge, IDisposable
 
     public bool HasClass(string className)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return classes.ContainsKey(className);
+            return _classes.ContainsKey(className);
         }
     }
 
@@ -103,9 +103,9 @@ public sealed class SimulatedJavaBridge : IJavaBridge, IDisposable
 
     private SimulatedJavaClass Find(string className)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return classes.TryGetValue(className, out var found) ? found : throw JavaException.ClassNotFound(className);
+            return _classes.TryGetValue(className, out var found) ? found : throw JavaException.ClassNotFound(className);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>Shows a web page and says when the user closed it.</summary>
 public interface IWebPageHost

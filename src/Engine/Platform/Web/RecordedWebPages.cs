@@ -1,27 +1,27 @@
-namespace Moonhost.Engine.Platform;
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>The page host without a screen: remembers what was asked and closes at once.</summary>
 public sealed class RecordedWebPages : IWebPageHost
 {
-    private readonly object gate = new();
-    private readonly List<Uri> opened = [];
+    private readonly object _gate = new();
+    private readonly List<Uri> _opened = [];
 
     public IReadOnlyList<Uri> Opened
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return [.. opened];
+                return [.. _opened];
             }
         }
     }
 
     public void Open(Uri address, Action? closed)
     {
-        lock (gate)
+        lock (_gate)
         {
-            opened.Add(address);
+            _opened.Add(address);
         }
 
         closed?.Invoke();

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.Platform;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>
 /// Where the runtime opens web pages. Only absolute http and https addresses are opened, and the
@@ -7,12 +9,12 @@ namespace Moonhost.Engine.Platform;
 /// </summary>
 public static class WebPages
 {
-    private static IWebPageHost host = new RecordedWebPages();
+    private static IWebPageHost _host = new RecordedWebPages();
 
     public static IWebPageHost Host
     {
-        get => Volatile.Read(ref host);
-        set => Volatile.Write(ref host, value ?? new RecordedWebPages());
+        get => Volatile.Read(ref _host);
+        set => Volatile.Write(ref _host, value ?? new RecordedWebPages());
     }
 
     public static bool IsOpenable(string? address, out Uri? uri)

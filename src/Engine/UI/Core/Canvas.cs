@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// The root of a piece of UI. A root canvas covers the screen (or its target texture): its rect

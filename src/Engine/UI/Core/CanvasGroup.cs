@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>Fades, disables or hides from the pointer a whole branch of UI at once.</summary>
 public sealed class CanvasGroup : Behaviour

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// Sets its canvas's scale factor from the screen: a fixed factor, a factor that keeps a
@@ -34,29 +35,29 @@ public sealed class CanvasScaler : Behaviour
         switch (UiScaleMode)
         {
             case ScaleMode.ScaleWithScreenSize:
-            {
-                var reference = Vector2.Max(ReferenceResolution, new Vector2(1, 1));
-                float sx = screenWidth / reference.X, sy = screenHeight / reference.Y;
-                return ScreenMatchMode switch
                 {
-                    ScreenMatchMode.Expand => MathF.Min(sx, sy),
-                    ScreenMatchMode.Shrink => MathF.Max(sx, sy),
-                    _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
-                };
-            }
+                    var reference = Vector2.Max(ReferenceResolution, new Vector2(1, 1));
+                    float sx = screenWidth / reference.X, sy = screenHeight / reference.Y;
+                    return ScreenMatchMode switch
+                    {
+                        ScreenMatchMode.Expand => MathF.Min(sx, sy),
+                        ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+                        _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+                    };
+                }
             case ScaleMode.ConstantPhysicalSize:
-            {
-                float screenDpi = dpi > 0 ? dpi : FallbackScreenDPI;
-                float target = PhysicalUnit switch
                 {
-                    PhysicalUnit.Centimeters => 2.54f,
-                    PhysicalUnit.Millimeters => 25.4f,
-                    PhysicalUnit.Inches => 1f,
-                    PhysicalUnit.Picas => 6f,
-                    _ => 72f,
-                };
-                return screenDpi / target;
-            }
+                    float screenDpi = dpi > 0 ? dpi : FallbackScreenDPI;
+                    float target = PhysicalUnit switch
+                    {
+                        PhysicalUnit.Centimeters => 2.54f,
+                        PhysicalUnit.Millimeters => 25.4f,
+                        PhysicalUnit.Inches => 1f,
+                        PhysicalUnit.Picas => 6f,
+                        _ => 72f,
+                    };
+                    return screenDpi / target;
+                }
             default:
                 return ScaleFactor;
         }

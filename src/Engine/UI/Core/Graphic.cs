@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// Something a canvas draws: a colour, an optional material and a mesh built in the element's
@@ -12,19 +16,19 @@ public abstract class Graphic : Behaviour
 {
     private static readonly Texture WhitePixel = new("white", 1, 1, [255, 255, 255, 255]);
 
-    private readonly VertexHelper mesh = new();
-    private Color color = Color.White;
-    private Material? material;
-    private Rect builtRect;
-    private bool verticesDirty = true;
+    private readonly VertexHelper _mesh = new();
+    private Color _color = Color.White;
+    private Material? _material;
+    private Rect _builtRect;
+    private bool _verticesDirty = true;
 
     public Color Color
     {
-        get => color;
+        get => _color;
         set
         {
-            if (color == value) return;
-            color = value;
+            if (_color == value) return;
+            _color = value;
             SetVerticesDirty();
         }
     }
@@ -32,11 +36,11 @@ public abstract class Graphic : Behaviour
     /// <summary>Null draws with the default UI material.</summary>
     public Material? Material
     {
-        get => material;
+        get => _material;
         set
         {
-            if (ReferenceEquals(material, value)) return;
-            material = value;
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
             SetMaterialDirty();
         }
     }
@@ -59,14 +63,14 @@ public abstract class Graphic : Behaviour
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
-    public bool IsVerticesDirty => verticesDirty;
+    public bool IsVerticesDirty => _verticesDirty;
 
     public bool IsMaterialDirty { get; private set; } = true;
 
     /// <summary>The depth of this graphic in its canvas's draw order, set by the last batching pass (-1 when not drawn).</summary>
     public int Depth { get; internal set; } = -1;
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty() => _verticesDirty = true;
 
     public void SetMaterialDirty() => IsMaterialDirty = true;
 
@@ -96,16 +100,16 @@ public abstract class Graphic : Behaviour
     internal VertexHelper PrepareMesh()
     {
         var rect = RectTransform.Rect;
-        if (verticesDirty || rect != builtRect || MeshOutdated)
+        if (_verticesDirty || rect != _builtRect || MeshOutdated)
         {
-            mesh.Clear();
+            _mesh.Clear();
             MeshVersion++;
-            OnPopulateMesh(mesh, rect);
-            builtRect = rect;
-            verticesDirty = false;
+            OnPopulateMesh(_mesh, rect);
+            _builtRect = rect;
+            _verticesDirty = false;
         }
         IsMaterialDirty = false;
-        return mesh;
+        return _mesh;
     }
 
     /// <summary>Hit test in screen pixels; the rect by default, and whatever the subclass's own test says.</summary>
@@ -124,7 +128,7 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The default shape: the rect filled with the colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh, Rect rect) =>
-        vh.AddQuad(rect.Min, rect.Max, Vector2.Zero, Vector2.One, color);
+        vh.AddQuad(rect.Min, rect.Max, Vector2.Zero, Vector2.One, _color);
 
     protected override void Awake() => SceneObject.AddComponent<UIRect>();
 

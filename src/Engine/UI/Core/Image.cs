@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// Draws a sprite: stretched (simple), nine-sliced by the sprite's border, tiled, or filled
@@ -11,25 +13,25 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public sealed class Image : Graphic
 {
-    private Sprite? sprite;
-    private ImageType type;
-    private float fillAmount = 1f;
+    private Sprite? _sprite;
+    private ImageType _type;
+    private float _fillAmount = 1f;
 
     public Sprite? Sprite
     {
-        get => sprite;
+        get => _sprite;
         set
         {
-            if (ReferenceEquals(sprite, value)) return;
-            sprite = value;
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
             SetAllDirty();
         }
     }
 
     public ImageType Type
     {
-        get => type;
-        set { type = value; SetVerticesDirty(); }
+        get => _type;
+        set { _type = value; SetVerticesDirty(); }
     }
 
     public bool PreserveAspect { get; set { field = value; SetVerticesDirty(); } }
@@ -45,38 +47,38 @@ public sealed class Image : Graphic
     /// <summary>0..1 of the image shown when filled.</summary>
     public float FillAmount
     {
-        get => fillAmount;
+        get => _fillAmount;
         set
         {
             value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
-            if (fillAmount == value) return;
-            fillAmount = value;
+            if (_fillAmount == value) return;
+            _fillAmount = value;
             SetVerticesDirty();
         }
     }
 
     public float PixelsPerUnitMultiplier { get; set { field = value > 0.01f ? value : 0.01f; SetVerticesDirty(); } } = 1f;
 
-    public override Texture MainTexture => sprite?.Texture ?? DefaultTexture;
+    public override Texture MainTexture => _sprite?.Texture ?? DefaultTexture;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit
     {
         get
         {
-            float spritePpu = sprite?.PixelsPerUnit ?? 100f;
+            float spritePpu = _sprite?.PixelsPerUnit ?? 100f;
             float reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
             return spritePpu / reference * PixelsPerUnitMultiplier;
         }
     }
 
-    public bool HasBorder => sprite is { IsSliced: true };
+    public bool HasBorder => _sprite is { IsSliced: true };
 
     /// <summary>Sizes the rect to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
-        if (sprite is null) return;
-        var size = sprite.Rect.Size / PixelsPerUnit;
+        if (_sprite is null) return;
+        var size = _sprite.Rect.Size / PixelsPerUnit;
         RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
         RectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
         SetAllDirty();
@@ -84,17 +86,17 @@ public sealed class Image : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh, Rect rect)
     {
-        var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
-        switch (type)
+        var uv = _sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+        switch (_type)
         {
             case ImageType.Sliced when HasBorder:
                 ImageMesh.Sliced(vh, rect, uv, ScaledBorder(), UvBorder(), FillCenter, Color);
                 break;
             case ImageType.Tiled:
-                ImageMesh.Tiled(vh, rect, uv, sprite is null ? rect.Size : sprite.Rect.Size / PixelsPerUnit, HasBorder ? ScaledBorder() : Vector4.Zero, HasBorder ? UvBorder() : Vector4.Zero, FillCenter, Color);
+                ImageMesh.Tiled(vh, rect, uv, _sprite is null ? rect.Size : _sprite.Rect.Size / PixelsPerUnit, HasBorder ? ScaledBorder() : Vector4.Zero, HasBorder ? UvBorder() : Vector4.Zero, FillCenter, Color);
                 break;
             case ImageType.Filled:
-                ImageMesh.Filled(vh, Fit(rect), uv, FillMethod, FillOrigin, fillAmount, FillClockwise, Color);
+                ImageMesh.Filled(vh, Fit(rect), uv, FillMethod, FillOrigin, _fillAmount, FillClockwise, Color);
                 break;
             default:
                 var r = Fit(rect);
@@ -105,8 +107,8 @@ public sealed class Image : Graphic
 
     private Rect Fit(Rect rect)
     {
-        if (!PreserveAspect || sprite is null || rect.Width <= 0 || rect.Height <= 0) return rect;
-        float spriteAspect = sprite.Rect.Width / sprite.Rect.Height;
+        if (!PreserveAspect || _sprite is null || rect.Width <= 0 || rect.Height <= 0) return rect;
+        float spriteAspect = _sprite.Rect.Width / _sprite.Rect.Height;
         float rectAspect = rect.Width / rect.Height;
         var pivot = RectTransform.Pivot;
         if (spriteAspect > rectAspect)
@@ -118,11 +120,11 @@ public sealed class Image : Graphic
         return new Rect(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
     }
 
-    private Vector4 ScaledBorder() => sprite!.Border / PixelsPerUnit;
+    private Vector4 ScaledBorder() => _sprite!.Border / PixelsPerUnit;
 
     private Vector4 UvBorder()
     {
-        var s = sprite!;
+        var s = _sprite!;
         return new Vector4(s.Border.X / s.Texture.Width, s.Border.Y / s.Texture.Height, s.Border.Z / s.Texture.Width, s.Border.W / s.Texture.Height);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>The geometry of the image draw types, in rect space with the sprite's UVs.</summary>
 internal static class ImageMesh
@@ -48,21 +50,21 @@ internal static class ImageMesh
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                float w = rect.Width * amount, uw = uv.Width * amount;
-                var r = origin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
-                var u = origin == 1 ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
-                vh.AddQuad(r.Min, r.Max, u.Min, u.Max, color);
-                return;
-            }
+                {
+                    float w = rect.Width * amount, uw = uv.Width * amount;
+                    var r = origin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
+                    var u = origin == 1 ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
+                    vh.AddQuad(r.Min, r.Max, u.Min, u.Max, color);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                float h = rect.Height * amount, uh = uv.Height * amount;
-                var r = origin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
-                var u = origin == 1 ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh);
-                vh.AddQuad(r.Min, r.Max, u.Min, u.Max, color);
-                return;
-            }
+                {
+                    float h = rect.Height * amount, uh = uv.Height * amount;
+                    var r = origin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
+                    var u = origin == 1 ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh);
+                    vh.AddQuad(r.Min, r.Max, u.Min, u.Max, color);
+                    return;
+                }
             default:
                 Radial(vh, rect, uv, method, origin & 3, amount, clockwise, color);
                 return;

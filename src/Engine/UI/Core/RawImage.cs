@@ -1,4 +1,9 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>Draws a texture (or what a render texture last received) through a UV rect, with no sprite in between.</summary>
 public sealed class RawImage : Graphic

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>Rect helpers the UI needs beyond the plain rectangle.</summary>
 public static class RectExtensions

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// Screen points and UI rects. A screen-space canvas's world space is the screen in pixels, so a

@@ -1,6 +1,10 @@
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Layout;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Core;
 
 /// <summary>
 /// What the UI keeps per engine loop: the enabled canvases, the event systems, the pointer input

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Rendering;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Turns pointers into UI events each frame. For every pointer it ray-casts all canvases front
@@ -16,12 +23,12 @@ public sealed class EventSystem : Behaviour
     /// <summary>Presses closer together than this, on the same object, count as one multi-click.</summary>
     public const double MultiClickSeconds = 0.3;
 
-    private readonly Dictionary<int, PointerEvent> pointerData = [];
-    private readonly List<PointerSample> samples = [];
-    private readonly List<RaycastResult> hits = [];
-    private readonly List<Canvas> canvasOrder = [];
+    private readonly Dictionary<int, PointerEvent> _pointerData = [];
+    private readonly List<PointerSample> _samples = [];
+    private readonly List<RaycastResult> _hits = [];
+    private readonly List<Canvas> _canvasOrder = [];
     private readonly List<SceneObject> _pressedChain = [];
-    private int? dragThreshold;
+    private int? _dragThreshold;
 
     /// <summary>The drag threshold of event systems that set none of their own; the boot sets it from the game's settings.</summary>
     public static int DefaultDragThreshold { get; set; } = 2;
@@ -41,8 +48,8 @@ public sealed class EventSystem : Behaviour
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int PixelDragThreshold
     {
-        get => dragThreshold ?? DefaultDragThreshold;
-        set => dragThreshold = Math.Max(0, value);
+        get => _dragThreshold ?? DefaultDragThreshold;
+        set => _dragThreshold = Math.Max(0, value);
     }
 
     public SceneObject? CurrentSelectedGameObject { get; private set; }
@@ -53,10 +60,10 @@ public sealed class EventSystem : Behaviour
     [TemplateIgnore]
     public PointerInput? Input { get; set; }
 
-    public PointerEvent? GetPointerEvent(int pointerId) => pointerData.GetValueOrDefault(pointerId);
+    public PointerEvent? GetPointerEvent(int pointerId) => _pointerData.GetValueOrDefault(pointerId);
 
     public bool IsPointerOverGameObject(int pointerId = 0) =>
-        pointerData.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
+        _pointerData.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
 
     public void SetSelectedGameObject(SceneObject? selected, UIEvent? data = null)
     {
@@ -73,12 +80,12 @@ public sealed class EventSystem : Behaviour
     {
         results.Clear();
         if (OwningLoop is not { } loop) return;
-        canvasOrder.Clear();
-        canvasOrder.AddRange(UIState.Of(loop).Canvases);
-        UIFrameBuilder.SortCanvases(canvasOrder);
-        for (int i = 0; i < canvasOrder.Count; i++)
+        _canvasOrder.Clear();
+        _canvasOrder.AddRange(UIState.Of(loop).Canvases);
+        UIFrameBuilder.SortCanvases(_canvasOrder);
+        for (int i = 0; i < _canvasOrder.Count; i++)
         {
-            if (canvasOrder[i].GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } caster)
+            if (_canvasOrder[i].GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } caster)
                 caster.Raycast(screenPoint, results, i);
         }
         results.Sort(static (a, b) =>
@@ -96,9 +103,9 @@ public sealed class EventSystem : Behaviour
         if (OwningLoop is not { } loop) return;
         var input = Input ?? UIState.Of(loop).Input;
         double now = loop.Clock.UnscaledTime;
-        samples.Clear();
-        input.GetPointers(samples);
-        foreach (var sample in samples)
+        _samples.Clear();
+        input.GetPointers(_samples);
+        foreach (var sample in _samples)
         {
             try
             {
@@ -124,16 +131,16 @@ public sealed class EventSystem : Behaviour
     protected override void OnDisable()
     {
         UIState.For(this)?.EventSystems.Remove(this);
-        foreach (var data in pointerData.Values) HandlePointerExitAndEnter(data, null);
-        pointerData.Clear();
+        foreach (var data in _pointerData.Values) HandlePointerExitAndEnter(data, null);
+        _pointerData.Clear();
     }
 
     private void ProcessPointer(PointerSample sample, PointerInput input, double now)
     {
-        if (!pointerData.TryGetValue(sample.PointerId, out var data))
+        if (!_pointerData.TryGetValue(sample.PointerId, out var data))
         {
             data = new PointerEvent(this) { PointerId = sample.PointerId, Position = sample.Position };
-            pointerData[sample.PointerId] = data;
+            _pointerData[sample.PointerId] = data;
         }
         data.Reset();
         data.Button = sample.Button;
@@ -141,8 +148,8 @@ public sealed class EventSystem : Behaviour
         data.Position = sample.Position;
         data.ScrollDelta = sample.PointerId == 0 ? input.ScrollDelta : Vector2.Zero;
 
-        RaycastAll(sample.Position, hits);
-        data.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        RaycastAll(sample.Position, _hits);
+        data.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var current = data.PointerCurrentRaycast.GameObject;
         var camera = data.PointerCurrentRaycast.Module?.Canvas?.EventCamera;
 
@@ -152,7 +159,7 @@ public sealed class EventSystem : Behaviour
             ProcessRelease(data, current);
             // A lifted touch hovers nothing; the mouse goes on hovering.
             HandlePointerExitAndEnter(data, sample.PointerId == 0 ? current : null);
-            if (sample.PointerId != 0) pointerData.Remove(sample.PointerId);
+            if (sample.PointerId != 0) _pointerData.Remove(sample.PointerId);
         }
         else
         {

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Delivers an event to the enabled handlers on an object, or to the first object at or above a

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Masks;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Finds the graphics of its canvas under a screen point: ray-cast targets that are drawn, not
@@ -9,7 +13,7 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    private readonly List<Graphic> graphics = [];
+    private readonly List<Graphic> _graphics = [];
 
     public bool IgnoreReversedGraphics { get; set; } = true;
 
@@ -21,12 +25,12 @@ public sealed class GraphicRaycaster : Behaviour
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results, int canvasOrder)
     {
         if (Canvas is not { IsActiveAndEnabled: true } canvas) return;
-        graphics.Clear();
-        Collect(canvas.Transform, graphics, root: true);
+        _graphics.Clear();
+        Collect(canvas.Transform, _graphics, root: true);
         int sorting = canvas.EffectiveSortingOrder;
-        for (int i = 0; i < graphics.Count; i++)
+        for (int i = 0; i < _graphics.Count; i++)
         {
-            var g = graphics[i];
+            var g = _graphics[i];
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (IgnoreReversedGraphics && IsReversed(g)) continue;
             if (!g.Raycast(screenPoint) || !PassesMasks(g, screenPoint) || !CanvasGroup.AllowsRaycast(g.SceneObject)) continue;

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The pointer moved beyond the drag threshold while pressed.</summary>
 public interface IBeginDragHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>This object stopped being the selected one.</summary>
 public interface IDeselectHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The pointer moved while dragging this object.</summary>
 public interface IDragHandler : IEventSystemHandler

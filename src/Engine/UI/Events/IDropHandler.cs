@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>Something dragged was released over this object.</summary>
 public interface IDropHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The drag of this object ended.</summary>
 public interface IEndDragHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>Marks the components that receive UI events.</summary>
 public interface IEventSystemHandler

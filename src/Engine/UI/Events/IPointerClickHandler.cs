@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>Pressed and released on this object without dragging.</summary>
 public interface IPointerClickHandler : IEventSystemHandler

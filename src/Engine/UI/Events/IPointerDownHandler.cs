@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>A press started on this object.</summary>
 public interface IPointerDownHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The pointer left this object and everything below it.</summary>
 public interface IPointerExitHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Hears of every press on this object or anything below it, after the press has gone to its

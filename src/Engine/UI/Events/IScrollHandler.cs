@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The scroll wheel turned over this object.</summary>
 public interface IScrollHandler : IEventSystemHandler

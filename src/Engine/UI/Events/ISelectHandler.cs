@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>This object became the selected one.</summary>
 public interface ISelectHandler : IEventSystemHandler

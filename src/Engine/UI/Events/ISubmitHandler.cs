@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The submit key was pressed while this object is selected.</summary>
 public interface ISubmitHandler : IEventSystemHandler

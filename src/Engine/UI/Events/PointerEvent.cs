@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>The state of one pointer as UI handlers see it, kept from frame to frame.</summary>
 public sealed class PointerEvent(EventSystem? eventSystem) : UIEvent(eventSystem)

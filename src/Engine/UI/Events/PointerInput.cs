@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Where the event system reads pointers from each frame: the window's mouse (as pointer 0), or

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// A graphic under the pointer: the object hit, the ray caster that found it, its canvas's

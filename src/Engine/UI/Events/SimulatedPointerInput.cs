@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>
 /// Pointers driven from code: tests and headless runs press, move and release any number of
@@ -9,44 +9,44 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public sealed class SimulatedPointerInput : PointerInput
 {
-    private readonly SortedDictionary<int, Pointer> pointers = [];
+    private readonly SortedDictionary<int, Pointer> _pointers = [];
     private readonly HashSet<PointerButton> _held = [];
-    private Vector2 scroll;
-    private bool submit;
+    private Vector2 _scroll;
+    private bool _submit;
 
-    public override Vector2 ScrollDelta => scroll;
+    public override Vector2 ScrollDelta => _scroll;
 
-    public override bool SubmitPressed => submit;
+    public override bool SubmitPressed => _submit;
 
     /// <summary>Moves a pointer; one that was not there yet hovers without pressing.</summary>
     public void Move(int id, Vector2 position)
     {
-        if (pointers.TryGetValue(id, out var p))
+        if (_pointers.TryGetValue(id, out var p))
         {
             if (p.Phase is TouchPhase.Stationary) p.Phase = TouchPhase.Moved;
             p.Position = position;
         }
         else
         {
-            pointers[id] = new Pointer { Position = position, Phase = TouchPhase.Stationary, Held = false };
+            _pointers[id] = new Pointer { Position = position, Phase = TouchPhase.Stationary, Held = false };
         }
     }
 
     public void Press(int id, Vector2 position)
     {
-        pointers[id] = new Pointer { Position = position, Phase = TouchPhase.Began, Held = true };
+        _pointers[id] = new Pointer { Position = position, Phase = TouchPhase.Began, Held = true };
     }
 
     public void Release(int id)
     {
-        if (pointers.TryGetValue(id, out var p) && p.Held)
+        if (_pointers.TryGetValue(id, out var p) && p.Held)
         {
             p.Phase = TouchPhase.Ended;
             p.Held = false;
         }
     }
 
-    public void Scroll(Vector2 delta) => scroll += delta;
+    public void Scroll(Vector2 delta) => _scroll += delta;
 
     /// <summary>Holds or lets go of the right or middle mouse button.</summary>
     public void SetButton(PointerButton button, bool held)
@@ -57,20 +57,20 @@ public sealed class SimulatedPointerInput : PointerInput
 
     public override bool IsButtonHeld(PointerButton button) => _held.Contains(button);
 
-    public void Submit() => submit = true;
+    public void Submit() => _submit = true;
 
     public override void GetPointers(List<PointerSample> output)
     {
-        foreach (var (id, p) in pointers)
+        foreach (var (id, p) in _pointers)
             output.Add(new PointerSample(id, p.Position, p.Phase, p.Held || p.Phase == TouchPhase.Ended));
     }
 
     public override void EndFrame()
     {
-        scroll = Vector2.Zero;
-        submit = false;
+        _scroll = Vector2.Zero;
+        _submit = false;
         var gone = new List<int>();
-        foreach (var (id, p) in pointers)
+        foreach (var (id, p) in _pointers)
         {
             if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
@@ -83,7 +83,7 @@ public sealed class SimulatedPointerInput : PointerInput
                 p.Phase = TouchPhase.Stationary;
             }
         }
-        foreach (var id in gone) pointers.Remove(id);
+        foreach (var id in gone) _pointers.Remove(id);
     }
 
     private sealed class Pointer

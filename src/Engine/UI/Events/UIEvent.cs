@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Events;
 
 /// <summary>What every UI event carries: the event system that sent it, and whether a handler used it up.</summary>
 public class UIEvent(EventSystem? eventSystem)

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Fonts;
 
 /// <summary>
 /// Where a rasterised glyph sits in the atlas (UVs, origin bottom-left) and how its bitmap is

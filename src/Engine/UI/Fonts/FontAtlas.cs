@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Fonts;
 
 /// <summary>
 /// One texture shared by all text: glyphs of every font, size and weight are rasterised into it
@@ -13,12 +15,12 @@ public sealed class FontAtlas
     public const int DefaultSize = 2048;
     private const int Padding = 1;
 
-    private readonly Dictionary<(Font Font, int Glyph, int Pixels, bool Bold), AtlasGlyph> glyphs = [];
-    private readonly Lock gate = new();
-    private readonly GlyphRasterizer rasterizer = new();
-    private readonly List<Edge> edges = [];
-    private byte[] coverage = new byte[64 * 64];
-    private int penX = Padding, penY = Padding, shelfHeight;
+    private readonly Dictionary<(Font Font, int Glyph, int Pixels, bool Bold), AtlasGlyph> _glyphs = [];
+    private readonly Lock _gate = new();
+    private readonly GlyphRasterizer _rasterizer = new();
+    private readonly List<Edge> _edges = [];
+    private byte[] _coverage = new byte[64 * 64];
+    private int _penX = Padding, _penY = Padding, _shelfHeight;
 
     public FontAtlas(int size = DefaultSize)
     {
@@ -35,7 +37,7 @@ public sealed class FontAtlas
     /// <summary>Goes up each time the atlas starts over and earlier glyph places become invalid.</summary>
     public int Generation { get; private set; }
 
-    public int GlyphCount => glyphs.Count;
+    public int GlyphCount => _glyphs.Count;
 
     /// <summary>The glyph at <paramref name="pixels"/> pixels per em, rasterised now if it is new.</summary>
     public AtlasGlyph GetGlyph(Font font, int glyphIndex, int pixels, bool bold)
@@ -43,11 +45,11 @@ public sealed class FontAtlas
         pixels = Math.Clamp(pixels, 1, 512);
         var key = (font, glyphIndex, pixels, bold);
         // Several engine loops (tests, tools) may lay text out at once; the atlas is shared.
-        lock (gate)
+        lock (_gate)
         {
-            if (glyphs.TryGetValue(key, out var found)) return found;
+            if (_glyphs.TryGetValue(key, out var found)) return found;
             var glyph = Rasterize(font, glyphIndex, pixels, bold);
-            glyphs[key] = glyph;
+            _glyphs[key] = glyph;
             return glyph;
         }
     }
@@ -64,16 +66,16 @@ public sealed class FontAtlas
         int w = Math.Min(x1 - x0, Size / 2), h = Math.Min(y1 - y0, Size / 2);
         if (w <= 0 || h <= 0) return default;
 
-        edges.Clear();
-        GlyphOutline.AddEdges(face, glyphIndex, edges, 0.05f / scale);
-        for (int i = 0; i < edges.Count; i++)
+        _edges.Clear();
+        GlyphOutline.AddEdges(face, glyphIndex, _edges, 0.05f / scale);
+        for (int i = 0; i < _edges.Count; i++)
         {
-            var e = edges[i];
-            edges[i] = new Edge(e.A * scale - new Vector2(x0, y0), e.B * scale - new Vector2(x0, y0));
+            var e = _edges[i];
+            _edges[i] = new Edge(e.A * scale - new Vector2(x0, y0), e.B * scale - new Vector2(x0, y0));
         }
-        if (coverage.Length < w * h) coverage = new byte[w * h];
-        rasterizer.Rasterize(edges, w, h, coverage);
-        if (embolden > 0) Embolden(coverage, w, h, embolden);
+        if (_coverage.Length < w * h) _coverage = new byte[w * h];
+        _rasterizer.Rasterize(_edges, w, h, _coverage);
+        if (embolden > 0) Embolden(_coverage, w, h, embolden);
 
         if (!Reserve(w, h, out int ax, out int ay)) return default;
         var pixelsOut = Texture.WritablePixels;
@@ -83,7 +85,7 @@ public sealed class FontAtlas
             for (int col = 0; col < w; col++, dst += 4)
             {
                 pixelsOut[dst] = pixelsOut[dst + 1] = pixelsOut[dst + 2] = 255;
-                pixelsOut[dst + 3] = coverage[row * w + col];
+                pixelsOut[dst + 3] = _coverage[row * w + col];
             }
         }
         Texture.MarkRowsChanged(ay, ay + h);
@@ -107,31 +109,31 @@ public sealed class FontAtlas
 
     private bool Reserve(int w, int h, out int x, out int y)
     {
-        if (penX + w + Padding > Size)
+        if (_penX + w + Padding > Size)
         {
-            penX = Padding;
-            penY += shelfHeight + Padding;
-            shelfHeight = 0;
+            _penX = Padding;
+            _penY += _shelfHeight + Padding;
+            _shelfHeight = 0;
         }
-        if (penY + h + Padding > Size)
+        if (_penY + h + Padding > Size)
         {
             Reset();
             if (h + 2 * Padding > Size) { x = y = 0; return false; }
         }
-        x = penX;
-        y = penY;
-        penX += w + Padding;
-        shelfHeight = Math.Max(shelfHeight, h);
+        x = _penX;
+        y = _penY;
+        _penX += w + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, h);
         return true;
     }
 
     private void Reset()
     {
-        glyphs.Clear();
+        _glyphs.Clear();
         Texture.WritablePixels.Clear();
         Texture.MarkRowsChanged(0, Size);
-        penX = penY = Padding;
-        shelfHeight = 0;
+        _penX = _penY = Padding;
+        _shelfHeight = 0;
         Generation++;
     }
 }

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.UI.Typography;
+
+namespace Moonhost.Engine.UI.Fonts;
 
 /// <summary>
 /// The fonts text falls back to for characters its own font lacks, tried in order: fonts added
@@ -25,9 +29,9 @@ public static class FontFallback
 
     private static readonly Lock Gate = new();
     private static readonly List<Font> Added = [];
-    private static Font? systemCjk;
-    private static Font? systemDefault;
-    private static bool searched;
+    private static Font? _systemCjk;
+    private static Font? _systemDefault;
+    private static bool _searched;
 
     /// <summary>The fonts tried after a text's own font, in order.</summary>
     public static IReadOnlyList<Font> Chain
@@ -38,7 +42,7 @@ public static class FontFallback
             lock (Gate)
             {
                 var chain = new List<Font>(Added);
-                if (systemCjk is not null) chain.Add(systemCjk);
+                if (_systemCjk is not null) chain.Add(_systemCjk);
                 return chain;
             }
         }
@@ -50,7 +54,7 @@ public static class FontFallback
         get
         {
             Search();
-            return systemDefault ?? systemCjk;
+            return _systemDefault ?? _systemCjk;
         }
     }
 
@@ -59,7 +63,7 @@ public static class FontFallback
         get
         {
             Search();
-            return systemCjk;
+            return _systemCjk;
         }
     }
 
@@ -86,26 +90,26 @@ public static class FontFallback
     public static Font FontFor(Font primary, int codePoint)
     {
         if (primary.HasCharacter(codePoint) || TextGenerator.IsWhite(codePoint)) return primary;
-        var cache = Volatile.Read(ref lastChain) ?? (lastChain = Chain);
+        var cache = Volatile.Read(ref _lastChain) ?? (_lastChain = Chain);
         foreach (var f in cache)
             if (f.HasCharacter(codePoint)) return f;
         return primary;
     }
 
-    private static IReadOnlyList<Font>? lastChain;
+    private static IReadOnlyList<Font>? _lastChain;
 
-    private static void ClearCache() => Volatile.Write(ref lastChain, null);
+    private static void ClearCache() => Volatile.Write(ref _lastChain, null);
 
     private static void Search()
     {
         lock (Gate)
         {
-            if (searched) return;
-            searched = true;
-            systemCjk = FirstWith(CjkCandidates, '中');
-            systemDefault = FirstWith(DefaultCandidates, 'A');
+            if (_searched) return;
+            _searched = true;
+            _systemCjk = FirstWith(CjkCandidates, '中');
+            _systemDefault = FirstWith(DefaultCandidates, 'A');
         }
-        if (systemCjk is null) EngineConsole.LogWarning("no CJK font found on this system: Chinese text will show the missing-glyph box");
+        if (_systemCjk is null) EngineConsole.LogWarning("no CJK font found on this system: Chinese text will show the missing-glyph box");
     }
 
     private static Font? FirstWith(string[] paths, int codePoint)

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Moonhost.Engine.Assets;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Fonts;
 
 /// <summary>
 /// Turns a TrueType glyph's outline (simple or composite) into straight edges in font units,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Fonts;
 
 /// <summary>
 /// Renders a glyph's edges into an 8-bit coverage bitmap with exact area anti-aliasing: each
@@ -9,7 +9,7 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 internal sealed class GlyphRasterizer
 {
-    private float[] accumulation = [];
+    private float[] _accumulation = [];
 
     /// <summary>
     /// Rasterises <paramref name="edges"/> (in pixels, y up, already offset so the bitmap starts
@@ -18,8 +18,8 @@ internal sealed class GlyphRasterizer
     public void Rasterize(List<Edge> edges, int width, int height, Span<byte> coverage)
     {
         int size = width * height + 2;
-        if (accumulation.Length < size) accumulation = new float[size];
-        Array.Clear(accumulation, 0, size);
+        if (_accumulation.Length < size) _accumulation = new float[size];
+        Array.Clear(_accumulation, 0, size);
         foreach (var e in edges)
         {
             // Bitmap rows run top to bottom.
@@ -28,7 +28,7 @@ internal sealed class GlyphRasterizer
         float sum = 0;
         for (int i = 0; i < width * height; i++)
         {
-            sum += accumulation[i];
+            sum += _accumulation[i];
             coverage[i] = (byte)MathF.Min(255f, MathF.Abs(sum) * 255f + 0.5f);
         }
     }
@@ -97,6 +97,6 @@ internal sealed class GlyphRasterizer
 
     private void Add(int index, float value)
     {
-        if ((uint)index < (uint)accumulation.Length) accumulation[index] += value;
+        if ((uint)index < (uint)_accumulation.Length) _accumulation[index] += value;
     }
 }

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>Sizes its own rect to the minimum or preferred size of what is on it (a text, a layout group).</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutController

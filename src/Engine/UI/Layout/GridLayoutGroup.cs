@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>
 /// Places children in cells of one size, filling rows (or columns) from a start corner, with

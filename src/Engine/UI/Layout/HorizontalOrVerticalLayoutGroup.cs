@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>
 /// Lines children up along one axis with spacing. Along the line, children get their minimum

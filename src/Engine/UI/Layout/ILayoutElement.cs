@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>Something that tells layout how big it wants to be. Inputs are computed horizontally first, then vertically.</summary>
 public interface ILayoutElement

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>An element that layout groups leave out.</summary>
 public interface ILayoutIgnorer

@@ -1,4 +1,8 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>Overrides the layout sizes of its object (negative leaves a size to the others), or keeps it out of layout altogether.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Typography;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>
 /// Places its active children (those not ignoring layout) inside its rect less the padding,
@@ -9,9 +13,9 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 {
-    private readonly List<UIRect> rectChildren = [];
-    private Vector2 totalMin, totalPreferred, totalFlexible;
-    private int childSignature;
+    private readonly List<UIRect> _rectChildren = [];
+    private Vector2 _totalMin, _totalPreferred, _totalFlexible;
+    private int _childSignature;
 
     public RectOffset Padding { get; set { field = value ?? new RectOffset(); SetDirty(); } } = new();
 
@@ -19,34 +23,34 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     public UIRect RectTransform => Transform as UIRect ?? SceneObject.AddComponent<UIRect>();
 
-    protected IReadOnlyList<UIRect> RectChildren => rectChildren;
+    protected IReadOnlyList<UIRect> RectChildren => _rectChildren;
 
-    public float MinWidth => totalMin.X;
+    public float MinWidth => _totalMin.X;
 
-    public float PreferredWidth => totalPreferred.X;
+    public float PreferredWidth => _totalPreferred.X;
 
-    public float FlexibleWidth => totalFlexible.X;
+    public float FlexibleWidth => _totalFlexible.X;
 
-    public float MinHeight => totalMin.Y;
+    public float MinHeight => _totalMin.Y;
 
-    public float PreferredHeight => totalPreferred.Y;
+    public float PreferredHeight => _totalPreferred.Y;
 
-    public float FlexibleHeight => totalFlexible.Y;
+    public float FlexibleHeight => _totalFlexible.Y;
 
     public int LayoutPriority => 0;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        rectChildren.Clear();
+        _rectChildren.Clear();
         foreach (var child in RectTransform.Children)
         {
             if (child is not UIRect r || !r.SceneObject.ActiveInHierarchy) continue;
             bool ignored = false;
             foreach (var c in r.SceneObject.Components)
                 if (c is ILayoutIgnorer { IgnoreLayout: true } && c is Behaviour { IsActiveAndEnabled: true }) ignored = true;
-            if (!ignored) rectChildren.Add(r);
+            if (!ignored) _rectChildren.Add(r);
         }
-        childSignature = Signature();
+        _childSignature = Signature();
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -62,27 +66,27 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     }
 
     /// <summary>True when children were added, removed, activated or deactivated since the last layout.</summary>
-    internal bool ChildrenChanged() => IsActiveAndEnabled && Signature() != childSignature;
+    internal bool ChildrenChanged() => IsActiveAndEnabled && Signature() != _childSignature;
 
-    protected float GetTotalMinSize(int axis) => axis == 0 ? totalMin.X : totalMin.Y;
+    protected float GetTotalMinSize(int axis) => axis == 0 ? _totalMin.X : _totalMin.Y;
 
-    protected float GetTotalPreferredSize(int axis) => axis == 0 ? totalPreferred.X : totalPreferred.Y;
+    protected float GetTotalPreferredSize(int axis) => axis == 0 ? _totalPreferred.X : _totalPreferred.Y;
 
-    protected float GetTotalFlexibleSize(int axis) => axis == 0 ? totalFlexible.X : totalFlexible.Y;
+    protected float GetTotalFlexibleSize(int axis) => axis == 0 ? _totalFlexible.X : _totalFlexible.Y;
 
     protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)
     {
         if (axis == 0)
         {
-            totalMin.X = min;
-            totalPreferred.X = preferred;
-            totalFlexible.X = flexible;
+            _totalMin.X = min;
+            _totalPreferred.X = preferred;
+            _totalFlexible.X = flexible;
         }
         else
         {
-            totalMin.Y = min;
-            totalPreferred.Y = preferred;
-            totalFlexible.Y = flexible;
+            _totalMin.Y = min;
+            _totalPreferred.Y = preferred;
+            _totalFlexible.Y = flexible;
         }
     }
 

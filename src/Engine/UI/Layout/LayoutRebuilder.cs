@@ -1,4 +1,8 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>
 /// Runs layout: rects marked during the frame are rebuilt together once, just before drawing,
@@ -7,11 +11,11 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public sealed class LayoutRebuilder
 {
-    private readonly HashSet<UIRect> queued = [];
-    private readonly List<UIRect> working = [];
+    private readonly HashSet<UIRect> _queued = [];
+    private readonly List<UIRect> _working = [];
     internal readonly List<Behaviour> Controllers = [];
 
-    public int PendingCount => queued.Count;
+    public int PendingCount => _queued.Count;
 
     /// <summary>Queues the layout that drives <paramref name="rect"/> for the next frame's rebuild.</summary>
     public void MarkLayoutForRebuild(UIRect rect)
@@ -20,7 +24,7 @@ public sealed class LayoutRebuilder
         var root = rect;
         for (var p = rect.Parent as UIRect; p is not null && HasGroup(p); p = p.Parent as UIRect) root = p;
         if (root == rect && !HasController(rect)) return;
-        queued.Add(root);
+        _queued.Add(root);
     }
 
     /// <summary>Lays out <paramref name="rect"/> and everything it drives now.</summary>
@@ -37,11 +41,11 @@ public sealed class LayoutRebuilder
         {
             if (c is LayoutGroup group && group.ChildrenChanged()) MarkLayoutForRebuild(group.RectTransform);
         }
-        if (queued.Count == 0) return;
-        working.Clear();
-        working.AddRange(queued);
-        queued.Clear();
-        foreach (var rect in working)
+        if (_queued.Count == 0) return;
+        _working.Clear();
+        _working.AddRange(_queued);
+        _queued.Clear();
+        foreach (var rect in _working)
         {
             if (rect.IsDestroyed || !rect.SceneObject.ActiveInHierarchy) continue;
             try
@@ -53,7 +57,7 @@ public sealed class LayoutRebuilder
                 EngineConsole.LogException(e);
             }
         }
-        working.Clear();
+        _working.Clear();
     }
 
     private static void Rebuild(UIRect rect)

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Layout;
 
 /// <summary>
 /// Reads the layout sizes of a rect from the layout elements on its object: the one with the

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Masks;
 
 /// <summary>
 /// Clips the graphics below it to the shape of the graphic on its own object (an image's

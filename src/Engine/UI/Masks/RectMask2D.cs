@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Masks;
 
 /// <summary>
 /// Clips the graphics below it to its rect (inset by the padding) without a stencil: a scissor

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>Growth of the reused arrays of the UI batcher: at least doubling, so a frame that needs more settles in a few frames.</summary>
 internal static class ArrayGrowth

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// Turns the visits of one canvas into its batches. Meshes are moved to screen pixels and tinted;

@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// What one canvas drew when it was last batched, with the visits it was batched from: its

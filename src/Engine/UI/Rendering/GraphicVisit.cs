@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// One graphic as the walk of a canvas met it: everything its share of the canvas's batches is

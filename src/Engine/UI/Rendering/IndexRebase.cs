@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>Copies triangle indices while moving them onto a later first vertex.</summary>
 internal static class IndexRebase

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Transforms;
+
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// The batching depth of each graphic in a run: one more than the deepest earlier graphic it

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// One batch of UI triangles with one texture, material and mask state: a range of the frame's

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// Everything the UI draws in one frame, in order: draw calls over shared vertex and index
@@ -7,8 +9,8 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public sealed class UIFrame
 {
-    private UIVertex[] vertices = new UIVertex[1024];
-    private int[] indices = new int[1536];
+    private UIVertex[] _vertices = new UIVertex[1024];
+    private int[] _indices = new int[1536];
 
     public List<UIDrawCall> DrawCalls { get; } = [];
 
@@ -16,9 +18,9 @@ public sealed class UIFrame
 
     public int IndexCount { get; private set; }
 
-    public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
-    public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     public int TriangleCount => IndexCount / 3;
 
@@ -32,16 +34,16 @@ public sealed class UIFrame
     internal int AddVertices(ReadOnlySpan<UIVertex> source)
     {
         int start = VertexCount;
-        ArrayGrowth.Ensure(ref vertices, VertexCount + source.Length);
-        source.CopyTo(vertices.AsSpan(VertexCount));
+        ArrayGrowth.Ensure(ref _vertices, VertexCount + source.Length);
+        source.CopyTo(_vertices.AsSpan(VertexCount));
         VertexCount += source.Length;
         return start;
     }
 
     internal void AddIndices(ReadOnlySpan<int> source, int baseVertex)
     {
-        ArrayGrowth.Ensure(ref indices, IndexCount + source.Length);
-        IndexRebase.Copy(source, indices.AsSpan(IndexCount, source.Length), baseVertex);
+        ArrayGrowth.Ensure(ref _indices, IndexCount + source.Length);
+        IndexRebase.Copy(source, _indices.AsSpan(IndexCount, source.Length), baseVertex);
         IndexCount += source.Length;
     }
 
@@ -51,7 +53,7 @@ public sealed class UIFrame
     /// </summary>
     internal void Keep(int vertexCount, int indexCount)
     {
-        if (VertexCount + vertexCount > vertices.Length || IndexCount + indexCount > indices.Length)
+        if (VertexCount + vertexCount > _vertices.Length || IndexCount + indexCount > _indices.Length)
             throw new InvalidOperationException("the frame never held that much");
         VertexCount += vertexCount;
         IndexCount += indexCount;

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Masks;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Rendering;
 
 /// <summary>
 /// Prepares the frame's UI for a backend: fits root canvases to the screen, runs the queued

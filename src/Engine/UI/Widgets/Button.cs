@@ -1,4 +1,7 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.UI.Events;
+
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked or submitted.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Assets;
+
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>The tints of a selectable's five states, a multiplier over them and how long a change fades.</summary>
 public struct ColorBlock()

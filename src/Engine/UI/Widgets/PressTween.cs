@@ -1,7 +1,9 @@
 using System.Numerics;
 using Moonhost.Engine.Motion;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Events;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>
 /// Shrinks its object a little while a pointer holds it down and springs it back on release, so a

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>
 /// Scrolls its content inside a viewport by dragging or with the wheel. Past the edges the
@@ -11,11 +16,11 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private Vector2 pointerStartLocal;
-    private Vector2 contentStartPosition;
-    private Rect viewBounds, contentBounds, prevViewBounds, prevContentBounds;
-    private Vector2 prevPosition;
-    private bool dragging, scrolling, hasPrev;
+    private Vector2 _pointerStartLocal;
+    private Vector2 _contentStartPosition;
+    private Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
+    private Vector2 _prevPosition;
+    private bool _dragging, _scrolling, _hasPrev;
 
     public UIRect? Content { get; set; }
 
@@ -41,7 +46,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public EngineEvent<Vector2> OnValueChanged { get; set; } = new();
 
-    public bool IsDragging => dragging;
+    public bool IsDragging => _dragging;
 
     public UIRect ViewRect => Viewport ?? (Transform as UIRect ?? SceneObject.AddComponent<UIRect>());
 
@@ -81,29 +86,29 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
-        pointerStartLocal = ToView(eventData.PressPosition);
-        contentStartPosition = Content.AnchoredPosition;
-        dragging = true;
+        _pointerStartLocal = ToView(eventData.PressPosition);
+        _contentStartPosition = Content.AnchoredPosition;
+        _dragging = true;
     }
 
     public virtual void OnDrag(PointerEvent eventData)
     {
-        if (!dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (!_dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
-        var position = contentStartPosition + (ToView(eventData.Position) - pointerStartLocal);
+        var position = _contentStartPosition + (ToView(eventData.Position) - _pointerStartLocal);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;
         if (MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Height);
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Width);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
         }
         SetContentAnchoredPosition(position);
     }
 
     public virtual void OnEndDrag(PointerEvent eventData)
     {
-        if (eventData.Button == PointerButton.Left) dragging = false;
+        if (eventData.Button == PointerButton.Left) _dragging = false;
     }
 
     public virtual void OnScroll(PointerEvent data)
@@ -123,7 +128,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        if (data.IsScrolling) scrolling = true;
+        if (data.IsScrolling) _scrolling = true;
         var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
@@ -137,7 +142,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         float dt = OwningLoop?.Clock.UnscaledDeltaTime ?? 0;
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);
-        if (!dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0)
+        if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0)
         {
             var position = Content.AnchoredPosition;
             var velocity = Velocity;
@@ -148,7 +153,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 float speed = axis == 0 ? velocity.X : velocity.Y;
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
-                    float smooth = scrolling ? Elasticity * 3f : Elasticity;
+                    float smooth = _scrolling ? Elasticity * 3f : Elasticity;
                     pos = SmoothDamp(pos, pos + off, ref speed, smooth, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                 }
@@ -169,27 +174,27 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (MovementType == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
             SetContentAnchoredPosition(position);
         }
-        if (dragging && Inertia && dt > 0)
+        if (_dragging && Inertia && dt > 0)
         {
-            var newVelocity = (Content.AnchoredPosition - prevPosition) / dt;
+            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
             Velocity = Vector2.Lerp(Velocity, newVelocity, MathF.Min(1f, dt * 10));
         }
         UpdateBounds();
-        if (!hasPrev || viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.AnchoredPosition != prevPosition)
+        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
         {
-            if (hasPrev) OnValueChanged.Invoke(NormalizedPosition);
-            prevViewBounds = viewBounds;
-            prevContentBounds = contentBounds;
-            prevPosition = Content.AnchoredPosition;
-            hasPrev = true;
+            if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
+            _prevViewBounds = _viewBounds;
+            _prevContentBounds = _contentBounds;
+            _prevPosition = Content.AnchoredPosition;
+            _hasPrev = true;
         }
-        scrolling = false;
+        _scrolling = false;
     }
 
     protected override void OnDisable()
     {
-        dragging = false;
-        scrolling = false;
+        _dragging = false;
+        _scrolling = false;
         Velocity = Vector2.Zero;
     }
 
@@ -210,10 +215,10 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private void UpdateBounds()
     {
-        viewBounds = ViewRect.Rect;
+        _viewBounds = ViewRect.Rect;
         if (Content is null)
         {
-            contentBounds = default;
+            _contentBounds = default;
             return;
         }
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -230,19 +235,19 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         // Content smaller than the view is treated as view-sized, placed by its pivot.
         var size = max - min;
         var center = (min + max) / 2;
-        var excess = viewBounds.Size - size;
+        var excess = _viewBounds.Size - size;
         var pivot = Content.Pivot;
         if (excess.X > 0)
         {
             center.X -= excess.X * (pivot.X - 0.5f);
-            size.X = viewBounds.Width;
+            size.X = _viewBounds.Width;
         }
         if (excess.Y > 0)
         {
             center.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = viewBounds.Height;
+            size.Y = _viewBounds.Height;
         }
-        contentBounds = new Rect(center - size / 2, size);
+        _contentBounds = new Rect(center - size / 2, size);
     }
 
     /// <summary>How far the content would have to move, after moving by <paramref name="delta"/>, to sit back inside the view.</summary>
@@ -250,13 +255,13 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         var offset = Vector2.Zero;
         if (MovementType == MovementType.Unrestricted) return offset;
-        var min = contentBounds.Min;
-        var max = contentBounds.Max;
+        var min = _contentBounds.Min;
+        var max = _contentBounds.Max;
         if (Horizontal)
         {
             min.X += delta.X;
             max.X += delta.X;
-            float maxOffset = viewBounds.XMax - max.X, minOffset = viewBounds.XMin - min.X;
+            float maxOffset = _viewBounds.XMax - max.X, minOffset = _viewBounds.XMin - min.X;
             if (minOffset < -0.001f) offset.X = minOffset;
             else if (maxOffset > 0.001f) offset.X = maxOffset;
         }
@@ -264,7 +269,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             min.Y += delta.Y;
             max.Y += delta.Y;
-            float maxOffset = viewBounds.YMax - max.Y, minOffset = viewBounds.YMin - min.Y;
+            float maxOffset = _viewBounds.YMax - max.Y, minOffset = _viewBounds.YMin - min.Y;
             if (maxOffset > 0.001f) offset.Y = maxOffset;
             else if (minOffset < -0.001f) offset.Y = minOffset;
         }
@@ -274,10 +279,10 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private float GetNormalized(int axis)
     {
         UpdateBounds();
-        float contentSize = axis == 0 ? contentBounds.Width : contentBounds.Height;
-        float viewSize = axis == 0 ? viewBounds.Width : viewBounds.Height;
-        float contentMin = axis == 0 ? contentBounds.XMin : contentBounds.YMin;
-        float viewMin = axis == 0 ? viewBounds.XMin : viewBounds.YMin;
+        float contentSize = axis == 0 ? _contentBounds.Width : _contentBounds.Height;
+        float viewSize = axis == 0 ? _viewBounds.Width : _viewBounds.Height;
+        float contentMin = axis == 0 ? _contentBounds.XMin : _contentBounds.YMin;
+        float viewMin = axis == 0 ? _viewBounds.XMin : _viewBounds.YMin;
         if (contentSize <= viewSize) return viewMin > contentMin ? 1 : 0;
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
@@ -286,11 +291,11 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (Content is null) return;
         UpdateBounds();
-        float contentSize = axis == 0 ? contentBounds.Width : contentBounds.Height;
-        float viewSize = axis == 0 ? viewBounds.Width : viewBounds.Height;
+        float contentSize = axis == 0 ? _contentBounds.Width : _contentBounds.Height;
+        float viewSize = axis == 0 ? _viewBounds.Width : _viewBounds.Height;
         float hidden = contentSize - viewSize;
-        float targetMin = (axis == 0 ? viewBounds.XMin : viewBounds.YMin) - value * hidden;
-        float delta = targetMin - (axis == 0 ? contentBounds.XMin : contentBounds.YMin);
+        float targetMin = (axis == 0 ? _viewBounds.XMin : _viewBounds.YMin) - value * hidden;
+        float delta = targetMin - (axis == 0 ? _contentBounds.XMin : _contentBounds.YMin);
         if (MathF.Abs(delta) < 0.01f) return;
         var position = Content.AnchoredPosition;
         if (axis == 0) position.X += delta;

@@ -1,4 +1,9 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>
 /// The base of everything the pointer can operate: it tracks hover, press and selection, shows
@@ -7,11 +12,11 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private Sprite? normalSprite;
-    private bool hasNormalSprite;
-    private Color fadeFrom = Color.White, fadeTo = Color.White;
-    private float fadeElapsed, fadeDuration;
-    private SelectionState shown = (SelectionState)(-1);
+    private Sprite? _normalSprite;
+    private bool _hasNormalSprite;
+    private Color _fadeFrom = Color.White, _fadeTo = Color.White;
+    private float _fadeElapsed, _fadeDuration;
+    private SelectionState _shown = (SelectionState)(-1);
 
     public bool Interactable { get; set { field = value; Evaluate(false); } } = true;
 
@@ -96,42 +101,42 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         switch (Transition)
         {
             case Transition.ColorTint when TargetGraphic is { } g:
-            {
-                var colors = Colors;
-                var c = state switch
                 {
-                    SelectionState.Highlighted => colors.HighlightedColor,
-                    SelectionState.Pressed => colors.PressedColor,
-                    SelectionState.Selected => colors.SelectedColor,
-                    SelectionState.Disabled => colors.DisabledColor,
-                    _ => colors.NormalColor,
-                };
-                var target = new Color(c.R * colors.ColorMultiplier, c.G * colors.ColorMultiplier, c.B * colors.ColorMultiplier, c.A * colors.ColorMultiplier);
-                fadeFrom = g.TintColor;
-                fadeTo = target;
-                fadeElapsed = 0;
-                fadeDuration = instant ? 0 : colors.FadeDuration;
-                if (fadeDuration <= 0) g.TintColor = target;
-                break;
-            }
-            case Transition.SpriteSwap when Image is { } image:
-            {
-                if (!hasNormalSprite)
-                {
-                    normalSprite = image.Sprite;
-                    hasNormalSprite = true;
+                    var colors = Colors;
+                    var c = state switch
+                    {
+                        SelectionState.Highlighted => colors.HighlightedColor,
+                        SelectionState.Pressed => colors.PressedColor,
+                        SelectionState.Selected => colors.SelectedColor,
+                        SelectionState.Disabled => colors.DisabledColor,
+                        _ => colors.NormalColor,
+                    };
+                    var target = new Color(c.R * colors.ColorMultiplier, c.G * colors.ColorMultiplier, c.B * colors.ColorMultiplier, c.A * colors.ColorMultiplier);
+                    _fadeFrom = g.TintColor;
+                    _fadeTo = target;
+                    _fadeElapsed = 0;
+                    _fadeDuration = instant ? 0 : colors.FadeDuration;
+                    if (_fadeDuration <= 0) g.TintColor = target;
+                    break;
                 }
-                var s = SpriteState;
-                image.Sprite = state switch
+            case Transition.SpriteSwap when Image is { } image:
                 {
-                    SelectionState.Highlighted => s.HighlightedSprite,
-                    SelectionState.Pressed => s.PressedSprite,
-                    SelectionState.Selected => s.SelectedSprite,
-                    SelectionState.Disabled => s.DisabledSprite,
-                    _ => null,
-                } ?? normalSprite;
-                break;
-            }
+                    if (!_hasNormalSprite)
+                    {
+                        _normalSprite = image.Sprite;
+                        _hasNormalSprite = true;
+                    }
+                    var s = SpriteState;
+                    image.Sprite = state switch
+                    {
+                        SelectionState.Highlighted => s.HighlightedSprite,
+                        SelectionState.Pressed => s.PressedSprite,
+                        SelectionState.Selected => s.SelectedSprite,
+                        SelectionState.Disabled => s.DisabledSprite,
+                        _ => null,
+                    } ?? _normalSprite;
+                    break;
+                }
         }
     }
 
@@ -145,25 +150,25 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected override void OnDisable()
     {
         IsPointerDown = IsPointerInside = HasSelection = false;
-        shown = (SelectionState)(-1);
+        _shown = (SelectionState)(-1);
         DoStateTransition(SelectionState.Normal, true);
     }
 
     protected override void Update()
     {
-        if (fadeDuration <= 0 || TargetGraphic is not { } g) return;
-        fadeElapsed += OwningLoop?.Clock.UnscaledDeltaTime ?? fadeDuration;
-        float t = Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);
-        g.TintColor = Color.FromVector4(System.Numerics.Vector4.Lerp(fadeFrom.ToVector4(), fadeTo.ToVector4(), t));
-        if (t >= 1) fadeDuration = 0;
+        if (_fadeDuration <= 0 || TargetGraphic is not { } g) return;
+        _fadeElapsed += OwningLoop?.Clock.UnscaledDeltaTime ?? _fadeDuration;
+        float t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+        g.TintColor = Color.FromVector4(System.Numerics.Vector4.Lerp(_fadeFrom.ToVector4(), _fadeTo.ToVector4(), t));
+        if (t >= 1) _fadeDuration = 0;
     }
 
     private void Evaluate(bool instant)
     {
         if (Owner is null || !IsActiveAndEnabled) return;
         var state = CurrentSelectionState;
-        if (state == shown && !instant) return;
-        shown = state;
+        if (state == _shown && !instant) return;
+        _shown = state;
         DoStateTransition(state, instant);
     }
 }

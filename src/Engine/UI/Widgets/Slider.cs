@@ -1,6 +1,10 @@
 using System.Numerics;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>
 /// A value between a minimum and a maximum, set by pressing or dragging along its track; the
@@ -8,7 +12,7 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    private float value;
+    private float _value;
 
     public UIRect? FillRect { get; set { field = value; UpdateVisuals(); } }
 
@@ -16,17 +20,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public SliderDirection Direction { get; set { field = value; UpdateVisuals(); } }
 
-    public float MinValue { get; set { field = value; Set(this.value, false); } }
+    public float MinValue { get; set { field = value; Set(this._value, false); } }
 
-    public float MaxValue { get; set { field = value; Set(this.value, false); } } = 1f;
+    public float MaxValue { get; set { field = value; Set(this._value, false); } } = 1f;
 
-    public bool WholeNumbers { get; set { field = value; Set(this.value, false); } }
+    public bool WholeNumbers { get; set { field = value; Set(this._value, false); } }
 
     public EngineEvent<float> OnValueChanged { get; set; } = new();
 
     public float Value
     {
-        get => WholeNumbers ? MathF.Round(value) : value;
+        get => WholeNumbers ? MathF.Round(_value) : _value;
         set => Set(value, true);
     }
 
@@ -69,8 +73,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         float v = float.IsNaN(input) ? lo : Math.Clamp(input, lo, hi);
         if (WholeNumbers) v = MathF.Round(v);
-        if (v == value) return;
-        value = v;
+        if (v == _value) return;
+        _value = v;
         UpdateVisuals();
         if (sendCallback) OnValueChanged.Invoke(v);
     }

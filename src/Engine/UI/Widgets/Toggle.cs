@@ -1,4 +1,8 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Templates;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>
 /// An on/off switch: a click or submit flips it, its check-mark graphic shows when on, and in a
@@ -7,7 +11,7 @@ namespace Moonhost.Engine.UI;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private bool isOn;
+    private bool _isOn;
 
     public Graphic? Graphic { get; set { field = value; UpdateGraphic(); } }
 
@@ -19,7 +23,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             field?.Unregister(this);
             field = value;
             if (value is not null && IsActiveAndEnabled) value.Register(this);
-            if (value is not null && isOn && IsActiveAndEnabled) value.NotifyToggleOn(this);
+            if (value is not null && _isOn && IsActiveAndEnabled) value.NotifyToggleOn(this);
         }
     }
 
@@ -27,7 +31,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public bool IsOn
     {
-        get => isOn;
+        get => _isOn;
         set => Set(value, sendCallback: true);
     }
 
@@ -48,11 +52,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Set(bool value, bool sendCallback)
     {
-        if (isOn == value) return;
+        if (_isOn == value) return;
         var group = Group;
         if (!value && group is { IsActiveAndEnabled: true } && !group.AllowSwitchOff && !group.AnyOtherTogglesOn(this) && IsActiveAndEnabled)
             return;
-        isOn = value;
+        _isOn = value;
         if (value && group is not null && IsActiveAndEnabled) group.NotifyToggleOn(this, sendCallback);
         UpdateGraphic();
         if (sendCallback) OnValueChanged.Invoke(value);
@@ -60,7 +64,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void UpdateGraphic()
     {
-        if (Graphic is { } g && g.Owner is not null) g.TintColor = g.TintColor with { A = isOn ? 1f : 0f };
+        if (Graphic is { } g && g.Owner is not null) g.TintColor = g.TintColor with { A = _isOn ? 1f : 0f };
     }
 
     protected override void OnEnable()

@@ -1,17 +1,19 @@
-namespace Moonhost.Engine.UI;
+using Moonhost.Engine.Objects;
+
+namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>Keeps at most one of its toggles on; unless switching off is allowed, exactly one once any is on.</summary>
 public sealed class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> toggles = [];
+    private readonly List<Toggle> _toggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => toggles;
+    public IReadOnlyList<Toggle> Toggles => _toggles;
 
     public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
     {
-        foreach (var other in toggles.ToArray())
+        foreach (var other in _toggles.ToArray())
         {
             if (other == toggle || !other.IsOn) continue;
             if (sendCallback) ForceOff(other, true);
@@ -19,11 +21,11 @@ public sealed class ToggleGroup : Behaviour
         }
     }
 
-    public bool AnyTogglesOn() => toggles.Exists(t => t.IsOn);
+    public bool AnyTogglesOn() => _toggles.Exists(t => t.IsOn);
 
-    public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => t.IsOn);
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 
-    public Toggle? GetFirstActiveToggle() => toggles.Find(t => t.IsOn);
+    public Toggle? GetFirstActiveToggle() => _toggles.Find(t => t.IsOn);
 
     public void SetAllTogglesOff(bool sendCallback = true)
     {
@@ -31,7 +33,7 @@ public sealed class ToggleGroup : Behaviour
         AllowSwitchOff = true;
         try
         {
-            foreach (var t in toggles.ToArray()) ForceOff(t, sendCallback);
+            foreach (var t in _toggles.ToArray()) ForceOff(t, sendCallback);
         }
         finally
         {
@@ -42,17 +44,17 @@ public sealed class ToggleGroup : Behaviour
     /// <summary>Turns the first toggle on when switching off is not allowed and none is.</summary>
     public void EnsureValidState()
     {
-        if (!AllowSwitchOff && !AnyTogglesOn() && toggles.Count > 0) toggles[0].IsOn = true;
+        if (!AllowSwitchOff && !AnyTogglesOn() && _toggles.Count > 0) _toggles[0].IsOn = true;
     }
 
-    internal bool AnyOtherTogglesOn(Toggle except) => toggles.Exists(t => t != except && t.IsOn);
+    internal bool AnyOtherTogglesOn(Toggle except) => _toggles.Exists(t => t != except && t.IsOn);
 
     internal void Register(Toggle toggle)
     {
-        if (!toggles.Contains(toggle)) toggles.Add(toggle);
+        if (!_toggles.Contains(toggle)) _toggles.Add(toggle);
     }
 
-    internal void Unregister(Toggle toggle) => toggles.Remove(toggle);
+    internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
 
     private void ForceOff(Toggle toggle, bool sendCallback)
     {

@@ -1,4 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.World;
 
 namespace Debugger.Script.Struct;

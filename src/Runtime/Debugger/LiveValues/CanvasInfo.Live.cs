@@ -1,5 +1,7 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Debugger.Script.Struct;
 

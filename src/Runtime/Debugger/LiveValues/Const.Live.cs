@@ -1,6 +1,12 @@
 using Debugger.Script.Struct;
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
+using Moonhost.Engine.UI.Typography;
 
 namespace Debugger.Script;
 

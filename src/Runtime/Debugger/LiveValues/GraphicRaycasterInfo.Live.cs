@@ -1,5 +1,8 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Events;
 
 namespace Debugger.Script.Struct;
 

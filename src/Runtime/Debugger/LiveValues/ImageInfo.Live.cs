@@ -1,5 +1,8 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI;
+using Moonhost.Engine.UI.Core;
 
 namespace Debugger.Script.Struct;
 

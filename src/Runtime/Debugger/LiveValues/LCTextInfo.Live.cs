@@ -1,4 +1,5 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
 using UI;
 
 namespace Debugger.Script.Struct;

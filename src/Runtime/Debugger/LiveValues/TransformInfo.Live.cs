@@ -1,4 +1,6 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Transforms;
 
 namespace Debugger.Script.Struct;
 

@@ -1,5 +1,5 @@
-using Debugger.Wire;
 using Debugger.Script;
+using Debugger.Wire;
 
 namespace Debugger.Script.Req;
 

@@ -1,5 +1,5 @@
-using Debugger.Wire;
 using Debugger.Script.Struct;
+using Debugger.Wire;
 
 namespace Debugger.Script.Response;
 

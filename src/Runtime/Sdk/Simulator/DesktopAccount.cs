@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Wren.Simulator;
 

@@ -1,5 +1,8 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
 
 namespace Wren.Simulator;
 

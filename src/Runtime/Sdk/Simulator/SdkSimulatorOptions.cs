@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
+using Moonhost.Engine.Platform;
 
 namespace Wren.Simulator;
 

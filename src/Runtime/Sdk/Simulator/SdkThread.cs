@@ -1,4 +1,5 @@
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Wren.Simulator;
 

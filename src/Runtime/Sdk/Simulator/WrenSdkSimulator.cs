@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
+using Moonhost.Engine.Platform.Web;
 
 namespace Wren.Simulator;
 

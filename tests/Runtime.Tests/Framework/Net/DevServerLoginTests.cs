@@ -9,21 +9,21 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DevServerLoginTests : IDisposable
 {
-    private readonly NetTestKit kit = new();
-    private readonly GameServer server;
-    private readonly List<string> serverLog = [];
+    private readonly NetTestKit _kit = new();
+    private readonly GameServer _server;
+    private readonly List<string> _serverLog = [];
 
     public DevServerLoginTests()
     {
-        server = new GameServer(new DevServerSettings { Port = 0, PrivateKey = NetTestKit.PrivateKey },
-            line => { lock (serverLog) serverLog.Add(line); });
-        server.Start();
+        _server = new GameServer(new DevServerSettings { Port = 0, PrivateKey = NetTestKit.PrivateKey },
+            line => { lock (_serverLog) _serverLog.Add(line); });
+        _server.Start();
     }
 
     public void Dispose()
     {
-        kit.Dispose();
-        server.Dispose();
+        _kit.Dispose();
+        _server.Dispose();
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class DevServerLoginTests : IDisposable
         bool? connected = null;
         connector.RegisterConnectResult(ok => connected = ok);
         connector.RegisterMsgListener(received.Add);
-        Assert.True(connector.ConnectToServer(address, server.Port, 5000, NetTestKit.PublicKey));
+        Assert.True(connector.ConnectToServer(address, _server.Port, 5000, NetTestKit.PublicKey));
         NetTestKit.TickUntil(() => connected.HasValue, "the connect result");
         Assert.True(connected);
 
@@ -47,7 +47,7 @@ public sealed class DevServerLoginTests : IDisposable
         Assert.Equal(3u, received[0].MsgIndex);
         var reply = LoginReply.Parser.ParseFrom(received[0].Buff);
         Assert.Equal(GameServer.ProfileFor("alice"), reply.Profile);
-        Assert.Contains(serverLog, line => line.Contains("recv #3 LoginRequest account=alice token=(1 chars)", StringComparison.Ordinal));
+        Assert.Contains(_serverLog, line => line.Contains("recv #3 LoginRequest account=alice token=(1 chars)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class DevServerLoginTests : IDisposable
         var connector = NetMgr.CreateConnector("game");
         var received = new List<NetMsgData>();
         connector.RegisterMsgListener(received.Add);
-        Assert.True(connector.ConnectToServer("127.0.0.1", server.Port, 5000, NetTestKit.PublicKey));
+        Assert.True(connector.ConnectToServer("127.0.0.1", _server.Port, 5000, NetTestKit.PublicKey));
         NetTestKit.TickUntil(() => connector.IsConnected, "the connection");
 
         uint[] ids = [Id("LoginRequest"), Id("Heartbeat"), Id("RankListRequest"), 77];

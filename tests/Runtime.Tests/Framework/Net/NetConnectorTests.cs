@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using FW;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 
 namespace Moonhost.Runtime.Tests.Framework.Net;
@@ -10,9 +11,9 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 [Collection(ProcessStateCollection.Name)]
 public sealed class NetConnectorTests : IDisposable
 {
-    private readonly NetTestKit kit = new();
+    private readonly NetTestKit _kit = new();
 
-    public void Dispose() => kit.Dispose();
+    public void Dispose() => _kit.Dispose();
 
     private sealed class Journal
     {
@@ -160,7 +161,7 @@ public sealed class NetConnectorTests : IDisposable
         Assert.Equal(Enumerable.Repeat("disconnect 10101", reports), journal.Events.Skip(1));
         Assert.False(connector.IsConnected);
         Assert.False(connector.SendToServer([1, 2, 3]));
-        Assert.Contains("Socket.Send 失败，没有连接服务器.", kit.Console.Texts(LogKind.Warning));
+        Assert.Contains("Socket.Send 失败，没有连接服务器.", _kit.Console.Texts(LogKind.Warning));
     }
 
     [Fact]
@@ -191,7 +192,7 @@ public sealed class NetConnectorTests : IDisposable
 
         Assert.Equal(42u, journal.Messages[0].MsgID);
         Assert.True(connector.IsConnected);
-        Assert.Contains(kit.Console.Texts(LogKind.Error), t => t.Contains("dropped a message of 5 bytes", StringComparison.Ordinal));
+        Assert.Contains(_kit.Console.Texts(LogKind.Error), t => t.Contains("dropped a message of 5 bytes", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -250,7 +251,7 @@ public sealed class NetConnectorTests : IDisposable
         NetTestKit.TickUntil(() => journal.Messages.Count == 1, "the second message");
 
         Assert.Equal(2u, journal.Messages[0].MsgID);
-        Assert.Contains("[NetMgsMgr] Msg 回调异常，hook = game, error = boom", kit.Console.Texts(LogKind.Error));
+        Assert.Contains("[NetMgsMgr] Msg 回调异常，hook = game, error = boom", _kit.Console.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -262,7 +263,7 @@ public sealed class NetConnectorTests : IDisposable
         var second = NetMgr.CreateConnector("game");
 
         Assert.Same(second, NetMgr.GetConnector("game"));
-        Assert.Contains("已存在同名的 NetConnector (game).", kit.Console.Texts(LogKind.Warning));
+        Assert.Contains("已存在同名的 NetConnector (game).", _kit.Console.Texts(LogKind.Warning));
         NetTestKit.TickUntil(() => peer[0].Closed, "the first connector's connection to close");
         Assert.False(first.IsConnected);
     }
@@ -282,7 +283,7 @@ public sealed class NetConnectorTests : IDisposable
         Assert.False(connector.ConnectToServer("127.0.0.1", 1, 5000, NetTestKit.PrivateKey));
 
         Assert.False(connector.IsConnecting);
-        var warning = Assert.Single(kit.Console.Texts(LogKind.Warning), t => t.StartsWith("发起服务器连接失败, Exception: ", StringComparison.Ordinal));
+        var warning = Assert.Single(_kit.Console.Texts(LogKind.Warning), t => t.StartsWith("发起服务器连接失败, Exception: ", StringComparison.Ordinal));
         Assert.DoesNotContain("<RSAKeyValue>", warning);
         Assert.DoesNotContain("<D>", warning);
     }
@@ -297,7 +298,7 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
 
         Assert.False(connector.SetTransport(NetConnector.Tcp));
-        Assert.Contains("Please set before connect.", kit.Console.Texts(LogKind.Error));
+        Assert.Contains("Please set before connect.", _kit.Console.Texts(LogKind.Error));
         NetTestKit.TickUntil(() => connector.IsConnected, "the UDP connection");
         Assert.False(connector.SetTransport(NetConnector.Tcp));
         Assert.IsType<global::Net.Udp.UDPClient>(connector.NC);

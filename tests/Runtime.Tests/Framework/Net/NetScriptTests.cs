@@ -14,37 +14,37 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 [Collection(ProcessStateCollection.Name)]
 public sealed class NetScriptTests : IDisposable
 {
-    private readonly NetTestKit kit = new();
-    private readonly GameServer server = new(new DevServerSettings { Port = 0, PrivateKey = NetTestKit.PrivateKey }, _ => { });
-    private readonly LuaState lua = new();
-    private readonly Func<string, byte[]?>? loader = ProtoParser.BytesLoader;
+    private readonly NetTestKit _kit = new();
+    private readonly GameServer _server = new(new DevServerSettings { Port = 0, PrivateKey = NetTestKit.PrivateKey }, _ => { });
+    private readonly LuaState _lua = new();
+    private readonly Func<string, byte[]?>? _loader = ProtoParser.BytesLoader;
 
     public NetScriptTests()
     {
-        server.Start();
+        _server.Start();
         ScriptExports.RegisterAll();
-        ProtoMgr.RegisterLuaFunctions(lua.MainThread);
+        ProtoMgr.RegisterLuaFunctions(_lua.MainThread);
         ProtoParser.BytesLoader = File.ReadAllBytes;
-        lua.SetGlobal("protoFolder", Path.Combine(SampleRoot(), "Protobuf"));
-        lua.SetGlobal("port", (long)server.Port);
-        lua.SetGlobal("key", NetTestKit.PublicKey);
+        _lua.SetGlobal("protoFolder", Path.Combine(SampleRoot(), "Protobuf"));
+        _lua.SetGlobal("port", (long)_server.Port);
+        _lua.SetGlobal("key", NetTestKit.PublicKey);
     }
 
     public void Dispose()
     {
-        kit.Dispose();
-        ProtoParser.BytesLoader = loader;
+        _kit.Dispose();
+        ProtoParser.BytesLoader = _loader;
         ProtoMgr.Dispose();
-        lua.Dispose();
-        server.Dispose();
+        _lua.Dispose();
+        _server.Dispose();
     }
 
-    private object? Lua(string code) => lua.DoString(code, "test").FirstOrDefault();
+    private object? Lua(string code) => _lua.DoString(code, "test").FirstOrDefault();
 
     [Fact]
     public void Scripts_get_a_long_list_an_error_for_an_unknown_id_and_only_the_disconnects_still_registered()
     {
-        lua.DoString("""
+        _lua.DoString("""
             local NetMgr = CS.FW.NetMgr
             NetMgr.Init(protoFolder, { "login.proto", "game.proto" })
             ids = CS.Proto.ProtoMgr.GetMsgidDef()
@@ -70,7 +70,7 @@ public sealed class NetScriptTests : IDisposable
 
         Assert.Equal(
             [9L, 10000L, 10000L, "player10000", 1_000_000L - 70_000L],
-            lua.DoString("""
+            _lua.DoString("""
                 local r = replies[1]
                 assert(r.id == ids.RankListReply and type(r.buff) == "string" and #r.buff == r.len)
                 local last = r.body.entries[#r.body.entries]
@@ -78,7 +78,7 @@ public sealed class NetScriptTests : IDisposable
                 """, "test"));
         Assert.Equal(
             [10L, 12345L, (long)GameServer.ErrorUnknownId, true],
-            lua.DoString("""
+            _lua.DoString("""
                 local r = replies[2]
                 assert(r.id == ids.ErrorReply)
                 return r.index, r.body.msg_id, r.body.code, conn.IsConnected
@@ -86,7 +86,7 @@ public sealed class NetScriptTests : IDisposable
 
         Lua("conn:DisconnectFromServer()");
         NetTestKit.TickFor(TimeSpan.FromMilliseconds(200));
-        Assert.Equal(["connect true", "disconnect 10101"], lua.DoString("return table.unpack(events)", "test"));
+        Assert.Equal(["connect true", "disconnect 10101"], _lua.DoString("return table.unpack(events)", "test"));
     }
 
     internal static string SampleRoot()

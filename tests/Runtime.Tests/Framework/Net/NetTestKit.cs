@@ -13,7 +13,7 @@ internal sealed class NetTestKit : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private static readonly Lazy<(string Private, string Public)> keys = new(() =>
+    private static readonly Lazy<(string Private, string Public)> Keys = new(() =>
     {
         Rsa.Key(out var priv, out var pub);
         return (priv, pub);
@@ -27,9 +27,9 @@ internal sealed class NetTestKit : IDisposable
         Console = new ConsoleRecorder();
     }
 
-    public static string PrivateKey => keys.Value.Private;
+    public static string PrivateKey => Keys.Value.Private;
 
-    public static string PublicKey => keys.Value.Public;
+    public static string PublicKey => Keys.Value.Public;
 
     public ConsoleRecorder Console { get; }
 

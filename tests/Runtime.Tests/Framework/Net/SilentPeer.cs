@@ -6,14 +6,14 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 /// <summary>Accepts TCP connections and reads, but never answers: a server stuck before the key exchange.</summary>
 internal sealed class SilentPeer : IDisposable
 {
-    private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-    private readonly List<Socket> accepted = [];
+    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly List<Socket> _accepted = [];
 
     public SilentPeer()
     {
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen();
-        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen();
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _ = AcceptLoop();
     }
 
@@ -21,15 +21,15 @@ internal sealed class SilentPeer : IDisposable
 
     public int AcceptedCount
     {
-        get { lock (accepted) return accepted.Count; }
+        get { lock (_accepted) return _accepted.Count; }
     }
 
     /// <summary>True once the client has closed the first accepted connection (a read gives end of stream).</summary>
     public bool FirstClosedByClient()
     {
         Socket first;
-        lock (accepted)
-            first = accepted[0];
+        lock (_accepted)
+            first = _accepted[0];
         try
         {
             var buffer = new byte[4096];
@@ -48,10 +48,10 @@ internal sealed class SilentPeer : IDisposable
 
     public void Dispose()
     {
-        listener.Close();
-        lock (accepted)
+        _listener.Close();
+        lock (_accepted)
         {
-            foreach (var socket in accepted)
+            foreach (var socket in _accepted)
                 socket.Close();
         }
     }
@@ -62,9 +62,9 @@ internal sealed class SilentPeer : IDisposable
         {
             while (true)
             {
-                var socket = await listener.AcceptAsync();
-                lock (accepted)
-                    accepted.Add(socket);
+                var socket = await _listener.AcceptAsync();
+                lock (_accepted)
+                    _accepted.Add(socket);
             }
         }
         catch (Exception)

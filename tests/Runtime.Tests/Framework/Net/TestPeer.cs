@@ -13,8 +13,8 @@ namespace Moonhost.Runtime.Tests.Framework.Net;
 /// </summary>
 internal sealed class TestPeer : IDisposable
 {
-    private readonly IServer server;
-    private readonly List<Session> sessions = [];
+    private readonly IServer _server;
+    private readonly List<Session> _sessions = [];
 
     /// <param name="transport">the connector's transport name, "tcp" or "udp"</param>
     public TestPeer(Action<Session>? onConnected = null, string transport = NetConnector.Tcp)
@@ -22,8 +22,8 @@ internal sealed class TestPeer : IDisposable
         IConnection Accept(Func<IHandlerMessage, IConnection> make)
         {
             var session = new Session(onConnected);
-            lock (sessions)
-                sessions.Add(session);
+            lock (_sessions)
+                _sessions.Add(session);
             return make(session);
         }
 
@@ -32,16 +32,16 @@ internal sealed class TestPeer : IDisposable
             var udp = UDPServer.Create(new UDPServerHandler { HandleConnFunc = Accept }, "127.0.0.1", 0, NetTestKit.PrivateKey);
             udp.SetPack(new FramePack());
             udp.Start();
-            server = udp;
+            _server = udp;
         }
         else
         {
             var tcp = TCPServer.Create(new TCPServerHandler { HandleConnFunc = Accept }, "127.0.0.1", 0, NetTestKit.PrivateKey);
             tcp.SetPack(new FramePack());
             tcp.Start();
-            server = tcp;
+            _server = tcp;
         }
-        Port = ((IPEndPoint)server.EndPoint).Port;
+        Port = ((IPEndPoint)_server.EndPoint).Port;
     }
 
     public int Port { get; }
@@ -50,14 +50,14 @@ internal sealed class TestPeer : IDisposable
     {
         get
         {
-            lock (sessions)
-                return sessions[index];
+            lock (_sessions)
+                return _sessions[index];
         }
     }
 
     public int SessionCount
     {
-        get { lock (sessions) return sessions.Count; }
+        get { lock (_sessions) return _sessions.Count; }
     }
 
     /// <summary>
@@ -66,45 +66,45 @@ internal sealed class TestPeer : IDisposable
     /// </summary>
     public int ReadySessionCount
     {
-        get { lock (sessions) return sessions.Count(s => s.Ready); }
+        get { lock (_sessions) return _sessions.Count(s => s.Ready); }
     }
 
-    public void Dispose() => server.Stop();
+    public void Dispose() => _server.Stop();
 
     internal sealed class Session(Action<Session>? onConnected) : IHandlerMessage
     {
-        private readonly List<byte[]> received = [];
-        private volatile IConnection? connection;
-        private volatile bool ready;
+        private readonly List<byte[]> _received = [];
+        private volatile IConnection? _connection;
+        private volatile bool _ready;
 
         public byte[][] Received
         {
-            get { lock (received) return [.. received]; }
+            get { lock (_received) return [.. _received]; }
         }
 
-        private volatile bool closed;
+        private volatile bool _closed;
 
-        public bool Closed => closed;
+        public bool Closed => _closed;
 
-        public bool Ready => ready;
+        public bool Ready => _ready;
 
-        public void Push(byte[] message) => connection!.Send(message);
+        public void Push(byte[] message) => _connection!.Send(message);
 
-        public void HandleInitialize(IConnection conn) => connection = conn;
+        public void HandleInitialize(IConnection conn) => _connection = conn;
 
         public void HandleConnected(bool v)
         {
-            ready = true;
+            _ready = true;
             onConnected?.Invoke(this);
         }
 
         public void Handle(byte[] message)
         {
-            lock (received)
-                received.Add(message);
+            lock (_received)
+                _received.Add(message);
         }
 
-        public void HandleDisconnected() => closed = true;
+        public void HandleDisconnected() => _closed = true;
 
         public void HandleClose()
         {

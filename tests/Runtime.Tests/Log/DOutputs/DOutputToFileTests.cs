@@ -1,9 +1,10 @@
 using System.Text;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class DOutputToFileTests : IDisposable
@@ -11,9 +12,9 @@ public sealed class DOutputToFileTests : IDisposable
     // 20:30 UTC is already the next day at +09:00: the file is named by the local date, lines carry UTC.
     private static readonly DateTimeOffset Now = new(2026, 12, 23, 20, 30, 1, 234, TimeSpan.Zero);
 
-    private readonly FixedTime time = new(Now, TimeSpan.FromHours(9));
-    private readonly ConsoleRecorder console;
-    private readonly List<DOutputToFile> outputs = [];
+    private readonly FixedTime _time = new(Now, TimeSpan.FromHours(9));
+    private readonly ConsoleRecorder _console;
+    private readonly List<DOutputToFile> _outputs = [];
 
     public DOutputToFileTests()
     {
@@ -22,7 +23,7 @@ public sealed class DOutputToFileTests : IDisposable
 
         // Whatever other threads of earlier tests said is raised now, before we listen.
         TestEngine.Step();
-        console = new ConsoleRecorder();
+        _console = new ConsoleRecorder();
     }
 
     private static string LogPath => Path.Combine(TestEngine.DataDirectory, "log");
@@ -31,20 +32,20 @@ public sealed class DOutputToFileTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var output in outputs)
+        foreach (var output in _outputs)
         {
             output.Close();
         }
 
-        console.Dispose();
+        _console.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
     }
 
     private DOutputToFile Start()
     {
-        var output = new DOutputToFile(null, DOutputToFile.mLogPath, time);
-        outputs.Add(output);
+        var output = new DOutputToFile(null, DOutputToFile.mLogPath, _time);
+        _outputs.Add(output);
         return output;
     }
 
@@ -182,7 +183,7 @@ public sealed class DOutputToFileTests : IDisposable
 
         Assert.Single(File.ReadAllLines(TodayFile), l => l.EndsWith(" kept", StringComparison.Ordinal));
         Assert.Single(File.ReadAllLines(TodayFile));
-        Assert.Empty(console.Messages);
+        Assert.Empty(_console.Messages);
     }
 
     [Fact]
@@ -196,7 +197,7 @@ public sealed class DOutputToFileTests : IDisposable
         output.Close();
         TestEngine.Step();
 
-        var error = Assert.Single(console.Messages);
+        var error = Assert.Single(_console.Messages);
         Assert.Equal(LogKind.Error, error.Kind);
         Assert.Contains("log_20261224.txt", error.Text, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(LogPath, "*", SearchOption.AllDirectories));
@@ -212,9 +213,9 @@ public sealed class DOutputToFileTests : IDisposable
         }
 
         output.Output(3, "other");
-        time.UtcNow = Now.AddSeconds(0.5);
+        _time.UtcNow = Now.AddSeconds(0.5);
         output.Output(3, "other");
-        time.UtcNow = Now.AddSeconds(1);
+        _time.UtcNow = Now.AddSeconds(1);
         output.Output(3, "other");
         output.Output(2, "other");
         output.Close();
@@ -240,7 +241,7 @@ public sealed class DOutputToFileTests : IDisposable
             output.Output(0, "flood");
         }
 
-        time.UtcNow = Now.AddSeconds(2);
+        _time.UtcNow = Now.AddSeconds(2);
 
         // The writer comes back within a second of the run going quiet.
         Assert.True(SpinWait.SpinUntil(() => ReadShared().Contains("flood … repeated 4 times", StringComparison.Ordinal), TimeSpan.FromSeconds(10)));
@@ -253,8 +254,8 @@ public sealed class DOutputToFileTests : IDisposable
     public void The_file_stops_at_its_cap_with_one_line_saying_the_rest_of_the_day_is_dropped()
     {
         const int cap = 8 * 1024;
-        var first = new DOutputToFile(null, DOutputToFile.mLogPath, time, cap);
-        outputs.Add(first);
+        var first = new DOutputToFile(null, DOutputToFile.mLogPath, _time, cap);
+        _outputs.Add(first);
         for (int i = 0; i < 200; i++)
         {
             first.Output(0, "distinct record " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('x', 60));
@@ -269,8 +270,8 @@ public sealed class DOutputToFileTests : IDisposable
         Assert.All(lines[..^1], (l, i) => Assert.Contains("distinct record " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x", l, StringComparison.Ordinal));
 
         // A second start on the same day finds the file full and adds nothing.
-        var second = new DOutputToFile(null, DOutputToFile.mLogPath, time, cap);
-        outputs.Add(second);
+        var second = new DOutputToFile(null, DOutputToFile.mLogPath, _time, cap);
+        _outputs.Add(second);
         second.Output(0, "after the cap");
         second.Close();
         Assert.Equal(full, new FileInfo(TodayFile).Length);

@@ -6,9 +6,10 @@ using System.Text;
 using System.Text.Json;
 using global::Log;
 using Moonhost.Engine;
+using Moonhost.Engine.Loop;
 using Moonhost.Runtime.Tests.Core;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class DOutputToHttpTests : IDisposable
@@ -16,28 +17,28 @@ public sealed class DOutputToHttpTests : IDisposable
     private static readonly DateTimeOffset Start = new(2026, 12, 23, 6, 0, 0, TimeSpan.Zero);
     private static readonly long StartMs = Start.ToUnixTimeMilliseconds();
 
-    private readonly FixedTime time = new(Start, TimeSpan.Zero);
-    private readonly LoopbackLogServer server = new();
-    private double realtimeSeconds = 1.5;
-    private readonly EngineLoop loop;
-    private readonly DOutputToHttp uploader;
+    private readonly FixedTime _time = new(Start, TimeSpan.Zero);
+    private readonly LoopbackLogServer _server = new();
+    private double _realtimeSeconds = 1.5;
+    private readonly EngineLoop _loop;
+    private readonly DOutputToHttp _uploader;
 
     public DOutputToHttpTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
-        loop = new EngineLoop(new EngineOptions { DataDirectory = TestEngine.DataDirectory, Version = "1.2.3", RealtimeSource = () => realtimeSeconds });
-        DOutputToHttp.httpServer = server.BaseAddress;
-        uploader = new DOutputToHttp(time) { playerID = "p1", resVersion = "r7" };
+        _loop = new EngineLoop(new EngineOptions { DataDirectory = TestEngine.DataDirectory, Version = "1.2.3", RealtimeSource = () => _realtimeSeconds });
+        DOutputToHttp.httpServer = _server.BaseAddress;
+        _uploader = new DOutputToHttp(_time) { playerID = "p1", resVersion = "r7" };
     }
 
     public void Dispose()
     {
-        uploader.Quit();
+        _uploader.Quit();
 
         // Failed posts leave warnings from the upload thread; they are raised here, not in a later test.
         TestEngine.Step();
-        server.Dispose();
+        _server.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
     }
@@ -55,23 +56,23 @@ public sealed class DOutputToHttpTests : IDisposable
 
     private void WaitForFinishedPosts(int count)
     {
-        Assert.True(SpinWait.SpinUntil(() => uploader.FinishedPosts >= count, TimeSpan.FromSeconds(10)), "the upload thread did not finish its posts");
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts >= count, TimeSpan.FromSeconds(10)), "the upload thread did not finish its posts");
     }
 
     [Fact]
     public void A_compressed_record_is_raw_DEFLATE_of_the_eight_members_in_order_with_the_log_on_one_line()
     {
-        realtimeSeconds = 12_345.678;
-        time.UtcNow = Start.AddSeconds(90);
+        _realtimeSeconds = 12_345.678;
+        _time.UtcNow = Start.AddSeconds(90);
 
-        uploader.Output(0, "a\tb\nc 错误\"");
-        uploader.Update();
-        var request = server.Next();
+        _uploader.Output(0, "a\tb\nc 错误\"");
+        _uploader.Update();
+        var request = _server.Next();
 
         Assert.Equal(("POST", "/logCompress", "application/octet-stream"), (request.Method, request.Path, request.ContentType));
         Assert.NotEqual(0x78, request.Body[0]);
         Assert.Equal(
-            "{\"playerID\":\"p1\",\"mid\":\"\",\"minfo\":" + JsonSerializer.Serialize(DeviceInfo(loop))
+            "{\"playerID\":\"p1\",\"mid\":\"\",\"minfo\":" + JsonSerializer.Serialize(DeviceInfo(_loop))
             + ",\"ctime\":\"" + Ms(StartMs + 90_000) + "_1.234568E+07\",\"stime\":\"" + Ms(StartMs)
             + "\",\"version\":\"1.2.3\",\"resVersion\":\"r7\",\"log\":\"a    b\\tc 错误\\\"\"}",
             Inflate(request.Body));
@@ -81,15 +82,15 @@ public sealed class DOutputToHttpTests : IDisposable
     public void A_plain_record_is_a_form_with_every_value_encoded()
     {
         DOutputToHttp.useCompressMode = false;
-        uploader.playerID = "a b&c";
+        _uploader.playerID = "a b&c";
 
-        uploader.Output(4, "x ~é*'\tline\n");
-        uploader.Update();
-        var request = server.Next();
+        _uploader.Output(4, "x ~é*'\tline\n");
+        _uploader.Update();
+        var request = _server.Next();
 
         Assert.Equal(("POST", "/log", "application/x-www-form-urlencoded"), (request.Method, request.Path, request.ContentType));
         Assert.Equal(
-            "playerid=a+b%26c&mid=&minfo=" + UploadEncoding.UrlEncode(DeviceInfo(loop))
+            "playerid=a+b%26c&mid=&minfo=" + UploadEncoding.UrlEncode(DeviceInfo(_loop))
             + "&ctime=" + Ms(StartMs) + "_1500&stime=" + Ms(StartMs) + "&cver=1.2.3_r7&clog=x+%7e%c3%a9*%27++++line%09",
             request.Text);
     }
@@ -117,9 +118,9 @@ public sealed class DOutputToHttpTests : IDisposable
     {
         DOutputToHttp.useCompressMode = compress;
 
-        uploader.BattleLog("b 1", "round\t1\nwon");
-        uploader.Update();
-        var request = server.Next();
+        _uploader.BattleLog("b 1", "round\t1\nwon");
+        _uploader.Update();
+        var request = _server.Next();
 
         Assert.Equal(path, request.Path);
         Assert.Equal(
@@ -132,14 +133,14 @@ public sealed class DOutputToHttpTests : IDisposable
     {
         foreach (int type in new[] { 2, 3, 0, 5, 1, -1, 4 })
         {
-            uploader.Output(type, "kind " + type);
+            _uploader.Output(type, "kind " + type);
         }
 
-        uploader.Update();
-        var logs = server.Take(3).Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString());
+        _uploader.Update();
+        var logs = _server.Take(3).Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString());
 
         Assert.Equal(["kind 0", "kind 1", "kind 4"], logs);
-        Assert.Equal(3, uploader.CurrentOutputCount);
+        Assert.Equal(3, _uploader.CurrentOutputCount);
     }
 
     [Fact]
@@ -148,18 +149,18 @@ public sealed class DOutputToHttpTests : IDisposable
         for (int i = 0; i < 60; i++)
         {
             // Twenty a minute, within the per-minute limit.
-            time.UtcNow = Start.AddMinutes(i / DOutputToHttp.MaxOutputsPerMinute);
-            uploader.Output(0, "error " + i);
+            _time.UtcNow = Start.AddMinutes(i / DOutputToHttp.MaxOutputsPerMinute);
+            _uploader.Output(0, "error " + i);
         }
 
-        uploader.Update();
+        _uploader.Update();
         WaitForFinishedPosts(51);
-        uploader.Output(0, "one more");
-        uploader.Update();
+        _uploader.Output(0, "one more");
+        _uploader.Update();
 
-        Assert.Equal(51, uploader.CurrentOutputCount);
-        Assert.Equal(51, server.All.Count);
-        Assert.Equal("error 50", JsonDocument.Parse(Inflate(server.All[^1].Body)).RootElement.GetProperty("log").GetString());
+        Assert.Equal(51, _uploader.CurrentOutputCount);
+        Assert.Equal(51, _server.All.Count);
+        Assert.Equal("error 50", JsonDocument.Parse(Inflate(_server.All[^1].Body)).RootElement.GetProperty("log").GetString());
     }
 
     [Fact]
@@ -167,50 +168,50 @@ public sealed class DOutputToHttpTests : IDisposable
     {
         for (int i = 0; i < 30; i++)
         {
-            uploader.Output(0, "burst " + i);
+            _uploader.Output(0, "burst " + i);
             if (i % 10 == 9)
             {
                 // The back queue takes at most eleven at a time; hand them over as the fixed tick does.
-                uploader.Update();
+                _uploader.Update();
                 WaitForFinishedPosts(Math.Min(i + 1, 20));
             }
         }
 
-        Assert.Equal(20, uploader.CurrentOutputCount);
-        time.UtcNow = Start.AddSeconds(59.9);
-        uploader.Output(0, "still this minute");
-        time.UtcNow = Start.AddMinutes(1);
-        uploader.Output(0, "next minute");
-        uploader.Update();
+        Assert.Equal(20, _uploader.CurrentOutputCount);
+        _time.UtcNow = Start.AddSeconds(59.9);
+        _uploader.Output(0, "still this minute");
+        _time.UtcNow = Start.AddMinutes(1);
+        _uploader.Output(0, "next minute");
+        _uploader.Update();
         WaitForFinishedPosts(21);
 
-        Assert.Equal(21, uploader.CurrentOutputCount);
-        var logs = server.All.Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString()).ToList();
+        Assert.Equal(21, _uploader.CurrentOutputCount);
+        var logs = _server.All.Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString()).ToList();
         Assert.Equal([.. Enumerable.Range(0, 20).Select(i => "burst " + i), "next minute"], logs);
     }
 
     [Fact]
     public void Records_are_dropped_uncounted_while_the_back_queue_holds_more_than_ten()
     {
-        server.Hold();
+        _server.Hold();
         for (int i = 0; i < 12; i++)
         {
-            uploader.Output(0, "queued " + i);
+            _uploader.Output(0, "queued " + i);
         }
 
-        uploader.Update();
-        server.Next();
+        _uploader.Update();
+        _server.Next();
 
         // The thread is posting the first; eleven wait behind it.
-        uploader.Output(0, "dropped");
-        server.Release();
+        _uploader.Output(0, "dropped");
+        _server.Release();
         WaitForFinishedPosts(12);
-        uploader.Output(0, "after");
-        uploader.Update();
+        _uploader.Output(0, "after");
+        _uploader.Update();
         WaitForFinishedPosts(13);
 
-        Assert.Equal(13, uploader.CurrentOutputCount);
-        var logs = server.All.Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString()).ToList();
+        Assert.Equal(13, _uploader.CurrentOutputCount);
+        var logs = _server.All.Select(r => JsonDocument.Parse(Inflate(r.Body)).RootElement.GetProperty("log").GetString()).ToList();
         Assert.DoesNotContain("dropped", logs);
         Assert.Equal("after", logs[^1]);
     }
@@ -224,15 +225,15 @@ public sealed class DOutputToHttpTests : IDisposable
         closed.Stop();
         DOutputToHttp.httpServer = "http://127.0.0.1:" + port;
 
-        uploader.Output(0, "lost");
-        uploader.Update();
+        _uploader.Output(0, "lost");
+        _uploader.Update();
         WaitForFinishedPosts(1);
-        DOutputToHttp.httpServer = server.BaseAddress;
-        uploader.Output(0, "delivered");
-        uploader.Update();
+        DOutputToHttp.httpServer = _server.BaseAddress;
+        _uploader.Output(0, "delivered");
+        _uploader.Update();
         WaitForFinishedPosts(2);
 
-        var only = Assert.Single(server.All);
+        var only = Assert.Single(_server.All);
         Assert.Contains("delivered", Inflate(only.Body), StringComparison.Ordinal);
     }
 
@@ -240,21 +241,21 @@ public sealed class DOutputToHttpTests : IDisposable
     public void Without_a_server_address_and_after_quit_nothing_is_queued()
     {
         DOutputToHttp.httpServer = "";
-        uploader.Output(0, "no address");
-        uploader.BattleLog("1", "no address");
-        uploader.Update();
-        DOutputToHttp.httpServer = server.BaseAddress;
-        uploader.Output(0, "marker");
-        uploader.Update();
-        Assert.Contains("marker", Inflate(server.Next().Body), StringComparison.Ordinal);
+        _uploader.Output(0, "no address");
+        _uploader.BattleLog("1", "no address");
+        _uploader.Update();
+        DOutputToHttp.httpServer = _server.BaseAddress;
+        _uploader.Output(0, "marker");
+        _uploader.Update();
+        Assert.Contains("marker", Inflate(_server.Next().Body), StringComparison.Ordinal);
 
-        uploader.Quit();
-        uploader.Output(0, "after quit");
-        uploader.BattleLog("2", "after quit");
-        uploader.Update();
+        _uploader.Quit();
+        _uploader.Output(0, "after quit");
+        _uploader.BattleLog("2", "after quit");
+        _uploader.Update();
 
-        Assert.Equal(1, uploader.CurrentOutputCount);
-        Assert.Single(server.All);
+        Assert.Equal(1, _uploader.CurrentOutputCount);
+        Assert.Single(_server.All);
     }
 
     [Theory]

@@ -8,25 +8,25 @@ using global::Scripting;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Scripting;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class DOutputerTests : IDisposable
 {
-    private readonly LuaHostFixture host = new();
-    private readonly LoopbackLogServer server = new();
+    private readonly LuaHostFixture _host = new();
+    private readonly LoopbackLogServer _server = new();
 
     public DOutputerTests()
     {
-        host.Start(new() { ["Root.lua"] = "function Main() end" });
+        _host.Start(new() { ["Root.lua"] = "function Main() end" });
         Assert.Null(D.Init());
-        DOutputer.SetHttpServer(server.BaseAddress);
+        DOutputer.SetHttpServer(_server.BaseAddress);
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        host.Dispose();
+        _server.Dispose();
+        _host.Dispose();
     }
 
     internal static string TodayFile =>
@@ -65,7 +65,7 @@ public sealed class DOutputerTests : IDisposable
         D.Warning("careful");
         D.Error("boom {0}", 1);
         DOutputer.Update();
-        var uploaded = Uploaded(server.Next());
+        var uploaded = Uploaded(_server.Next());
 
         Assert.StartsWith("boom 1\t, c# traceback: ", uploaded.GetProperty("log").GetString());
         Assert.EndsWith("\tContext:shop,buy,\t", uploaded.GetProperty("log").GetString());
@@ -75,24 +75,24 @@ public sealed class DOutputerTests : IDisposable
         Assert.Contains(lines, l => l.Contains("\tLog\t realtimeSinceStartup = ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tWarning\t careful", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tError\t boom 1", StringComparison.Ordinal));
-        Assert.Single(server.All);
+        Assert.Single(_server.All);
     }
 
     [Fact]
     public void With_upload_closed_by_a_script_records_still_reach_the_file_but_nothing_is_posted()
     {
-        host.Run("CS.Log.DOutputer.OpenLogUpload = false");
+        _host.Run("CS.Log.DOutputer.OpenLogUpload = false");
 
         D.Error("kept local");
-        host.Run("CS.Log.DOutputer.BattleLog('b1', 'local battle')");
+        _host.Run("CS.Log.DOutputer.BattleLog('b1', 'local battle')");
         DOutputer.Update();
-        host.Run("CS.Log.DOutputer.OpenLogUpload = true");
+        _host.Run("CS.Log.DOutputer.OpenLogUpload = true");
         D.Error("posted");
         DOutputer.Update();
 
-        Assert.StartsWith("posted\t", Uploaded(server.Next()).GetProperty("log").GetString());
+        Assert.StartsWith("posted\t", Uploaded(_server.Next()).GetProperty("log").GetString());
         Assert.Contains(FileLines(), l => l.EndsWith("\tError\t kept local", StringComparison.Ordinal));
-        Assert.Single(server.All);
+        Assert.Single(_server.All);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class DOutputerTests : IDisposable
     [Fact]
     public void Scripts_post_battle_logs_and_keep_the_context_trail()
     {
-        var result = host.Run("""
+        var result = _host.Run("""
             CS.Log.DOutputer.UseCompressMode(false)
             CS.Log.LogContext.MaxContentCnt = 2
             CS.Log.LogContext.Log("a") CS.Log.LogContext.Log("b") CS.Log.LogContext.Log("c")
@@ -119,7 +119,7 @@ public sealed class DOutputerTests : IDisposable
             """);
 
         Assert.Equal(["b,c,", 2L], result);
-        var request = server.Next();
+        var request = _server.Next();
         Assert.Equal(("/fileUpload", "battleID=7&log=won"), (request.Path, request.Text));
     }
 
@@ -139,7 +139,7 @@ public sealed class DOutputerTests : IDisposable
         TestEngine.Step();
 
         Assert.DoesNotContain(File.ReadAllLines(TodayFile), l => l.Contains("too late", StringComparison.Ordinal));
-        Assert.Empty(server.All);
-        Assert.Equal(["too late"], host.Errors.Select(e => e.Split('\n')[0]));
+        Assert.Empty(_server.All);
+        Assert.Equal(["too late"], _host.Errors.Select(e => e.Split('\n')[0]));
     }
 }

@@ -2,67 +2,68 @@ using System.Net;
 using global::Log;
 using Moonhost.DevServer.Http;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 using Moonhost.Runtime.Tests.Core;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 /// <summary>The uploader against the dev server's web side, as the sample game uses them.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class DevServerLogUploadTests : IDisposable
 {
-    private readonly List<string> devServerLog = [];
-    private readonly DevWebServer web;
-    private readonly DOutputToHttp uploader;
+    private readonly List<string> _devServerLog = [];
+    private readonly DevWebServer _web;
+    private readonly DOutputToHttp _uploader;
 
     public DevServerLogUploadTests()
     {
         TestEngine.Reset();
         D.ResetForTests();
-        web = new DevWebServer(0, "{}", null, line =>
+        _web = new DevWebServer(0, "{}", null, line =>
         {
-            lock (devServerLog)
+            lock (_devServerLog)
             {
-                devServerLog.Add(line);
+                _devServerLog.Add(line);
             }
         });
-        web.Start();
-        DOutputToHttp.httpServer = web.BaseUrl.TrimEnd('/');
-        uploader = new DOutputToHttp { playerID = "42" };
+        _web.Start();
+        DOutputToHttp.httpServer = _web.BaseUrl.TrimEnd('/');
+        _uploader = new DOutputToHttp { playerID = "42" };
     }
 
     public void Dispose()
     {
-        uploader.Quit();
+        _uploader.Quit();
 
         // Failed posts leave warnings from the upload thread; they are raised here, not in a later test.
         TestEngine.Step();
-        web.Dispose();
+        _web.Dispose();
         D.ResetForTests();
         TestEngine.Reset();
     }
 
     private string[] LoggedRecords()
     {
-        lock (devServerLog)
+        lock (_devServerLog)
         {
-            return devServerLog.Where(l => l.StartsWith("[logs] ", StringComparison.Ordinal)).ToArray();
+            return _devServerLog.Where(l => l.StartsWith("[logs] ", StringComparison.Ordinal)).ToArray();
         }
     }
 
     [Fact]
     public void Errors_and_battle_logs_in_both_forms_reach_the_dev_server_s_log_decoded()
     {
-        uploader.Output((int)LogKind.Error, "compressed\nsecond line");
-        uploader.BattleLog("b1", "won");
-        uploader.Update();
-        Assert.True(SpinWait.SpinUntil(() => uploader.FinishedPosts == 2, TimeSpan.FromSeconds(10)));
+        _uploader.Output((int)LogKind.Error, "compressed\nsecond line");
+        _uploader.BattleLog("b1", "won");
+        _uploader.Update();
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 2, TimeSpan.FromSeconds(10)));
         DOutputToHttp.useCompressMode = false;
-        uploader.Output((int)LogKind.Exception, "plain & simple");
-        uploader.BattleLog("b2", "lost");
-        uploader.Update();
-        Assert.True(SpinWait.SpinUntil(() => uploader.FinishedPosts == 4, TimeSpan.FromSeconds(10)));
+        _uploader.Output((int)LogKind.Exception, "plain & simple");
+        _uploader.BattleLog("b2", "lost");
+        _uploader.Update();
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 4, TimeSpan.FromSeconds(10)));
 
-        var received = web.LogUploads.Received;
+        var received = _web.LogUploads.Received;
         Assert.Equal(["logCompress", "fileUploadCompress", "log", "fileUpload"], received.Select(r => r.Path));
         Assert.Equal(["42", "b1", "42", "b2"], received.Select(r => r["playerID"] ?? r["playerid"] ?? r["battleID"]));
         Assert.Equal("plain & simple", received[2]["clog"]);
@@ -76,10 +77,10 @@ public sealed class DevServerLogUploadTests : IDisposable
     public async Task A_malformed_upload_is_answered_400_with_its_reason()
     {
         using var client = new HttpClient();
-        using var response = await client.PostAsync(web.BaseUrl + "logCompress", new ByteArrayContent([0xFF, 0xFF]));
+        using var response = await client.PostAsync(_web.BaseUrl + "logCompress", new ByteArrayContent([0xFF, 0xFF]));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("not raw DEFLATE", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.Empty(web.LogUploads.Received);
+        Assert.Empty(_web.LogUploads.Received);
     }
 }

@@ -7,7 +7,7 @@ using Moonhost.Runtime.Tests.Core;
 using Net.Common;
 using Net.Tcp;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 /// <summary>
 /// A server on loopback that answers every connection with garbage where the key exchange

@@ -3,14 +3,14 @@ using System.Text;
 using global::Log;
 using Moonhost.DevServer.LogReceiver;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 public sealed class LogReceiverTests
 {
-    private readonly List<string> devServerLog = [];
-    private readonly LogUploadReceiver receiver;
+    private readonly List<string> _devServerLog = [];
+    private readonly LogUploadReceiver _receiver;
 
-    public LogReceiverTests() => receiver = new LogUploadReceiver(devServerLog.Add);
+    public LogReceiverTests() => _receiver = new LogUploadReceiver(_devServerLog.Add);
 
     private static readonly HttpLogData Error = new("42", "", "x64 box|Desktop", "1766469600000_1.234568E+07", "1766469500000", "1.2.3", "r7",
         "boom & 错误\n, c# traceback: at A\tB\n\nContext:shop,");
@@ -21,7 +21,7 @@ public sealed class LogReceiverTests
     [MemberData(nameof(BothForms))]
     public void An_uploaded_error_is_decoded_field_by_field_and_logged_on_several_lines(bool compress)
     {
-        var record = receiver.Receive(Error.GetURLPath(compress), Error.GetSendData(compress), out var error);
+        var record = _receiver.Receive(Error.GetURLPath(compress), Error.GetSendData(compress), out var error);
 
         Assert.Null(error);
         Assert.NotNull(record);
@@ -32,7 +32,7 @@ public sealed class LogReceiverTests
         Assert.Equal("1766469600000_1.234568E+07", record["ctime"]);
         Assert.Equal("x64 box|Desktop", record["minfo"]);
         Assert.Equal(Error.log, record[compress ? "log" : "clog"]);
-        Assert.Contains("\n    boom & 错误\n    , c# traceback: at A    B\n", Assert.Single(devServerLog), StringComparison.Ordinal);
+        Assert.Contains("\n    boom & 错误\n    , c# traceback: at A    B\n", Assert.Single(_devServerLog), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -41,10 +41,10 @@ public sealed class LogReceiverTests
     {
         var battle = new HttpBattleLog("b=1", "round\t1\nwon");
 
-        var record = receiver.Receive(battle.GetURLPath(compress), battle.GetSendData(compress), out _);
+        var record = _receiver.Receive(battle.GetURLPath(compress), battle.GetSendData(compress), out _);
 
         Assert.Equal([KeyValuePair.Create("battleID", "b=1"), KeyValuePair.Create("log", "round\t1\nwon")], record!.Fields);
-        Assert.Equal(record, Assert.Single(receiver.Received));
+        Assert.Equal(record, Assert.Single(_receiver.Received));
     }
 
     private static byte[] Deflate(byte[] data)
@@ -73,11 +73,11 @@ public sealed class LogReceiverTests
     [MemberData(nameof(BadPosts))]
     public void A_malformed_post_is_refused_with_its_reason_and_nothing_is_kept(string path, byte[] body, string reason)
     {
-        var record = receiver.Receive(path, body, out var error);
+        var record = _receiver.Receive(path, body, out var error);
 
         Assert.Null(record);
         Assert.Contains(reason, error, StringComparison.Ordinal);
-        Assert.Empty(receiver.Received);
-        Assert.StartsWith("[logs] refused a post to " + path, Assert.Single(devServerLog), StringComparison.Ordinal);
+        Assert.Empty(_receiver.Received);
+        Assert.StartsWith("[logs] refused a post to " + path, Assert.Single(_devServerLog), StringComparison.Ordinal);
     }
 }

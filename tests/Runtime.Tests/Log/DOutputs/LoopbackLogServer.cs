@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Moonhost.Runtime.Tests.Log;
+namespace Moonhost.Runtime.Tests.Log.DOutputs;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 that records every request exactly as it came over the
@@ -13,19 +13,19 @@ internal sealed class LoopbackLogServer : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly BlockingCollection<Request> received = new();
-    private readonly ManualResetEventSlim answering = new(true);
-    private readonly Thread acceptThread;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly BlockingCollection<Request> _received = new();
+    private readonly ManualResetEventSlim _answering = new(true);
+    private readonly Thread _acceptThread;
 
     public LoopbackLogServer()
     {
-        listener.Start();
-        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "test log server" };
-        acceptThread.Start();
+        _listener.Start();
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "test log server" };
+        _acceptThread.Start();
     }
 
-    public string BaseAddress => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+    public string BaseAddress => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Every request received so far, in arrival order.</summary>
     public List<Request> All { get; } = [];
@@ -33,21 +33,21 @@ internal sealed class LoopbackLogServer : IDisposable
     /// <summary>The next request; fails the test if none comes in time.</summary>
     public Request Next()
     {
-        Assert.True(received.TryTake(out var request, Patience), "no request reached the log server");
+        Assert.True(_received.TryTake(out var request, Patience), "no request reached the log server");
         return request;
     }
 
     public List<Request> Take(int count) => Enumerable.Range(0, count).Select(_ => Next()).ToList();
 
-    public void Hold() => answering.Reset();
+    public void Hold() => _answering.Reset();
 
-    public void Release() => answering.Set();
+    public void Release() => _answering.Set();
 
     public void Dispose()
     {
-        answering.Set();
-        listener.Stop();
-        acceptThread.Join(Patience);
+        _answering.Set();
+        _listener.Stop();
+        _acceptThread.Join(Patience);
     }
 
     private void AcceptLoop()
@@ -56,7 +56,7 @@ internal sealed class LoopbackLogServer : IDisposable
         {
             while (true)
             {
-                var client = listener.AcceptTcpClient();
+                var client = _listener.AcceptTcpClient();
                 new Thread(() => Serve(client)) { IsBackground = true }.Start();
             }
         }
@@ -80,8 +80,8 @@ internal sealed class LoopbackLogServer : IDisposable
                         All.Add(request);
                     }
 
-                    received.Add(request);
-                    answering.Wait(Patience);
+                    _received.Add(request);
+                    _answering.Wait(Patience);
                     stream.Write("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n"u8);
                 }
             }

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Loop;
 using Moonhost.Engine.Platform;
+using Moonhost.Engine.Platform.Java;
+using Moonhost.Engine.Platform.Web;
 using Moonhost.Runtime.Tests.Core;
 using Moonhost.Runtime.Tests.Log;
 using Wren.Simulator;
@@ -12,24 +16,24 @@ public sealed class WrenSdkSimulatorTests : IDisposable
 {
     private const string Cls = WrenSdkSimulator.ClassName;
 
-    private readonly string directory = Directory.CreateTempSubdirectory("moonhost-sdk-sim-").FullName;
-    private SimulatedJavaBridge bridge;
-    private WrenSdkSimulator simulator;
+    private readonly string _directory = Directory.CreateTempSubdirectory("moonhost-sdk-sim-").FullName;
+    private SimulatedJavaBridge _bridge;
+    private WrenSdkSimulator _simulator;
 
     public WrenSdkSimulatorTests()
     {
-        bridge = WrenSdkSimulator.CreateBridge(Options(), out simulator);
+        _bridge = WrenSdkSimulator.CreateBridge(Options(), out _simulator);
     }
 
     public void Dispose()
     {
-        bridge.Dispose();
-        Directory.Delete(directory, recursive: true);
+        _bridge.Dispose();
+        Directory.Delete(_directory, recursive: true);
     }
 
-    private SdkSimulatorOptions Options() => new() { FilesDirectory = directory, DiskDirectory = directory, InitDelayMs = 0 };
+    private SdkSimulatorOptions Options() => new() { FilesDirectory = _directory, DiskDirectory = _directory, InitDelayMs = 0 };
 
-    private void Call(string method, params JavaArg[] args) => bridge.CallStatic(Cls, method, JavaType.Void, args);
+    private void Call(string method, params JavaArg[] args) => _bridge.CallStatic(Cls, method, JavaType.Void, args);
 
     public static TheoryData<string, string, object?[]> ScriptedLogins => new()
     {
@@ -42,10 +46,10 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [MemberData(nameof(ScriptedLogins))]
     public void Outcomes_from_the_settings_file_shape_the_answer_which_comes_on_the_sdk_thread(string outcome, string callback, object?[] args)
     {
-        string file = Path.Combine(directory, SdkSimulatorOptions.FileName);
+        string file = Path.Combine(_directory, SdkSimulatorOptions.FileName);
         File.WriteAllText(file, "{ \"outcomes\": { \"QuickLogin\": " + outcome + " } }");
-        bridge.Dispose();
-        bridge = WrenSdkSimulator.CreateBridge(Options().WithFile(file), out simulator);
+        _bridge.Dispose();
+        _bridge = WrenSdkSimulator.CreateBridge(Options().WithFile(file), out _simulator);
         var proxy = new RecordingSdkCallback();
 
         Call("QuickLogin", JavaArg.Proxy(proxy));
@@ -60,9 +64,9 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     {
         var proxy = new RecordingSdkCallback();
         var args = Enumerable.Range(0, 9).Select(i => JavaArg.String("a" + i)).Append(JavaArg.Proxy(proxy)).ToArray();
-        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Failure, Code: 5));
-        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Error));
-        simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Throw, Message: "store down"));
+        _simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Failure, Code: 5));
+        _simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Error));
+        _simulator.Script.Next("Recharge", new SdkOutcome(SdkOutcomeKind.Throw, Message: "store down"));
 
         Call("Recharge", args);
         Call("Recharge", args);
@@ -84,11 +88,11 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     {
         var first = new RecordingSdkCallback();
         var second = new RecordingSdkCallback();
-        simulator.Script.Always("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold));
+        _simulator.Script.Always("QuickLogin", new SdkOutcome(SdkOutcomeKind.Hold));
         Call("QuickLogin", JavaArg.Proxy(first));
         Call("QuickLogin", JavaArg.Proxy(second));
 
-        var held = simulator.Held;
+        var held = _simulator.Held;
         Assert.Equal(2, held.Count);
         held[1].Release();
         Assert.Equal("OnLoginResult", second.Next().Method);
@@ -97,7 +101,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         held[0].Release();
 
         Assert.Equal("OnLoginResult", first.Next().Method);
-        Assert.Empty(simulator.Held);
+        Assert.Empty(_simulator.Held);
         Assert.Empty(second.Calls);
     }
 
@@ -110,11 +114,11 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         Call("QuickLogin", JavaArg.Proxy(login));
         string userData = (string)login.Next().Args[2]!;
         string echo = (string)log.Next().Args[1]!;
-        Call("SetLanguage", JavaArg.String(simulator.Account.Token));
+        Call("SetLanguage", JavaArg.String(_simulator.Account.Token));
         string echoOfValue = (string)log.Next().Args[1]!;
 
-        bridge.Dispose();
-        bridge = WrenSdkSimulator.CreateBridge(Options(), out simulator);
+        _bridge.Dispose();
+        _bridge = WrenSdkSimulator.CreateBridge(Options(), out _simulator);
         var again = new RecordingSdkCallback();
         Call("DefaultLogin", JavaArg.Proxy(again));
 
@@ -123,7 +127,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         Assert.Equal(first.RootElement.GetProperty("userId").GetString(), second.RootElement.GetProperty("userId").GetString());
         Assert.Equal(first.RootElement.GetProperty("token").GetString(), second.RootElement.GetProperty("token").GetString());
         Assert.Equal("WrenSDKWrapper.QuickLogin(Lcom/wrenplay/tam/sdk/SDKCallback;)V", echo);
-        Assert.DoesNotContain(simulator.Account.Token, echoOfValue);
+        Assert.DoesNotContain(_simulator.Account.Token, echoOfValue);
     }
 
     [Fact]
@@ -134,9 +138,9 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         Call("GetProductIdDetails", JavaArg.Proxy(proxy), JavaArg.StringArray(["gem", "gold"]));
         Assert.Throws<JavaException>(() => Call("GameRole", JavaArg.Int(1)));
         proxy.Next();
-        bridge.Dispose();
+        _bridge.Dispose();
 
-        var lines = File.ReadAllLines(Path.Combine(directory, WrenSdkSimulator.JournalFileName))
+        var lines = File.ReadAllLines(Path.Combine(_directory, WrenSdkSimulator.JournalFileName))
             .Select(l => JsonDocument.Parse(l).RootElement).Where(l => l.GetProperty("kind").GetString() == "call").ToList();
 
         Assert.Equal(3, lines.Count);
@@ -150,15 +154,15 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [Fact]
     public void Device_queries_answer_with_this_machine()
     {
-        long free = (long)bridge.CallStatic(Cls, "GetUsableSpace", JavaType.Long, [JavaArg.String(directory)])!;
-        long total = (long)bridge.CallStatic(Cls, "GetStorageSize", JavaType.Long, [])!;
-        long pss = (long)bridge.CallStatic(Cls, "GetPss", JavaType.Long, [])!;
-        string cpu = (string)bridge.CallStatic(Cls, "GetCPUModel", JavaType.String, [])!;
+        long free = (long)_bridge.CallStatic(Cls, "GetUsableSpace", JavaType.Long, [JavaArg.String(_directory)])!;
+        long total = (long)_bridge.CallStatic(Cls, "GetStorageSize", JavaType.Long, [])!;
+        long pss = (long)_bridge.CallStatic(Cls, "GetPss", JavaType.Long, [])!;
+        string cpu = (string)_bridge.CallStatic(Cls, "GetCPUModel", JavaType.String, [])!;
 
         Assert.InRange(free, 1, total);
         Assert.InRange(pss, 1024, long.MaxValue);
         Assert.False(string.IsNullOrWhiteSpace(cpu));
-        Assert.Equal(60f, (float)bridge.CallStatic(Cls, "GetRefreshRate", JavaType.Float, [])!);
+        Assert.Equal(60f, (float)_bridge.CallStatic(Cls, "GetRefreshRate", JavaType.Float, [])!);
     }
 
     [Theory]
@@ -169,8 +173,8 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     public void Package_platform_and_launch_parameter_come_from_the_settings_file_in_the_data_directory(
         string settings, string package, string platform, string launch)
     {
-        var loop = new EngineLoop(new EngineOptions { Identifier = "dev.test", DataDirectory = directory, ContentDirectory = directory });
-        File.WriteAllText(Path.Combine(directory, SdkSimulatorOptions.FileName), settings);
+        var loop = new EngineLoop(new EngineOptions { Identifier = "dev.test", DataDirectory = _directory, ContentDirectory = _directory });
+        File.WriteAllText(Path.Combine(_directory, SdkSimulatorOptions.FileName), settings);
 
         using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop), out _);
 
@@ -187,7 +191,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [InlineData(float.NaN, Screen.DefaultRefreshRate)]
     public void The_refresh_rate_is_the_one_the_window_host_found_for_the_screen(float found, float reported)
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = directory, ContentDirectory = directory });
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = _directory, ContentDirectory = _directory });
         using var desktop = WrenSdkSimulator.CreateBridge(SdkSimulatorOptions.ForLoop(loop), out _);
 
         loop.Screen.RefreshRate = found;
@@ -200,14 +204,14 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     [InlineData(true)]
     public void A_desktop_run_gets_the_simulator_at_first_use_and_the_log_says_so_once_with_where_its_files_are(bool settingsFile)
     {
-        string settings = Path.Combine(directory, SdkSimulatorOptions.FileName);
+        string settings = Path.Combine(_directory, SdkSimulatorOptions.FileName);
         if (settingsFile)
         {
             File.WriteAllText(settings, """{"sdkPlatform":"coral"}""");
         }
 
         using var console = new ConsoleRecorder();
-        _ = new EngineLoop(new EngineOptions { DataDirectory = directory, ContentDirectory = directory });
+        _ = new EngineLoop(new EngineOptions { DataDirectory = _directory, ContentDirectory = _directory });
         SdkSimulator.InstallAsDesktopBridge();
         try
         {
@@ -223,7 +227,7 @@ public sealed class WrenSdkSimulatorTests : IDisposable
         }
 
         string line = Assert.Single(console.Texts(LogKind.Log), t => t.Contains("desktop simulator", StringComparison.Ordinal));
-        string files = Path.Combine(directory, SdkSimulatorOptions.DirectoryName);
+        string files = Path.Combine(_directory, SdkSimulatorOptions.DirectoryName);
         Assert.StartsWith("SDK: the publisher SDK is the desktop simulator; account and call journal in " + files + ";", line);
         Assert.Contains(settingsFile ? "; settings and scripted outcomes from " + settings : "; no settings file, so it answers with its defaults", line);
         Assert.Contains("\"StopHbLogs\"", File.ReadAllText(Path.Combine(files, WrenSdkSimulator.JournalFileName)));
@@ -233,14 +237,14 @@ public sealed class WrenSdkSimulatorTests : IDisposable
     public void Init_reports_readiness_through_the_fields_and_the_callback()
     {
         var proxy = new RecordingSdkCallback();
-        Assert.False((bool)bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
+        Assert.False((bool)_bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
 
         Call("InitCallback", JavaArg.Proxy(proxy));
 
         var init = proxy.Next();
         Assert.Equal(("OnSDKInitResult", 0), (init.Method, (int)init.Args[0]!));
-        Assert.True((bool)bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
-        Assert.Equal("0", bridge.GetStatic(Cls, "sdkInitCode", JavaType.String));
+        Assert.True((bool)_bridge.GetStatic(Cls, "sdkInitCompleted", JavaType.Boolean)!);
+        Assert.Equal("0", _bridge.GetStatic(Cls, "sdkInitCode", JavaType.String));
         Call("TestOutTimeToken");
         Assert.Equal("OnLogoutSuccess", proxy.Next().Method);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Moonhost.Engine.Assets;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>
 /// Splits text into styled characters. Tags &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt;,

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Diagnostics;
 
 /// <summary>Console message kinds; the numbers are what log consumers and scripts see.</summary>
 public enum LogKind

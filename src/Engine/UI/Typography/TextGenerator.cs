@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.UI.Fonts;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>
 /// Lays styled characters out in a box from font metrics alone, so it works headless: lines

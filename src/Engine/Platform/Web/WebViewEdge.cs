@@ -1,4 +1,4 @@
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>The screen edge a web view slides in from or out to; <see cref="None"/> for no slide.</summary>
 public enum WebViewEdge

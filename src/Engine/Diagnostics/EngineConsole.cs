@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Moonhost.Engine.Loop;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Diagnostics;
 
 /// <summary>
 /// The engine's console: every message is written to the standard streams at once and raised
@@ -16,23 +17,23 @@ public static class EngineConsole
     /// <summary>Off-thread messages beyond this many, while no frame drains them, are counted and dropped.</summary>
     public const int MaxQueuedMessages = 100_000;
 
-    private static readonly ConcurrentQueue<Message> s_offThread = new();
-    private static int s_dropped;
+    private static readonly ConcurrentQueue<Message> OffThread = new();
+    private static int _dropped;
     // A trace explains an error; on a plain log line or a warning it only names the logging
     // plumbing and the frame loop, costs a symbol lookup per line and multiplies the size of
     // every log. Indexed by kind: error, assert, warning, log, exception.
-    private static readonly bool[] s_captureStackTrace = [true, true, false, false, true];
+    private static readonly bool[] CaptureStackTrace = [true, true, false, false, true];
 
-    private static readonly object s_echoLock = new();
-    private static readonly RepeatFold s_echoFold = new(TimeSpan.FromSeconds(1));
-    private static readonly List<RepeatFold.Repeat> s_echoEnded = [];
+    private static readonly object EchoLock = new();
+    private static readonly RepeatFold EchoFold = new(TimeSpan.FromSeconds(1));
+    private static readonly List<RepeatFold.Repeat> EchoEnded = [];
 
-    [ThreadStatic] private static Queue<Message>? t_nested;
-    [ThreadStatic] private static bool t_raising;
+    [ThreadStatic] private static Queue<Message>? _nested;
+    [ThreadStatic] private static bool _raising;
 
-    private static int s_unhandledHooked;
-    private static volatile bool s_enabled = true;
-    private static volatile LogKind s_filterLevel = LogKind.Log;
+    private static int _unhandledHooked;
+    private static volatile bool _enabled = true;
+    private static volatile LogKind _filterLevel = LogKind.Log;
 
     /// <summary>Raised on the main thread with the message, its stack trace and its kind.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
@@ -40,15 +41,15 @@ public static class EngineConsole
     /// <summary>When off, every message is dropped.</summary>
     public static bool Enabled
     {
-        get => s_enabled;
-        set => s_enabled = value;
+        get => _enabled;
+        set => _enabled = value;
     }
 
     /// <summary>Messages less severe than this kind are dropped (order: log, warning, assert, error, exception).</summary>
     public static LogKind FilterLevel
     {
-        get => s_filterLevel;
-        set => s_filterLevel = value;
+        get => _filterLevel;
+        set => _filterLevel = value;
     }
 
     /// <summary>
@@ -69,13 +70,13 @@ public static class EngineConsole
     };
 
     /// <summary>Whether a message of this kind gets through the switch and the filter.</summary>
-    public static bool IsLogged(LogKind kind) => s_enabled && Severity(kind) >= Severity(s_filterLevel);
+    public static bool IsLogged(LogKind kind) => _enabled && Severity(kind) >= Severity(_filterLevel);
 
     /// <summary>
     /// Turns stack capture for messages logged without one on or off, per kind. On for errors,
     /// asserts and exceptions, off for warnings and plain log lines unless turned on here.
     /// </summary>
-    public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStackTrace[(int)kind] = capture;
+    public static void SetStackTraceCapture(LogKind kind, bool capture) => CaptureStackTrace[(int)kind] = capture;
 
     public static void Log(LogKind kind, string message, string? stackTrace = null) =>
         Emit(kind, message, stackTrace, skipFrames: 2);
@@ -100,7 +101,7 @@ public static class EngineConsole
     /// </summary>
     public static void CaptureUnhandledExceptions()
     {
-        if (Interlocked.Exchange(ref s_unhandledHooked, 1) == 1)
+        if (Interlocked.Exchange(ref _unhandledHooked, 1) == 1)
             return;
         TaskScheduler.UnobservedTaskException += (_, args) =>
         {
@@ -130,7 +131,7 @@ public static class EngineConsole
         message ??= string.Empty;
         if (stackTrace is null)
         {
-            stackTrace = (uint)kind < (uint)s_captureStackTrace.Length && s_captureStackTrace[(int)kind]
+            stackTrace = (uint)kind < (uint)CaptureStackTrace.Length && CaptureStackTrace[(int)kind]
                 ? new StackTrace(skipFrames, fNeedFileInfo: true).ToString()
                 : string.Empty;
         }
@@ -139,10 +140,10 @@ public static class EngineConsole
         // Without any loop there is no main thread to wait for (tools, early start-up).
         if (EngineLoop.IsLoopThread || EngineLoop.CurrentOrNull is null)
             Raise(entry);
-        else if (s_offThread.Count < MaxQueuedMessages)
-            s_offThread.Enqueue(entry);
+        else if (OffThread.Count < MaxQueuedMessages)
+            OffThread.Enqueue(entry);
         else
-            Interlocked.Increment(ref s_dropped);
+            Interlocked.Increment(ref _dropped);
     }
 
     /// <summary>Raises the messages queued by other threads; called by the loop as a frame begins.</summary>
@@ -150,10 +151,10 @@ public static class EngineConsole
     {
         EndQuietEcho();
         // Only what was queued before this frame began: a flood from a worker cannot stall the frame.
-        var count = s_offThread.Count;
-        for (var i = 0; i < count && s_offThread.TryDequeue(out var entry); i++)
+        var count = OffThread.Count;
+        for (var i = 0; i < count && OffThread.TryDequeue(out var entry); i++)
             Raise(entry);
-        var dropped = Interlocked.Exchange(ref s_dropped, 0);
+        var dropped = Interlocked.Exchange(ref _dropped, 0);
         if (dropped > 0)
             Log(LogKind.Warning, string.Create(CultureInfo.InvariantCulture,
                 $"{dropped} console messages from other threads were dropped: the queue was full"), string.Empty);
@@ -161,22 +162,22 @@ public static class EngineConsole
 
     private static void Raise(Message entry)
     {
-        if (t_raising)
+        if (_raising)
         {
             // A listener that logs must not recurse into itself; its message follows the current one.
-            (t_nested ??= new Queue<Message>()).Enqueue(entry);
+            (_nested ??= new Queue<Message>()).Enqueue(entry);
             return;
         }
-        t_raising = true;
+        _raising = true;
         try
         {
             Deliver(entry);
-            while (t_nested is { Count: > 0 } nested)
+            while (_nested is { Count: > 0 } nested)
                 Deliver(nested.Dequeue());
         }
         finally
         {
-            t_raising = false;
+            _raising = false;
         }
     }
 
@@ -203,9 +204,9 @@ public static class EngineConsole
     {
         if (!WriteToStandardStreams)
             return;
-        lock (s_echoLock)
+        lock (EchoLock)
         {
-            bool goes = s_echoFold.Offer((int)entry.Kind, entry.Text, DateTime.UtcNow, s_echoEnded);
+            bool goes = EchoFold.Offer((int)entry.Kind, entry.Text, DateTime.UtcNow, EchoEnded);
             WriteEnded();
             if (goes)
                 Write(entry);
@@ -215,9 +216,9 @@ public static class EngineConsole
     // Runs of repeats that stopped in silence are summed up at the next frame.
     private static void EndQuietEcho()
     {
-        lock (s_echoLock)
+        lock (EchoLock)
         {
-            s_echoFold.Expire(DateTime.UtcNow, s_echoEnded);
+            EchoFold.Expire(DateTime.UtcNow, EchoEnded);
             WriteEnded();
         }
     }
@@ -225,9 +226,9 @@ public static class EngineConsole
     // Caller holds the echo lock.
     private static void WriteEnded()
     {
-        foreach (var run in s_echoEnded)
+        foreach (var run in EchoEnded)
             Write(new Message(run.Describe(), string.Empty, (LogKind)run.Kind));
-        s_echoEnded.Clear();
+        EchoEnded.Clear();
     }
 
     private static void Write(Message entry)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Diagnostics;
 
 /// <summary>
 /// Folds repeated messages: a message goes out the first time, copies of it within the window

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Tests.Diagnostics;
 
 public class RepeatFoldTests
 {

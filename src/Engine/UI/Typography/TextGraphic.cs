@@ -1,6 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
+using Moonhost.Engine.Transforms;
+using Moonhost.Engine.UI.Core;
+using Moonhost.Engine.UI.Fonts;
+using Moonhost.Engine.UI.Layout;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>
 /// What every text element shares: its content, font, size, style, line spacing and alignment,

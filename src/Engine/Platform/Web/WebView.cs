@@ -1,6 +1,8 @@
 using System.Globalization;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>
 /// An embedded page over the game: a frame in screen pixels, the page address, show and hide
@@ -11,13 +13,13 @@ namespace Moonhost.Engine;
 /// </summary>
 public sealed class WebView : Behaviour
 {
-    private static readonly List<WebView> shownViews = [];
+    private static readonly List<WebView> ShownViews = [];
 
-    private readonly List<string> requests = [];
-    private float transitionSeconds;
-    private float transitionElapsed;
-    private bool transitionFade;
-    private WebViewEdge transitionEdge;
+    private readonly List<string> _requests = [];
+    private float _transitionSeconds;
+    private float _transitionElapsed;
+    private bool _transitionFade;
+    private WebViewEdge _transitionEdge;
     private volatile string? _openFailure;
     private int _openAttempts;
 
@@ -28,7 +30,7 @@ public sealed class WebView : Behaviour
     public static Func<Uri, Task>? PageOpener { get; set; }
 
     /// <summary>The views now shown, the last shown last; what the window draws and sends the back gesture to.</summary>
-    public static IReadOnlyList<WebView> Shown => shownViews;
+    public static IReadOnlyList<WebView> Shown => ShownViews;
 
     public WebViewFrame Frame { get; private set; }
 
@@ -50,15 +52,15 @@ public sealed class WebView : Behaviour
     public Func<WebView, bool>? OnShouldClose { get; set; }
 
     /// <summary>Everything asked of this view, in order, as plain lines.</summary>
-    public IReadOnlyList<string> Requests => requests;
+    public IReadOnlyList<string> Requests => _requests;
 
     /// <summary>0 hidden to 1 fully shown, following a fade; 1 while shown without fading.</summary>
     public float Opacity => TransitionValue(fading: true);
 
     /// <summary>Fraction of the frame still off screen towards <see cref="SlideEdge"/> during a slide.</summary>
-    public float SlideOffset => transitionEdge == WebViewEdge.None ? 0 : 1 - TransitionValue(fading: false);
+    public float SlideOffset => _transitionEdge == WebViewEdge.None ? 0 : 1 - TransitionValue(fading: false);
 
-    public WebViewEdge SlideEdge => transitionEdge;
+    public WebViewEdge SlideEdge => _transitionEdge;
 
     public void SetFrame(int x, int y, int width, int height)
     {
@@ -69,7 +71,7 @@ public sealed class WebView : Behaviour
     /// <summary>Loads the page; false, with a warning and no change, for an address that is not absolute http or https.</summary>
     public bool Load(string? address)
     {
-        if (!Platform.WebPages.IsOpenable(address, out var uri))
+        if (!Moonhost.Engine.Platform.Web.WebPages.IsOpenable(address, out var uri))
         {
             EngineConsole.LogWarning("web view: not an absolute http or https address, not loaded");
             return false;
@@ -89,8 +91,8 @@ public sealed class WebView : Behaviour
         if (IsShown)
             return;
         IsShown = true;
-        shownViews.Remove(this);
-        shownViews.Add(this);
+        ShownViews.Remove(this);
+        ShownViews.Add(this);
         OpenOutside();
     }
 
@@ -99,7 +101,7 @@ public sealed class WebView : Behaviour
         Record("hide" + Describe(fade, edge, duration));
         StartTransition(fade, edge, duration);
         IsShown = false;
-        shownViews.Remove(this);
+        ShownViews.Remove(this);
     }
 
     /// <summary>Drops cookies and cached pages; the system browser keeps its own, so here it is only recorded.</summary>
@@ -130,9 +132,9 @@ public sealed class WebView : Behaviour
     /// <summary>Gives the back gesture to the page shown last; false when no page is shown.</summary>
     public static bool RequestCloseTopmost()
     {
-        for (int i = shownViews.Count - 1; i >= 0; i--)
+        for (int i = ShownViews.Count - 1; i >= 0; i--)
         {
-            var view = shownViews[i];
+            var view = ShownViews[i];
             if (view.IsDestroyed || !view.IsActiveAndEnabled)
                 continue;
             view.RequestClose();
@@ -144,28 +146,28 @@ public sealed class WebView : Behaviour
 
     protected override void Update()
     {
-        if (transitionElapsed < transitionSeconds)
-            transitionElapsed = Math.Min(transitionSeconds, transitionElapsed + SceneObject.Loop.Clock.UnscaledDeltaTime);
+        if (_transitionElapsed < _transitionSeconds)
+            _transitionElapsed = Math.Min(_transitionSeconds, _transitionElapsed + SceneObject.Loop.Clock.UnscaledDeltaTime);
     }
 
     protected override void OnDestroy()
     {
         IsShown = false;
-        shownViews.Remove(this);
+        ShownViews.Remove(this);
     }
 
     private void StartTransition(bool fade, WebViewEdge edge, float duration)
     {
-        transitionFade = fade;
-        transitionEdge = edge;
-        transitionSeconds = fade || edge != WebViewEdge.None ? Math.Max(0, duration) : 0;
-        transitionElapsed = 0;
+        _transitionFade = fade;
+        _transitionEdge = edge;
+        _transitionSeconds = fade || edge != WebViewEdge.None ? Math.Max(0, duration) : 0;
+        _transitionElapsed = 0;
     }
 
     private float TransitionValue(bool fading)
     {
-        float progress = transitionSeconds <= 0 ? 1 : transitionElapsed / transitionSeconds;
-        if (fading && !transitionFade)
+        float progress = _transitionSeconds <= 0 ? 1 : _transitionElapsed / _transitionSeconds;
+        if (fading && !_transitionFade)
             progress = 1;
         return IsShown ? progress : 1 - progress;
     }
@@ -203,7 +205,7 @@ public sealed class WebView : Behaviour
         EngineConsole.LogWarning($"web view: {url.AbsoluteUri} could not be opened outside the game: {e.Message}");
     }
 
-    private void Record(string request) => requests.Add(request);
+    private void Record(string request) => _requests.Add(request);
 
     private static string Describe(bool fade, WebViewEdge edge, float duration) =>
         string.Create(CultureInfo.InvariantCulture, $" fade={fade} edge={edge} duration={duration}");

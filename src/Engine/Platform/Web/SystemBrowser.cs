@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Moonhost.Engine;
+namespace Moonhost.Engine.Platform.Web;
 
 /// <summary>
 /// Opens a page in the desktop's own browser. The address is handed to the opener program as a
@@ -17,7 +17,7 @@ public static class SystemBrowser
     public static Task Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        if (!Platform.WebPages.IsOpenable(address.AbsoluteUri, out var checkedAddress))
+        if (!Moonhost.Engine.Platform.Web.WebPages.IsOpenable(address.AbsoluteUri, out var checkedAddress))
             throw new ArgumentException("only absolute http or https addresses are opened", nameof(address));
 
         string program = OpenerProgram();

@@ -1,4 +1,6 @@
-namespace Moonhost.Engine.Tests.Console;
+using Moonhost.Engine.Diagnostics;
+
+namespace Moonhost.Engine.Tests.Diagnostics;
 
 /// <summary>Records console messages carrying this capture's tag, and restores the console switches afterwards.</summary>
 public sealed class ConsoleCapture : IDisposable

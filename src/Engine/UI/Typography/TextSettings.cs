@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>What a text is laid out with; <see cref="Extents"/> is the box it lays out in.</summary>
 public readonly record struct TextSettings(

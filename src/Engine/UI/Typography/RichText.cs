@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>
 /// The rich-text element: tags always style what they enclose, words wrap at the rect's width

@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.Tests.Console;
+namespace Moonhost.Engine.Tests.Diagnostics;
 
 /// <summary>The console is process-wide: tests that listen to it or change its switches run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

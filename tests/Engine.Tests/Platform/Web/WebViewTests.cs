@@ -1,29 +1,31 @@
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Platform.Web;
 using Moonhost.Engine.Tests.Support;
 
-namespace Moonhost.Engine.Tests.WebView;
+namespace Moonhost.Engine.Tests.Platform.Web;
 
 public sealed class WebViewTests : IDisposable
 {
-    private readonly TestLoop loop = new();
-    private readonly List<Uri> opened = [];
+    private readonly TestLoop _loop = new();
+    private readonly List<Uri> _opened = [];
 
-    public WebViewTests() => Engine.WebView.PageOpener = Open;
+    public WebViewTests() => Moonhost.Engine.Platform.Web.WebView.PageOpener = Open;
 
     private Task Open(Uri page)
     {
-        opened.Add(page);
+        _opened.Add(page);
         return Task.CompletedTask;
     }
 
     public void Dispose()
     {
-        foreach (var view in Engine.WebView.Shown.ToList())
+        foreach (var view in Moonhost.Engine.Platform.Web.WebView.Shown.ToList())
             view.Hide(false, WebViewEdge.None, 0);
-        Engine.WebView.PageOpener = null;
-        loop.Dispose();
+        Moonhost.Engine.Platform.Web.WebView.PageOpener = null;
+        _loop.Dispose();
     }
 
-    private Engine.WebView NewView() => loop.Create("page").AddComponent<Engine.WebView>();
+    private Moonhost.Engine.Platform.Web.WebView NewView() => _loop.Create("page").AddComponent<Moonhost.Engine.Platform.Web.WebView>();
 
     [Theory]
     [InlineData("file:///etc/passwd")]
@@ -41,7 +43,7 @@ public sealed class WebViewTests : IDisposable
         Assert.False(view.Load(address));
 
         Assert.Null(view.Url);
-        Assert.Empty(opened);
+        Assert.Empty(_opened);
     }
 
     public static TheoryData<string, Func<Uri, Task>, string?> Openers => new()
@@ -57,7 +59,7 @@ public sealed class WebViewTests : IDisposable
     public void A_page_that_could_not_be_opened_outside_says_why_until_another_is_opened(string outcome, Func<Uri, Task> opener, string? failure)
     {
         Assert.NotNull(outcome);
-        Engine.WebView.PageOpener = opener;
+        Moonhost.Engine.Platform.Web.WebView.PageOpener = opener;
         var view = NewView();
         view.Load("https://example.com/privacy");
 
@@ -68,7 +70,7 @@ public sealed class WebViewTests : IDisposable
             Thread.Sleep(5);
         Assert.Equal(failure, view.OpenFailure);
 
-        Engine.WebView.PageOpener = Open;
+        Moonhost.Engine.Platform.Web.WebView.PageOpener = Open;
         view.Load("https://example.com/terms");
         Assert.Null(view.OpenFailure);
     }
@@ -83,13 +85,13 @@ public sealed class WebViewTests : IDisposable
         var view = NewView();
         view.SetFrame(0, 0, 800, 600);
         Assert.True(view.Load("https://example.com/terms?x=1&y=2"));
-        Assert.Empty(opened);
+        Assert.Empty(_opened);
 
         view.Show(false, WebViewEdge.None, 0.4f);
         view.Show(false, WebViewEdge.None, 0.4f);
 
-        Assert.Equal([new Uri("https://example.com/terms?x=1&y=2")], opened);
-        Assert.Same(view, Assert.Single(Engine.WebView.Shown));
+        Assert.Equal([new Uri("https://example.com/terms?x=1&y=2")], _opened);
+        Assert.Same(view, Assert.Single(Moonhost.Engine.Platform.Web.WebView.Shown));
         Assert.Equal(new WebViewFrame(0, 0, 800, 600), view.Frame);
         Assert.Equal(1f, view.Opacity);
         Assert.Equal(
@@ -107,9 +109,9 @@ public sealed class WebViewTests : IDisposable
         view.Show(true, WebViewEdge.Bottom, 0.4f);
         float start = view.Opacity;
         float slideStart = view.SlideOffset;
-        loop.Steps(10, 0.02);
+        _loop.Steps(10, 0.02);
         float middle = view.Opacity;
-        loop.Steps(20, 0.02);
+        _loop.Steps(20, 0.02);
 
         Assert.Equal(0f, start);
         Assert.Equal(1f, slideStart);
@@ -132,12 +134,12 @@ public sealed class WebViewTests : IDisposable
         int asked = 0;
         second.OnShouldClose = _ => { asked++; return allow; };
 
-        Assert.True(Engine.WebView.RequestCloseTopmost());
+        Assert.True(Moonhost.Engine.Platform.Web.WebView.RequestCloseTopmost());
 
         Assert.Equal(1, asked);
         Assert.Equal(!closed, second.IsShown);
         Assert.True(first.IsShown);
-        Assert.Equal(closed ? [first] : [first, second], Engine.WebView.Shown);
+        Assert.Equal(closed ? [first] : [first, second], Moonhost.Engine.Platform.Web.WebView.Shown);
     }
 
     [Fact]
@@ -152,7 +154,7 @@ public sealed class WebViewTests : IDisposable
         view.Show(false, WebViewEdge.None, 0);
         EngineObject.DestroyImmediate(view.SceneObject);
 
-        Assert.Empty(Engine.WebView.Shown);
-        Assert.False(Engine.WebView.RequestCloseTopmost());
+        Assert.Empty(Moonhost.Engine.Platform.Web.WebView.Shown);
+        Assert.False(Moonhost.Engine.Platform.Web.WebView.RequestCloseTopmost());
     }
 }

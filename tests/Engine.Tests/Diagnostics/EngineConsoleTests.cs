@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Engine.Objects;
 using Moonhost.Engine.Tests.Support;
 
-namespace Moonhost.Engine.Tests.Console;
+namespace Moonhost.Engine.Tests.Diagnostics;
 
 [Collection(ConsoleCollection.Name)]
 public sealed class EngineConsoleTests

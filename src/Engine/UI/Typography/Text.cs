@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>
 /// The UI text: a block of text in its rect with one of nine alignments, wrapping or

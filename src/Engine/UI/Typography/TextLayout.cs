@@ -1,4 +1,4 @@
-namespace Moonhost.Engine.UI;
+namespace Moonhost.Engine.UI.Typography;
 
 /// <summary>The result of laying out a text: lines, placed visible characters and the size actually used.</summary>
 public sealed class TextLayout
