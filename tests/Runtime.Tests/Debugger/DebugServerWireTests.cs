@@ -101,7 +101,9 @@ public sealed class DebugServerWireTests : IDisposable
         _server.Wait(first.SendRawAsync(head).ContinueWith(_ => 0));
         _server.Until(() => first.Ended.IsCompleted);
         _server.Until(() => _server.Console.Texts(LogKind.Error).Any(t => t.Contains(logged, StringComparison.Ordinal)));
-        Assert.Null(Server.connection);
+
+        // The peer may see its socket end a moment before the server lets go of the connection.
+        _server.Until(() => Server.connection is null);
 
         var next = _server.Connect();
         var resp = _server.Ask<ToolResp.HierarchyResp>(next, new ToolReq.HierarchyReq());
