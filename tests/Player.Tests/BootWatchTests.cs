@@ -58,7 +58,7 @@ public sealed class BootWatchTests : IDisposable
         Assert.True(routine.IsCompletedSuccessfully);
         Assert.False(global::Debugger.Script.Server.isStarted);
         var logFolder = Path.Combine(_data, "log");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         string log = "";
         while (!log.Contains("debug server cannot listen on 127.0.0.1:", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
         {

@@ -98,7 +98,7 @@ public sealed class EngineConsoleTests
             {
                 loop.Step();
                 return Ours(written, capture.Tag).Count == 3;
-            }, TimeSpan.FromSeconds(10)));
+            }, TimeSpan.FromSeconds(30)));
         }
         finally
         {

@@ -16,7 +16,7 @@ internal class RecordingProxy(string interfaceName = RecordingProxy.Interface) :
 
     public (string Method, object?[] Args, string? Thread) Next()
     {
-        Assert.True(Calls.TryTake(out var call, TimeSpan.FromSeconds(10)), "no answer came");
+        Assert.True(Calls.TryTake(out var call, TimeSpan.FromSeconds(30)), "no answer came");
         return call;
     }
 

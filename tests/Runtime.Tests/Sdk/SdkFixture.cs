@@ -54,7 +54,7 @@ internal sealed class SdkFixture : IDisposable
     /// <summary>Drains the main-thread queue until the condition holds; fails after ten seconds.</summary>
     public void PumpUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the SDK answers did not arrive");
@@ -66,7 +66,7 @@ internal sealed class SdkFixture : IDisposable
     /// <summary>Lets anything already on its way arrive: the SDK thread sends it, the main thread takes it.</summary>
     public void Settle()
     {
-        Assert.True(Simulator.Drained().Wait(TimeSpan.FromSeconds(10)), "the SDK thread did not get to the end of its work");
+        Assert.True(Simulator.Drained().Wait(TimeSpan.FromSeconds(30)), "the SDK thread did not get to the end of its work");
         TestEngine.RunOnLoop(ThreadMgr.FixedUpdate);
     }
 

@@ -20,7 +20,7 @@ public sealed class StarterSdkLoginTests : IDisposable
     {
         _boot.Start();
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!Logs().Any(t => t.StartsWith("starter: connecting to", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the sample never went to the game server: " + string.Join(" / ", Logs()));

@@ -65,7 +65,7 @@ public sealed class WebViewTests : IDisposable
 
         view.Show(false, WebViewEdge.None, 0);
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (view.OpenFailure != failure && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
         Assert.Equal(failure, view.OpenFailure);

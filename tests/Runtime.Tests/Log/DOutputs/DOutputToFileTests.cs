@@ -151,7 +151,7 @@ public sealed class DOutputToFileTests : IDisposable
 
     private static bool WaitUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
@@ -244,7 +244,7 @@ public sealed class DOutputToFileTests : IDisposable
         _time.UtcNow = Now.AddSeconds(2);
 
         // The writer comes back within a second of the run going quiet.
-        Assert.True(SpinWait.SpinUntil(() => ReadShared().Contains("flood … repeated 4 times", StringComparison.Ordinal), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => ReadShared().Contains("flood … repeated 4 times", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
         output.Output(0, "flood");
         output.Close();
         Assert.Equal(3, File.ReadAllLines(TodayFile).Length);

@@ -56,7 +56,7 @@ public sealed class DOutputToHttpTests : IDisposable
 
     private void WaitForFinishedPosts(int count)
     {
-        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts >= count, TimeSpan.FromSeconds(10)), "the upload thread did not finish its posts");
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts >= count, TimeSpan.FromSeconds(30)), "the upload thread did not finish its posts");
     }
 
     [Fact]

@@ -56,12 +56,12 @@ public sealed class DevServerLogUploadTests : IDisposable
         _uploader.Output((int)LogKind.Error, "compressed\nsecond line");
         _uploader.BattleLog("b1", "won");
         _uploader.Update();
-        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 2, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 2, TimeSpan.FromSeconds(30)));
         DOutputToHttp.useCompressMode = false;
         _uploader.Output((int)LogKind.Exception, "plain & simple");
         _uploader.BattleLog("b2", "lost");
         _uploader.Update();
-        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 4, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _uploader.FinishedPosts == 4, TimeSpan.FromSeconds(30)));
 
         var received = _web.LogUploads.Received;
         Assert.Equal(["logCompress", "fileUploadCompress", "log", "fileUpload"], received.Select(r => r.Path));

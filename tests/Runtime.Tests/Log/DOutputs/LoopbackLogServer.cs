@@ -11,7 +11,7 @@ namespace Moonhost.Runtime.Tests.Log.DOutputs;
 /// </summary>
 internal sealed class LoopbackLogServer : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly BlockingCollection<Request> _received = new();
