@@ -1,5 +1,5 @@
-using Moonhost.Engine.World;
 using Moonhost.Engine.Assets;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Rendering;
 

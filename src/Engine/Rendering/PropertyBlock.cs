@@ -1,6 +1,6 @@
-using Moonhost.Engine.World;
 using System.Numerics;
 using Moonhost.Engine.Assets;
+using Moonhost.Engine.World;
 
 namespace Moonhost.Engine.Rendering;
 
