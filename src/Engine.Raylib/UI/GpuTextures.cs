@@ -4,6 +4,7 @@ using Moonhost.Engine.Rendering;
 using Moonhost.Engine.World;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using TextureWrap = Raylib_cs.TextureWrap;
 
 namespace Moonhost.Engine.Raylib.UI;
 
@@ -93,9 +94,7 @@ internal static unsafe class GpuTextures
     public static RenderTexture2D Get(RenderTexture target)
     {
         if (target.GpuHandle is Target made && made.Generation == GpuContext.Generation) return made.Texture;
-        var rt = RL.LoadRenderTexture(target.Width, target.Height);
-        RL.SetTextureFilter(rt.Texture, target.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
-        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        var rt = Moonhost.Engine.Raylib.World.GpuRenderTargets.Create(target);
         target.GpuHandle = new Target(rt);
         return rt;
     }

@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     private readonly Vector4[] _lightColor = new Vector4[LightSet.Max];
     private readonly Vector4[] _lightSpot = new Vector4[LightSet.Max];
     private RenderTexture? _target;
+    private RenderTexture? _lentDepthTo;
     private bool _inTexture;
     private bool _in3D;
     private CameraView _view;
@@ -44,22 +45,52 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         SetTarget(null);
     }
 
-    public void SetTarget(RenderTexture? target)
+    public void SetTarget(RenderTexture? target) => SetTargets(target, null);
+
+    public void SetTargets(RenderTexture? target, RenderTexture? depth)
     {
         Leave3D();
-        if (_inTexture && ReferenceEquals(target, _target)) return;
+        if (ReferenceEquals(depth, target)) depth = null;
+        var lent = depth is not null && target is not null;
+        if (_inTexture && ReferenceEquals(target, _target) && lent == (_lentDepthTo is not null)) return;
         Rlgl.DrawRenderBatchActive();
         if (_inTexture)
         {
             RL.EndTextureMode();
             _inTexture = false;
         }
+        TakeBackDepth();
         _target = target;
         if (target is not null)
         {
-            RL.BeginTextureMode(GpuTextures.Get(target));
+            var rt = GpuTextures.Get(target);
+            if (lent)
+            {
+                // The colour target draws against the other target's depth until the next switch.
+                GpuRenderTargets.AttachDepth(rt.Id, GpuTextures.Get(depth!).Depth.Id);
+                _lentDepthTo = target;
+            }
+            RL.BeginTextureMode(rt);
             _inTexture = true;
         }
+    }
+
+    /// <summary>Gives a colour target its own depth back, so it never frees a depth texture it only borrowed.</summary>
+    private void TakeBackDepth()
+    {
+        if (_lentDepthTo is not { } borrower) return;
+        _lentDepthTo = null;
+        if (borrower.IsDestroyed) return;
+        var rt = GpuTextures.Get(borrower);
+        GpuRenderTargets.AttachDepth(rt.Id, rt.Depth.Id);
+    }
+
+    public void CopyDepth(RenderTexture source, RenderTexture destination)
+    {
+        var program = GpuProgram.Of(DepthCopy.Pass, DepthCopy.Name);
+        if (program is null) return;
+        var depth = GpuTextures.Get(source).Depth;
+        DrawQuad(depth, destination, program, DepthCopy.Pass, null);
     }
 
     public void Clear(Rect pixelRect, bool color, bool depth, Color background)
@@ -99,16 +130,16 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     public void DrawMesh(in MeshDraw draw)
     {
         if (!_in3D || _lighting is null) return;
-        var shader = draw.Material.Shader;
+        var shader = draw.Shader;
         if (shader is null || (uint)draw.Pass >= (uint)shader.PassCount) return;
         var pass = shader.Passes[draw.Pass];
         if (GpuProgram.Of(pass, shader.Name) is not { } program) return;
         if (!GpuMeshes.TryGet(draw.Mesh, draw.SubMesh, out var mesh)) return;
 
         Rlgl.DrawRenderBatchActive();
-        ApplyState(pass);
+        ApplyState(pass, _view.InvertCulling);
         SetLighting(program, draw);
-        var extra = MaterialUniforms.Apply(program, draw.Material, firstSlot: 2);
+        var extra = MaterialUniforms.Apply(program, draw.Material, firstSlot: 2, draw.Renderer.Values);
         var material = program.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Sampled(draw.MainTexture ?? draw.Material.GetTextureSource(Moonhost.Engine.Assets.Material.MainTextureName));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -131,10 +162,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
 
     public void Blit(ITexture? source, RenderTexture? destination, Material? material, int pass)
     {
-        var previous = _target;
-        var resume = _in3D;
-        SetTarget(destination);
-        var (w, h) = destination is null ? (RL.GetScreenWidth(), RL.GetScreenHeight()) : (destination.Width, destination.Height);
         GpuProgram? program = null;
         ShaderPass? shaderPass = null;
         if (material?.Shader is { } shader && (uint)pass < (uint)shader.PassCount)
@@ -142,7 +169,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
             shaderPass = shader.Passes[pass];
             program = GpuProgram.Of(shaderPass, shader.Name);
         }
-        var texture = GpuTextures.Sampled(source);
+        DrawQuad(GpuTextures.Sampled(source), destination, program, shaderPass, material);
+    }
+
+    private void DrawQuad(Texture2D texture, RenderTexture? destination, GpuProgram? program, ShaderPass? shaderPass, Material? material)
+    {
+        var previous = _target;
+        var resume = _in3D;
+        SetTarget(destination);
+        var (w, h) = destination is null ? (RL.GetScreenWidth(), RL.GetScreenHeight()) : (destination.Width, destination.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -150,8 +185,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         if (program is not null)
         {
             RL.BeginShaderMode(program.Shader);
-            extra = MaterialUniforms.Apply(program, material!, firstSlot: 1);
+            if (material is not null) extra = MaterialUniforms.Apply(program, material, firstSlot: 1);
             SetBlend(shaderPass!.Blend);
+            RaylibRenderDevice.Uniform(program, "u_texelSize", new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height));
         }
         else
         {
@@ -249,7 +285,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
     /// <summary>Raylib's camera is positioned in its own (mirrored) space; only its set-up matters, not its matrices.</summary>
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static void ApplyState(ShaderPass pass)
+    private static void ApplyState(ShaderPass pass, bool invertCulling)
     {
         if (pass.DepthTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
@@ -257,7 +293,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         else Rlgl.DisableDepthMask();
         SetBlend(pass.Blend);
         // The engine's front faces wind clockwise on screen, which GL calls back faces.
-        switch (pass.Cull)
+        var cull = !invertCulling ? pass.Cull : pass.Cull switch
+        {
+            CullMode.Back => CullMode.Front,
+            CullMode.Front => CullMode.Back,
+            _ => CullMode.Off,
+        };
+        switch (cull)
         {
             case CullMode.Off:
                 Rlgl.DisableBackfaceCulling();

@@ -20,16 +20,26 @@ public sealed class Shader : Asset
     {
     }
 
-    public Shader(string name, IReadOnlyList<ShaderPass> passes, int renderQueue = DefaultRenderQueue)
+    public Shader(string name, IReadOnlyList<ShaderPass> passes, int renderQueue = DefaultRenderQueue,
+        IReadOnlyDictionary<string, string>? tags = null)
         : base(name)
     {
+        Tags = tags is null ? Empty : new Dictionary<string, string>(tags, StringComparer.Ordinal);
         ArgumentNullException.ThrowIfNull(passes);
         if (passes.Count == 0) throw new ArgumentException("a shader has at least one pass", nameof(passes));
         _passes = [.. passes];
         RenderQueue = renderQueue;
     }
 
+    private static readonly Dictionary<string, string> Empty = new(StringComparer.Ordinal);
+
     public IReadOnlyList<ShaderPass> Passes => _passes;
+
+    /// <summary>Named labels ("RenderType" = "Opaque") that replacement drawing matches on.</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; }
+
+    /// <summary>The value of a tag, or "" when the shader has none.</summary>
+    public string GetTag(string key) => Tags.GetValueOrDefault(key, "");
 
     public string VertexSource => _passes[0].VertexSource;
 
@@ -68,7 +78,7 @@ public sealed class Shader : Asset
 
     public static Shader Parse(string fallbackName, string text)
     {
-        var (name, queue, passes) = ShaderText.Parse(fallbackName, text);
-        return new Shader(name, passes, queue);
+        var (name, queue, passes, tags) = ShaderText.Parse(fallbackName, text);
+        return new Shader(name, passes, queue, tags);
     }
 }

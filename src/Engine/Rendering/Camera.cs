@@ -26,6 +26,7 @@ public sealed class Camera : Behaviour
     private Matrix4x4? _customProjection;
     private float? _customAspect;
     private Rect _rect = new(0, 0, 1, 1);
+    private readonly List<(CameraEvent Event, CommandBuffer Buffer)> _buffers = [];
 
     /// <summary>Cameras draw from low depth to high.</summary>
     public float Depth { get; set; }
@@ -54,6 +55,78 @@ public sealed class Camera : Behaviour
     public bool AllowHDR { get; set; } = true;
 
     public bool AllowMSAA { get; set; } = true;
+
+    /// <summary>Set with <see cref="SetReplacementShader"/>: every renderer is drawn with it (see <see cref="ReplacementTag"/>).</summary>
+    [TemplateIgnore]
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>
+    /// Empty: every material is drawn with the replacement. Otherwise only materials whose
+    /// shader has this tag with the value the replacement has are drawn, with the replacement.
+    /// </summary>
+    [TemplateIgnore]
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>Set with <see cref="SetTargetBuffers"/>: colour goes here and depth to <see cref="DepthBuffer"/>.</summary>
+    [TemplateIgnore]
+    public RenderTexture? ColorBuffer { get; private set; }
+
+    [TemplateIgnore]
+    public RenderTexture? DepthBuffer { get; private set; }
+
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        ReplacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
+        ReplacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>Draws colour into <paramref name="color"/> and depth into <paramref name="depth"/>, in place of <see cref="TargetTexture"/>.</summary>
+    public void SetTargetBuffers(RenderTexture color, RenderTexture depth)
+    {
+        ArgumentNullException.ThrowIfNull(color);
+        ArgumentNullException.ThrowIfNull(depth);
+        ColorBuffer = color;
+        DepthBuffer = depth;
+    }
+
+    /// <summary>Back to drawing into <see cref="TargetTexture"/> alone.</summary>
+    public void ResetTargetBuffers()
+    {
+        ColorBuffer = null;
+        DepthBuffer = null;
+    }
+
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _buffers.Add((evt, buffer));
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => _buffers.RemoveAll(b => b.Event == evt && ReferenceEquals(b.Buffer, buffer));
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _buffers.RemoveAll(b => b.Event == evt);
+
+    public void RemoveAllCommandBuffers() => _buffers.Clear();
+
+    public int CommandBufferCount => _buffers.Count;
+
+    /// <summary>The buffers attached at <paramref name="evt"/>, in the order they were added.</summary>
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => _buffers.Where(b => b.Event == evt).Select(b => b.Buffer).ToArray();
+
+    internal List<(CameraEvent Event, CommandBuffer Buffer)> Buffers => _buffers;
+
+    /// <summary>
+    /// The projection that clips at <paramref name="clipPlane"/> (camera space: n.x, n.y, n.z, d
+    /// with n · p + d = 0 on it and the kept side positive) instead of the near plane, the far
+    /// plane tilted to fit (Lengyel's oblique frustum, in this engine's convention).
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => World.Projection.Oblique(ProjectionMatrix, clipPlane);
 
     /// <summary>The part of the target drawn into, 0..1 from the bottom-left; kept within the target.</summary>
     public Rect Rect
@@ -257,7 +330,7 @@ public sealed class Camera : Behaviour
     }
 
     private (int Width, int Height) TargetSize =>
-        TargetTexture is { } t ? (t.Width, t.Height) : Owner is { } o ? (o.Loop.Screen.Width, o.Loop.Screen.Height) : (1, 1);
+        ColorBuffer is { } cb ? (cb.Width, cb.Height) : TargetTexture is { } t ? (t.Width, t.Height) : Owner is { } o ? (o.Loop.Screen.Width, o.Loop.Screen.Height) : (1, 1);
 
     protected override void OnEnable() => WorldState.For(this)?.Cameras.Add(this);
 

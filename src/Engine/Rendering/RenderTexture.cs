@@ -16,8 +16,13 @@ public sealed class RenderTexture : EngineObject, ITexture
     {
     }
 
-    /// <param name="depthBits">0, 16 or 24: the depth buffer cameras drawing into it test against.</param>
+    /// <param name="depthBits">0, 8, 16 or 24: the depth buffer cameras drawing into it test against.</param>
     public RenderTexture(int width, int height, int depthBits, string name = "RenderTexture")
+        : this(width, height, depthBits, RenderTextureFormat.Default, name)
+    {
+    }
+
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format, string name = "RenderTexture")
         : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -25,6 +30,7 @@ public sealed class RenderTexture : EngineObject, ITexture
         Width = width;
         Height = height;
         DepthBits = depthBits;
+        Format = format;
     }
 
     public int Width { get; }
@@ -32,6 +38,12 @@ public sealed class RenderTexture : EngineObject, ITexture
     public int Height { get; }
 
     public int DepthBits { get; }
+
+    public RenderTextureFormat Format { get; }
+
+    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
+
+    public bool UseMipMap { get; set; }
 
     /// <summary>Sampled smoothly (true) or by nearest pixel.</summary>
     public bool Bilinear { get; set; } = true;
@@ -44,8 +56,9 @@ public sealed class RenderTexture : EngineObject, ITexture
     }
 
     /// <summary>A render texture from the current loop's pool of temporary ones.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0) =>
-        WorldState.Of(EngineLoop.Current).TemporaryTextures.Get(width, height, depthBits);
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0,
+        RenderTextureFormat format = RenderTextureFormat.Default) =>
+        WorldState.Of(EngineLoop.Current).TemporaryTextures.Get(width, height, depthBits, format);
 
     /// <summary>Gives a temporary render texture back to the pool it came from.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)

@@ -29,7 +29,7 @@ public static class Blit
             if (source is Texture t) material.SetTexture(Material.MainTextureName, t);
             else if (source is RenderTexture r) material.SetTexture(Material.MainTextureName, r);
         }
-        if (material.Shader is not { IsSupported: true } shader)
+        if (material.Shader is not { } shader || !WorldState.Of(EngineLoop.Current).Caps.SupportsShader(shader))
         {
             if (source is not null) device.Blit(source, destination, null, 0);
             return;

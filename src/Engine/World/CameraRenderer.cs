@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Diagnostics;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Rendering;
@@ -24,6 +25,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
     private int _lastCount;
     private int _lastCandidates;
     private readonly List<IImageEffect> _effects = [];
+    private readonly List<Renderer> _layerWalk = [];
 
     public void Render(Camera camera, IReadOnlyList<CanvasRange> canvases, IRenderDevice device)
     {
@@ -40,25 +42,148 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
 
             var effects = Effects(camera);
             var pixel = camera.PixelRect;
+            var color = camera.ColorBuffer ?? camera.TargetTexture;
             RenderTexture? temporary = null;
             if (effects.Count > 0)
             {
                 temporary = world.TemporaryTextures.Get(Math.Max(1, (int)pixel.Width), Math.Max(1, (int)pixel.Height), 24);
                 pixel = new Rect(0, 0, temporary.Width, temporary.Height);
             }
-            device.SetTarget(temporary ?? camera.TargetTexture);
+            device.SetTargets(temporary ?? color, temporary is null ? camera.DepthBuffer : null);
             Clear(camera, pixel, device);
-            var cameraView = new CameraView(camera, pixel, view, projection, camera.Transform.Position, camera.Orthographic);
+            var cameraView = new CameraView(camera, pixel, view, projection, camera.Transform.Position, camera.Orthographic, world.InvertCulling);
             device.BeginCamera(cameraView, _lighting);
-            Draw(device, canvases);
+            var firstTransparent = FirstTransparent();
+            Draw(device, canvases, 0, firstTransparent);
+            if (camera.ReplacementShader is null) Project(device);
+            RunBuffers(camera, CameraEvent.AfterForwardOpaque, device, canvases, temporary);
+            RunBuffers(camera, CameraEvent.BeforeImageEffectsOpaque, device, canvases, temporary);
+            Draw(device, canvases, firstTransparent, _count);
             device.EndCamera();
             Notify<IPostRenderHandler>(camera, static (h, c) => h.OnPostRender(c));
-            if (temporary is not null) RunEffects(camera, effects, temporary, device);
+            if (temporary is not null) RunEffects(camera, color, effects, temporary, device);
+            if (HasBuffers(camera, CameraEvent.AfterEverything))
+            {
+                device.SetTargets(color, camera.DepthBuffer);
+                device.BeginCamera(cameraView with { PixelRect = camera.PixelRect }, _lighting);
+                RunBuffers(camera, CameraEvent.AfterEverything, device, canvases, null);
+                device.EndCamera();
+                device.SetTarget(camera.TargetTexture);
+            }
         }
         finally
         {
             world.PopCamera();
             _count = 0;
+        }
+    }
+
+    private int FirstTransparent()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (_keys[i].IsTransparent) return i;
+        }
+        return _count;
+    }
+
+    private static bool HasBuffers(Camera camera, CameraEvent evt)
+    {
+        foreach (var (e, _) in camera.Buffers)
+        {
+            if (e == evt) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs the camera's buffers of one event; <paramref name="drawnInto"/> is where the camera's colour went (null: its own target).</summary>
+    private void RunBuffers(Camera camera, CameraEvent evt, IRenderDevice device, IReadOnlyList<CanvasRange> canvases, RenderTexture? drawnInto)
+    {
+        var buffers = camera.Buffers;
+        for (var b = 0; b < buffers.Count; b++)
+        {
+            var (e, buffer) = buffers[b];
+            if (e != evt || !buffer.IsLive) continue;
+            var commands = buffer.Commands;
+            for (var i = 0; i < commands.Count; i++)
+            {
+                try
+                {
+                    Run(camera, commands[i], device, drawnInto);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
+            }
+        }
+        _ = canvases;
+    }
+
+    private void Run(Camera camera, in BufferCommand command, IRenderDevice device, RenderTexture? drawnInto)
+    {
+        switch (command.Kind)
+        {
+            case BufferCommandKind.Blit:
+                var destination = command.ToCameraTarget ? camera.TargetTexture : command.Destination;
+                if (command.Source is null || ReferenceEquals(command.Source, destination)) return;
+                device.Blit(command.Source, destination, command.Material, command.Pass);
+                device.SetTargets(drawnInto ?? camera.ColorBuffer ?? camera.TargetTexture, drawnInto is null ? camera.DepthBuffer : null);
+                break;
+            case BufferCommandKind.CopyDepth:
+                if (command.Source is RenderTexture from && command.Destination is { } to && !from.IsDestroyed && !to.IsDestroyed)
+                {
+                    device.CopyDepth(from, to);
+                    device.SetTargets(drawnInto ?? camera.ColorBuffer ?? camera.TargetTexture, drawnInto is null ? camera.DepthBuffer : null);
+                }
+                break;
+            case BufferCommandKind.SetGlobalTexture:
+                world.Globals.SetTexture(command.Name!, command.Source);
+                break;
+            case BufferCommandKind.DrawRenderers:
+                if (command.Material is { } material) DrawLayers(camera, command.LayerMask, material, command.Pass, device);
+                break;
+        }
+    }
+
+    /// <summary>The renderers on <paramref name="layerMask"/> that the camera sees, drawn once more with one material.</summary>
+    private void DrawLayers(Camera camera, int layerMask, Material material, int pass, IRenderDevice device)
+    {
+        if (material.Shader is not { IsSupported: true } shader || (uint)pass >= (uint)shader.PassCount) return;
+        var frustum = new Frustum(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
+        _layerWalk.Clear();
+        foreach (var r in world.RendererSpan) _layerWalk.Add(r);
+        foreach (var r in _layerWalk)
+        {
+            if (r.Owner is not { ActiveInHierarchy: true } owner || !r.Enabled || r.IsDestroyed) continue;
+            if ((layerMask & (1 << owner.Layer)) == 0) continue;
+            if (!r.TryGetMesh(camera, out var mesh, out var model, out var bounds) || !frustum.Intersects(bounds)) continue;
+            device.DrawMesh(new MeshDraw(r, mesh, 0, model, material, pass, null, default));
+        }
+    }
+
+    /// <summary>Each projector's material drawn again over the opaque renderers it reaches.</summary>
+    private void Project(IRenderDevice device)
+    {
+        var projectors = world.Projectors;
+        for (var p = 0; p < projectors.Count; p++)
+        {
+            var projector = projectors[p];
+            if (!projector.IsActiveAndEnabled || projector.Material is not { } material) continue;
+            if (material.Shader is not { IsSupported: true } shader) continue;
+            var matrix = projector.ViewProjectionMatrix;
+            var frustum = new Frustum(matrix);
+            world.Globals.SetMatrix(Projector.MatrixName, matrix);
+            for (var i = 0; i < _count; i++)
+            {
+                ref readonly var key = ref _keys[i];
+                if (key.IsTransparent) break;
+                ref readonly var item = ref _items[key.Item];
+                if (item.Renderer is not { } renderer || renderer.Owner is not { } owner) continue;
+                if ((projector.IgnoreLayers & (1 << owner.Layer)) != 0 || !frustum.Intersects(item.Bounds)) continue;
+                for (var pass = 0; pass < shader.PassCount; pass++)
+                    device.DrawMesh(new MeshDraw(renderer, item.Mesh!, item.SubMesh, item.Model, material, pass, null, item.Lights));
+            }
         }
     }
 
@@ -108,7 +233,19 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             {
                 var material = materials.Count == 0 ? r.DefaultMaterial : materials[slot];
                 if (material is null || material.IsDestroyed) continue;
-                var queue = material.QueueWith(material.Shader);
+                var own = material.Shader;
+                Shader? replacement = null;
+                if (camera.ReplacementShader is { } swap)
+                {
+                    // With a tag, only materials whose shader carries the replacement's value of it are drawn.
+                    if (camera.ReplacementTag.Length > 0)
+                    {
+                        var wanted = swap.GetTag(camera.ReplacementTag);
+                        if (own is null || wanted.Length == 0 || own.GetTag(camera.ReplacementTag) != wanted) continue;
+                    }
+                    replacement = swap;
+                }
+                var queue = material.QueueWith(replacement ?? own);
                 var sequence = ((long)r.InstanceId << 8) | (uint)Math.Min(slot, 255);
                 var key = queue <= DrawKey.OpaqueQueueLimit
                     ? DrawKey.Opaque(queue, material.InstanceId, depth, sequence, _count)
@@ -120,6 +257,8 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
                 item.Model = model;
                 item.SubMesh = Math.Min(slot, mesh.SubMeshCount - 1);
                 item.Lights = lights;
+                item.Replacement = replacement;
+                item.Bounds = bounds;
             }
         }
 
@@ -153,9 +292,9 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         return ref _items[_count++];
     }
 
-    private void Draw(IRenderDevice device, IReadOnlyList<CanvasRange> canvases)
+    private void Draw(IRenderDevice device, IReadOnlyList<CanvasRange> canvases, int from, int to)
     {
-        for (var i = 0; i < _count; i++)
+        for (var i = from; i < to; i++)
         {
             ref readonly var item = ref _items[_keys[i].Item];
             if (item.Renderer is not { } renderer)
@@ -165,7 +304,7 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
                 continue;
             }
             var material = item.Material!;
-            if (material.Shader is not { } shader)
+            if ((item.Replacement ?? material.Shader) is not { } shader)
             {
                 if (warnedShaders.Add(material.ShaderName))
                     EngineConsole.LogWarning($"shader {material.ShaderName} is missing; what uses it is not drawn");
@@ -175,8 +314,8 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             var mainTexture = renderer.MainTextureOverride;
             for (var pass = 0; pass < shader.PassCount; pass++)
             {
-                if (!material.IsPassEnabled(pass)) continue;
-                device.DrawMesh(new MeshDraw(renderer, item.Mesh!, item.SubMesh, item.Model, material, pass, mainTexture, item.Lights));
+                if (item.Replacement is null && !material.IsPassEnabled(pass)) continue;
+                device.DrawMesh(new MeshDraw(renderer, item.Mesh!, item.SubMesh, item.Model, material, pass, mainTexture, item.Lights, item.Replacement));
             }
         }
     }
@@ -207,14 +346,14 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         return _effects;
     }
 
-    private void RunEffects(Camera camera, List<IImageEffect> effects, RenderTexture first, IRenderDevice device)
+    private void RunEffects(Camera camera, RenderTexture? final, List<IImageEffect> effects, RenderTexture first, IRenderDevice device)
     {
         var pool = world.TemporaryTextures;
         var source = first;
         for (var i = 0; i < effects.Count; i++)
         {
             var last = i == effects.Count - 1;
-            var destination = last ? camera.TargetTexture : pool.Get(source.Width, source.Height);
+            var destination = last ? final : pool.Get(source.Width, source.Height);
             try
             {
                 effects[i].OnRenderImage(source, destination);

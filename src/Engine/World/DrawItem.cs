@@ -16,4 +16,6 @@ internal struct DrawItem
     public int SubMesh;
     public LightSet Lights;
     public int Canvas;
+    public Shader? Replacement;
+    public Bounds Bounds;
 }

@@ -19,6 +19,8 @@ internal readonly struct DrawKey(ulong primary, float depth, long sequence, int 
     /// <summary>The entry this key sorts; not part of the order.</summary>
     public int Item { get; } = item;
 
+    public bool IsTransparent => (Primary >> 63) != 0;
+
     public static DrawKey Opaque(int queue, int materialId, float depth, long sequence, int item) =>
         new(((ulong)(uint)Math.Clamp(queue, 0, 0x7FFF) << 32) | (uint)materialId, depth, sequence, item);
 

@@ -22,6 +22,14 @@ public interface IRenderDevice
 
     void SetTarget(RenderTexture? target);
 
+    /// <summary>Draws colour into <paramref name="color"/> and tests and writes depth in <paramref name="depth"/> (null: the colour target's own).</summary>
+    void SetTargets(RenderTexture? color, RenderTexture? depth) => SetTarget(color);
+
+    /// <summary>Copies the depth buffer of <paramref name="source"/> into the first channel of <paramref name="destination"/> (0 near, 1 far).</summary>
+    void CopyDepth(RenderTexture source, RenderTexture destination)
+    {
+    }
+
     /// <summary>Clears colour (to <paramref name="background"/>) and/or depth inside the pixel rect of the current target.</summary>
     void Clear(Rect pixelRect, bool color, bool depth, Color background);
 

@@ -19,9 +19,13 @@ public sealed class RecordingRenderDevice : IRenderDevice
     private readonly Dictionary<RenderTexture, Color> _cleared = [];
     private Color _screenCleared = Color.Black;
     private RenderTexture? _target;
+    private RenderTexture? _depth;
     private Camera? _camera;
     private int _lastFrameEnd;
     private int _frame;
+
+    /// <summary>Keep each blit's and draw's material values with it (off: recording allocates nothing per call).</summary>
+    public bool KeepValues { get; set; }
 
     /// <summary>The calls of the last frame, with explicit renders made during it.</summary>
     public IReadOnlyList<RenderCommand> Commands => _commands;
@@ -38,11 +42,17 @@ public sealed class RecordingRenderDevice : IRenderDevice
 
     public void EndFrame() => _lastFrameEnd = _commands.Count;
 
-    public void SetTarget(RenderTexture? target)
+    public void SetTarget(RenderTexture? target) => SetTargets(target, null);
+
+    public void SetTargets(RenderTexture? color, RenderTexture? depth)
     {
-        _target = target;
-        Record(new RenderCommand(RenderCommandKind.SetTarget, Frame, target));
+        _target = color;
+        _depth = depth;
+        Record(new RenderCommand(RenderCommandKind.SetTarget, Frame, color, Depth: depth));
     }
+
+    public void CopyDepth(RenderTexture source, RenderTexture destination) =>
+        Record(new RenderCommand(RenderCommandKind.CopyDepth, Frame, destination, Source: source));
 
     public void Clear(Rect pixelRect, bool color, bool depth, Color background)
     {
@@ -62,7 +72,8 @@ public sealed class RecordingRenderDevice : IRenderDevice
     }
 
     public void DrawMesh(in MeshDraw draw) =>
-        Record(new RenderCommand(RenderCommandKind.DrawMesh, _frame, _target, _camera, draw.Renderer, draw.Material, draw.Pass, draw.SubMesh, Source: draw.MainTexture));
+        Record(new RenderCommand(RenderCommandKind.DrawMesh, _frame, _target, _camera, draw.Renderer, draw.Material, draw.Pass, draw.SubMesh,
+            Source: draw.MainTexture, Depth: _depth, Values: KeepValues ? RecordedValues.Of(draw.Material, draw.Renderer.Values) : null));
 
     public void EndCamera()
     {
@@ -76,7 +87,8 @@ public sealed class RecordingRenderDevice : IRenderDevice
     public void Blit(ITexture? source, RenderTexture? destination, Material? material, int pass)
     {
         if (destination is not null && source is RenderTexture r && _cleared.TryGetValue(r, out var c)) _cleared[destination] = c;
-        Record(new RenderCommand(RenderCommandKind.Blit, Frame, destination, Material: material, Pass: pass, Source: source));
+        Record(new RenderCommand(RenderCommandKind.Blit, Frame, destination, Material: material, Pass: pass, Source: source,
+            Values: KeepValues && material is not null ? RecordedValues.Of(material, null) : null));
     }
 
     public void ReadPixels(RenderTexture? source, Rect area, Texture destination, int destX, int destY)

@@ -18,14 +18,20 @@ public readonly record struct RenderCommand(
     Canvas? Canvas = null,
     ITexture? Source = null,
     Color Color = default,
-    bool ClearsColor = false)
+    bool ClearsColor = false,
+    RenderTexture? Depth = null,
+    RecordedValues? Values = null)
 {
+    /// <summary>The float value <paramref name="name"/> had when the call was made (needs <see cref="RecordingRenderDevice.KeepValues"/>).</summary>
+    public float Float(string name) => Values?.Floats.GetValueOrDefault(name) ?? 0f;
+
     public override string ToString() => Kind switch
     {
         RenderCommandKind.DrawMesh => $"mesh {Renderer?.Name} {Material?.Name}#{Pass}",
         RenderCommandKind.DrawCanvas => $"canvas {Canvas?.Name}",
         RenderCommandKind.BeginCamera => $"camera {Camera?.Name}",
         RenderCommandKind.Blit => $"blit {Material?.Name}#{Pass} -> {Target?.Name ?? "screen"}",
+        RenderCommandKind.CopyDepth => $"copy depth -> {Target?.Name}",
         _ => $"{Kind} {Target?.Name}",
     };
 }

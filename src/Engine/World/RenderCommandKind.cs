@@ -10,4 +10,5 @@ public enum RenderCommandKind
     DrawCanvas,
     Blit,
     ReadPixels,
+    CopyDepth,
 }

@@ -6,7 +6,7 @@ namespace Moonhost.Engine.World;
 
 /// <summary>
 /// Temporary render textures of one loop: a released one is handed out again for the same size
-/// and depth, and one that nobody asked for during <see cref="IdleFrames"/> frames is destroyed.
+/// depth and format, and one that nobody asked for during <see cref="IdleFrames"/> frames is destroyed.
 /// </summary>
 public sealed class RenderTexturePool
 {
@@ -24,19 +24,22 @@ public sealed class RenderTexturePool
     /// <summary>Released textures kept for reuse.</summary>
     public int FreeCount => _free.Count;
 
-    public RenderTexture Get(int width, int height, int depthBits = 0)
+    public RenderTexture Get(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         for (var i = _free.Count - 1; i >= 0; i--)
         {
             var t = _free[i].Texture;
-            if (t.Width != width || t.Height != height || t.DepthBits != depthBits || t.IsDestroyed) continue;
+            if (t.Width != width || t.Height != height || t.DepthBits != depthBits || t.Format != format || t.IsDestroyed) continue;
             _free.RemoveAt(i);
             _lent.Add(t);
+            // A borrower may have changed how it samples; the next one starts from the usual.
+            t.Bilinear = true;
+            t.Wrap = TextureWrap.Clamp;
             return t;
         }
-        var made = new RenderTexture(width, height, depthBits, "TempBuffer");
+        var made = new RenderTexture(width, height, depthBits, format, "TempBuffer");
         _lent.Add(made);
         return made;
     }

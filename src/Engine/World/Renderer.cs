@@ -103,6 +103,31 @@ public abstract class Renderer : Behaviour
     [TemplateIgnore]
     public abstract Bounds Bounds { get; }
 
+    private PropertyBlock? _values;
+
+    /// <summary>Gives this renderer its own values on top of its materials' (copied; null clears them).</summary>
+    public void SetPropertyBlock(PropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _values = null;
+            return;
+        }
+        _values ??= new PropertyBlock();
+        _values.CopyFrom(block);
+    }
+
+    /// <summary>Fills <paramref name="block"/> with this renderer's own values.</summary>
+    public void GetPropertyBlock(PropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (_values is null) block.Clear();
+        else block.CopyFrom(_values);
+    }
+
+    /// <summary>The renderer's own values, or null when it has none.</summary>
+    internal PropertyBlock? Values => _values;
+
     internal int WorldIndex { get; set; } = -1;
 
     internal int LastDrawnFrame { get; set; }

@@ -5,13 +5,14 @@ using Moonhost.Engine.Assets;
 namespace Moonhost.Engine.World;
 
 /// <summary>
-/// Reads the text form of a shader: header keys, then passes. A pass starts with
+/// Reads the text form of a shader: header keys (name, queue, any number of tags), then passes. A pass starts with
 /// "--- pass NAME" (or with its first source section when it has no name), may set its state
 /// (blend, zwrite, ztest, cull), and has a vertex and a fragment section; a pass without a
 /// vertex section takes the vertex source of the pass before it.
 /// <code>
 /// name: World/Lit
 /// queue: 2000
+/// tag: RenderType=Opaque
 /// --- pass Forward
 /// blend: off
 /// cull: back
@@ -25,9 +26,10 @@ internal static class ShaderText
 {
     public const int MaxPasses = 32;
 
-    public static (string Name, int Queue, List<ShaderPass> Passes) Parse(string fallbackName, string text)
+    public static (string Name, int Queue, List<ShaderPass> Passes, Dictionary<string, string> Tags) Parse(string fallbackName, string text)
     {
         var name = fallbackName;
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         var queue = Shader.DefaultRenderQueue;
         var passes = new List<ShaderPass>();
         Pending? pass = null;
@@ -100,12 +102,17 @@ internal static class ShaderText
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out queue))
                         throw Error(lineNo, $"queue '{value}' is not a number");
                     break;
-                default: throw Error(lineNo, $"unknown key '{key}' (name, queue)");
+                case "tag":
+                    var eq = value.IndexOf('=');
+                    if (eq <= 0) throw Error(lineNo, $"a tag is 'Key=Value', not '{value}'");
+                    tags[value[..eq].Trim()] = value[(eq + 1)..].Trim();
+                    break;
+                default: throw Error(lineNo, $"unknown key '{key}' (name, queue, tag)");
             }
         }
         Finish();
         if (passes.Count == 0) throw new InvalidDataException($"shader {name}: needs a vertex and a fragment section");
-        return (name, queue, passes);
+        return (name, queue, passes, tags);
 
         InvalidDataException Error(int line, string message) =>
             new($"shader {name}: line {line.ToString(CultureInfo.InvariantCulture)}: {message}");

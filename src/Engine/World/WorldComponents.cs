@@ -13,5 +13,6 @@ internal static class WorldComponents
         ComponentRegistry.Register<LineRenderer>();
         ComponentRegistry.Register<Light>();
         ComponentRegistry.Register<SceneLighting>();
+        ComponentRegistry.Register<Rendering.Projector>();
     }
 }

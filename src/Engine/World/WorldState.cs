@@ -16,6 +16,7 @@ public sealed class WorldState
 
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Light> Lights = [];
+    internal readonly List<Projector> Projectors = [];
     private readonly List<Renderer> _renderers = [];
     private readonly Stack<Camera> _drawing = new();
 
@@ -31,6 +32,13 @@ public sealed class WorldState
     public LightingSettings Lighting { get; } = new();
 
     public RenderTexturePool TemporaryTextures { get; }
+
+    public ShaderGlobals Globals { get; } = new();
+
+    public RenderCaps Caps { get; } = new();
+
+    /// <summary>Cameras drawn while set cull the faces they would otherwise keep (a mirrored view turns windings over).</summary>
+    public bool InvertCulling { get; set; }
 
     /// <summary>Where reads of pixels come from: a render texture, or the screen (null).</summary>
     public RenderTexture? ActiveRenderTexture { get; set; }

@@ -18,5 +18,18 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Localization.ChatText>();
         ComponentRegistry.Register<Localization.CstTextMeshPro>();
         ComponentRegistry.Register<Localization.TxtTools>();
+        ComponentRegistry.Register<Rendering.WrenRealtimeShadow>();
+        ComponentRegistry.Register<Rendering.ProjectorShadow>();
+        ComponentRegistry.Register<Rendering.KovoDepthTexture>();
+        ComponentRegistry.Register<Rendering.DynamicReflection>();
+        ComponentRegistry.Register<Rendering.PrefabLightmapData>();
+        ComponentRegistry.Register<Rendering.SceneBloom>();
+        ComponentRegistry.Register<Rendering.SpineBloom>();
+        ComponentRegistry.Register<Rendering.BilateralFilterBloom>();
+        ComponentRegistry.Register<Rendering.ColorGranding>();
+        ComponentRegistry.Register<Rendering.RadialBlurEffect>();
+        ComponentRegistry.Register<Rendering.ScreenBlurEffect>();
+        ComponentRegistry.Register<Rendering.BlurBackgroundImg>();
+        ComponentRegistry.Register<Rendering.UIBloomRootScaler>();
     }
 }

@@ -2,6 +2,7 @@
 # realtime lights (directional, point, spot) and fog.
 name: World/Lit
 queue: 2000
+tag: RenderType=Opaque
 --- pass Forward
 blend: off
 zwrite: on

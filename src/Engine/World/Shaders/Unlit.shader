@@ -1,6 +1,7 @@
 # The main texture times the colour, fogged; no light.
 name: World/Unlit
 queue: 2000
+tag: RenderType=Opaque
 --- pass Forward
 --- vertex
 #version 330
