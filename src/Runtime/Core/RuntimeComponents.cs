@@ -18,5 +18,12 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Localization.ChatText>();
         ComponentRegistry.Register<Localization.CstTextMeshPro>();
         ComponentRegistry.Register<Localization.TxtTools>();
+        ComponentRegistry.Register<Script.EnhancedScroll.RecyclingScroller>();
+        ComponentRegistry.Register<Script.EnhancedScroll.RecyclingCellView>();
+        ComponentRegistry.Register<Script.EnhancedScroll.ScrollController>();
+        ComponentRegistry.Register<Script.EnhancedScroll.SScrollRect>();
+        ComponentRegistry.Register<Script.EnhancedScroll.ImageNull>();
+        ComponentRegistry.Register<Script.UI.Component.UIClone>();
+        ComponentRegistry.Register<Script.UI.Component.TweenAnimation>();
     }
 }
