@@ -25,5 +25,6 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.EnhancedScroll.ImageNull>();
         ComponentRegistry.Register<Script.UI.Component.UIClone>();
         ComponentRegistry.Register<Script.UI.Component.TweenAnimation>();
+        ComponentRegistry.Register<Script.UI.Component.UIButton>();
     }
 }
