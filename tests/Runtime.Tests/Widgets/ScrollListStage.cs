@@ -95,20 +95,10 @@ internal sealed class ScrollListStage : IDisposable
 
     private void Build()
     {
-        global::Core.RuntimeComponents.RegisterAll();
-        UIState.Of(TestEngine.Loop).Input = Pointer;
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-
+        var canvas = WidgetCanvas.Build(Pointer);
         var list = new SceneObject("List");
         list.SetActive(false);
-        var rect = list.AddComponent<UIRect>();
-        rect.SetParent(canvas.Transform, false);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = ViewMin;
-        rect.SizeDelta = ViewSize;
+        var rect = WidgetCanvas.Rect(list, canvas.Transform, ViewMin, ViewSize);
         list.AddComponent<Image>();
         list.AddComponent<RectMask2D>();
         View = list.AddComponent<SScrollRect>();

@@ -24,18 +24,9 @@ public sealed class UIButtonTests
         TestEngine.Reset();
         _button = TestEngine.RunOnLoop(() =>
         {
-            global::Core.RuntimeComponents.RegisterAll();
-            UIState.Of(TestEngine.Loop).Input = _pointer;
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<GraphicRaycaster>();
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            var canvas = WidgetCanvas.Build(_pointer);
             var go = new SceneObject("button");
-            var rect = go.AddComponent<UIRect>();
-            rect.SetParent(canvas.Transform, false);
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-            rect.AnchoredPosition = new Vector2(100, 100);
-            rect.SizeDelta = new Vector2(200, 100);
+            WidgetCanvas.Rect(go, canvas.Transform, new Vector2(100, 100), new Vector2(200, 100));
             go.AddComponent<Image>();
             return go.AddComponent<UIButton>();
         });

@@ -1,5 +1,5 @@
-using Moonhost.Engine.Assets;
 using Moonhost.Engine;
+using Moonhost.Engine.Assets;
 using Moonhost.Engine.Motion;
 using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI.Core;
