@@ -15,9 +15,6 @@ namespace Core;
 /// </summary>
 public sealed class Main : Behaviour
 {
-    /// <summary>The scroll settings' drag threshold in pixels, handed to the UI input after the start list.</summary>
-    internal static int ScrollDragThreshold = 2;
-
     public static readonly List<Initiator> mInitiators =
     [
         new("D", D.Init),
@@ -121,7 +118,7 @@ public sealed class Main : Behaviour
     {
         runningRoutines = 0;
         restartPending = false;
-        ScrollDragThreshold = 2;
+        Script.EnhancedScroll.ScrollSettingConfig.DragThreshold = 2;
         UIInputSettings.DragThreshold = 2;
         Ticks = TickFanOut.CreateDefault();
         BootReport.ResetForTests();
@@ -164,6 +161,6 @@ public sealed class Main : Behaviour
         await StartInit(mInitiators);
 
         // Whatever the outcome, so that scrolling works on whatever screen the boot left up.
-        UIInputSettings.DragThreshold = ScrollDragThreshold;
+        UIInputSettings.DragThreshold = Script.EnhancedScroll.ScrollSettingConfig.DragThreshold;
     }
 }

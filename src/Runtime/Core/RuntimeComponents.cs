@@ -31,5 +31,13 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Rendering.ScreenBlurEffect>();
         ComponentRegistry.Register<Rendering.BlurBackgroundImg>();
         ComponentRegistry.Register<Rendering.UIBloomRootScaler>();
+        ComponentRegistry.Register<Script.EnhancedScroll.RecyclingScroller>();
+        ComponentRegistry.Register<Script.EnhancedScroll.RecyclingCellView>();
+        ComponentRegistry.Register<Script.EnhancedScroll.ScrollController>();
+        ComponentRegistry.Register<Script.EnhancedScroll.SScrollRect>();
+        ComponentRegistry.Register<Script.EnhancedScroll.ImageNull>();
+        ComponentRegistry.Register<Script.UI.Component.UIClone>();
+        ComponentRegistry.Register<Script.UI.Component.TweenAnimation>();
+        ComponentRegistry.Register<Script.UI.Component.UIButton>();
     }
 }

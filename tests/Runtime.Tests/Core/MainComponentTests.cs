@@ -51,7 +51,7 @@ public sealed class MainComponentTests : IDisposable
     [Fact]
     public void Boot_component_runs_the_start_list_once_and_then_sets_the_drag_threshold()
     {
-        Main.ScrollDragThreshold = 7;
+        Script.EnhancedScroll.ScrollSettingConfig.DragThreshold = 7;
 
         Boot();
 

@@ -77,6 +77,21 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> as if it had always been there: a drag in
+    /// progress goes on from the moved place and no value change is reported for the jump. A
+    /// looping list uses it to wrap around without the pointer noticing.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (Content is null) return;
+        Content.AnchoredPosition += delta;
+        _contentStartPosition += delta;
+        _prevPosition += delta;
+        UpdateBounds();
+        _prevContentBounds = _contentBounds;
+    }
+
     public virtual void OnInitializePotentialDrag(PointerEvent eventData)
     {
         if (eventData.Button == PointerButton.Left) Velocity = Vector2.Zero;
