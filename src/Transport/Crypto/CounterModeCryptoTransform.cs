@@ -34,16 +34,16 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
     private byte[] _xorMask = new byte[MinBatchBlocks * BlockBytes];
     private int _maskPos;
     private int _maskEnd;
-    private int m_BatchBlocks = MinBatchBlocks;
+    private int _batchBlocks = MinBatchBlocks;
 
     // The counter as two halves of a big-endian 128-bit number.
     private ulong _counterHigh;
     private ulong _counterLow;
 
     // The high half changes once in 2^64 blocks, so the counter buffer keeps it: the first
-    // m_HighBlocks blocks hold m_HighWritten, and a batch below that only writes its low halves.
-    private ulong m_HighWritten;
-    private int m_HighBlocks;
+    // _highBlocks blocks hold _highWritten, and a batch below that only writes its low halves.
+    private ulong _highWritten;
+    private int _highBlocks;
 
     public CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter)
     {
@@ -109,14 +109,14 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
 
     private void Refill(int wanted)
     {
-        int blocks = Math.Clamp((wanted + BlockBytes - 1) / BlockBytes, m_BatchBlocks, MaxBatchBlocks);
-        m_BatchBlocks = Math.Min(m_BatchBlocks * 2, MaxBatchBlocks);
+        int blocks = Math.Clamp((wanted + BlockBytes - 1) / BlockBytes, _batchBlocks, MaxBatchBlocks);
+        _batchBlocks = Math.Min(_batchBlocks * 2, MaxBatchBlocks);
         int bytes = blocks * BlockBytes;
         if (_counterBlocks.Length < bytes)
         {
             _counterBlocks = new byte[bytes];
             _xorMask = new byte[bytes];
-            m_HighBlocks = 0;
+            _highBlocks = 0;
         }
         FillCounters(blocks);
         _counterEncryptor.TransformBlock(_counterBlocks, 0, bytes, _xorMask, 0);
@@ -139,18 +139,18 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
                 if (++_counterLow == 0)
                     _counterHigh++;
             }
-            m_HighBlocks = 0;
+            _highBlocks = 0;
             return;
         }
 
         var words = MemoryMarshal.Cast<byte, ulong>(_counterBlocks.AsSpan(0, blocks * BlockBytes));
-        if (m_HighWritten != _counterHigh || m_HighBlocks < blocks)
+        if (_highWritten != _counterHigh || _highBlocks < blocks)
         {
             ulong high = BigEndian(_counterHigh);
             for (int i = 0; i < words.Length; i += 2)
                 words[i] = high;
-            m_HighWritten = _counterHigh;
-            m_HighBlocks = blocks;
+            _highWritten = _counterHigh;
+            _highBlocks = blocks;
         }
         ulong low = _counterLow;
         for (int i = 1; i < words.Length; i += 2)
