@@ -23,20 +23,6 @@ public class ProtoDecodeAnchorBenchmarks
     private const string Interpreter = "/usr/bin/lua5.4";
     private const int BytesPerLoop = 4 << 20;
 
-    private const string Schema = """
-        syntax = "proto3";
-        message Phone {
-            string name = 1;
-            int64 phonenumber = 2;
-        }
-        message Person {
-            string name = 1;
-            int32 age = 2;
-            string address = 3;
-            repeated Phone contacts = 4;
-        }
-        """;
-
     // The same message shapes as the schema, in the form a Lua decoder keeps them: each field
     // by its tag, with its name, its kind and, for nested messages, the message it holds.
     private const string LuaDecoder = """
@@ -117,7 +103,7 @@ public class ProtoDecodeAnchorBenchmarks
     {
         if (!File.Exists(Interpreter)) throw new InvalidOperationException(Interpreter + " is not installed (apt-get install lua5.4).");
         _dir = Directory.CreateTempSubdirectory("moonhost-bench-proto-anchor-").FullName;
-        File.WriteAllText(Path.Combine(_dir, "person.proto"), Schema, new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(_dir, "person.proto"), ProtoCodecBenchmarks.Schema, new UTF8Encoding(false));
         ProtoParser.BytesLoader = File.ReadAllBytes;
         ProtoMgr.Dispose();
         ProtoMgr.CheckInstance();
