@@ -18,7 +18,8 @@ public class ProtoCodecBenchmarks
 {
     private const int PerInvoke = 10_000;
 
-    private const string Schema = """
+    // The Person/Phone pair, shared with the decode benchmark against lua5.4.
+    internal const string Schema = """
         syntax = "proto3";
         message Phone {
             string name = 1;

@@ -8,12 +8,14 @@ namespace Net.Tcp;
 
 /// <summary>
 /// Opens one encrypted TCP connection at a time and reports everything on it to one handler.
-/// A connect resolves the name on the caller's thread, connects asynchronously, runs the key
-/// exchange on its own thread and then hands the socket to a <see cref="TCPConnection"/>.
+/// A connect resolves the name on the caller's thread, connects without blocking it, runs the
+/// key exchange on its own thread and then hands the socket to a <see cref="TCPConnection"/>.
 /// </summary>
 public sealed class TCPClient : NetClient<SocketArgs>
 {
     public const byte DefaultCCCFlag = 224;
+
+    private const int ConnectPollMicroseconds = 50_000;
 
     private TCPClient(IHandlerMessage handler)
         : base(handler)
@@ -61,23 +63,59 @@ public sealed class TCPClient : NetClient<SocketArgs>
             }
             return attempt.Semaphore;
         }
-        socket.ConnectAsync(remote).ContinueWith(t => ConnectCallback(attempt, t), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+        new Thread(() => ConnectCallback(attempt, ConnectWithoutEvents(attempt, socket, remote)))
+        {
+            IsBackground = true,
+            Name = "net-connect",
+        }.Start();
         return attempt.Semaphore;
     }
 
-    private void ConnectCallback(SocketArgs attempt, Task connect)
+    // A socket that once ran an asynchronous operation stays registered with the runtime's event
+    // loop, which from then on wakes a thread of its own, and one of the pool, for every packet
+    // that arrives. So the connect waits on a thread of its own instead, and the connection's
+    // socket is only ever read by its receive thread. Null when connected.
+    private static Exception? ConnectWithoutEvents(SocketArgs attempt, Socket socket, IPEndPoint remote)
     {
         try
         {
-            var error = connect.Exception?.GetBaseException();
+            socket.Blocking = false;
+            try
+            {
+                socket.Connect(remote);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+            }
+            // The attempt's timeout or its owner ends the wait by closing the socket.
+            while (!attempt.IsFinished && !socket.Poll(ConnectPollMicroseconds, SelectMode.SelectWrite))
+            {
+            }
+            if (attempt.IsFinished)
+                return null;
+            var code = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (code != 0)
+                return new SocketException(code);
+            socket.Blocking = true;
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
+    }
+
+    private void ConnectCallback(SocketArgs attempt, Exception? error)
+    {
+        try
+        {
             if (!IsCurrent(attempt) || attempt.IsFinished)
             {
                 // Replaced or already ended: only its own socket is left to close.
                 attempt.CloseSocket();
                 return;
             }
-            if (error is not null || connect.IsCanceled || attempt.Socket?.Connected != true)
+            if (error is not null || attempt.Socket?.Connected != true)
             {
                 Fail(attempt, error ?? new SocketException((int)SocketError.TimedOut));
                 return;

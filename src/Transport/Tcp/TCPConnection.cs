@@ -22,6 +22,11 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     private int m_PendingBytes;
     private bool m_Writing;
 
+    // A sender writes for itself only once between two arrivals from the peer (or two drained
+    // queues): a reply to what came in goes straight out, while a burst of sends after it
+    // gathers in the queue and leaves in the writer's few large writes.
+    private bool m_DirectAllowed = true;
+
     // Only the one writer running at a time (m_Writing) touches it.
     private byte[]? m_WriteBuffer;
     private readonly object m_ReportLock = new();
@@ -91,10 +96,10 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
 
     /// <summary>
     /// Encodes the message and puts the frame on the wire. Encoding happens under one lock, so
-    /// frames reach the wire in the order they took the keystream. When nothing is queued the
-    /// caller writes the frame itself, as far as the socket takes it at once; otherwise the frame
-    /// joins the queue, and a writer on the thread pool puts everything queued so far on the wire
-    /// in one gathered write.
+    /// frames reach the wire in the order they took the keystream. When nothing is queued and
+    /// the peer has been heard from since the last such write, the caller writes the frame
+    /// itself, as far as the socket takes it at once; otherwise the frame joins the queue, and a
+    /// writer on the thread pool puts everything queued so far on the wire in one gathered write.
     /// </summary>
     public void Send(byte[] buffer)
     {
@@ -103,6 +108,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             throw new ArgumentException("message of " + buffer.Length + " bytes is longer than a peer accepts", nameof(buffer));
         Exception? failure = null;
         byte[]? direct = null;
+        bool startWriter = false;
         lock (m_SendLock)
         {
             if (Socket is null)
@@ -111,17 +117,26 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
             {
                 var frame = Pack.Encode(buffer, m_AesEncryptor, m_SendIdx, m_CCCFlag);
                 m_SendIdx = FrameDelivery.NextIndex(m_SendIdx);
-                if (!m_Writing)
+                if (!m_Writing && m_DirectAllowed)
                 {
                     // Nobody writes, so nothing is queued: this caller is the writer for now.
                     m_Writing = true;
+                    m_DirectAllowed = false;
                     direct = frame;
                 }
                 else
                 {
                     m_Pending.Add(new ArraySegment<byte>(frame));
                     m_PendingBytes += frame.Length;
-                    failure = WaitForRoom();
+                    if (!m_Writing)
+                    {
+                        m_Writing = true;
+                        startWriter = true;
+                    }
+                    else
+                    {
+                        failure = WaitForRoom();
+                    }
                 }
             }
             catch (Exception ex)
@@ -131,6 +146,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
         }
         if (direct is not null)
             WriteDirect(direct);
+        else if (startWriter)
+            StartWriter();
         if (failure is not null)
             FailSend(failure);
     }
@@ -175,12 +192,15 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                 m_PendingBytes += frame.Length - sent;
             }
             handOff = m_Pending.Count > 0 && Socket is not null;
+            // Done, but the next send waits for the peer or the queue before writing for itself.
             if (!handOff)
-                ReleaseWriter();
+                ReleaseWriter(allowDirect: false);
         }
         if (handOff)
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c.WriteQueued(), this, preferLocal: false);
+            StartWriter();
     }
+
+    private void StartWriter() => ThreadPool.UnsafeQueueUserWorkItem(static c => c.WriteQueued(), this, preferLocal: false);
 
     private void WriteQueued()
     {
@@ -195,7 +215,7 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
                     target = Socket;
                     if (m_Pending.Count == 0 || target is null)
                     {
-                        ReleaseWriter();
+                        ReleaseWriter(allowDirect: true);
                         return;
                     }
                     batch = m_Pending;
@@ -216,9 +236,10 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     }
 
     // Called under the send lock, with nothing left for the writer to do.
-    private void ReleaseWriter()
+    private void ReleaseWriter(bool allowDirect)
     {
         m_Writing = false;
+        m_DirectAllowed |= allowDirect;
         m_Pending.Clear();
         m_PendingBytes = 0;
         Monitor.PulseAll(m_SendLock);
@@ -327,6 +348,8 @@ public sealed class TCPConnection : IConnection, IIOCP, IFrameSink
     {
         if (!ReferenceEquals(ctx.UserToken, this))
             return false;
+        lock (m_SendLock)
+            m_DirectAllowed = true;
         try
         {
             PackSplitter.Split(ctx, len, this);

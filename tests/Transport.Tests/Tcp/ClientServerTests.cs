@@ -41,6 +41,52 @@ public class ClientServerTests
         client.Close();
     }
 
+    // A send right after an arrival goes out from the receiving thread, the next one waits for
+    // the writer: a chain of replies and a sender whose peer never answers must both run on.
+    [Fact]
+    public void A_chain_of_replies_sent_from_both_receive_threads_runs_to_its_end()
+    {
+        const int Chain = 2000;
+        using var server = new ServerFixture(ServerFixture.Echo);
+        var (client, handler) = server.ConnectClient();
+        handler.KeepMessages = false;
+        int disorder = 0;
+        handler.OnMessage = (h, message) =>
+        {
+            int n = BinaryPrimitives.ReadInt32LittleEndian(message);
+            if (n != h.MessageCount)
+                Interlocked.Increment(ref disorder);
+            if (n + 1 < Chain)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(message, n + 1);
+                h.Connection!.Send(message);
+            }
+        };
+        handler.Connection!.Send(new byte[1024]);
+        Wait.Until(() => handler.MessageCount == Chain, "the whole chain", TimeSpan.FromSeconds(60));
+        Assert.Equal(0, disorder);
+        client.Close();
+    }
+
+    [Fact]
+    public void Sends_one_at_a_time_to_a_peer_that_never_answers_all_arrive()
+    {
+        const int Count = 300;
+        using var server = new ServerFixture();
+        var (client, handler) = server.ConnectClient();
+        Wait.Until(() => server.Handlers.Length == 1, "the server side");
+        var serverSide = server.Handlers[0];
+        var message = new byte[64];
+        for (int i = 0; i < Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(message, i);
+            handler.Connection!.Send(message);
+            Wait.Until(() => serverSide.MessageCount == i + 1, "message " + i, TimeSpan.FromSeconds(10));
+        }
+        Assert.Equal(Enumerable.Range(0, Count), serverSide.Messages.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m)));
+        client.Close();
+    }
+
     [Fact]
     public void Sends_from_many_threads_stay_in_keystream_order()
     {
