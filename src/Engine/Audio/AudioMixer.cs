@@ -75,7 +75,8 @@ public sealed class AudioMixer
             if (v.Paused) continue;
             v.Time += seconds * v.Pitch;
             var length = v.Clip.Length;
-            if (v.Time < length) continue;
+            // Frame times are floats; a microsecond short of the end is the end.
+            if (v.Time + 1e-6 < length) continue;
             if (v.Loop && length > 0) v.Time %= length;
             else
             {

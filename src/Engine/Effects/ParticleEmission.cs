@@ -7,6 +7,9 @@ namespace Moonhost.Engine.Effects;
 /// </summary>
 internal sealed class ParticleEmission
 {
+    // Frame times are floats: fifty steps of 0.02 add up to a hair under 1. Within a microsecond counts as reached.
+    internal const double Slack = 1e-6;
+
     private double _rateOrigin;
     private long _rateCount;
     private float _rate = float.NaN;
@@ -44,7 +47,7 @@ internal sealed class ParticleEmission
             _rate = rate;
         }
         if (rate <= 0 || float.IsInfinity(rate)) return;
-        var due = (long)Math.Floor((e1 - _rateOrigin) * rate);
+        var due = (long)Math.Floor((e1 - _rateOrigin + Slack) * rate);
         var skipped = (long)Math.Ceiling((skipBefore - _rateOrigin) * rate) - 1;
         if (skipped > _rateCount) _rateCount = Math.Min(skipped, due);
         var full = false;
@@ -67,7 +70,7 @@ internal sealed class ParticleEmission
         var duration = Math.Max(1e-3, system.Duration);
         var interval = Math.Max(1e-3, burst.Interval);
         var firstCycle = system.Looping ? (long)Math.Floor(e0 / duration) : 0;
-        var lastCycle = system.Looping ? (long)Math.Floor(e1 / duration) : 0;
+        var lastCycle = system.Looping ? (long)Math.Floor((e1 + Slack) / duration) : 0;
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
             var start = cycle * duration;
@@ -77,8 +80,9 @@ internal sealed class ParticleEmission
                 var at = burst.Time + r * interval;
                 if (at >= duration) break;
                 var t = start + at;
-                if (t >= e1) break;
-                if (t < e0) continue;
+                if (t >= e1 + Slack) break;
+                // Both ends move by the slack, so a burst on a step boundary falls in exactly one step.
+                if (e0 > 0 && t < e0 + Slack) continue;
                 for (var i = 0; i < burst.Count; i++)
                 {
                     if (!spawn(system, t)) return;

@@ -240,7 +240,7 @@ public sealed class ParticleSystem : Behaviour
         for (var i = p.Count - 1; i >= 0; i--)
         {
             p.Age[i] += dt;
-            if (p.Age[i] >= p.Lifetime[i]) p.RemoveAt(i);
+            if (p.Age[i] + ParticleEmission.Slack >= p.Lifetime[i]) p.RemoveAt(i);
         }
         if (_emitting)
         {
@@ -249,7 +249,7 @@ public sealed class ParticleSystem : Behaviour
             if (!Looping) e1 = Math.Min(e1, Duration);
             var longest = Math.Max(StartLifetime, StartLifetimeMax);
             _emission.Run(this, e0, e1, e1 - longest, SpawnAt);
-            if (!Looping && t1 - StartDelay >= Duration) _emitting = false;
+            if (!Looping && t1 - StartDelay + ParticleEmission.Slack >= Duration) _emitting = false;
         }
         Place();
         if (!_emitting && p.Count == 0)
