@@ -149,6 +149,17 @@ public sealed class SkeletonTests : IDisposable
         Assert.StartsWith($"bad.skel.json:{line}: ", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Art/hero.skel.json", "{ \"bones\": [\n { \"name\": 1 } ] }")]
+    [InlineData("Art/intro.timeline.json", "{ \"tracks\": [\n { \"type\": \"x\", \"path\": \"a\" } ] }")]
+    public void The_content_import_checks_skeletons_and_timelines(string path, string json)
+    {
+        var e = Assert.Throws<EffectFormatException>(() => AssetImporter.Import(path, Encoding.UTF8.GetBytes(json)));
+        Assert.StartsWith(path + ":2: ", e.Message, StringComparison.Ordinal);
+        var good = path.EndsWith(".skel.json", StringComparison.Ordinal) ? Arm : "{ \"tracks\": [] }";
+        Assert.Equal(TextAsset.TypeNumber, AssetImporter.Import(path, Encoding.UTF8.GetBytes(good))!.TypeNumber);
+    }
+
     [Fact]
     public void Oversized_and_deeply_nested_files_are_refused_before_any_work()
     {
