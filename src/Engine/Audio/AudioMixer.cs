@@ -13,7 +13,7 @@ namespace Moonhost.Engine.Audio;
 public sealed class AudioMixer
 {
     private static readonly ConditionalWeakTable<EngineLoop, AudioMixer> Mixers = new();
-    private static int silentNoted;
+    private static int _silentNoted;
 
     private readonly List<AudioVoice> _voices = [];
     private readonly EngineLoop _loop;
@@ -38,7 +38,7 @@ public sealed class AudioMixer
         var device = Device;
         if (device is null)
         {
-            if (Interlocked.Exchange(ref silentNoted, 1) == 0)
+            if (Interlocked.Exchange(ref _silentNoted, 1) == 0)
                 EngineConsole.Log(LogKind.Warning, "audio: no sound device; sounds keep their time silently");
             return;
         }

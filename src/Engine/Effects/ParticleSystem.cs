@@ -19,7 +19,7 @@ public sealed class ParticleSystem : Behaviour
     public const int MaxParticleCap = 100_000;
 
     private const float Gravity = 9.81f;
-    private static uint nextSeed = 0x2545F491;
+    private static uint _nextSeed = 0x2545F491;
 
     private readonly ParticleBuffer _particles = new();
     private readonly ParticleEmission _emission = new();
@@ -218,7 +218,7 @@ public sealed class ParticleSystem : Behaviour
         _playing = true;
         _emitting = true;
         _paused = false;
-        if (RandomSeed == 0 && _rng.Equals(default(ParticleRandom))) _rng = new ParticleRandom(nextSeed += 0x9E3779B9);
+        if (RandomSeed == 0 && _rng.Equals(default(ParticleRandom))) _rng = new ParticleRandom(_nextSeed += 0x9E3779B9);
     }
 
     private void Rewind()
