@@ -21,6 +21,7 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly WindowStateTracker _windowState = new();
     private readonly RaylibPointerInput _input = new();
     private (int Width, int Height) _knownWindowSize;
+    private readonly Audio.RaylibAudioDevice? _audio;
 
     /// <exception cref="WindowUnavailableException">No window can be opened here.</exception>
     public RaylibWindowHost(EngineLoop loop, WindowSettings settings)
@@ -38,6 +39,8 @@ public sealed class RaylibWindowHost : IDisposable
 
         // A desktop has no embedded browser: shown pages open in the system's.
         WebView.PageOpener = SystemBrowser.Open;
+        _audio = Audio.RaylibAudioDevice.TryOpen();
+        Moonhost.Engine.Audio.AudioMixer.Of(loop).Device = _audio;
         loop.MakeCurrent();
         _knownWindowSize = (_window.Width, _window.Height);
         loop.Screen.SetSize(_window.Width, _window.Height);
@@ -134,6 +137,8 @@ public sealed class RaylibWindowHost : IDisposable
     public void Dispose()
     {
         MouseButtonEdges.Uninstall();
+        Moonhost.Engine.Audio.AudioMixer.Of(Loop).Device = null;
+        _audio?.Dispose();
         _window.Dispose();
     }
 }

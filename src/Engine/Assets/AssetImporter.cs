@@ -24,6 +24,17 @@ public static class AssetImporter
     {
         var name = Path.GetFileNameWithoutExtension(path);
         var ext = Path.GetExtension(path).ToLowerInvariant();
+        // Skeletons and timelines are stored as text and read where they are used; the build only checks them.
+        if (path.EndsWith(Effects.SkeletonData.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            Effects.SkeletonData.Parse(path, bytes);
+            return Single(name, TextAsset.TypeNumber, bytes);
+        }
+        if (path.EndsWith(".timeline.json", StringComparison.OrdinalIgnoreCase))
+        {
+            Effects.Timeline.Parse(path, bytes);
+            return Single(name, TextAsset.TypeNumber, bytes);
+        }
         switch (ext)
         {
             case ".png" or ".jpg" or ".jpeg":

@@ -18,5 +18,6 @@ internal static class EngineComponents
         Motion.MotionComponents.RegisterAll();
         World.WorldComponents.RegisterAll();
         Physics.PhysicsComponents.RegisterAll();
+        Effects.EffectsComponents.RegisterAll();
     }
 }
