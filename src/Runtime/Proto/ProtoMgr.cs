@@ -110,6 +110,7 @@ public sealed unsafe class ProtoMgr
         mNameMessageMap = new OrderedDictionary<string, ProtoStructBase>(StringComparer.Ordinal);
         mIDMessageMap = [];
         ProtoParser.Dispose();
+        ProtoLog.ResetOnce();
     }
 
     // ---- Lua functions ----

@@ -1,0 +1,11 @@
+namespace Proto;
+
+internal enum ProtoTokenKind
+{
+    End,
+    Identifier,
+    Integer,
+    Float,
+    String,
+    Symbol,
+}
