@@ -229,12 +229,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
     private void ParseGroup(MessageBody body, LabelType label, string? oneof, int depth, bool keep)
     {
         var kw = Next();
-        if (Proto3) throw Error(kw, "Groups are not supported in proto3 syntax.");
         var nameToken = ExpectIdentifier("Expected group name.");
-        if (!char.IsAsciiLetterUpper(nameToken.Text[0])) throw Error(nameToken, "Group names must start with a capital letter.");
         var field = new ProtoField
         {
-            Name = nameToken.Text.ToLowerInvariant(),
             LabelType = label,
             BindMsg = body.Message,
             OneofName = oneof,
@@ -244,10 +241,21 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         Expect("=");
         field.ID = ReadFieldNumber();
         if (Peek().Is("[")) ReadFieldOptions(field);
-        var group = new ProtoMessage { Name = Qualify(body.Message.Name, nameToken.Text) };
-        ParseMessageBody(group, depth + 1);
-        if (keep) Register(nameToken, group);
-        field.UserDefined = group;
+        if (TryConsume(";"))
+        {
+            // The bodiless form the game's schemas once used: a field the codec refuses to carry.
+            field.Name = nameToken.Text;
+        }
+        else
+        {
+            if (Proto3) throw Error(kw, "Groups are not supported in proto3 syntax.");
+            if (!char.IsAsciiLetterUpper(nameToken.Text[0])) throw Error(nameToken, "Group names must start with a capital letter.");
+            field.Name = nameToken.Text.ToLowerInvariant();
+            var group = new ProtoMessage { Name = Qualify(body.Message.Name, nameToken.Text) };
+            ParseMessageBody(group, depth + 1);
+            if (keep) Register(nameToken, group);
+            field.UserDefined = group;
+        }
         body.Add(field, nameToken);
         if (keep) addPending(nameToken.Text, field);
     }
@@ -740,20 +748,25 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         return sb.ToString();
     }
 
-    private ProtoToken Peek() => tokens[_pos];
+    private ProtoToken Peek()
+    {
+        var t = tokens[_pos];
+        if (t.Kind == ProtoTokenKind.Invalid) throw Error(t, t.Text);
+        return t;
+    }
 
     private ProtoToken PeekAt(int ahead) => tokens[Math.Min(_pos + ahead, tokens.Count - 1)];
 
     private ProtoToken Next()
     {
-        var t = tokens[_pos];
-        if (t.Kind != ProtoTokenKind.End) _pos++;
+        var t = Peek();
+        if (t.Kind is not ProtoTokenKind.End) _pos++;
         return t;
     }
 
     private bool TryConsume(string symbol)
     {
-        var t = tokens[_pos];
+        var t = Peek();
         if (t.Kind != ProtoTokenKind.Symbol || t.Text != symbol) return false;
         _pos++;
         return true;

@@ -8,4 +8,7 @@ internal enum ProtoTokenKind
     Float,
     String,
     Symbol,
+
+    /// <summary>Text the tokenizer could not read; its message is the token's text.</summary>
+    Invalid,
 }

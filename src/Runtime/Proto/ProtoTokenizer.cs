@@ -5,9 +5,24 @@ namespace Proto;
 /// <summary>Splits schema text into tokens; comments of both kinds are dropped.</summary>
 internal static class ProtoTokenizer
 {
+    /// <summary>The tokens up to the end, or up to text that cannot be read, which ends the list
+    /// as an <see cref="ProtoTokenKind.Invalid"/> token: what came before it is still parsed.</summary>
     public static List<ProtoToken> Tokenize(string text)
     {
         var tokens = new List<ProtoToken>();
+        try
+        {
+            Read(text, tokens);
+        }
+        catch (ProtoSyntaxException e)
+        {
+            tokens.Add(new ProtoToken(ProtoTokenKind.Invalid, e.Message, e.Line, e.Column));
+        }
+        return tokens;
+    }
+
+    private static void Read(string text, List<ProtoToken> tokens)
+    {
         int pos = 0, line = 1, lineStart = 0;
         while (true)
         {
@@ -58,13 +73,13 @@ internal static class ProtoTokenizer
             if (pos >= text.Length)
             {
                 tokens.Add(new ProtoToken(ProtoTokenKind.End, string.Empty, line, col));
-                return tokens;
+                return;
             }
             char ch = text[pos];
             int start = pos;
             if (IsLetter(ch))
             {
-                while (pos < text.Length && (IsLetter(text[pos]) || char.IsAsciiDigit(text[pos]))) pos++;
+                while (pos < text.Length && (IsLetter(text[pos]) || char.IsDigit(text[pos]))) pos++;
                 tokens.Add(new ProtoToken(ProtoTokenKind.Identifier, text[start..pos], line, col));
             }
             else if (char.IsAsciiDigit(ch) || (ch == '.' && pos + 1 < text.Length && char.IsAsciiDigit(text[pos + 1])))
@@ -89,7 +104,8 @@ internal static class ProtoTokenizer
         }
     }
 
-    private static bool IsLetter(char c) => char.IsAsciiLetter(c) || c == '_';
+    // Letters beyond ASCII are taken as the game's schemas always allowed them.
+    private static bool IsLetter(char c) => char.IsLetter(c) || c == '_';
 
     private static ProtoTokenKind ReadNumber(string text, ref int pos, int line, int col)
     {
