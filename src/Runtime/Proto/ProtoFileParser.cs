@@ -142,7 +142,7 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
             if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in message definition (missing '}').");
             if (TryConsume("}")) break;
             if (TryConsume(";")) continue;
-            if (t.Kind != ProtoTokenKind.Identifier) throw Error(t, "Expected \"required\", \"optional\", or \"repeated\".");
+            if (t.Kind != ProtoTokenKind.Identifier && !t.Is(".")) throw Error(t, "Expected \"required\", \"optional\", or \"repeated\".");
             switch (t.Text)
             {
                 case "message":
