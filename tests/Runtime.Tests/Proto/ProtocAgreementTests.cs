@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Google.Protobuf.Reflection;
 using global::Proto;
+using Google.Protobuf.Reflection;
 using FieldType = global::Proto.FieldType;
 
 namespace Moonhost.Runtime.Tests.Proto;
