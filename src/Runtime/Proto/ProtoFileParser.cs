@@ -136,12 +136,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         var open = Expect("{");
         if (depth > MaxNesting) throw Error(open, $"Messages nested deeper than {MaxNesting} levels.");
         var body = new MessageBody(msg);
-        while (true)
+        while (InBody("message"))
         {
             var t = Peek();
-            if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in message definition (missing '}').");
-            if (TryConsume("}")) break;
-            if (TryConsume(";")) continue;
             if (t.Kind != ProtoTokenKind.Identifier && !t.Is(".")) throw Error(t, "Expected \"required\", \"optional\", or \"repeated\".");
             switch (t.Text)
             {
@@ -319,12 +316,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         var name = ExpectIdentifier("Expected oneof name.");
         Expect("{");
         int before = body.FieldCount;
-        while (true)
+        while (InBody("oneof"))
         {
             var t = Peek();
-            if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in oneof definition (missing '}').");
-            if (TryConsume("}")) break;
-            if (TryConsume(";")) continue;
             if (t.Is("option"))
             {
                 ParseOptionStatement();
@@ -529,12 +523,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         // Extension fields belong to another message's number space; they are read and set aside.
         var sink = new MessageBody(new ProtoMessage { Name = Qualify(scope, "extend") });
         Expect("{");
-        while (true)
+        while (InBody("extend"))
         {
             var t = Peek();
-            if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in extend definition (missing '}').");
-            if (TryConsume("}")) break;
-            if (TryConsume(";")) continue;
             ParseField(sink, null, depth, keep: false);
         }
     }
@@ -552,12 +543,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         var reservedNames = new HashSet<string>(StringComparer.Ordinal);
         var places = new List<(ProtoToken Name, int Value)>();
         var aliases = new List<(ProtoToken Name, string Of)>();
-        while (true)
+        while (InBody("enum"))
         {
             var t = Peek();
-            if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in enum definition (missing '}').");
-            if (TryConsume("}")) break;
-            if (TryConsume(";")) continue;
             if (t.Is("option"))
             {
                 Next();
@@ -617,12 +605,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
         Next();
         ExpectIdentifier("Expected service name.");
         Expect("{");
-        while (true)
+        while (InBody("service"))
         {
             var t = Peek();
-            if (t.Kind == ProtoTokenKind.End) throw Error(t, "Reached end of input in service definition (missing '}').");
-            if (TryConsume("}")) return;
-            if (TryConsume(";")) continue;
             if (t.Is("option"))
             {
                 ParseOptionStatement();
@@ -637,12 +622,9 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
             ReadRpcType();
             if (TryConsume(";")) continue;
             Expect("{");
-            while (!TryConsume("}"))
+            while (InBody("method options"))
             {
-                var inner = Peek();
-                if (inner.Kind == ProtoTokenKind.End) throw Error(inner, "Reached end of input in method options (missing '}').");
-                if (TryConsume(";")) continue;
-                if (!inner.Is("option")) throw Error(inner, "Expected \"option\".");
+                if (!Peek().Is("option")) throw Error(Peek(), "Expected \"option\".");
                 ParseOptionStatement();
             }
         }
@@ -717,6 +699,19 @@ internal sealed class ProtoFileParser(List<ProtoToken> tokens, IDictionary<strin
                 }
             default:
                 throw Error(t, "Expected option value.");
+        }
+    }
+
+    /// <summary>Steps to the next statement of a braced body, skipping empty ones: false once
+    /// the body's closing brace is consumed.</summary>
+    private bool InBody(string what)
+    {
+        while (true)
+        {
+            var t = Peek();
+            if (t.Kind == ProtoTokenKind.End) throw Error(t, $"Reached end of input in {what} definition (missing '}}').");
+            if (TryConsume("}")) return false;
+            if (!TryConsume(";")) return true;
         }
     }
 
