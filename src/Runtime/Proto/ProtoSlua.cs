@@ -766,18 +766,27 @@ public static unsafe class ProtoSlua
 
     /// <summary>Reads an integer for <paramref name="f"/> within [<paramref name="min"/>, <paramref name="max"/>];
     /// anything else is reported and the field left out, never written changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ReadInteger(IntPtr L, int idx, ProtoField f, string what, long min, long max, out long v)
     {
-        if (TryInteger(L, idx, out v, out bool numeric))
-        {
-            if (v >= min && v <= max) return true;
-            long got = v;
-            return Reject(f, () => Fmt("[Slua to Proto] 数值超出字段范围, msg = {0}, field = {1}, type = {2}, value = {3}",
-                f.BindMsg?.Name, f.Name, f.FieldType, got));
-        }
+        bool integral = TryInteger(L, idx, out v, out bool numeric);
+        if (integral && v >= min && v <= max) return true;
+        return RejectInteger(L, idx, f, what, integral, numeric, v);
+    }
+
+    // Apart from the read, so that the message texts' closures cost nothing on the way that succeeds.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RejectInteger(IntPtr L, int idx, ProtoField f, string what, bool integral, bool numeric, long v)
+    {
         if (!numeric) return FailEncode(what, L, idx, f);
         int isnum;
+        if (integral)
+            return Reject(f, () => Fmt("[Slua to Proto] 数值超出字段范围, msg = {0}, field = {1}, type = {2}, value = {3}",
+                f.BindMsg?.Name, f.Name, f.FieldType, v));
         double d = lua_tonumberx(L, idx, &isnum);
+        if (d == Math.Floor(d) && !double.IsInfinity(d))
+            return Reject(f, () => Fmt("[Slua to Proto] 数值超出字段范围, msg = {0}, field = {1}, type = {2}, value = {3}",
+                f.BindMsg?.Name, f.Name, f.FieldType, d.ToString("R", CultureInfo.InvariantCulture)));
         return Reject(f, () => Fmt("[Slua to Proto] 整数字段的值不是整数, msg = {0}, field = {1}, type = {2}, value = {3}",
             f.BindMsg?.Name, f.Name, f.FieldType, d.ToString("R", CultureInfo.InvariantCulture)));
     }
