@@ -19,6 +19,10 @@ internal static class DevServerStarter
     public static DevServerProcess? Prepare(PlayerOptions options, string contentDirectory, string program, TextWriter error)
     {
         GameServerSetting.Transport = options.Transport ?? "";
+        if (options.ServerKey is { } key)
+        {
+            GameServerSetting.PubKey = key;
+        }
         if (options.Server is { } given)
         {
             GameServerSetting.Host = given.Host;

@@ -22,6 +22,8 @@ public static class PlayerArguments
           --size WxH          window size in pixels (default: 1280x720)
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
+          --server-key FILE   the game server's public RSA key, in the XML key form
+                              (default: the game's own)
           --transport NAME    tcp or udp: how the game reaches its server (default: tcp)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
@@ -104,6 +106,9 @@ public static class PlayerArguments
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
+                case "--server-key":
+                    options = options with { ServerKey = ReadServerKey(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
                 case "--system-language":
                     options = options with { SystemLanguage = ParseLanguage(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -175,6 +180,33 @@ public static class PlayerArguments
         TryParseEndpoint(text, out var endpoint)
             ? endpoint
             : throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
+
+    /// <summary>The key text of FILE; refused unless it is a public key, and never echoed (a
+    /// private key given by mistake must not end up on a terminal or in a CI log).</summary>
+    private static string ReadServerKey(string file)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > MaxKeyFileBytes)
+            {
+                throw new ArgumentError($"--server-key: '{file}' is {info.Length.ToString(CultureInfo.InvariantCulture)} bytes, too large for a key file");
+            }
+
+            text = File.ReadAllText(file).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ArgumentError($"--server-key: cannot read '{file}': {e.Message}");
+        }
+
+        return Crypto.Rsa.CheckIsPub(text)
+            ? text
+            : throw new ArgumentError($"--server-key: '{file}' does not hold a public RSA key in the XML key form (<RSAKeyValue> with Modulus and Exponent only)");
+    }
+
+    private const int MaxKeyFileBytes = 64 * 1024;
 
     /// <summary>An absolute http or https address, ending in "/" so that paths join after it.</summary>
     private static string ParseWeb(string text) =>

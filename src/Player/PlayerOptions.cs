@@ -26,6 +26,9 @@ public sealed record PlayerOptions
     /// <summary>The game server to play against; null starts the dev server beside the player.</summary>
     public (string Host, int Port)? Server { get; init; }
 
+    /// <summary>The game server's public key in the XML key form, read from --server-key; null keeps the game's own.</summary>
+    public string? ServerKey { get; init; }
+
     /// <summary>How the game reaches its server: "tcp" or "udp"; null keeps the game's own choice.</summary>
     public string? Transport { get; init; }
 

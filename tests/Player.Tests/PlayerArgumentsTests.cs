@@ -67,6 +67,55 @@ public class PlayerArgumentsTests
         Assert.Equal(reason, error.Message);
     }
 
+    public static TheoryData<string, string?, string> BadKeyFiles => new()
+    {
+        { "missing", null, "--server-key: cannot read '{0}': " },
+        { "not xml", "-----BEGIN PUBLIC KEY-----", "--server-key: '{0}' does not hold a public RSA key" },
+        { "private", "private", "--server-key: '{0}' does not hold a public RSA key" },
+        { "empty", "", "--server-key: '{0}' does not hold a public RSA key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeyFiles))]
+    public void A_server_key_file_that_is_missing_or_holds_no_public_key_is_an_argument_error_naming_it(string why, string? text, string reason)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "moonhost-key-" + Guid.NewGuid().ToString("N") + ".xml");
+        try
+        {
+            if (text is not null)
+            {
+                using var rsa = System.Security.Cryptography.RSA.Create(1024);
+                File.WriteAllText(file, text == "private" ? rsa.ToXmlString(true) : text);
+            }
+
+            var error = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(["--server", "h:1", "--server-key", file]));
+            Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, file), error.Message);
+            Assert.DoesNotContain("<P>", error.Message);
+            Assert.NotNull(why);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_server_key_file_gives_its_public_key()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "moonhost-key-" + Guid.NewGuid().ToString("N") + ".xml");
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        var key = rsa.ToXmlString(false);
+        File.WriteAllText(file, key + "\n");
+        try
+        {
+            Assert.Equal(new PlayerOptions { Server = ("h", 1), ServerKey = key }, PlayerArguments.Parse(["--server=h:1", "--server-key=" + file]));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static string[] Split(string commandLine) =>
         commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
