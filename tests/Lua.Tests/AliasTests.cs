@@ -60,6 +60,15 @@ public class AliasTests
     }
 
     [Fact]
+    public void A_member_whose_call_stub_cannot_be_built_is_refused_at_registration_not_at_its_first_call()
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<ArgumentException>(() => LuaExports.Register(typeof(RefReturning), "Value", "Slot"));
+        Assert.StartsWith("RefReturning.Slot cannot be exported to Lua: ", e.Message);
+        Assert.Null(state.Eval("return CS.Moonhost.Lua.Tests.RefReturning"));
+    }
+
+    [Fact]
     public void Member_maps_exist_before_any_object_and_are_the_ones_objects_use()
     {
         using var state = Lua.NewState();
