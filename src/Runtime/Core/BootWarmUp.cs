@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Moonhost.Engine;
 using Scripting;
 
@@ -22,10 +21,6 @@ internal static class BootWarmUp
             // The host classes scripts reach, registered for XLuaMgr.Init.
             ScriptExports.RegisterAll();
             EngineExports.RegisterAll();
-
-            // The first log line's stack trace opens the symbol files to find its lines: done here
-            // first, it finds the reader set up and the runtime's symbols read.
-            _ = new StackTrace(fNeedFileInfo: true).ToString();
         }
         catch (Exception e)
         {
