@@ -1,4 +1,4 @@
-using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
 
 namespace Moonhost.Player;
 

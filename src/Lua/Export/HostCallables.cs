@@ -50,7 +50,7 @@ internal static unsafe class HostCallables
     // Under the gate: a write to the array that Add is replacing would be lost.
     private static void Replace(int id, Func<IntPtr, int> stub)
     {
-        lock (Gate) Volatile.Write(ref s_stubs[id], stub);
+        lock (Gate) Volatile.Write(ref _stubs[id], stub);
     }
 
     /// <summary>The stand-in a stub not compiled yet is called through, once per Lua name it is reached by.</summary>

@@ -1,4 +1,6 @@
-using Moonhost.Engine;
+using Moonhost.Engine.Diagnostics;
+using Moonhost.Lua;
+using Moonhost.Lua.Export;
 using Scripting;
 
 namespace Core;
@@ -18,9 +20,17 @@ internal static class BootWarmUp
     {
         try
         {
-            // The host classes scripts reach, registered for XLuaMgr.Init.
+            // In the order XLuaMgr.Init needs them: the host classes scripts reach, registered; a
+            // state of its own, since the first one loads the Lua library and probes it and the
+            // error trampolines; and the classes' Lua surfaces, which the scripts' first lookups
+            // would build.
             ScriptExports.RegisterAll();
+            using (new LuaState())
+            {
+            }
+
             EngineExports.RegisterAll();
+            LuaExports.BuildAll();
         }
         catch (Exception e)
         {

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Moonhost.Engine.Objects;
+using Moonhost.Engine.Templates;
 
 namespace Moonhost.Engine.Tests.Templates;
 
 /// <summary>A component whose setter turns values away.</summary>
-public sealed class Gauge : Component
+internal sealed class Gauge : Component
 {
     private int _level;
 
