@@ -322,7 +322,16 @@ public class RefReturning
     public int Value => _slot;
 
     public ref int Slot() => ref _slot;
+
+    /// <summary>A Lua function cannot stand for a callback with a ref parameter.</summary>
+    public static void Visit(RefVisitor visitor)
+    {
+        int slot = 0;
+        visitor(ref slot);
+    }
 }
+
+public delegate void RefVisitor(ref int slot);
 
 /// <summary>Members no other test calls, so that their first calls are the ones a test makes.</summary>
 [LuaExport]

@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using Moonhost.Lua.Diagnostics;
+using Moonhost.Lua.Values;
 
 namespace Moonhost.Lua.Export;
 
@@ -195,7 +196,10 @@ internal static class StubCompiler
         if (type == typeof(LuaFunction)) return Referencing(nameof(LuaRead.Function));
         if (type == typeof(object)) return Referencing(nameof(LuaRead.Any));
         if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            DelegateFactory.CheckConvertible(type);
             return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Delegate), null, L, i, Expression.Constant(type), origin), type);
+        }
         if (LuaRead.IsCollection(type))
             return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Collection), null, L, i, Expression.Constant(type), origin), type);
         if (Nullable.GetUnderlyingType(type) is not null || type == typeof(decimal) || type == typeof(IntPtr))
