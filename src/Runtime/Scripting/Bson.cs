@@ -343,7 +343,7 @@ internal static class Bson
             }
 
             PushValue(stack, value, depth, keys);
-            stack.RawSet(-3);
+            stack.RawSetOwnKey(-3);
         }
     }
 
