@@ -119,6 +119,18 @@ public sealed class Screen
         }
     }
 
+    /// <summary>
+    /// Turns the device a quarter counterclockwise, as a desktop key does for the simulated one:
+    /// portrait, landscape left, upside down, landscape right. A device lying flat stands up first.
+    /// </summary>
+    public void TurnDevice() => DeviceOrientation = _deviceOrientation switch
+    {
+        DeviceOrientation.Portrait => DeviceOrientation.LandscapeLeft,
+        DeviceOrientation.LandscapeLeft => DeviceOrientation.PortraitUpsideDown,
+        DeviceOrientation.PortraitUpsideDown => DeviceOrientation.LandscapeRight,
+        _ => DeviceOrientation.Portrait,
+    };
+
     /// <summary>Called by the host when the window or render target changes size.</summary>
     public void SetSize(int width, int height)
     {
