@@ -37,5 +37,6 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.AnimationAdapt>();
         ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
         ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
     }
 }

@@ -145,6 +145,33 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(["a", "b"], player.States.Select(s => s.Name));
     }
 
+    [Fact]
+    public void A_flip_rewinds_the_running_tween_with_its_delay_and_kills_it_before_the_new_settings_apply()
+    {
+        var root = _stage.Build("""
+            object "moving" {
+              UIRect { }
+              AuthoredTween { AnimationType = "UIAnchors" EndValueV2 = [100, 0] Duration = 2 EaseType = "Linear" }
+              DOTweenAnimationAdapt {
+                LandscapeConfig = { animationType = "UIAnchors" endValueV2 = [100, 0] duration = 2 }
+                PortraitConfig = { animationType = "UIAnchors" endValueV2 = [0, 300] duration = 4 delay = 1 }
+              }
+            }
+            """);
+        var tween = AdaptStage.Find<AuthoredTween>(root);
+        var rect = AdaptStage.Find<UIRect>(root);
+        TestEngine.Step(30);
+        Assert.True(rect.AnchoredPosition.X > 10, rect.AnchoredPosition.ToString());
+        Assert.NotNull(tween.CurrentTween);
+
+        _stage.Manager.SetOrientation(Moonhost.Engine.Platform.ScreenOrientation.Portrait);
+        TestEngine.Step();
+
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+        Assert.Null(tween.CurrentTween);
+        Assert.Equal((4f, 1f, new Vector2(0, 300)), (tween.Duration, tween.Delay, tween.EndValueV2));
+    }
+
     // Each adapter on an object whose driven component is set away from its defaults.
     public static TheoryData<string> RoundTrips => new()
     {
@@ -165,6 +192,7 @@ public sealed class AdapterTests : IDisposable
         """UIRect { } ClipPlayer { } AnimationAdapt { }""",
         """UIRect { } Animator { } AnimatorAdapt { }""",
         """UIRect { } CallbackAdapt { }""",
+        """UIRect { } AuthoredTween { AnimationType = "UIAnchors" Delay = 0.5 Loops = 3 LoopType = "Yoyo" EndValueV2 = [4, 5] Id = "t" AutoPlay = false } DOTweenAnimationAdapt { }""",
     };
 
     [Theory]
