@@ -53,6 +53,7 @@ public static class EngineExports
         (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<float>), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<Vector2>), ["RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent<string>), ["RemoveAllListeners", "Invoke"]),
         (typeof(ResourceBundle), ["IsLoaded"]),
         (typeof(Asset), ["Bundle"]),
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
@@ -79,6 +80,7 @@ public static class EngineExports
         (typeof(EngineEvent<bool>), ["AddListener", "RemoveListener"]),
         (typeof(EngineEvent<float>), ["AddListener", "RemoveListener"]),
         (typeof(EngineEvent<Vector2>), ["AddListener", "RemoveListener"]),
+        (typeof(EngineEvent<string>), ["AddListener", "RemoveListener"]),
     ];
 
     /// <summary>Adds the engine types to the process-wide export list (once).</summary>
@@ -148,6 +150,7 @@ public static class EngineExports
             case EngineEvent<bool> e: { var d = listener.ToDelegate<Action<bool>>(); e.AddListener(d); added = d; break; }
             case EngineEvent<float> e: { var d = listener.ToDelegate<Action<float>>(); e.AddListener(d); added = d; break; }
             case EngineEvent<Vector2> e: { var d = listener.ToDelegate<Action<Vector2>>(); e.AddListener(d); added = d; break; }
+            case EngineEvent<string> e: { var d = listener.ToDelegate<Action<string>>(); e.AddListener(d); added = d; break; }
             default: throw new LuaScriptError($"{engineEvent.GetType().Name} takes no script listeners");
         }
 
@@ -193,6 +196,7 @@ public static class EngineExports
             case (EngineEvent<bool> e, Action<bool> d): e.RemoveListener(d); break;
             case (EngineEvent<float> e, Action<float> d): e.RemoveListener(d); break;
             case (EngineEvent<Vector2> e, Action<Vector2> d): e.RemoveListener(d); break;
+            case (EngineEvent<string> e, Action<string> d): e.RemoveListener(d); break;
         }
     }
 

@@ -146,6 +146,28 @@ public sealed class AdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_wired_callback_receives_the_shapes_text()
+    {
+        var root = _stage.Build("""
+            object "panel" {
+              UIRect { }
+              object "label" { id = label UIRect { } Text { } }
+              CallbackAdapt {
+                LandscapeConfig = { param = "wide" changeCallback = [call(ref(label, Text), set_Content)] }
+                PortraitConfig = { param = "tall" changeCallback = [call(ref(label, Text), set_Content)] }
+              }
+            }
+            """);
+        var label = AdaptStage.Find<Moonhost.Engine.UI.Typography.Text>(root, "label");
+        Assert.Equal("wide", label.Content);
+
+        _stage.Manager.SetOrientation(Moonhost.Engine.Platform.ScreenOrientation.Portrait);
+        TestEngine.Step();
+
+        Assert.Equal("tall", label.Content);
+    }
+
+    [Fact]
     public void A_flip_rewinds_the_running_tween_with_its_delay_and_kills_it_before_the_new_settings_apply()
     {
         var root = _stage.Build("""
