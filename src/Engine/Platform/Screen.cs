@@ -138,7 +138,12 @@ public sealed class Screen
         height = Math.Max(1, height);
         var orientation = Orientation;
         if (IsLandscapeSide(orientation) != (width > height) && width != height)
+        {
+            // A window dragged to the other shape is a device held the other way.
             orientation = ShapeOrientation(width, height);
+            _deviceOrientation = (DeviceOrientation)orientation;
+        }
+
         Apply(width, height, orientation);
     }
 

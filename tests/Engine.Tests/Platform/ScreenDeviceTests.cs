@@ -100,6 +100,30 @@ public sealed class ScreenDeviceTests
         Assert.Equal(ScreenOrientation.LandscapeRight, screen.Orientation);
         screen.SetSize(700, 1000);
         Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
+        Assert.Equal(DeviceOrientation.Portrait, screen.DeviceOrientation);
+    }
+
+    [Fact]
+    public void Quarter_turns_of_the_device_go_round_and_auto_rotation_skips_upside_down()
+    {
+        using var loop = new TestLoop(new EngineOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+        var screen = loop.Loop.Screen;
+        screen.RequestedOrientation = ScreenOrientation.AutoRotation;
+        var sides = new List<(DeviceOrientation, ScreenOrientation)>();
+
+        for (var i = 0; i < 4; i++)
+        {
+            screen.TurnDevice();
+            sides.Add((screen.DeviceOrientation, screen.Orientation));
+        }
+
+        Assert.Equal(
+        [
+            (DeviceOrientation.LandscapeLeft, ScreenOrientation.LandscapeLeft),
+            (DeviceOrientation.PortraitUpsideDown, ScreenOrientation.LandscapeLeft),
+            (DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeRight),
+            (DeviceOrientation.Portrait, ScreenOrientation.Portrait),
+        ], sides);
     }
 
     [Fact]

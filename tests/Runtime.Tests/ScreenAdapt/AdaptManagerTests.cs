@@ -202,4 +202,43 @@ public sealed class AdaptManagerTests
 
         Assert.Equal([1L, false, 720.0], result);
     }
+
+    [Fact]
+    public void With_the_rotation_transition_on_a_device_turn_is_captured_then_turned_and_faded_in()
+    {
+        using var stage = new AdaptStage(720, 1280, stored: "AutoRotation");
+        var screen = AdaptStage.Loop.Screen;
+        AdaptManager.m_usingRotation = true;
+        // The transition does the turn itself, so the screen must not follow the device on its own.
+        screen.AutorotateToLandscapeLeft = false;
+        stage.Build("""
+            object "topUIRoot" {
+              UIRect { }
+              CanvasScaler { ReferenceResolution = [720, 1280] }
+              object "shot" { UIRect { } RawImage { } }
+            }
+            """);
+        var controller = AdaptStage.Find<OrientationController>(stage.Build("""object "camera" { Camera { } OrientationController { } }"""));
+        // The manager finds the scene's controller when it wakes.
+        TestEngine.RunOnLoop(() => EngineObject.DestroyImmediate(stage.Manager));
+        var manager = stage.StartManager();
+        screen.AutorotateToLandscapeLeft = false;
+
+        screen.DeviceOrientation = DeviceOrientation.LandscapeLeft;
+        Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
+        TestEngine.Step(2);
+
+        Assert.Equal(DeviceOrientation.LandscapeLeft, manager.m_deviceOrientation);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, screen.Orientation);
+        Assert.True(controller.IsPlaying);
+        var shown = (UIRect)controller.ShowTexture!.Transform;
+        Assert.Equal(new Vector2(720 * 720f / 1280, 720), shown.SizeDelta);
+        Assert.Equal(720f / 1280, controller.EffectMaterial!.GetFloat("_AspectRatio"), 4);
+        Assert.Equal(0.5f / (720f / 1280), controller.EffectMaterial.GetVector("_Center").X, 4);
+
+        TestEngine.Step(150);
+        Assert.False(controller.IsPlaying);
+        Assert.Null(controller.ShowTexture.Texture);
+        Assert.False(controller.Enabled);
+    }
 }
