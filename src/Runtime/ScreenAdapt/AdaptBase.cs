@@ -51,9 +51,9 @@ public abstract class AdaptBase<T, T1> : AdaptBehaviour, IAdaptBase
         return found;
     }
 
-    protected override void Awake() => AdaptManager.Instance?.Register(this);
+    protected override void Awake() => AdaptManager.InstanceOf(SceneObject.Loop)?.Register(this);
 
-    protected override void OnDestroy() => AdaptManager.Instance?.Remove(this);
+    protected override void OnDestroy() => AdaptManager.InstanceOf(SceneObject.Loop)?.Remove(this);
 
     public virtual void OnChange()
     {

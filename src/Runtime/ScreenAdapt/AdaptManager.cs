@@ -60,6 +60,10 @@ public sealed class AdaptManager : Behaviour
 
     private static Screen Screen => EngineLoop.Current.Screen;
 
+    /// <summary>The live manager when it runs on <paramref name="loop"/>; a manager left by another loop is none.</summary>
+    internal static AdaptManager? InstanceOf(EngineLoop loop) =>
+        Instance is { IsDestroyed: false } manager && manager.SceneObject.Loop == loop ? manager : null;
+
     protected override void Awake()
     {
         Instance = this;
