@@ -39,8 +39,8 @@ public sealed class AdaptWindowTests : IDisposable
         Assert.Equal((450, 975), (shot.Width, shot.Height));
         // The notch: 180×30 in the middle of the top edge.
         for (int y = 0; y < 30; y++)
-        for (int x = 135; x < 315; x++)
-            Assert.Equal((0, 0, 0), (shot.At(x, y).R, shot.At(x, y).G, shot.At(x, y).B));
+            for (int x = 135; x < 315; x++)
+                Assert.Equal((0, 0, 0), (shot.At(x, y).R, shot.At(x, y).G, shot.At(x, y).B));
         // The background reaches the corners beside the notch.
         Assert.NotEqual((byte)0, shot.At(60, 10).B);
         Assert.True(ButtonAround(shot, (225, 440)), "no orientation button in the middle");
@@ -51,12 +51,12 @@ public sealed class AdaptWindowTests : IDisposable
     {
         int grey = 0;
         for (int y = at.Y - 10; y < at.Y + 10; y++)
-        for (int x = at.X - 10; x < at.X + 10; x++)
-        {
-            var p = shot.At(x, y);
-            if (Math.Min(p.R, Math.Min(p.G, p.B)) > 70 && Math.Max(p.R, Math.Max(p.G, p.B)) < 170 && p.B - p.R < 50)
-                grey++;
-        }
+            for (int x = at.X - 10; x < at.X + 10; x++)
+            {
+                var p = shot.At(x, y);
+                if (Math.Min(p.R, Math.Min(p.G, p.B)) > 70 && Math.Max(p.R, Math.Max(p.G, p.B)) < 170 && p.B - p.R < 50)
+                    grey++;
+            }
 
         return grey > 100;
     }

@@ -42,13 +42,20 @@ public class AdaptFlipBenchmarks
             {
                 _rectSets[shape][i] = new RectTransformAdaptConfig
                 {
-                    anchorMin = new(0.5f, shape), anchorMax = new(0.5f, shape), pivot = new(0.5f, 0.5f), localScale = Vector3.One,
-                    sizeDelta = new(100 + i % 7, 40 + shape * 10), anchoredPosition3D = new(i % 50, shape * 20, 0),
+                    anchorMin = new(0.5f, shape),
+                    anchorMax = new(0.5f, shape),
+                    pivot = new(0.5f, 0.5f),
+                    localScale = Vector3.One,
+                    sizeDelta = new(100 + i % 7, 40 + shape * 10),
+                    anchoredPosition3D = new(i % 50, shape * 20, 0),
                 };
                 _textSets[shape][i] = new LCTextAdaptConfig
                 {
-                    text = (shape == 0 ? "wide " : "tall ") + i, fontSize = 20 + shape * 4, lineSpacing = 1,
-                    alignment = shape == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, color = new(1, 1, 1, 1),
+                    text = (shape == 0 ? "wide " : "tall ") + i,
+                    fontSize = 20 + shape * 4,
+                    lineSpacing = 1,
+                    alignment = shape == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter,
+                    color = new(1, 1, 1, 1),
                 };
             }
         }

@@ -44,8 +44,14 @@ public sealed class AdapterTests : IDisposable
         var adapter = TestEngine.RunOnLoop(() => root.AddComponent<RectTransformAdapt>());
         adapter.ApplyConfig(new RectTransformAdaptConfig
         {
-            anchorMin = anchorMin, anchorMax = anchorMax, pivot = new(0.5f, 0.5f), localScale = Vector3.One,
-            offsetMin = new(10, 20), offsetMax = new(-30, -40), sizeDelta = new(60, 50), anchoredPosition3D = new(7, 3, 4),
+            anchorMin = anchorMin,
+            anchorMax = anchorMax,
+            pivot = new(0.5f, 0.5f),
+            localScale = Vector3.One,
+            offsetMin = new(10, 20),
+            offsetMax = new(-30, -40),
+            sizeDelta = new(60, 50),
+            anchoredPosition3D = new(7, 3, 4),
         });
 
         Assert.True(Near(offsetMin, rect.OffsetMin), $"{axes}: offset min {rect.OffsetMin}");
@@ -100,7 +106,8 @@ public sealed class AdapterTests : IDisposable
 
         var failure = Assert.Throws<FormatException>(() => adapter.ApplyConfig(new AnimatorAdaptConfig
         {
-            controller = animator.Controller, animParams = ["int|i|1", "int|i", "int|i|2"],
+            controller = animator.Controller,
+            animParams = ["int|i|1", "int|i", "int|i|2"],
         }));
 
         Assert.Contains("int|i", failure.Message);
