@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Log;
 using Moonhost.Engine.Loop;
@@ -57,6 +58,9 @@ public sealed class AdaptManager : Behaviour
     private readonly HashSet<IAdaptBase> _registered = new(ReferenceEqualityComparer.Instance);
     private OrientationController? m_orientationController;
     private (int Width, int Height) _knownSize;
+
+    // Counts removals, so that a walk over a copy looks adapters up only once one has left.
+    private int _removals;
 
     private static Screen Screen => EngineLoop.Current.Screen;
 
@@ -139,18 +143,29 @@ public sealed class AdaptManager : Behaviour
     public void Remove(IAdaptBase adaptBase)
     {
         if (adaptBase is not null && _registered.Remove(adaptBase))
+        {
             adaptBases.Remove(adaptBase);
+            _removals++;
+        }
     }
 
     /// <summary>Wider than high; a square screen is portrait.</summary>
     [LuaExport]
-    public static bool IsLandscape() => Screen.Width > Screen.Height;
+    public static bool IsLandscape()
+    {
+        var screen = Screen;
+        return screen.Width > screen.Height;
+    }
 
     [LuaExport]
     public static Vector2 GetScreenSize() => new(Screen.Width, Screen.Height);
 
     [LuaExport]
-    public static float GetCurrentAdapt() => (float)Screen.Width / Screen.Height;
+    public static float GetCurrentAdapt()
+    {
+        var screen = Screen;
+        return (float)screen.Width / screen.Height;
+    }
 
     /// <summary>The size of the "uiRoot" rect when there is one, else the screen's.</summary>
     [LuaExport]
@@ -200,37 +215,49 @@ public sealed class AdaptManager : Behaviour
     /// </summary>
     private void NotifyAll()
     {
-        var walk = adaptBases.ToArray();
-        foreach (var adapter in walk)
+        int count = adaptBases.Count, removals = _removals;
+        var walk = ArrayPool<IAdaptBase>.Shared.Rent(count);
+        try
         {
-            if (!IsLive(adapter))
-                continue;
-            try
+            adaptBases.CopyTo(walk);
+            for (int i = 0; i < count; i++)
             {
-                adapter.OnChange();
+                var adapter = walk[i];
+                if (!IsLive(adapter, removals))
+                    continue;
+                try
+                {
+                    adapter.OnChange();
+                }
+                catch (Exception e)
+                {
+                    D.Error(e);
+                }
             }
-            catch (Exception e)
+
+            for (int i = 0; i < count; i++)
             {
-                D.Error(e);
+                var adapter = walk[i];
+                if (!IsLive(adapter, removals))
+                    continue;
+                if (currentIsLandscape)
+                    adapter.OnLandscape();
+                else
+                    adapter.OnPortrait();
             }
         }
-
-        foreach (var adapter in walk)
+        finally
         {
-            if (!IsLive(adapter))
-                continue;
-            if (currentIsLandscape)
-                adapter.OnLandscape();
-            else
-                adapter.OnPortrait();
+            ArrayPool<IAdaptBase>.Shared.Return(walk, clearArray: true);
         }
     }
 
     private void NotifyResize()
     {
+        int removals = _removals;
         foreach (var adapter in adaptBases.ToArray())
         {
-            if (adapter is not IResizeAdapt resized || !IsLive(adapter))
+            if (adapter is not IResizeAdapt resized || !IsLive(adapter, removals))
                 continue;
             try
             {
@@ -243,8 +270,9 @@ public sealed class AdaptManager : Behaviour
         }
     }
 
-    private bool IsLive(IAdaptBase adapter) =>
-        _registered.Contains(adapter) && adapter is not EngineObject { IsDestroyed: true };
+    /// <summary>Not destroyed and still registered (which it is for sure while nothing has left since <paramref name="removals"/>).</summary>
+    private bool IsLive(IAdaptBase adapter, int removals) =>
+        adapter is not EngineObject { IsDestroyed: true } && (_removals == removals || _registered.Contains(adapter));
 
     /// <summary>A stored name of an orientation; nothing stored gives the default, anything else 0.</summary>
     internal static ScreenOrientation ParseStored(string stored, ScreenOrientation fallback)

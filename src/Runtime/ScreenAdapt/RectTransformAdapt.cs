@@ -87,7 +87,9 @@ public sealed class RectTransformAdapt : AdaptBase<RectTransformAdaptConfig, UIR
     private static void SetAnchoredPosition3D(UIRect rect, Vector3 position)
     {
         rect.AnchoredPosition = new(position.X, position.Y);
+        // Depth is rarely used on UI; writing it moves the rect a second time for nothing.
         var local = rect.LocalPosition;
-        rect.LocalPosition = local with { Z = position.Z };
+        if (local.Z != position.Z)
+            rect.LocalPosition = local with { Z = position.Z };
     }
 }
