@@ -283,7 +283,9 @@ public sealed class AdapterTests : IDisposable
         RectOffset p => $"{p.Left},{p.Right},{p.Top},{p.Bottom}",
         string s => s,
         IEnumerable items => "[" + string.Join(",", items.Cast<object?>().Select(Show)) + "]",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        Enum e => e.ToString(),
+        // Placement is worked out in floats: a round trip may land a rounding step away.
+        IFormattable f => f.ToString("0.####", CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
 }

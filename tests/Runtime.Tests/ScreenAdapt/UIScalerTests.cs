@@ -63,6 +63,17 @@ public sealed class UIScalerTests : IDisposable
     }
 
     [Fact]
+    public void A_one_pixel_screen_without_a_root_gives_finite_scales()
+    {
+        AdaptStage.Resize(1, 1);
+        var root = _stage.Build("""object "bg" { UIRect { SizeDelta = [1280, 720] } UIScaler { _landscapePixel = [1280, 720] _portraitPixel = [720, 1280] } }""");
+        var scale = root.Transform.LocalScale;
+
+        Assert.Equal(new System.Numerics.Vector2(1, 1), AdaptManager.GetRectSize());
+        Assert.True(float.IsFinite(scale.X) && float.IsFinite(scale.Y) && scale.X > 0, scale.ToString());
+    }
+
+    [Fact]
     public void It_follows_the_root_when_it_changes_size()
     {
         var scaler = Scaler("SizeDelta = [400, 200]");
