@@ -36,6 +36,9 @@ public sealed record PlayerOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The phone or tablet the screen plays; its size is the window's.</summary>
+    public DeviceProfile? Device { get; init; }
+
     /// <summary>Store the privacy consent as accepted before the boot, as if the user had clicked accept.</summary>
     public bool AcceptPrivacy { get; init; }
 

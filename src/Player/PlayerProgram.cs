@@ -83,6 +83,7 @@ public static class PlayerProgram
         }
 
         var loop = new EngineLoop(EngineOptionsFor(options, directories));
+        loop.Screen.Device = options.Device;
         if (!Directory.Exists(directories.Content))
         {
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
