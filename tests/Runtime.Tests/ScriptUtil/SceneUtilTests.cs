@@ -21,11 +21,7 @@ public sealed class SceneUtilTests : IDisposable
 
     public SceneUtilTests()
     {
-        _stage.Run("""
-            V = CS.System.Numerics.Vector3
-            local function r2(n) return (string.format("%.2f", n):gsub("^%-0%.00$", "0.00")) end
-            function at(v) return r2(v.x) .. " " .. r2(v.y) .. " " .. r2(v.z) end
-            """);
+        _stage.UseVectorHelpers();
     }
 
     public void Dispose() => _stage.Dispose();

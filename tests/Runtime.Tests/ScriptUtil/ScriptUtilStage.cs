@@ -42,6 +42,16 @@ internal sealed class ScriptUtilStage : IDisposable
 
     public void Step(int frames = 1) => TestEngine.Step(frames);
 
+    /// <summary>
+    /// Gives the scripts <c>V</c> for making vectors and <c>at(v)</c>, a vector as "x y z" to two
+    /// places, so results compare as text without float noise (and without a "-0.00").
+    /// </summary>
+    public void UseVectorHelpers() => Run("""
+        V = CS.System.Numerics.Vector3
+        local function r2(n) return (string.format("%.2f", n):gsub("^%-0%.00$", "0.00")) end
+        function at(v) return r2(v.x) .. " " .. r2(v.y) .. " " .. r2(v.z) end
+        """);
+
     public void Dispose()
     {
         Console.Dispose();

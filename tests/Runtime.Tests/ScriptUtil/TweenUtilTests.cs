@@ -28,12 +28,11 @@ public sealed class TweenUtilTests : IDisposable
             _stage.Lua.SetGlobal("curve", new AnimationData("linear", [new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1)]));
             return 0;
         });
+        _stage.UseVectorHelpers();
         _stage.Run("""
             T = CS.Script.Util.DOTweenUtil
-            V = CS.System.Numerics.Vector3
             Done = 0
             function done() Done = Done + 1 end
-            function at(v) return string.format("%.2f %.2f %.2f", v.x, v.y, v.z) end
             """);
     }
 
