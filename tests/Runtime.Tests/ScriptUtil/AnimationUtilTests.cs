@@ -25,10 +25,12 @@ public sealed class AnimationUtilTests : IDisposable
             player.PlayAutomatically = false;
             player.Clips = [AnimationClip.Parse("slide", Slide), AnimationClip.Parse("rise", Rise)];
             player.DefaultClip = player.Clips[1];
-            _stage.Lua.SetGlobal("anim", player);
             return 0;
         });
+
+        // As scripts get hold of it: by the object's name and the component's registered name.
         _stage.Run("""
+            anim = CS.Moonhost.Engine.Objects.SceneObject.Find("actor"):GetComponent("ClipPlayer")
             A = CS.Script.Util.AnimationUtil
             function x() return string.format("%.2f", anim.transform.localPosition.x) end
             function y() return string.format("%.2f", anim.transform.localPosition.y) end

@@ -187,7 +187,7 @@ public sealed class SceneUtilTests : IDisposable
     public void Post_processing_takes_temporal_settings_only_for_temporal_and_a_missing_layer_is_logged()
     {
         var layer = _stage.OnLoop(() => _stage.Create("cam").AddComponent<PostProcessLayer>());
-        _stage.Set("layer", layer);
+        _stage.Run("layer = CS.Moonhost.Engine.Objects.SceneObject.Find('cam'):GetComponent('PostProcessLayer')");
         _stage.Run("CS.Script.Util.ComponentUtil.SetCameraPostProcessLayerData(layer, 1, 256, 0.2, 0.5, 0.5, 1)");
         Assert.Equal((PostProcessAntialiasing.FastApproximate, 256, 0.75f, 0.25f), (layer.Antialiasing, layer.VolumeLayer, layer.JitterSpread, layer.Sharpness));
         _stage.Run("CS.Script.Util.ComponentUtil.SetCameraPostProcessLayerData(layer, 3, 512, 0.2, 0.5, 0.4, 1)");
