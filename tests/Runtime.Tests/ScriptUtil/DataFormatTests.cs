@@ -168,6 +168,18 @@ public sealed class DataFormatTests : IDisposable
     }
 
     [Fact]
+    public void Every_channel_of_a_stereo_clip_is_kept_interleaved()
+    {
+        var clip = _stage.OnLoop(() =>
+        {
+            var c = AudioClip.Create("duet", 2, 2, 44100);
+            c.SetData([1f, -1f, 0.5f, 0f], 0);
+            return c;
+        });
+        Assert.Equal(new byte[] { 0xFF, 0x7F, 0x01, 0x80, 0xFF, 0x3F, 0x00, 0x00 }, Util.AudioClipToBytes(clip));
+    }
+
+    [Fact]
     public void Bytes_become_a_mono_clip_named_sound_and_an_odd_last_byte_is_no_sample()
     {
         var result = _stage.Run("""
