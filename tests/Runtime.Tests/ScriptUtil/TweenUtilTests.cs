@@ -97,7 +97,7 @@ public sealed class TweenUtilTests : IDisposable
     {
         _stage.Run("Kept = T.DOScaleR(go, 2, 0.1, done); Gone = T.DOLocalMoveX(go, 1, 0.1)");
         _stage.Step(20);
-        Assert.Equal([true, true, false, 1L], _stage.Run("return Kept.isAlive, Kept.isComplete, Gone.isAlive, Done"));
+        Assert.Equal([true, true, false, 1L, null, (double)0.1f], _stage.Run("return Kept.isAlive, Kept.isComplete, Gone.isAlive, Done, Kept.intId, Kept.duration"));
         _stage.Run("Kept:PlayBackwards()");
         _stage.Step(20);
         Assert.Equal(["1.00 1.00 1.00", true], _stage.Run("return at(go.transform.localScale), Kept.isAlive"));
