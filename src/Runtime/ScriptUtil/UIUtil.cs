@@ -42,19 +42,23 @@ public static class UIUtil
         return added;
     }
 
-    /// <summary>Takes away what <see cref="SetCanvasSortingOrder"/> said it added.</summary>
+    /// <summary>
+    /// Takes away what <see cref="SetCanvasSortingOrder"/> said it added. At once, not at the end
+    /// of the frame: a panel that is taken off and sorted again in one frame would otherwise find
+    /// its old canvas still there and then lose it.
+    /// </summary>
     [LuaExport]
     public static void RemoveCanvasOrGraphicRaycaster(SceneObject go, int typeSet)
     {
         ArgumentNullException.ThrowIfNull(go);
         if ((typeSet & RaycasterAdded) != 0)
         {
-            EngineObject.Destroy(go.GetComponent<GraphicRaycaster>());
+            EngineObject.DestroyImmediate(go.GetComponent<GraphicRaycaster>());
         }
 
         if ((typeSet & CanvasAdded) != 0)
         {
-            EngineObject.Destroy(go.GetComponent<Canvas>());
+            EngineObject.DestroyImmediate(go.GetComponent<Canvas>());
         }
     }
 

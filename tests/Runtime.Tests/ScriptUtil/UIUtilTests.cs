@@ -35,10 +35,14 @@ public sealed class UIUtilTests : IDisposable
         Assert.NotNull(_stage.OnLoop(() => go.GetComponent<GraphicRaycaster>()));
 
         _stage.Run("CS.Script.Util.UIUtil.RemoveCanvasOrGraphicRaycaster(go, Added)");
-        _stage.Step();
         Assert.Equal(hasCanvas, _stage.OnLoop(() => go.GetComponent<Canvas>() is not null));
         Assert.Equal(hasRaycaster, _stage.OnLoop(() => go.GetComponent<GraphicRaycaster>() is not null));
-        Assert.Equal([0L], _stage.Run("return CS.Script.Util.UIUtil.SetCanvasSortingOrder(go, 1) & 0"));
+
+        // Sorted again in the same frame, it gets what it lost back, and keeps it past the frame's end.
+        Assert.Equal([added], _stage.Run("return CS.Script.Util.UIUtil.SetCanvasSortingOrder(go, 9)"));
+        _stage.Step();
+        Assert.Equal(9, _stage.OnLoop(() => go.GetComponent<Canvas>()?.SortingOrder));
+        Assert.NotNull(_stage.OnLoop(() => go.GetComponent<GraphicRaycaster>()));
     }
 
     [Theory]
