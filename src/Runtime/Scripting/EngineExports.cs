@@ -61,6 +61,8 @@ public static class EngineExports
         (typeof(Vector3), [".ctor", "X", "Y", "Z"]),
         (typeof(Quaternion), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Color), [".ctor", "R", "G", "B", "A"]),
+        (typeof(Moonhost.Engine.Motion.Tween), ["Play", "Pause", "PlayForward", "PlayBackwards", "Rewind", "Restart", "Complete", "Kill", "Goto",
+            "IsAlive", "IsPlaying", "IsComplete", "IsBackwards", "Duration", "Elapsed", "Delay", "Loops", "CompletedLoops", "IntId", "StringId"]),
     ];
 
     // Where the Lua name is not the lower-camel C# name.
