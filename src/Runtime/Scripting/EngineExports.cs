@@ -48,6 +48,7 @@ public static class EngineExports
         (typeof(Moonhost.Engine.UI.Widgets.Slider), ["Value", "MinValue", "MaxValue", "OnValueChanged"]),
         (typeof(Moonhost.Engine.UI.Widgets.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
         (typeof(Moonhost.Engine.UI.Core.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
+        (typeof(Moonhost.Engine.UI.Core.Canvas), ["SortingOrder", "OverrideSorting", "SortingLayerId", "WorldCamera"]),
         (typeof(Camera), ["Depth", "BackgroundColor", "Orthographic", "OrthographicSize", "FieldOfView", "NearClipPlane", "FarClipPlane"]),
         (typeof(EngineEvent), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),
@@ -58,6 +59,7 @@ public static class EngineExports
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
         (typeof(Vector2), [".ctor", "X", "Y"]),
         (typeof(Vector3), [".ctor", "X", "Y", "Z"]),
+        (typeof(Vector4), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Quaternion), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Color), [".ctor", "R", "G", "B", "A"]),
     ];
