@@ -12,7 +12,10 @@ public static partial class GoUtil
     private static readonly Vector3 NegativeX = new(-1, 0, 0);
 
     private static bool Cast(Ray ray, string layerName, out RaycastHit hit) =>
-        PhysicsWorld.Current.Raycast(ray, out hit, float.PositiveInfinity, LayerMask.GetMask(layerName));
+        PhysicsWorld.Current.Raycast(ray, out hit, float.PositiveInfinity, MaskOf(layerName));
+
+    // One name, so no array per cast; a name that is no layer hits nothing.
+    private static int MaskOf(string layerName) => LayerMask.NameToLayer(layerName) is var layer and >= 0 ? 1 << layer : 0;
 
     /// <summary>The hit point on the layer, (0, 0, 0) on a miss; as a vector and as three numbers after it.</summary>
     [LuaExport]
@@ -42,7 +45,7 @@ public static partial class GoUtil
     public static RaycastHit2D Raycast2D(Vector3 screenPos, Camera camera, string layerName)
     {
         var world = camera.ScreenToWorldPoint(screenPos);
-        return PhysicsWorld.Current.Raycast2D(new Vector2(world.X, world.Y), Vector2.Zero, float.PositiveInfinity, LayerMask.GetMask(layerName));
+        return PhysicsWorld.Current.Raycast2D(new Vector2(world.X, world.Y), Vector2.Zero, float.PositiveInfinity, MaskOf(layerName));
     }
 
     [LuaExport]
