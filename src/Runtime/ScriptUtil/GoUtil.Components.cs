@@ -75,10 +75,15 @@ public static partial class GoUtil
                     continue;
                 }
 
-                object? value = type == typeof(SceneObject) ? child : type is null ? null : child.GetComponent(type);
+                if (type is null)
+                {
+                    throw new ArgumentNullException(nameof(type), "the type is not a CS type table");
+                }
+
+                object? value = type == typeof(SceneObject) ? child : child.GetComponent(type);
                 if (value is null)
                 {
-                    D.Error("UI组件配置错误 子物体没有找到组件 Context: 父节点名称:" + root.Name + " 子物体路径:" + path + " 组件类型:" + type?.FullName);
+                    D.Error("UI组件配置错误 子物体没有找到组件 Context: 父节点名称:" + root.Name + " 子物体路径:" + path + " 组件类型:" + type.FullName);
                     continue;
                 }
 

@@ -98,17 +98,20 @@ public sealed class GoUtilHierarchyTests : IDisposable
         Assert.Single(errors, e => e.Contains("UI组件配置错误 子物体没有找到组件 Context: 父节点名称:root 子物体路径:panel 组件类型:Moonhost.Engine.UI.Typography.Text"));
     }
 
-    [Fact]
-    public void A_widget_table_with_a_path_that_is_not_text_is_dropped_whole_with_one_log()
+    [Theory]
+    [InlineData("\"a\", 5, CS.Moonhost.Engine.Objects.SceneObject", "物体名称:a 子物体路径: 组件类型:Moonhost.Engine.Objects.SceneObject \n")]
+    [InlineData("\"b\", \"panel\", \"Text\"", "物体名称:b 子物体路径:panel 组件类型: \n")] // a name is not a type
+    [InlineData("{}, \"panel\", CS.Moonhost.Engine.Objects.SceneObject", "物体名称: 子物体路径:panel 组件类型:Moonhost.Engine.Objects.SceneObject \n")]
+    public void A_widget_table_with_a_bad_triple_is_dropped_whole_with_one_log(string triple, string context)
     {
-        var result = _host.Run("""
+        var result = _host.Run($$"""
             local root = CS.Moonhost.Engine.Objects.SceneObject.Find("root")
-            return G.GetGoComponentsByConfig(root, { "a", 5, CS.Moonhost.Engine.Objects.SceneObject }),
+            return G.GetGoComponentsByConfig(root, { "panelGo", "panel", CS.Moonhost.Engine.Objects.SceneObject, {{triple}} }),
               G.GetGoComponentsByConfig(nil, {}), G.GetGoComponentsByConfig(root, nil)
             """);
         Assert.Equal([null, null, null], result);
         var error = Assert.Single(_host.Errors);
-        Assert.StartsWith("获取UI组件异常 Context: UI预制名称:root 物体名称:a 子物体路径: 组件类型:Moonhost.Engine.Objects.SceneObject \n", error);
+        Assert.StartsWith("获取UI组件异常 Context: UI预制名称:root " + context, error);
     }
 
     [Fact]
