@@ -80,6 +80,18 @@ public sealed class TweenUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_script_callback_is_logged_and_the_other_tweens_go_on()
+    {
+        _stage.Run("""
+            T.DOLocalMoveX(go, 1, 0.05, function() error("callback broke") end)
+            T.DOLocalMoveY(go, 2, 0.1, done)
+            """);
+        _stage.Step(20);
+        Assert.Equal([1L, "1.00 2.00 0.00"], _stage.Run("return Done, at(go.transform.localPosition)"));
+        Assert.Contains(_stage.Console.Messages, m => m.Kind == Moonhost.Engine.Diagnostics.LogKind.Exception && m.Text.Contains("callback broke"));
+    }
+
+    [Fact]
     public void Slider_ids_come_from_one_counter_and_a_killed_tween_never_completes()
     {
         var result = _stage.Run("""
