@@ -39,5 +39,12 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.UI.Component.UIClone>();
         ComponentRegistry.Register<Script.UI.Component.TweenAnimation>();
         ComponentRegistry.Register<Script.UI.Component.UIButton>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggle>();
+        ComponentRegistry.Register<Script.UI.Component.ToggleUnselect>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggleGroup>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonScaleAnim>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonAudio>();
+        ComponentRegistry.Register<Script.UI.Component.UITouchPass>();
+        ComponentRegistry.Register<Script.UI.Component.UIPassEvent>();
     }
 }
