@@ -20,7 +20,7 @@ local Lobby = {
 
 -- Scene-object templates by the asset type numbers scripts pass.
 local TemplateType = 9
-local bundle, root, list, hint, popup
+local bundle, root, list, scroller, hint, popup
 local entries = nil
 
 local function log(text)
@@ -49,8 +49,9 @@ local function refresh(index, widgets)
   widgets.score.text = tostring(e.score)
 end
 
+-- The views in use (the rows in sight, give or take one at each end), and all the list ever made.
 local function report()
-  log(string.format("starter: rank list of %d entries, %d row views", #entries, Lobby.RowViews))
+  log(string.format("starter: rank list of %d entries, %d row views (%d made)", #entries, scroller.ActiveCellViewCount, Lobby.RowViews))
 end
 
 -- Lays the list out again from `entries`: the leading top ranks in tall rows, the rest in plain ones.
@@ -104,6 +105,7 @@ end
 
 local function wire()
   list = find("rank_page/List"):GetComponent("ScrollController")
+  scroller = find("rank_page/List"):GetComponent("RecyclingScroller")
   list:AddCallback(refresh, getUnit)
   hint = find("rank_page/hint")
   hint:GetComponent("UIPassEvent").OnControl = hideHint
@@ -132,7 +134,13 @@ function Lobby.Open()
         CSHelper.DError("starter: no lobby at {0}", Lobby.Path)
         return
       end
-      root = template:Instantiate(SceneObject.Find("uiRoot").transform)
+      -- The UI root goes with the start scene (the world opened in its place, for one).
+      local uiRoot = SceneObject.Find("uiRoot")
+      if uiRoot == nil then
+        log("starter: no UI root for the lobby")
+        return
+      end
+      root = template:Instantiate(uiRoot.transform)
       wire()
       log("starter: lobby opened")
       fill(false)
