@@ -5,7 +5,7 @@ using Script.UI.Component;
 
 namespace Moonhost.Runtime.Tests.Widgets;
 
-/// <summary>The small press effects on plain buttons: a fixed press scale and a click sound.</summary>
+/// <summary>The small press effects on plain buttons (a fixed press scale, a click sound), and what a script's click handler gets.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class PressEffectsTests : IDisposable
 {
@@ -33,5 +33,21 @@ public sealed class PressEffectsTests : IDisposable
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
         Assert.Equal("ui_sound_effect/tap", _stage.Sounds());
         Assert.Single(_stage.Host.Errors, ButtonScaleAnim.NoButtonError);
+    }
+
+    [Fact]
+    public void A_script_reads_the_pointer_event_of_a_click_and_builds_a_template_of_its_own()
+    {
+        _stage.Build($$"""object "Btn" { {{WidgetStage.Rect(0, 0, 100, 100)}} Image { } UIButton { useTween = false } }""");
+        _stage.Run("""
+            Find("Btn"):GetComponent("UIButton").OnSingleClick = function(e)
+              clicked = string.format("%d at %d,%d pressed at %d,%d", e.clickCount, e.position.x, e.position.y, e.pressPosition.x, e.pressPosition.y)
+            end
+            """);
+        _stage.Click(new Vector2(30, 40));
+        Assert.Equal("1 at 30,40 pressed at 30,40", _stage.Run("return clicked")[0]);
+
+        TestEngine.RunOnLoop(() => _stage.Host.Env.SetGlobal("made", Moonhost.Engine.Templates.Template.FromText("Label", """object "Label" { UIRect { } }""")));
+        Assert.Equal(["Label", "Btn"], _stage.Run("local copy = made:Instantiate(Find('Btn').transform) return copy.name, copy.transform.parent.gameObject.name"));
     }
 }
