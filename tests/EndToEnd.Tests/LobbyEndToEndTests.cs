@@ -10,6 +10,7 @@ namespace Moonhost.EndToEnd.Tests;
 /// on the list's hint goes through to the list; back at the top the frame is kept as
 /// docs/lobby-ranks.png.
 /// </summary>
+[Collection(DebuggerCollection.Name)]
 public sealed partial class LobbyEndToEndTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -8,6 +8,7 @@ namespace Moonhost.EndToEnd.Tests;
 /// The sample game in a real window: the desktop debug tool opens the 3D world from Lua, xdotool
 /// clicks the ground, the scripts' ray cast reports where, and the frame is kept as docs/world.png.
 /// </summary>
+[Collection(DebuggerCollection.Name)]
 public sealed partial class WorldEndToEndTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Benchmarks.UI;
 using Moonhost.Engine;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Diagnostics;
@@ -54,14 +55,7 @@ public sealed class ScrollListFixture : IDisposable
     public ScrollListFixture(int rows)
     {
         Backend = new RecordingRenderBackend();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench"),
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-            RenderBackend = Backend,
-        });
-        EngineConsole.WriteToStandardStreams = false;
+        Loop = RecordingScreen.Open(Backend);
         global::Core.RuntimeComponents.RegisterAll();
         var canvas = new SceneObject("Canvas", Loop.Scenes.Active);
         canvas.AddComponent<Canvas>();
@@ -164,11 +158,5 @@ public sealed class ScrollListFixture : IDisposable
         return row;
     }
 
-    private SceneObject Child(Transform parent, string name)
-    {
-        var obj = new SceneObject(name, Loop.Scenes.Active);
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        obj.AddComponent<UIRect>();
-        return obj;
-    }
+    private SceneObject Child(Transform parent, string name) => RecordingScreen.Child(Loop, parent, name);
 }
