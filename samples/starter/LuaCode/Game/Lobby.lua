@@ -36,9 +36,9 @@ local function getUnit(view)
   Lobby.RowViews = Lobby.RowViews + 1
   local t = view.transform
   return {
-    rank = t:Find("Rank"):GetComponent("Text"),
-    name = t:Find("Name"):GetComponent("Text"),
-    score = t:Find("Score"):GetComponent("Text"),
+    rank = t:Find("body/Rank"):GetComponent("Text"),
+    name = t:Find("body/Name"):GetComponent("Text"),
+    score = t:Find("body/Score"):GetComponent("Text"),
   }
 end
 
