@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
@@ -10,127 +8,50 @@ namespace Moonhost.EndToEnd.Tests;
 /// The sample game in a real window: the desktop debug tool opens the 3D world from Lua, xdotool
 /// clicks the ground, the scripts' ray cast reports where, and the frame is kept as docs/world.png.
 /// </summary>
+[Collection(DebuggerCollection.Name)]
 public sealed partial class WorldEndToEndTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
 
     private readonly string _data = Directory.CreateTempSubdirectory("moonhost-e2e-world-").FullName;
-    private readonly ConcurrentQueue<string> _lines = new();
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [DisplayFact]
     public async Task The_world_opens_from_the_debug_tool_and_a_click_on_it_reports_the_ground_point()
     {
-        var shot = Path.Combine(RepositoryRoot(), "docs", "world.png");
-        using var player = StartPlayer(shot);
-        try
-        {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
-            await WaitForLine(l => l == "starter: world opened", player);
+        var shot = Path.Combine(WindowedPlayer.RepositoryRoot(), "docs", "world.png");
+        using var player = new WindowedPlayer("--accept-privacy", "--data", _data, "--size", $"{Width}x{Height}", "--screenshot", shot);
+        await player.WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal));
+        Assert.Equal(0, await WindowedPlayer.DebugTool("lua", "require('Game/World').Open()"));
+        await player.WaitForLine(l => l == "starter: world opened");
 
-            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            // Low on the centre line: the ground 4 to 5 units in front of the camera's foot.
-            XDisplay.Xdotool("mousemove", "--window", window, "640", "560");
-            await Task.Delay(300);
-            XDisplay.Xdotool("mousedown", "1");
-            await Task.Delay(200);
-            XDisplay.Xdotool("mouseup", "1");
-            var hit = await WaitForLine(l => l.StartsWith("starter: ground hit at (", StringComparison.Ordinal), player);
+        var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        // Low on the centre line: the ground 4 to 5 units in front of the camera's foot.
+        XDisplay.Xdotool("mousemove", "--window", window, "640", "560");
+        await Task.Delay(300);
+        XDisplay.Xdotool("mousedown", "1");
+        await Task.Delay(200);
+        XDisplay.Xdotool("mouseup", "1");
+        var hit = await player.WaitForLine(l => l.StartsWith("starter: ground hit at (", StringComparison.Ordinal));
 
-            var m = HitLine().Match(hit);
-            Assert.True(m.Success, hit);
-            var (x, y, z) = (Number(m, 1), Number(m, 2), Number(m, 3));
-            Assert.Equal((0.0, 0.0), (x, y));
-            Assert.InRange(z, -4.5, -3.7);
+        var m = HitLine().Match(hit);
+        Assert.True(m.Success, hit);
+        var (x, y, z) = (Number(m, 1), Number(m, 2), Number(m, 3));
+        Assert.Equal((0.0, 0.0), (x, y));
+        Assert.InRange(z, -4.5, -3.7);
 
-            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-        }
-
-        Assert.Equal(0, player.ExitCode);
+        await player.Quit();
+        Assert.Equal(0, player.Process.ExitCode);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         // Sky above the horizon, lit grass below it, the orange crate left of centre.
-        Assert.True(IsSky(Pixel(image, 640, 20)), $"sky {Pixel(image, 640, 20)}");
-        Assert.True(IsGrass(Pixel(image, 640, 650)), $"ground {Pixel(image, 640, 650)}");
+        Assert.True(IsSky(WindowedPlayer.Pixel(image, 640, 20)), $"sky {WindowedPlayer.Pixel(image, 640, 20)}");
+        Assert.True(IsGrass(WindowedPlayer.Pixel(image, 640, 650)), $"ground {WindowedPlayer.Pixel(image, 640, 650)}");
         Assert.True(Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
     }
 
-    private Process StartPlayer(string shot)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moonhost.dll"), "--debugger", "--accept-privacy", "--data", _data,
-                     "--size", $"{Width}x{Height}", "--screenshot", shot })
-            start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = XDisplay.Name;
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) _lines.Enqueue(e.Data);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) _lines.Enqueue(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private async Task<string> WaitForLine(Func<string, bool> match, Process player)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < until)
-        {
-            if (_lines.FirstOrDefault(match) is { } line) return line;
-            if (player.HasExited) break;
-            await Task.Delay(100);
-        }
-        throw new Xunit.Sdk.XunitException("the line did not come; the player said:\n" + string.Join('\n', _lines.TakeLast(40)));
-    }
-
-    private static async Task<int> DebugTool(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moonhost-debug.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var tool = Process.Start(start)!;
-        await tool.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        return tool.ExitCode;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonhost.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
-
     private static double Number(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
 
     private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
@@ -139,7 +60,7 @@ public sealed partial class WorldEndToEndTests : IDisposable
         {
             for (var x = x0; x < x1; x++)
             {
-                if (match(Pixel(image, x, y))) n++;
+                if (match(WindowedPlayer.Pixel(image, x, y))) n++;
             }
         }
         return n;

@@ -59,5 +59,12 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
         ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
         ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggle>();
+        ComponentRegistry.Register<Script.UI.Component.ToggleUnselect>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggleGroup>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonScaleAnim>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonAudio>();
+        ComponentRegistry.Register<Script.UI.Component.UITouchPass>();
+        ComponentRegistry.Register<Script.UI.Component.UIPassEvent>();
     }
 }

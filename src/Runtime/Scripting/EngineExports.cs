@@ -45,6 +45,8 @@ public static class EngineExports
         (typeof(Moonhost.Engine.UI.Widgets.Selectable), ["Interactable"]),
         (typeof(Moonhost.Engine.UI.Widgets.Button), ["OnClick"]),
         (typeof(Moonhost.Engine.UI.Widgets.Toggle), ["IsOn", "OnValueChanged"]),
+        (typeof(Moonhost.Engine.UI.Events.PointerEvent), ["Position", "PressPosition", "Delta", "ScrollDelta", "ClickCount", "PointerId", "Dragging"]),
+        (typeof(Template), ["Instantiate"]),
         (typeof(Moonhost.Engine.UI.Widgets.Slider), ["Value", "MinValue", "MaxValue", "OnValueChanged"]),
         (typeof(Moonhost.Engine.UI.Widgets.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
         (typeof(Moonhost.Engine.UI.Core.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
