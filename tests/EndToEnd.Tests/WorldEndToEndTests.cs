@@ -62,6 +62,51 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.True(Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
     }
 
+    [DisplayFact]
+    public async Task The_world_s_effects_play_in_the_window_and_a_click_sets_off_a_spark_and_a_chime_at_the_hit()
+    {
+        var shot = Path.Combine(RepositoryRoot(), "docs", "world-effects.png");
+        using var player = StartPlayer(shot);
+        try
+        {
+            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
+            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+            await WaitForLine(l => l == "starter: sound ambience started, 2.00 s, looping", player);
+            await Task.Delay(1500);
+
+            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            // The last frame is the picture: a third of a second after the chime starts, when the spark has spread.
+            Assert.Equal(0, await DebugTool("lua", """
+                local W = require('Game/World'); local frame, left = W.Frame, nil
+                W.Frame = function(ms)
+                  frame(ms)
+                  if left == nil and W.Effects.chiming ~= nil then left = 20 end
+                  if left ~= nil then left = left - 1; if left == 0 then CS.Core.AppUtil.Quit() end end
+                end
+                """));
+            XDisplay.Xdotool("mousemove", "--window", window, "560", "560");
+            await Task.Delay(300);
+            XDisplay.Xdotool("click", "1");
+            await WaitForLine(l => l.StartsWith("starter: sound chime started at (", StringComparison.Ordinal), player);
+            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(0, player.ExitCode);
+        // Xvfb has no sound card: said once, and the chime still keeps its time.
+        Assert.Single(_lines, l => l.Contains("sounds keep their time silently", StringComparison.Ordinal));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        // The squire's blue tunic over its spot, the spark's orange round the hit below the path,
+        // and the fountain's pale blue drops above the pond against the grass.
+        Assert.True(Count(image, 790, 330, 870, 410, c => c.B > 150 && c.R < 90 && c.G < 140) > 1500, "the squire");
+        Assert.True(Count(image, 440, 505, 680, 660, c => c.R > 200 && c.R > c.G + 30 && c.B < 150) > 30, "the spark");
+        Assert.True(Count(image, 515, 170, 600, 255, c => c.B > 180 && c.B >= c.G && c.R > 100) > 20, "the fountain");
+    }
+
     private Process StartPlayer(string shot)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

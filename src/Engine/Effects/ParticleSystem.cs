@@ -191,8 +191,11 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!_playing || _paused) return;
         var clock = SceneObject.Loop.Clock;
-        Advance((UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime) * SimulationSpeed);
+        StepFrame(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
     }
+
+    /// <summary>One frame's step of a playing system, as its frame tick takes it.</summary>
+    internal void StepFrame(float deltaTime) => Advance(deltaTime * SimulationSpeed);
 
     private List<ParticleSystem> Systems(bool withChildren)
     {

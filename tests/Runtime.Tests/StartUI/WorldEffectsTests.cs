@@ -77,6 +77,7 @@ public sealed class WorldEffectsTests : IDisposable
         Assert.InRange(seconds, length * wholeMs - 0.005, length + StartScreenStage.FrameSeconds);
         Assert.True(_stage.Step(() => Logged("starter: the squire cheered"), frames: 60));
         Assert.True(ambience.IsPlaying);
-        Assert.Single(_stage.Console.Messages, m => m.Text.StartsWith("audio: no sound device", StringComparison.Ordinal));
+        // Said once a process, so an earlier test may have heard it already; never once a sound.
+        Assert.True(_stage.Console.Messages.Count(m => m.Text.Contains("sounds keep their time silently", StringComparison.Ordinal)) <= 1);
     }
 }
