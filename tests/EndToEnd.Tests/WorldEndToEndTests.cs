@@ -75,12 +75,12 @@ public sealed partial class WorldEndToEndTests : IDisposable
             await Task.Delay(1500);
 
             var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            // The last frame is the picture: a third of a second after the chime starts, when the spark has spread.
+            // The last frame is the picture: a few frames after the chime starts, when the spark has spread.
             Assert.Equal(0, await DebugTool("lua", """
                 local W = require('Game/World'); local frame, left = W.Frame, nil
                 W.Frame = function(ms)
                   frame(ms)
-                  if left == nil and W.Effects.chiming ~= nil then left = 20 end
+                  if left == nil and W.Effects.chiming ~= nil then left = 8 end
                   if left ~= nil then left = left - 1; if left == 0 then CS.Core.AppUtil.Quit() end end
                 end
                 """));
