@@ -26,11 +26,7 @@ public sealed partial class WorldEndToEndTests : IDisposable
         using var player = StartPlayer(shot);
         try
         {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
-            await WaitForLine(l => l == "starter: world opened", player);
-
-            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var window = await OpenWorld(player);
             // Low on the centre line: the ground 4 to 5 units in front of the camera's foot.
             XDisplay.Xdotool("mousemove", "--window", window, "640", "560");
             await Task.Delay(300);
@@ -69,12 +65,9 @@ public sealed partial class WorldEndToEndTests : IDisposable
         using var player = StartPlayer(shot);
         try
         {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+            var window = await OpenWorld(player);
             await WaitForLine(l => l == "starter: sound ambience started, 2.00 s, looping", player);
             await Task.Delay(1500);
-
-            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // The last frame is the picture: a few frames after the chime starts, when the spark has spread.
             Assert.Equal(0, await DebugTool("lua", """
                 local W = require('Game/World'); local frame, left = W.Frame, nil
@@ -105,6 +98,15 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.True(Count(image, 790, 330, 870, 410, c => c.B > 150 && c.R < 90 && c.G < 140) > 1500, "the squire");
         Assert.True(Count(image, 440, 505, 680, 660, c => c.R > 200 && c.R > c.G + 30 && c.B < 150) > 30, "the spark");
         Assert.True(Count(image, 515, 170, 600, 255, c => c.B > 180 && c.B >= c.G && c.R > 100) > 20, "the fountain");
+    }
+
+    /// <summary>Waits for the game's scripts, opens the world from the debug tool and answers the player's window.</summary>
+    private async Task<string> OpenWorld(Process player)
+    {
+        await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
+        Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+        await WaitForLine(l => l == "starter: world opened", player);
+        return XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
     }
 
     private Process StartPlayer(string shot)

@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using Moonhost.Benchmarks.Motion;
 using Moonhost.Engine;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Diagnostics;
@@ -18,7 +16,7 @@ namespace Moonhost.Benchmarks.Effects;
 /// moves 1,000 points and writes four vertices for each. The frame must cost at most three
 /// times that (the Ratio column) and allocate nothing; ms/frame is what one such system costs.
 /// </summary>
-[Config(typeof(Columns))]
+[Config(typeof(FrameColumns))]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 public class ParticleBenchmarks
@@ -34,11 +32,6 @@ public class ParticleBenchmarks
     private Camera _camera = null!;
     private ParticleSystem _system = null!;
     private ParticleSystemRenderer _renderer = null!;
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new PerFrameColumn(1, "frame"));
-    }
 
     [GlobalSetup]
     public void Setup()

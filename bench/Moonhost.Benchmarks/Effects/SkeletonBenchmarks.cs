@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using Moonhost.Benchmarks.Motion;
 using Moonhost.Engine;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Diagnostics;
@@ -19,7 +17,7 @@ namespace Moonhost.Benchmarks.Effects;
 /// hand (a rotation between two keys, the bone's matrix, its parent's). At most twice that (the
 /// Ratio column), nothing allocated; ms/frame is the 20 characters' frame.
 /// </summary>
-[Config(typeof(Columns))]
+[Config(typeof(FrameColumns))]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 public class SkeletonBenchmarks
@@ -35,11 +33,6 @@ public class SkeletonBenchmarks
     private readonly float[] _keys = new float[Bones * 3];
     private float _time;
     private EngineLoop _loop = null!;
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new PerFrameColumn(1, "frame"));
-    }
 
     [GlobalSetup]
     public void Setup()
