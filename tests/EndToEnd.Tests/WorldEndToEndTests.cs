@@ -65,18 +65,18 @@ public sealed partial class WorldEndToEndTests : IDisposable
         using var player = StartPlayer(shot);
         try
         {
-            var window = await OpenWorld(player);
-            await WaitForLine(l => l == "starter: sound ambience started, 2.00 s, looping", player);
-            await Task.Delay(1500);
             // The last frame is the picture: a few frames after the chime starts, when the spark has spread.
-            Assert.Equal(0, await DebugTool("lua", """
+            var window = await OpenWorld(player, """
                 local W = require('Game/World'); local frame, left = W.Frame, nil
                 W.Frame = function(ms)
                   frame(ms)
-                  if left == nil and W.Effects.chiming ~= nil then left = 8 end
+                  if left == nil and W.Effects ~= nil and W.Effects.chiming ~= nil then left = 8 end
                   if left ~= nil then left = left - 1; if left == 0 then CS.Core.AppUtil.Quit() end end
                 end
-                """));
+                W.Open()
+                """);
+            await WaitForLine(l => l == "starter: sound ambience started, 2.00 s, looping", player);
+            await Task.Delay(1500);
             XDisplay.Xdotool("mousemove", "--window", window, "560", "560");
             await Task.Delay(300);
             XDisplay.Xdotool("click", "1");
@@ -100,11 +100,11 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.True(Count(image, 515, 170, 600, 255, c => c.B > 180 && c.B >= c.G && c.R > 100) > 20, "the fountain");
     }
 
-    /// <summary>Waits for the game's scripts, opens the world from the debug tool and answers the player's window.</summary>
-    private async Task<string> OpenWorld(Process player)
+    /// <summary>Waits for the game's scripts, opens the world from the debug tool (by <paramref name="lua"/>) and answers the player's window.</summary>
+    private async Task<string> OpenWorld(Process player, string lua = "require('Game/World').Open()")
     {
         await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-        Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+        Assert.Equal(0, await DebugTool("lua", lua));
         await WaitForLine(l => l == "starter: world opened", player);
         return XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
     }
@@ -157,9 +157,14 @@ public sealed partial class WorldEndToEndTests : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moonhost-debug.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var tool = Process.Start(start)!;
-        await tool.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        return tool.ExitCode;
+        // 2: the tool did not get through to the game (busy at start, or a loaded machine); nothing ran, so try again.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var tool = Process.Start(start)!;
+            await tool.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            if (tool.ExitCode != 2 || attempt == 3) return tool.ExitCode;
+            await Task.Delay(1000);
+        }
     }
 
     private static string RepositoryRoot()
