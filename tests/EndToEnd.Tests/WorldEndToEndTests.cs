@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using StbImageSharp;
 
@@ -60,6 +61,41 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.True(IsSky(Pixel(image, 640, 20)), $"sky {Pixel(image, 640, 20)}");
         Assert.True(IsGrass(Pixel(image, 640, 650)), $"ground {Pixel(image, 640, 650)}");
         Assert.True(Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
+    }
+
+    [DisplayFact]
+    public async Task The_sun_shadows_the_ground_behind_the_capsule_and_the_water_mirrors_the_crate()
+    {
+        var shot = Path.Combine(RepositoryRoot(), "docs", "world-shadows.png");
+        using var player = StartPlayer(shot);
+        try
+        {
+            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
+            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+            await WaitForLine(l => l == "starter: world opened", player);
+            await Task.Delay(1000);
+            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
+            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(0, player.ExitCode);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var camera = SceneCamera.Create(Width, Height);
+        // The capsule's middle, carried down the sun's direction onto the ground, and a point as far
+        // from the camera beside it that nothing stands between the sun and.
+        var shadowed = Pixel(image, camera.PixelAt(new Vector3(0.08f, 0, 0.34f)));
+        var lit = Pixel(image, camera.PixelAt(new Vector3(-0.6f, 0, 0.34f)));
+        Assert.True(Luma(shadowed) < 0.75 * Luma(lit), $"shadowed {shadowed}, lit {lit}");
+        // The water lies in front of the crate: the sky and the water itself are blue-green there, and only
+        // the crate mirrored in it turns pixels red over green.
+        var (x0, y0) = camera.PixelAt(new Vector3(-3.4f, 0.02f, -0.5f));
+        var (x1, y1) = camera.PixelAt(new Vector3(-1.2f, 0.02f, -1.6f));
+        var mirrored = Count(image, x0, y0, x1, y1, c => c.R > c.G + 10);
+        Assert.True(mirrored > 300, $"{mirrored} orange pixels in the water");
     }
 
     private Process StartPlayer(string shot)
@@ -131,6 +167,10 @@ public sealed partial class WorldEndToEndTests : IDisposable
         var i = (y * image.Width + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, (int X, int Y) at) => Pixel(image, at.X, at.Y);
+
+    private static double Luma((byte R, byte G, byte B) c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
 
     private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
