@@ -98,6 +98,52 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.True(mirrored > 300, $"{mirrored} orange pixels in the water");
     }
 
+    [DisplayFact]
+    public async Task The_settings_button_opens_its_window_over_a_blurred_snapshot_of_the_world()
+    {
+        var shot = Path.Combine(RepositoryRoot(), "docs", "blur-popup.png");
+        using var player = StartPlayer(shot);
+        try
+        {
+            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
+            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+            await WaitForLine(l => l == "starter: world opened", player);
+            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            // The button's 200 x 60 sits 24 in from the top-right corner.
+            XDisplay.Xdotool("mousemove", "--window", window, "1156", "54");
+            await Task.Delay(300);
+            XDisplay.Xdotool("mousedown", "1");
+            await Task.Delay(200);
+            XDisplay.Xdotool("mouseup", "1");
+            await WaitForLine(l => l == "starter: settings opened", player);
+            await Task.Delay(1000);
+            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
+            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(0, player.ExitCode);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // Left of the window the sharp world has the ground's far edge against the sky, 100 or so
+        // in from the side; blurred, no neighbouring pixels there differ by much.
+        var largest = 0;
+        for (var y = 200; y < 380; y += 4)
+        {
+            for (var x = 1; x < 340; x++) largest = Math.Max(largest, Step(Pixel(image, x - 1, y), Pixel(image, x, y)));
+        }
+        Assert.True(largest < 16, $"neighbours left of the window differ by {largest}");
+        Assert.True(IsGrass(Pixel(image, 200, 650)) && IsSky(Pixel(image, 200, 40)), "the world under the blur");
+        // The window's dark panel in the middle.
+        var panel = Pixel(image, 640, 300);
+        Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 90, $"panel {panel}");
+    }
+
+    private static int Step((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
     private Process StartPlayer(string shot)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -47,6 +47,9 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             if (effects.Count > 0)
             {
                 temporary = world.TemporaryTextures.Get(Math.Max(1, (int)pixel.Width), Math.Max(1, (int)pixel.Height), 24);
+                // A camera that keeps its target's colour draws over what the cameras before it left
+                // there, so its effects must start from that picture, not from a fresh texture.
+                if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) device.CopyColor(color, pixel, temporary);
                 pixel = new Rect(0, 0, temporary.Width, temporary.Height);
             }
             device.SetTargets(temporary ?? color, temporary is null ? camera.DepthBuffer : null);

@@ -54,6 +54,9 @@ public sealed class RecordingRenderDevice : IRenderDevice
     public void CopyDepth(RenderTexture source, RenderTexture destination) =>
         Record(new RenderCommand(RenderCommandKind.CopyDepth, Frame, destination, Source: source));
 
+    public void CopyColor(RenderTexture? source, Rect area, RenderTexture destination) =>
+        Record(new RenderCommand(RenderCommandKind.CopyColor, Frame, destination, Source: source));
+
     public void Clear(Rect pixelRect, bool color, bool depth, Color background)
     {
         if (color)
