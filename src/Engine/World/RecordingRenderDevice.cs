@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Loop;
 using Moonhost.Engine.Rendering;
@@ -67,8 +68,12 @@ public sealed class RecordingRenderDevice : IRenderDevice
         Record(new RenderCommand(RenderCommandKind.Clear, Frame, _target, Color: background, ClearsColor: color));
     }
 
+    /// <summary>The projection the last camera drew with (a jittered one differs from the camera's own).</summary>
+    public Matrix4x4 LastProjection { get; private set; }
+
     public void BeginCamera(in CameraView view, FrameLighting lighting)
     {
+        LastProjection = view.Projection;
         _camera = view.Camera;
         _frame = Frame;
         Record(new RenderCommand(RenderCommandKind.BeginCamera, _frame, _target, _camera));

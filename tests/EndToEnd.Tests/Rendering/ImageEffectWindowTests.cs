@@ -62,6 +62,38 @@ public sealed class ImageEffectWindowTests : IDisposable
         Assert.True(blurred.At(20, row).R < 60 && blurred.At(Width - 20, row).R > 190, $"{blurred.At(20, row)} {blurred.At(Width - 20, row)}");
     }
 
+    [WindowFact]
+    public void The_final_smoothing_pass_softens_the_steps_of_a_slanted_edge()
+    {
+        var hard = Shoot(SlantedSquare(PostProcessAntialiasing.None), "hard.png");
+        var smooth = Shoot(SlantedSquare(PostProcessAntialiasing.FastApproximate), "smooth.png");
+
+        // Without it the edge is only black or white; with it, greys run along the steps.
+        Assert.True(Greys(hard) < 20, $"{Greys(hard)} grey pixels without smoothing");
+        Assert.True(Greys(smooth) > 100, $"only {Greys(smooth)} grey pixels with smoothing");
+        // Away from the edge nothing changes.
+        Assert.Equal(hard.At(Width / 2, Height / 2), smooth.At(Width / 2, Height / 2));
+        Assert.Equal(hard.At(5, 5), smooth.At(5, 5));
+
+        static int Greys(PngPixels png) => png.CountPixels(p => p.R is > 40 and < 215);
+    }
+
+    /// <summary>An unlit white cube turned on its axis to the camera, on black.</summary>
+    private EngineLoop SlantedSquare(PostProcessAntialiasing antialiasing)
+    {
+        var loop = NewLoop();
+        var camera = new SceneObject("camera", loop.Scenes.Active).AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.SceneObject.AddComponent<PostProcessLayer>().Antialiasing = antialiasing;
+        var cube = new SceneObject("cube", loop.Scenes.Active).AddComponent<MeshRenderer>();
+        cube.Primitive = PrimitiveType.Cube;
+        cube.SharedMaterials = [new Material("white", BuiltinShaders.Unlit)];
+        cube.Transform.EulerAngles = new Vector3(0, 0, 17);
+        return loop;
+    }
+
     /// <summary>
     /// A UI camera named as the blur looks for it, black behind a white right half; with the
     /// window, a full-screen raw image under a window root that holds the blurred background.
