@@ -9,7 +9,9 @@ namespace Moonhost.EndToEnd.Tests;
 
 /// <summary>
 /// The sample game in a real window: the desktop debug tool opens the 3D world from Lua, xdotool
-/// clicks the ground, the scripts' ray cast reports where, and the frame is kept as docs/world.png.
+/// clicks the ground, the scripts' ray cast reports where, and the frame is kept as docs/world.png;
+/// the sun's shadows and the water's reflection (docs/world-shadows.png) and the settings window
+/// over the blurred world (docs/blur-popup.png) are looked at in frames of their own.
 /// </summary>
 public sealed partial class WorldEndToEndTests : IDisposable
 {
@@ -23,21 +25,10 @@ public sealed partial class WorldEndToEndTests : IDisposable
     [DisplayFact]
     public async Task The_world_opens_from_the_debug_tool_and_a_click_on_it_reports_the_ground_point()
     {
-        var shot = Path.Combine(RepositoryRoot(), "docs", "world.png");
-        using var player = StartPlayer(shot);
-        try
+        var image = await ShootWorld("world.png", async player =>
         {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
-            await WaitForLine(l => l == "starter: world opened", player);
-
-            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // Low on the centre line: the ground 4 to 5 units in front of the camera's foot.
-            XDisplay.Xdotool("mousemove", "--window", window, "640", "560");
-            await Task.Delay(300);
-            XDisplay.Xdotool("mousedown", "1");
-            await Task.Delay(200);
-            XDisplay.Xdotool("mouseup", "1");
+            await Click(player, 640, 560);
             var hit = await WaitForLine(l => l.StartsWith("starter: ground hit at (", StringComparison.Ordinal), player);
 
             var m = HitLine().Match(hit);
@@ -45,17 +36,8 @@ public sealed partial class WorldEndToEndTests : IDisposable
             var (x, y, z) = (Number(m, 1), Number(m, 2), Number(m, 3));
             Assert.Equal((0.0, 0.0), (x, y));
             Assert.InRange(z, -4.5, -3.7);
+        });
 
-            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-        }
-
-        Assert.Equal(0, player.ExitCode);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         // Sky above the horizon, lit grass below it, the orange crate left of centre.
         Assert.True(IsSky(Pixel(image, 640, 20)), $"sky {Pixel(image, 640, 20)}");
@@ -66,24 +48,8 @@ public sealed partial class WorldEndToEndTests : IDisposable
     [DisplayFact]
     public async Task The_sun_shadows_the_ground_behind_the_capsule_and_the_water_mirrors_the_crate()
     {
-        var shot = Path.Combine(RepositoryRoot(), "docs", "world-shadows.png");
-        using var player = StartPlayer(shot);
-        try
-        {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
-            await WaitForLine(l => l == "starter: world opened", player);
-            await Task.Delay(1000);
-            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-        }
+        var image = await ShootWorld("world-shadows.png", _ => Task.Delay(1000));
 
-        Assert.Equal(0, player.ExitCode);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         var camera = SceneCamera.Create(Width, Height);
         // The capsule's middle, carried down the sun's direction onto the ground, and a point as far
         // from the camera beside it that nothing stands between the sun and.
@@ -101,32 +67,14 @@ public sealed partial class WorldEndToEndTests : IDisposable
     [DisplayFact]
     public async Task The_settings_button_opens_its_window_over_a_blurred_snapshot_of_the_world()
     {
-        var shot = Path.Combine(RepositoryRoot(), "docs", "blur-popup.png");
-        using var player = StartPlayer(shot);
-        try
+        var image = await ShootWorld("blur-popup.png", async player =>
         {
-            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
-            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
-            await WaitForLine(l => l == "starter: world opened", player);
-            var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // The button's 200 x 60 sits 24 in from the top-right corner.
-            XDisplay.Xdotool("mousemove", "--window", window, "1156", "54");
-            await Task.Delay(300);
-            XDisplay.Xdotool("mousedown", "1");
-            await Task.Delay(200);
-            XDisplay.Xdotool("mouseup", "1");
+            await Click(player, 1156, 54);
             await WaitForLine(l => l == "starter: settings opened", player);
             await Task.Delay(1000);
-            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
-            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-        }
+        });
 
-        Assert.Equal(0, player.ExitCode);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // Left of the window the sharp world has the ground's far edge against the sky, 100 or so
         // in from the side; blurred, no neighbouring pixels there differ by much.
         var largest = 0;
@@ -139,6 +87,43 @@ public sealed partial class WorldEndToEndTests : IDisposable
         // The window's dark panel in the middle.
         var panel = Pixel(image, 640, 300);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 90, $"panel {panel}");
+    }
+
+    /// <summary>
+    /// Runs the player, opens the world from the debug tool, does <paramref name="inWorld"/>, quits,
+    /// and gives the last frame, kept in docs/ under <paramref name="name"/>.
+    /// </summary>
+    private async Task<ImageResult> ShootWorld(string name, Func<Process, Task> inWorld)
+    {
+        var shot = Path.Combine(RepositoryRoot(), "docs", name);
+        using var player = StartPlayer(shot);
+        try
+        {
+            await WaitForLine(l => l.StartsWith("starter: Main entered", StringComparison.Ordinal), player);
+            Assert.Equal(0, await DebugTool("lua", "require('Game/World').Open()"));
+            await WaitForLine(l => l == "starter: world opened", player);
+            await inWorld(player);
+            Assert.Equal(0, await DebugTool("lua", "CS.Core.AppUtil.Quit()"));
+            await player.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(0, player.ExitCode);
+        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>A press and release of the left button at (x, y) of the player's window, from its top-left corner.</summary>
+    private static async Task Click(Process player, int x, int y)
+    {
+        var window = XDisplay.Xdotool("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        XDisplay.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        await Task.Delay(300);
+        XDisplay.Xdotool("mousedown", "1");
+        await Task.Delay(200);
+        XDisplay.Xdotool("mouseup", "1");
     }
 
     private static int Step((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
