@@ -39,5 +39,25 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.UI.Component.UIClone>();
         ComponentRegistry.Register<Script.UI.Component.TweenAnimation>();
         ComponentRegistry.Register<Script.UI.Component.UIButton>();
+        ComponentRegistry.Register<ScreenAdapt.AdaptManager>();
+        ComponentRegistry.Register<ScreenAdapt.OrientationController>();
+        ComponentRegistry.Register<ScreenAdapt.UIScaler>();
+        ComponentRegistry.Register<ScreenAdapt.RectTransformAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.TransformAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.GameObjectActiveAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.ImageAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.LCTextAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.CanvasAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.CameraAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.GridLayoutGroupAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.HVLayouAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.LayoutElementAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.SizeFitterAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.RectMaskAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.ScrollRectAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.AnimationAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
     }
 }

@@ -53,6 +53,7 @@ public static class EngineExports
         (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<float>), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<Vector2>), ["RemoveAllListeners", "Invoke"]),
+        (typeof(EngineEvent<string>), ["RemoveAllListeners", "Invoke"]),
         (typeof(ResourceBundle), ["IsLoaded"]),
         (typeof(Asset), ["Bundle"]),
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
