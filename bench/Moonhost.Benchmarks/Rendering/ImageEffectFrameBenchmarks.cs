@@ -16,7 +16,7 @@ namespace Moonhost.Benchmarks.Rendering;
 /// The effects' frame must cost at most 1.3 times the plain one (the Ratio column) and allocate
 /// nothing once warm (the Allocated column).
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[Config(typeof(InProcessConfig))]
 [MemoryDiagnoser]
 public class ImageEffectFrameBenchmarks
 {
@@ -29,8 +29,8 @@ public class ImageEffectFrameBenchmarks
     public void Setup()
     {
         EngineConsole.WriteToStandardStreams = false;
-        _plain = World(out _);
-        _effects = World(out var camera);
+        _plain = World(out _, out _);
+        _effects = World(out var camera, out var recorder);
         var bloomShader = RenderingShaders.Find(RenderingShaders.Bloom)!;
         camera.SceneObject.AddComponent<SceneBloom>();
         camera.SceneObject.AddComponent<BilateralFilterBloom>();
@@ -46,6 +46,9 @@ public class ImageEffectFrameBenchmarks
             _plain.Step(0.016);
             _effects.Step(0.016);
         }
+        // The figure means nothing unless every effect drew through its own shader.
+        var passes = recorder.Recorded.Commands.Count(c => c.Kind == RenderCommandKind.Blit && c.Material is not null);
+        if (passes < 20) throw new InvalidOperationException($"the effects drew only {passes} passes through their shaders");
     }
 
     [Benchmark(Baseline = true)]
@@ -54,12 +57,13 @@ public class ImageEffectFrameBenchmarks
     [Benchmark]
     public void FrameWithFiveEffects() => _effects.Step(0.016);
 
-    private static EngineLoop World(out Camera camera)
+    private static EngineLoop World(out Camera camera, out RecordingRenderBackend recorder)
     {
+        recorder = new RecordingRenderBackend();
         var loop = new EngineLoop(new EngineOptions
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench"),
-            RenderBackend = new RecordingRenderBackend(),
+            RenderBackend = recorder,
             ScreenWidth = 1280,
             ScreenHeight = 720,
         });

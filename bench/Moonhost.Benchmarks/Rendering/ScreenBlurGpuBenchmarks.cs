@@ -18,7 +18,7 @@ namespace Moonhost.Benchmarks.Rendering;
 /// full-screen copy of the same frame; each waits for the GPU to finish (glFinish). The blur must
 /// cost at most 4 times the copy (the Ratio column). Needs an X display (Xvfb gives software GL).
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[Config(typeof(InProcessConfig))]
 public partial class ScreenBlurGpuBenchmarks
 {
     private const int Width = 1280, Height = 720;
