@@ -62,11 +62,19 @@ public sealed class ImageEffectWindowTests : IDisposable
         Assert.True(blurred.At(20, row).R < 60 && blurred.At(Width - 20, row).R > 190, $"{blurred.At(20, row)} {blurred.At(Width - 20, row)}");
     }
 
-    [WindowFact]
-    public void The_final_smoothing_pass_softens_the_steps_of_a_slanted_edge()
+    [WindowTheory]
+    [InlineData(PostProcessAntialiasing.FastApproximate)]
+    [InlineData(PostProcessAntialiasing.Temporal)]
+    public void The_final_smoothing_pass_softens_the_steps_of_a_slanted_edge(PostProcessAntialiasing kind)
     {
         var hard = Shoot(SlantedSquare(PostProcessAntialiasing.None), "hard.png");
-        var smooth = Shoot(SlantedSquare(PostProcessAntialiasing.FastApproximate), "smooth.png");
+        var smoothing = SlantedSquare(kind);
+        // Half of the history kept, so a few jittered frames already show; at the default 95% a
+        // still edge settles on how often the eight offsets cover each pixel, near black or white
+        // for pixels more than a third of one from the edge.
+        var layer = smoothing.Scenes.FindObject("camera")!.GetComponent<PostProcessLayer>()!;
+        (layer.StationaryBlending, layer.MotionBlending, layer.Sharpness) = (0.5f, 0.5f, 0f);
+        var smooth = Shoot(smoothing, "smooth.png");
 
         // Without it the edge is only black or white; with it, greys run along the steps.
         Assert.True(Greys(hard) < 20, $"{Greys(hard)} grey pixels without smoothing");
