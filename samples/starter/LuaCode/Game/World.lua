@@ -4,6 +4,7 @@
 -- The world has effects too: a looping breeze, a fountain, a squire drawn by a skeletal graphic
 -- on the UI over a spot on the ground, and at each hit a spark, a chime (whose start and end are
 -- logged) and a cheer from the squire.
+-- Its "设置 Settings" button opens a settings window over a blurred snapshot of the world.
 
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
@@ -18,6 +19,7 @@ local World = {
   ScenePath = "Scenes/World.scene",
   BundleName = "scenes.ab",
   GroundLayer = "BattleGround",
+  UIRoot = "WorldUI",
   RayLength = 1000,
   IsOpen = false,
   LastHit = nil,
@@ -38,11 +40,55 @@ function World.Open(done)
     end
     ABUtil.LoadScene(World.ScenePath, false, function(_, scene)
       World.IsOpen = scene ~= nil
+      if World.IsOpen then World.HookSettings() end
       log(World.IsOpen and "starter: world opened" or "starter: the world scene did not open")
       if World.IsOpen then World.StartEffects() end
       if done then done(World.IsOpen) end
     end)
   end)
+end
+
+-- A child of the world's UI by path; Transform.Find sees inactive ones too (the closed window).
+local function ui(path)
+  local root = SceneObject.Find(World.UIRoot)
+  local child = root and root.Transform:Find(path)
+  return child and child.SceneObject
+end
+
+local function onClick(path, action)
+  local button = ui(path)
+  if button == nil then return end
+  local clicked = button:GetComponent("Button").onClick
+  clicked:RemoveAllListeners()
+  clicked:AddListener(action)
+end
+
+-- The squire stands on a screen overlay of its own, drawn after every camera: it steps aside
+-- while the settings window is open, or it would stand in front of the window.
+local function showOverlay(shown)
+  local overlay = World.Effects and World.Effects.overlay
+  if overlay ~= nil then overlay:SetActive(shown) end
+end
+
+-- The settings window: each opening blurs the world as it is then.
+function World.OpenSettings()
+  local popup = ui("SettingsPopup")
+  if popup == nil then return end
+  showOverlay(false)
+  popup:SetActive(true)
+  popup.Transform:Find("Background").SceneObject:GetComponent("BlurBackgroundImg"):SetBlurImg()
+  log("starter: settings opened")
+end
+
+function World.CloseSettings()
+  local popup = ui("SettingsPopup")
+  if popup ~= nil then popup:SetActive(false) end
+  showOverlay(true)
+end
+
+function World.HookSettings()
+  onClick("SettingsButton", World.OpenSettings)
+  onClick("SettingsPopup/Panel/Close", World.CloseSettings)
 end
 
 -- The point on the ground under the screen position, or nil.
@@ -67,6 +113,8 @@ function World.StartEffects()
     chime = find("Spark", "AudioSource"),
     squire = find("EffectsUI/Squire", "SkeletalGraphic"),
     spot = SceneObject.Find("SquireSpot"),
+    -- Kept here: a search does not see the overlay while the settings window has it hidden.
+    overlay = SceneObject.Find("EffectsUI"),
     chiming = nil,
   }
   World.Effects = fx
