@@ -11,7 +11,8 @@ public static class LuaApiFile
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temporary = full + ".tmp";
+        // Unique, so two builds writing at once each replace the file whole.
+        var temporary = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(temporary, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         File.Move(temporary, full, overwrite: true);
     }

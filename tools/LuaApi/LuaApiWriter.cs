@@ -160,8 +160,9 @@ public static class LuaApiWriter
     private static string ParamName(ParameterInfo p) =>
         IsParams(p) ? "..." : LuaNames.Parameter(p.Name) + (p.IsOptional ? "?" : "");
 
+    // An optional parameter's name already says it may be nil.
     private static string ParamType(ParameterInfo p, LuaTypeNames names) =>
-        IsParams(p) ? names.For(p.ParameterType.GetElementType()!) : names.Parameter(p);
+        IsParams(p) ? names.For(p.ParameterType.GetElementType()!) : p.IsOptional ? names.Parameter(p).TrimEnd('?') : names.Parameter(p);
 
     private static List<string> Results(MethodBase method, LuaTypeNames names)
     {

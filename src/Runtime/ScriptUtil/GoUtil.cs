@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Templates;
 using Moonhost.Engine.Transforms;
@@ -15,6 +16,7 @@ namespace Script.Util;
 public static partial class GoUtil
 {
     /// <summary>The scene object of an object or component; null for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static SceneObject? GoOf(EngineObject? obj) => obj switch
     {
         SceneObject go => go,
@@ -23,7 +25,10 @@ public static partial class GoUtil
     };
 
     // The operations the table says fail on none get the engine's null-reference error.
-    private static SceneObject Required(EngineObject? obj) => GoOf(obj) ?? throw new NullReferenceException("Object reference not set to an instance of an object.");
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SceneObject Required(EngineObject? obj) => GoOf(obj) ?? NoObject();
+
+    private static SceneObject NoObject() => throw new NullReferenceException("Object reference not set to an instance of an object.");
 
     [LuaExport]
     public static void SetName(EngineObject go, string name) => Required(go).Name = name;

@@ -104,7 +104,8 @@ public sealed partial class LuaApiStubTests
     [InlineData("---@return CS.Moonhost.Engine.Objects.SceneObject[]?", true)] // lists as T[], nullables T?
     [InlineData("---@param positions number[]", true)]
     [InlineData("---@enum CS.AB.ResType", true)]
-    [InlineData("componentType: table, path?: string?)", true)] // a CS.* type table
+    [InlineData("componentType: table, path?: string)", true)] // a CS.* type table
+    [InlineData("---@param parent? CS.Moonhost.Engine.Objects.EngineObject\n", true)]
     [InlineData("---@param text string", true)]
     public void Signatures_follow_how_values_cross(string fragment, bool present)
     {

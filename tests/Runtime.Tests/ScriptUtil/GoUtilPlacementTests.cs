@@ -127,6 +127,64 @@ public sealed class GoUtilPlacementTests : IDisposable
         Assert.Equal([1.0, 1.0, 12.0, 2.0, 1.0, 1.0, 12.0, 13.0, 2.0, 1.0, 1.0, 3.0, 0.0], result.Select(v => Math.Round((double)v!, 4)));
     }
 
+    [Theory]
+    [InlineData("G.SetEulerAngles(go, 0, 90, 0)", "0 90 0")]
+    [InlineData("G.SetLocalEulerAngles(go, 30, 0, 0)", "30 0 0")]
+    [InlineData("G.SetRotation(go, CS.System.Numerics.Quaternion(0, 0.70710678, 0, 0.70710678))", "0 90 0")]
+    [InlineData("G.SetEulerAngles(go, 0, 45, 0) G.SetRotationOffset(go, 0, 45, 0)", "0 90 0")]
+    [InlineData("G.SetPosition(go, 0, 0, 0) G.LookAt(go, 5, 0, 0)", "0 90 0")]
+    [InlineData("G.SetForward(go, 1, 0, 0, nil)", "0 90 0")]
+    [InlineData("local src = G.CreatGameObject('src', nil) G.SetEulerAngles(src, 0, 0, 90) G.SetTransformByGo(go, src)", "0 0 90")]
+    public void Turning_an_object_from_a_script_gives_its_angles_in_degrees(string turn, string expected)
+    {
+        var result = _host.Run($$"""
+            local go = G.CreatGameObject("turned", nil)
+            {{turn}}
+            local e = go.transform.eulerAngles
+            local function r(v) v = math.floor(v + 0.5) % 360 return string.format("%d", v) end
+            return r(e.x) .. " " .. r(e.y) .. " " .. r(e.z)
+            """);
+        Assert.Equal([expected], result);
+    }
+
+    [Fact]
+    public void Placing_cloning_and_showing_objects_by_vectors_and_flags()
+    {
+        _host.OnLoop(() =>
+        {
+            var director = new SceneObject("director").AddComponent<Moonhost.Engine.Effects.TimelineDirector>();
+            director.PlayOnAwake = false;
+        });
+        var result = _host.Run("""
+            local V = CS.System.Numerics.Vector3
+            local parent = G.CreatGameObject("holder", nil)
+            G.SetPosition(parent, 0, 0, 5)
+            local a = G.CreatGameObject("a", parent)
+            local b = G.CreatGameObject("b", nil)
+            G.SetParent_Position_Scale_FirstSibling(b, parent, V(1, 2, 0), V(2, 2, 2), true)
+            G.SetPositionByVector3(a, V(3, 3, 9), true)
+            G.SetPositionAndScale(a, V(4, 0, 0), V(3, 3, 3))
+            G.SetPositionAndScale(nil, V(4, 0, 0), V(3, 3, 3))
+            local clone = G.AddChild(a, parent)
+            local copy = G.Instantiate(a)
+            G.SetActive(copy:GetComponent("Transform"), false)
+            G.SetActive(nil, false)
+            local byPath = G.GetChild(parent, "b")
+            local director = CS.Moonhost.Engine.Objects.SceneObject.Find("director"):GetComponent("TimelineDirector")
+            G.SetPlayableDirectorSpeed(director, 2.5, 0)
+            local ok = pcall(G.SetPlayableDirectorSpeed, director, 1, 3)
+            G.Destroy(copy)
+            destroyedCopy = copy
+            return G.GetChild(parent, 0).name, b.transform.localScale.x, a.transform.localPosition.x, a.transform.localScale.y,
+              clone.transform.localPosition.x, clone.transform.parent == parent.transform, copy.activeSelf, byPath == b,
+              director:GetRootPlayableSpeed(0), ok, G.AddChild(a, nil), G.IsEditor()
+            """);
+        Assert.Equal(["b", 2.0, 4.0, 3.0, 4.0, true, false, true, 2.5, false, null, false], result);
+        Assert.Equal([false], _host.Run("return destroyedCopy.isDestroyed"));
+        TestEngine.Step();
+        Assert.Equal([true], _host.Run("return destroyedCopy.isDestroyed"));
+    }
+
     [Fact]
     public void A_counted_number_shows_the_start_at_once_and_lands_on_the_target()
     {
