@@ -13,7 +13,7 @@ namespace Moonhost.Engine.UI.Typography;
 public static class TextGenerator
 {
     // The line ranges of the layout in progress, reused (a layout never nests).
-    [ThreadStatic] private static List<(int Start, int End)>? t_ranges;
+    [ThreadStatic] private static List<(int Start, int End)>? _ranges;
 
     public static TextLayout Generate(IReadOnlyList<StyledChar> chars, TextSettings s, TextLayout? reuse = null)
     {
@@ -67,7 +67,7 @@ public static class TextGenerator
         float maxWidth = s.Extents.X + 0.01f;
 
         // Break into lines of character ranges.
-        var ranges = t_ranges ??= [];
+        var ranges = _ranges ??= [];
         ranges.Clear();
         int lineStart = 0, breakAt = -1;
         float x = 0;
