@@ -88,7 +88,9 @@ public sealed class RaylibWindowHost : IDisposable
                 _window.BeginFrame();
                 _input.Sample();
                 WebViewPanel.HandleInput();
+                DevicePanel.HandleKeys(Loop.Screen);
                 Loop.Step(frameSeconds);
+                DevicePanel.PaintCutouts(Loop.Screen);
                 frames++;
 
                 // A close request arrived with the previous frame's events; this frame is the last one shown.

@@ -36,6 +36,7 @@ public sealed class DevServerProcess : IDisposable
     /// <summary>Set on "ready" and on the end of the output, whichever comes first.</summary>
     private readonly ManualResetEventSlim _startupOver = new();
 
+    private readonly Lock _lifetime = new();
     private readonly Thread _outputReader;
     private readonly Thread _errorReader;
     private volatile bool _ready;
@@ -43,9 +44,9 @@ public sealed class DevServerProcess : IDisposable
 
     private DevServerProcess(Process process, Action<string> log, Action<string> warn)
     {
-        this._process = process;
-        this._log = log;
-        this._warn = warn;
+        _process = process;
+        _log = log;
+        _warn = warn;
         ProcessId = process.Id;
         _outputReader = new Thread(ReadOutput) { IsBackground = true, Name = "dev server output" };
         _errorReader = new Thread(ReadErrors) { IsBackground = true, Name = "dev server errors" };
@@ -66,6 +67,15 @@ public sealed class DevServerProcess : IDisposable
     /// <param name="warn">receives the server's error lines, on a thread of its own</param>
     /// <exception cref="DevServerError">The server could not be run, or ended or fell silent before it was ready.</exception>
     public static DevServerProcess Start(string program, IEnumerable<string> arguments, Action<string> log, Action<string> warn)
+    {
+        var server = Launch(program, arguments, log, warn);
+        server.AwaitReady();
+        return server;
+    }
+
+    /// <summary>Starts the server and returns at once; <see cref="AwaitReady"/> waits for its report.</summary>
+    /// <exception cref="DevServerError">The server could not be run.</exception>
+    public static DevServerProcess Launch(string program, IEnumerable<string> arguments, Action<string> log, Action<string> warn)
     {
         if (!File.Exists(program))
         {
@@ -98,12 +108,36 @@ public sealed class DevServerProcess : IDisposable
             throw new DevServerError($"cannot run {start.FileName}: {e.Message}");
         }
 
-        var server = new DevServerProcess(process, log, warn);
-        server.AwaitReady();
-        return server;
+        return new DevServerProcess(process, log, warn);
+    }
+
+    /// <summary>Returns once the server has reported ready, on any thread; <see cref="Endpoints"/> is complete from then on.</summary>
+    /// <returns>false when the server was disposed before it was ready</returns>
+    /// <exception cref="DevServerError">The server ended or fell silent before it was ready; it is disposed.</exception>
+    public bool AwaitReady()
+    {
+        _startupOver.Wait(ReadyTimeout);
+        if (_ready)
+        {
+            return true;
+        }
+
+        // Not while Dispose is under way on another thread: the process object goes with it.
+        lock (_lifetime)
+        {
+            return Volatile.Read(ref _stopping) == 0 ? throw Failure() : false;
+        }
     }
 
     public void Dispose()
+    {
+        lock (_lifetime)
+        {
+            Stop();
+        }
+    }
+
+    private void Stop()
     {
         if (Interlocked.Exchange(ref _stopping, 1) == 1)
         {
@@ -131,14 +165,8 @@ public sealed class DevServerProcess : IDisposable
         _process.Dispose();
     }
 
-    private void AwaitReady()
+    private DevServerError Failure()
     {
-        _startupOver.Wait(ReadyTimeout);
-        if (_ready)
-        {
-            return;
-        }
-
         string reason;
         if (_process.WaitForExit(StopGrace))
         {
@@ -152,8 +180,8 @@ public sealed class DevServerProcess : IDisposable
         }
 
         string errors = ErrorText();
-        Dispose();
-        throw new DevServerError(errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
+        Stop();
+        return new DevServerError(errors.Contains("Microsoft.AspNetCore.App", StringComparison.Ordinal)
             ? reason + ": it needs the ASP.NET Core runtime (Microsoft.AspNetCore.App), which the player itself does not; install it, or play against a running server with --server HOST:PORT"
             : reason + (errors.Length > 0 ? ": " + errors : ""));
     }

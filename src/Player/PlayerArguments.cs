@@ -20,8 +20,13 @@ public static class PlayerArguments
           --web URL           web server the game sends its HTTP traffic to (default: the web
                               side of the dev server the player starts; else the game's own)
           --size WxH          window size in pixels (default: 1280x720)
+          --device NAME       play a phone or tablet: its size, density, safe area and notch
+                              (phone-16x9, phone-notch, tablet-4x3, or one from devices.json
+                              beside the player); F9 turns it
           --server HOST:PORT  game server to play against (default: the sample's dev server,
                               started beside the player on loopback, when it is there)
+          --server-key FILE   the game server's public RSA key, in the XML key form
+                              (default: the game's own)
           --transport NAME    tcp or udp: how the game reaches its server (default: tcp)
           --accept-privacy    accept the privacy consent up front, for unattended runs
                               (otherwise the first start waits at the consent dialog)
@@ -34,8 +39,15 @@ public static class PlayerArguments
 
         """ + Bots.BotArguments.Usage;
 
+    /// <summary>The file of further simulated devices, beside the player.</summary>
+    public static string DevicesFile => Path.Combine(AppContext.BaseDirectory, "devices.json");
+
     /// <exception cref="ArgumentError">The command line cannot be run as given.</exception>
-    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    public static PlayerOptions Parse(IReadOnlyList<string> args) => Parse(args, DevicesFile);
+
+    /// <summary>As <see cref="Parse(IReadOnlyList{string})"/>, with the devices file given.</summary>
+    /// <exception cref="ArgumentError">The command line cannot be run as given.</exception>
+    public static PlayerOptions Parse(IReadOnlyList<string> args, string devicesFile)
     {
         var options = new PlayerOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -104,6 +116,9 @@ public static class PlayerArguments
                 case "--server":
                     options = options with { Server = ParseServer(TakeValue(args, ref i, name, inlineValue)) };
                     break;
+                case "--server-key":
+                    options = options with { ServerKey = ReadServerKey(TakeValue(args, ref i, name, inlineValue)) };
+                    break;
                 case "--system-language":
                     options = options with { SystemLanguage = ParseLanguage(TakeValue(args, ref i, name, inlineValue)) };
                     break;
@@ -113,6 +128,10 @@ public static class PlayerArguments
                 case "--size":
                     var (width, height) = ParseSize(TakeValue(args, ref i, name, inlineValue));
                     options = options with { Width = width, Height = height };
+                    break;
+                case "--device":
+                    var device = ParseDevice(TakeValue(args, ref i, name, inlineValue), devicesFile);
+                    options = options with { Device = device, Width = device.Width, Height = device.Height };
                     break;
                 case var bot when Bots.BotArguments.IsBotOption(bot):
                     options = options with { Bots = Bots.BotArguments.Take(options.Bots ?? new(), args, ref i, name, inlineValue) };
@@ -137,6 +156,11 @@ public static class PlayerArguments
         if (options.Headless && seen.Contains("--size"))
         {
             throw new ArgumentError("--size sets the window size and cannot be used with --headless");
+        }
+
+        if (seen.Contains("--device") && seen.Contains("--size"))
+        {
+            throw new ArgumentError("--device sets the window size and cannot be used with --size");
         }
 
         return options;
@@ -176,6 +200,33 @@ public static class PlayerArguments
             ? endpoint
             : throw new ArgumentError($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
 
+    /// <summary>The key text of FILE; refused unless it is a public key, and never echoed (a
+    /// private key given by mistake must not end up on a terminal or in a CI log).</summary>
+    private static string ReadServerKey(string file)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > MaxKeyFileBytes)
+            {
+                throw new ArgumentError($"--server-key: '{file}' is {info.Length.ToString(CultureInfo.InvariantCulture)} bytes, too large for a key file");
+            }
+
+            text = File.ReadAllText(file).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ArgumentError($"--server-key: cannot read '{file}': {e.Message}");
+        }
+
+        return Crypto.Rsa.CheckIsPub(text)
+            ? text
+            : throw new ArgumentError($"--server-key: '{file}' does not hold a public RSA key in the XML key form (<RSAKeyValue> with Modulus and Exponent only)");
+    }
+
+    private const int MaxKeyFileBytes = 64 * 1024;
+
     /// <summary>An absolute http or https address, ending in "/" so that paths join after it.</summary>
     private static string ParseWeb(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
@@ -210,6 +261,24 @@ public static class PlayerArguments
         "udp" => "udp",
         _ => throw new ArgumentError($"--transport needs tcp or udp, not '{text}'"),
     };
+
+    private static DeviceProfile ParseDevice(string name, string devicesFile)
+    {
+        IReadOnlyDictionary<string, DeviceProfile> devices;
+        try
+        {
+            devices = DeviceProfileReader.Load(devicesFile);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentError($"--device: {e.Message}");
+        }
+
+        return devices.TryGetValue(name, out var device)
+            ? device
+            : throw new ArgumentError(
+                $"--device needs one of {string.Join(", ", devices.Keys.Order(StringComparer.Ordinal))} (from the built-in devices and {devicesFile}), not '{name}'");
+    }
 
     private static int ParseFrames(string text)
     {

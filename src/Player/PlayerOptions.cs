@@ -26,12 +26,18 @@ public sealed record PlayerOptions
     /// <summary>The game server to play against; null starts the dev server beside the player.</summary>
     public (string Host, int Port)? Server { get; init; }
 
+    /// <summary>The game server's public key in the XML key form, read from --server-key; null keeps the game's own.</summary>
+    public string? ServerKey { get; init; }
+
     /// <summary>How the game reaches its server: "tcp" or "udp"; null keeps the game's own choice.</summary>
     public string? Transport { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The phone or tablet the screen plays; its size is the window's.</summary>
+    public DeviceProfile? Device { get; init; }
 
     /// <summary>Store the privacy consent as accepted before the boot, as if the user had clicked accept.</summary>
     public bool AcceptPrivacy { get; init; }

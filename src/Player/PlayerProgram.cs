@@ -72,7 +72,18 @@ public static class PlayerProgram
             return StartupFailed(options, directories, lockProblem!, error);
         }
 
+        // The game's servers are known before the boot component exists. The dev server, a
+        // process of its own, goes with this run: when it returns, or with the process however it
+        // ends. It is started first, as its start is longer than the player's own up to the game's
+        // first script.
+        using var devServer = DevServerStarter.Prepare(options, directories.Content, DevServerProcess.BesideThePlayer, error);
+        if (options.Web is { } web)
+        {
+            HttpServerSetting.BaseUrl = web;
+        }
+
         var loop = new EngineLoop(EngineOptionsFor(options, directories));
+        loop.Screen.Device = options.Device;
         if (!Directory.Exists(directories.Content))
         {
             EngineConsole.Log(LogKind.Log, $"no content at {directories.Content}; showing the empty first scene");
@@ -88,14 +99,6 @@ public static class PlayerProgram
         // A terminal's Ctrl+C or a service manager's stop ends the run like closing the window:
         // after the current frame, with the game's quit handlers run.
         using var stopOnSignal = StopOnSignal(loop);
-
-        // The game's servers are known before the boot component exists. The dev server, a
-        // process of its own, goes with this run: when it returns, or with the process however it ends.
-        using var devServer = DevServerStarter.Prepare(options, directories.Content, DevServerProcess.BesideThePlayer, error);
-        if (options.Web is { } web)
-        {
-            HttpServerSetting.BaseUrl = web;
-        }
 
         // No phone here: the publisher SDK is played in-process.
         Wren.Simulator.SdkSimulator.InstallAsDesktopBridge();
@@ -150,6 +153,16 @@ public static class PlayerProgram
         }
 
         // The loop runs no game: nothing of it writes to the data directory.
+        // The game's servers are known before the boot component exists. The dev server, a
+        // process of its own, goes with this run: when it returns, or with the process however it
+        // ends. It is started first, as its start is longer than the player's own up to the game's
+        // first script.
+        using var devServer = DevServerStarter.Prepare(options, directories.Content, DevServerProcess.BesideThePlayer, error);
+        if (options.Web is { } web)
+        {
+            HttpServerSetting.BaseUrl = web;
+        }
+
         var loop = new EngineLoop(EngineOptionsFor(options, directories));
         ErrorScreen.Show(loop, BootFailure.Title, [char.ToUpperInvariant(problem[0]) + problem[1..]]);
         RunInWindow(loop, options, error);

@@ -133,7 +133,6 @@ public class ContentBuildTests
         { "bad bundle name", p => p.Write("Bundle.json", """{ "res": [ { "path": "LuaCode", "ext": ["*.lua"], "bundle": "../up" } ] }"""), "names bundle \"../up\"" },
         { "same byte path", p => p.Write("LuaCode/Root.proto.lua", "x").Write("Bundle.json", """{ "res": [ { "path": "LuaCode", "ext": ["*.lua", "*.txt"] } ] }""").Write("LuaCode/Root.txt", "y"), "both become \"Assets/Bytes/LuaCode/Root.bytes\"" },
         { "label prefix", p => p.Labels("StartAppUpdate", "1\tStart_x\tLuaCode/Root.lua"), "label tables: StartAppUpdate.tsv label Start_x error, need prefix StartAppUpdate" },
-        { "missing label table", p => File.Delete(Path.Combine(p.Root, "Code/Config/BigDownload.tsv")), "label tables:" },
         { "no Bundle.json", p => File.Delete(Path.Combine(p.Root, "Bundle.json")), "no Bundle.json in" },
     };
 
@@ -145,6 +144,21 @@ public class ContentBuildTests
         spoil(project);
         var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(new BuildOptions(project.Root, project.Out)));
         Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {error.Message}");
+    }
+
+    [Theory]
+    [InlineData(new[] { "BigDownload" }, "no BigDownload.tsv; read as empty tables")]
+    [InlineData(new[] { "InsideResource", "StartAppUpdate", "PriorUpdate", "InAppDownload", "BigDownload", "AdvanceDownload", "OtherDownloader" },
+        "no InsideResource.tsv, StartAppUpdate.tsv, PriorUpdate.tsv, InAppDownload.tsv, BigDownload.tsv, AdvanceDownload.tsv, OtherDownloader.tsv; read as empty tables")]
+    public void AbsentLabelTablesReadAsEmptyWithOneWarning(string[] absent, string message)
+    {
+        using var project = Project();
+        foreach (var table in absent)
+            File.Delete(Path.Combine(project.Root, $"Code/Config/{table}.tsv"));
+        var report = ContentBuilder.Build(new BuildOptions(project.Root, project.Out));
+        var warning = Assert.Single(report.Warnings, w => w.Code == ContentBuilder.AbsentLabelTables);
+        Assert.Equal(message, warning.Message);
+        Assert.True(File.Exists(Path.Combine(project.Out, "ab", "dc")));
     }
 
     [Fact]

@@ -65,9 +65,14 @@ internal sealed class WindowedPlayer : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moonhost-debug.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var tool = Process.Start(start)!;
-        await tool.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        return tool.ExitCode;
+        // 2: the tool did not get through to the game (busy at start, or a loaded machine); nothing ran, so try again.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var tool = Process.Start(start)!;
+            await tool.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            if (tool.ExitCode != 2 || attempt == 3) return tool.ExitCode;
+            await Task.Delay(1000);
+        }
     }
 
     /// <summary>Asks the game to quit from Lua and waits for it to end.</summary>

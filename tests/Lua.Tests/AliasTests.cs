@@ -59,6 +59,17 @@ public class AliasTests
         Assert.Contains(member, e.Message);
     }
 
+    [Theory]
+    [InlineData("Slot")]
+    [InlineData("Visit")]
+    public void A_member_whose_call_stub_cannot_be_built_is_refused_at_registration_not_at_its_first_call(string member)
+    {
+        using var state = Lua.NewState();
+        var e = Assert.Throws<ArgumentException>(() => LuaExports.Register(typeof(RefReturning), "Value", member));
+        Assert.StartsWith($"RefReturning.{member} cannot be exported to Lua: ", e.Message);
+        Assert.Null(state.Eval("return CS.Moonhost.Lua.Tests.RefReturning"));
+    }
+
     [Fact]
     public void Member_maps_exist_before_any_object_and_are_the_ones_objects_use()
     {

@@ -15,6 +15,59 @@ public class ExportTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_member_answers_alike_through_its_first_calls_and_after_its_stub_is_compiled(bool luaErrorWrappers)
+    {
+        using var state = Lua.NewState(luaErrorWrappers);
+        var answers = state.DoString("""
+            local R = CS.Moonhost.Lua.Tests.Repeated
+            local seen = {}
+            for i = 1, 12 do
+              local total = 0
+              local ok, e = pcall(R.Split, -3, total)
+              local text, half, sum = R.Split(7, 10)
+              seen[#seen + 1] = table.concat({ tostring(ok), e, text, half, sum, R.Pick(1), R.Pick("x") }, "|")
+            end
+            return table.unpack(seen)
+            """);
+
+        Assert.Equal(12, answers.Length);
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+        Assert.Matches(@"^false\|.*ArgumentOutOfRangeException: negative.*\|evenFalse\|3\|17\|long\|string$", (string)answers[0]!);
+    }
+
+    [Fact]
+    public void Members_first_called_from_states_on_several_threads_at_once_all_answer()
+    {
+        const int Threads = 8;
+        using var start = new Barrier(Threads);
+        var results = new object?[Threads][];
+        var workers = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
+        {
+            using var state = Lua.NewState(luaErrorWrappers: k % 2 == 1);
+            start.SignalAndWait();
+            try
+            {
+                results[k] = state.DoString($"""
+                    local o = CS.Moonhost.Lua.Tests.FirstCalled({k})
+                    o.Seed = o.Seed + 1
+                    return o:Mix(2), o:Mix("s"), o.Seed
+                    """);
+            }
+            catch (LuaException e)
+            {
+                results[k] = [e.Message];
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        for (int k = 0; k < Threads; k++)
+            Assert.Equal(new object?[] { (k + 1) * 31L + 2, "s" + (k + 1), k + 1L }, results[k]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_host_exception_is_a_catchable_lua_error_and_the_stack_stays_balanced(bool luaErrorWrappers)
     {
         using var state = Lua.NewState(luaErrorWrappers);

@@ -313,3 +313,58 @@ public static class GuardedExtras
 {
     public static string Twice(Guarded g, string s) => s + s;
 }
+
+/// <summary>A method whose result is a reference into the object, which no Lua value can hold.</summary>
+public class RefReturning
+{
+    private int _slot;
+
+    public int Value => _slot;
+
+    public ref int Slot() => ref _slot;
+
+    /// <summary>A Lua function cannot stand for a callback with a ref parameter.</summary>
+    public static void Visit(RefVisitor visitor)
+    {
+        int slot = 0;
+        visitor(ref slot);
+    }
+}
+
+public delegate void RefVisitor(ref int slot);
+
+/// <summary>Members no other test calls, so that their first calls are the ones a test makes.</summary>
+[LuaExport]
+public class FirstCalled
+{
+    [LuaExport]
+    public FirstCalled(long seed) => Seed = seed;
+
+    [LuaExport]
+    public long Seed { get; set; }
+
+    [LuaExport]
+    public long Mix(long a) => Seed * 31 + a;
+
+    [LuaExport]
+    public string Mix(string a) => a + Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>Members only the test of a stub's first calls uses, so that it sees them change over.</summary>
+[LuaExport]
+public static class Repeated
+{
+    [LuaExport]
+    public static string Split(long n, out long half, ref long total)
+    {
+        half = n / 2;
+        total += n;
+        return n >= 0 ? "even" + (n % 2 == 0) : throw new ArgumentOutOfRangeException(nameof(n), "negative");
+    }
+
+    [LuaExport]
+    public static string Pick(long n) => "long";
+
+    [LuaExport]
+    public static string Pick(string s) => "string";
+}

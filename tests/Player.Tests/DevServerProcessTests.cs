@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using FW;
+using Http;
 
 namespace Moonhost.Player.Tests;
 
@@ -9,7 +11,13 @@ public sealed class DevServerProcessTests : IDisposable
     private readonly string _content = Directory.CreateTempSubdirectory("moonhost-devserver-files-").FullName;
     private readonly List<string> _logged = [];
 
-    public void Dispose() => Directory.Delete(_content, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_content, recursive: true);
+        GameServerSetting.Host = "";
+        GameServerSetting.Port = 0;
+        HttpServerSetting.BaseUrl = "";
+    }
 
     [Fact]
     public async Task Reports_where_its_parts_listen_serves_them_and_is_gone_once_disposed()
@@ -76,6 +84,55 @@ public sealed class DevServerProcessTests : IDisposable
         var error = Assert.Throws<DevServerError>(() => DevServerProcess.Start(missing, [], Log, Log));
 
         Assert.Equal("no dev server program at " + missing, error.Message);
+    }
+
+    [Fact]
+    public async Task The_server_starts_beside_the_player_and_a_read_of_the_settings_waits_for_its_ports()
+    {
+        await File.WriteAllTextAsync(Path.Combine(_content, "hello.txt"), "hi");
+        var errors = new StringWriter();
+
+        using (var launch = DevServerStarter.Prepare(new PlayerOptions(), _content, DevServerProcess.BesideThePlayer, errors))
+        {
+            Assert.NotNull(launch);
+
+            // Read at once, as a script that needs its server early would.
+            Assert.Equal(DevServerStarter.Loopback, GameServerSetting.Host);
+            using (var tcp = new TcpClient())
+            {
+                await tcp.ConnectAsync(GameServerSetting.Host, GameServerSetting.Port);
+            }
+
+            using var http = new HttpClient { BaseAddress = new Uri(HttpServerSetting.BaseUrl) };
+            Assert.Equal("hi", await http.GetStringAsync("files/hello.txt"));
+        }
+
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public async Task A_server_stopped_while_it_starts_is_gone_without_a_word()
+    {
+        var errors = new StringWriter();
+        var launch = DevServerStarter.Prepare(new PlayerOptions(), _content, DevServerProcess.BesideThePlayer, errors)!;
+
+        launch.Dispose();
+
+        await launch.Settled.WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public async Task A_server_that_cannot_start_is_reported_and_leaves_the_settings_as_they_were()
+    {
+        var program = Path.Combine(_content, DevServerProcess.ProgramFile);
+        await File.WriteAllTextAsync(program, "not an assembly");
+        var errors = new StringWriter();
+
+        using var launch = DevServerStarter.Prepare(new PlayerOptions(), _content, program, errors);
+
+        Assert.Equal(("", 0, ""), (GameServerSetting.Host, GameServerSetting.Port, HttpServerSetting.BaseUrl));
+        Assert.StartsWith("moonhost: the dev server did not start: it exited with code ", errors.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Moonhost.Engine.Platform;
 using Moonhost.Player;
 
 namespace Moonhost.Player.Tests;
@@ -23,6 +24,8 @@ public class PlayerArgumentsTests
         { "--system-language=zh-TW", new PlayerOptions { SystemLanguage = Moonhost.Engine.Platform.SystemLanguage.ChineseTraditional } },
         { "--transport UDP --server h:1", new PlayerOptions { Transport = "udp", Server = ("h", 1) } },
         { "--help --headless --screenshot x.png", new PlayerOptions { ShowHelp = true, Headless = true, ScreenshotPath = "x.png" } },
+        { "--device phone-notch", new PlayerOptions { Device = DeviceProfile.PhoneNotch, Width = 450, Height = 975 } },
+        { "--headless --device=tablet-4x3", new PlayerOptions { Headless = true, Device = DeviceProfile.Tablet4x3, Width = 600, Height = 800 } },
     };
 
     [Theory]
@@ -61,10 +64,84 @@ public class PlayerArgumentsTests
     [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     [InlineData("--headless --size 10x10", "--size sets the window size and cannot be used with --headless")]
+    [InlineData("--device phone-notch --size 10x10", "--device sets the window size and cannot be used with --size")]
     public void Rejects_a_bad_command_line_with_a_clear_reason(string commandLine, string reason)
     {
         var error = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(Split(commandLine)));
         Assert.Equal(reason, error.Message);
+    }
+
+    public static TheoryData<string, string?, string> BadKeyFiles => new()
+    {
+        { "missing", null, "--server-key: cannot read '{0}': " },
+        { "not xml", "-----BEGIN PUBLIC KEY-----", "--server-key: '{0}' does not hold a public RSA key" },
+        { "private", "private", "--server-key: '{0}' does not hold a public RSA key" },
+        { "empty", "", "--server-key: '{0}' does not hold a public RSA key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeyFiles))]
+    public void A_server_key_file_that_is_missing_or_holds_no_public_key_is_an_argument_error_naming_it(string why, string? text, string reason)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "moonhost-key-" + Guid.NewGuid().ToString("N") + ".xml");
+        try
+        {
+            if (text is not null)
+            {
+                using var rsa = System.Security.Cryptography.RSA.Create(1024);
+                File.WriteAllText(file, text == "private" ? rsa.ToXmlString(true) : text);
+            }
+
+            var error = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(["--server", "h:1", "--server-key", file]));
+            Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, file), error.Message);
+            Assert.DoesNotContain("<P>", error.Message);
+            Assert.NotNull(why);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_server_key_file_gives_its_public_key()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "moonhost-key-" + Guid.NewGuid().ToString("N") + ".xml");
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        var key = rsa.ToXmlString(false);
+        File.WriteAllText(file, key + "\n");
+        try
+        {
+            Assert.Equal(new PlayerOptions { Server = ("h", 1), ServerKey = key }, PlayerArguments.Parse(["--server=h:1", "--server-key=" + file]));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_device_or_a_broken_devices_file_is_an_argument_error_naming_file_and_entry()
+    {
+        var dir = Directory.CreateTempSubdirectory("moonhost-player-devices-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "devices.json");
+            var unknown = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(["--device", "brick"], file));
+            Assert.Equal($"--device needs one of phone-16x9, phone-notch, tablet-4x3 (from the built-in devices and {file}), not 'brick'", unknown.Message);
+
+            File.WriteAllText(file, """{ "fold": { "width": 600, "height": 800 } }""");
+            Assert.Equal(600, PlayerArguments.Parse(["--device", "fold"], file).Width);
+
+            // One broken entry spoils the file, whichever device is asked for.
+            File.WriteAllText(file, """{ "fold": { "width": 600, "height": 800 }, "flat": { "width": 600 } }""");
+            var broken = Assert.Throws<ArgumentError>(() => PlayerArguments.Parse(["--device", "fold"], file));
+            Assert.Equal($"--device: {file}: device \"flat\": height must be a whole number of pixels, 1 to 16384", broken.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static string[] Split(string commandLine) =>

@@ -69,7 +69,7 @@ public sealed class StartMenuWindowTests : IDisposable
         }
 
         Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}: {errors.Result}");
-        Assert.Contains($"starter: language {code}, 10 texts", output.Result);
+        Assert.Contains($"starter: language {code}, 12 texts", output.Result);
         return PngPixels.Load(shot);
     }
 

@@ -71,6 +71,15 @@ try
         }
     }
 
+    // The web side's start is the web framework's cold start, the longest part of this server's:
+    // it comes up beside the game server rather than after it, so that "ready" comes sooner to a
+    // player waiting on it.
+    var webStart = Task.Run(() =>
+    {
+        var started = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
+        started.Start();
+        return started;
+    });
     var settings = DevServerSettings.Load(path);
     if (port is { } chosen)
         settings = settings with { Port = chosen };
@@ -89,8 +98,7 @@ try
             Console.WriteLine("[net " + level + "] " + text);
     };
     server.Start();
-    using var web = new DevWebServer(webPort, DevWebServer.DefaultNotice(), files, Console.WriteLine);
-    web.Start();
+    using var web = webStart.GetAwaiter().GetResult();
     StartupReport.Listening(Console.Out, "game", settings.Host + ":" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
     StartupReport.Listening(Console.Out, "udp", settings.Host + ":" + server.UdpPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
     StartupReport.Listening(Console.Out, "web", web.BaseUrl);

@@ -10,8 +10,8 @@ namespace Moonhost.Benchmarks.UI;
 /// <summary>
 /// How a UI frame grows with its screen: 2,000 elements over 20 canvases against the same
 /// elements in one canvas and against ten times as many over 200 canvases, each as an unchanged
-/// frame and as a frame where one label in every canvas changes, so every canvas is batched
-/// again. The ratio column compares each shape with 2,000 over 20 canvases in the same run; the
+/// frame and as a frame where one label in fifty changes (one in every canvas of the spread
+/// shapes), so every canvas is batched again. The ratio column compares each shape with 2,000 over 20 canvases in the same run; the
 /// goals are one canvas at most 1.5x, ten times the elements at most 10x, and an unchanged frame
 /// of 2,000 elements within 0.5 ms.
 /// </summary>
@@ -20,6 +20,8 @@ namespace Moonhost.Benchmarks.UI;
 [MemoryDiagnoser]
 public class UIScaleBenchmarks
 {
+    private const int LabelsPerChange = UIScreenFixture.LabelsPerCanvas;
+
     private UIScreenFixture _screen = null!;
     private int _canvases;
     private int _tick;
@@ -86,10 +88,11 @@ public class UIScaleBenchmarks
     public void FrameWithEveryCanvasChanged()
     {
         _tick++;
+        // One label in fifty, so every shape changes the same share of its elements and each of
+        // the spread shapes' canvases gets exactly one change.
         var texts = _screen.Texts;
-        int perCanvas = texts.Count / _canvases;
-        for (int c = 0; c < _canvases; c++)
-            texts[c * perCanvas + _tick % perCanvas].Content = $"item {_tick % 1000}";
+        for (int i = _tick % LabelsPerChange; i < texts.Count; i += LabelsPerChange)
+            texts[i].Content = $"item {_tick % 1000}";
         _screen.Loop.Step(1 / 60.0);
     }
 }

@@ -3,6 +3,7 @@
 
 local Game = require "Game/Game"
 local Language = require "Game/Language"
+local Orientation = require "Game/Orientation"
 local Login = require "Net/Login"
 local SdkLogin = require "Sdk/SdkLogin"
 local Notice = require "Net/Notice"
@@ -13,6 +14,7 @@ local World = require "Game/World"
 function Main()
   -- Every text the game shows comes from the language table, so it is loaded first.
   Language.Start(Game.Version)
+  Orientation.Start()
   -- The boot ran at the high rate while it loaded; from here the game idles at the low rate and
   -- touches raise it. Reset rather than Low: a restart's boot asks for the high rate once more.
   CS.Core.FrameRateMgr.Reset()
@@ -30,7 +32,7 @@ end
 function Update(elapsedMs)
   Game.Frame(elapsedMs)
   Login.Frame(elapsedMs)
-  World.Frame()
+  World.Frame(elapsedMs)
 end
 
 function LateUpdate(elapsedMs)

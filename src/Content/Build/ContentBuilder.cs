@@ -22,6 +22,9 @@ public static class ContentBuilder
 
     private const string LanguageTablesFolder = "I18n/";
 
+    /// <summary>The warning code of label tables the project does not have.</summary>
+    public const string AbsentLabelTables = "MHB001";
+
     public static BuildReport Build(BuildOptions options, IBuildProgress? progress = null)
     {
         progress ??= NullProgress.Instance;
@@ -36,6 +39,12 @@ public static class ContentBuilder
         var warnings = LanguageTableCheck.Check(plan
             .Where(a => a.Path.StartsWith(LanguageTablesFolder, StringComparison.Ordinal) && a.Path.EndsWith(".tsv", StringComparison.Ordinal))
             .Select(a => (a.Path, a.Asset.Data)));
+        var absent = CollectResourcesHelper.AbsentLabelTables(root);
+        if (absent.Count > 0)
+        {
+            warnings.Insert(0, new BuildWarning(CollectResourcesHelper.LabelConfigDir, 1, AbsentLabelTables,
+                "no " + string.Join(", ", absent) + "; read as empty tables"));
+        }
 
         string bundleDir = Path.Combine(Path.GetFullPath(options.OutputDirectory), ContentLayout.BundleSubDir);
         if (Directory.Exists(bundleDir))

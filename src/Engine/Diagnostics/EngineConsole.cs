@@ -35,6 +35,21 @@ public static class EngineConsole
     private static volatile bool _enabled = true;
     private static volatile LogKind _filterLevel = LogKind.Log;
 
+    // A message's stack trace carries files and lines, so the first one opens the symbol reader and
+    // the symbol files: tens of milliseconds, at start, on the main thread. A worker does it as soon
+    // as the console is first used, and the first message finds the reader set up.
+    static EngineConsole() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            _ = new StackTrace(fNeedFileInfo: true).ToString();
+        }
+        catch (Exception)
+        {
+            // Only a head start: the first message reads the symbols itself, and says what fails.
+        }
+    }, null);
+
     /// <summary>Raised on the main thread with the message, its stack trace and its kind.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
 

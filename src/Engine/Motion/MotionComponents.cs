@@ -9,6 +9,7 @@ internal static class MotionComponents
     {
         ComponentRegistry.Register<ClipPlayer>(null, nameof(ClipPlayer.Clips), nameof(ClipPlayer.DefaultClip),
             nameof(ClipPlayer.PlayAutomatically), nameof(ClipPlayer.UseUnscaledTime));
+        ComponentRegistry.Register<AuthoredTween>();
         ComponentRegistry.Register<Animator>(null, nameof(Animator.Controller), nameof(Animator.Speed), nameof(Animator.UseUnscaledTime));
     }
 }

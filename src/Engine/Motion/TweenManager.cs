@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Moonhost.Engine.Diagnostics;
 
@@ -176,24 +177,57 @@ public sealed class TweenManager
 
     private int CompleteWhere(Func<Tween, bool> match, bool withCallbacks)
     {
+        var matched = Matching(match, out int count);
         var n = 0;
-        foreach (var t in Live().Where(match).ToList())
-            if (t.Complete(withCallbacks))
-                n++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (matched[i].Complete(withCallbacks))
+                    n++;
+        }
+        finally
+        {
+            ArrayPool<Tween>.Shared.Return(matched, clearArray: true);
+        }
         return n;
     }
 
     private int KillWhere(Func<Tween, bool> match, bool complete)
     {
+        var matched = Matching(match, out int count);
         var n = 0;
-        foreach (var t in Live().Where(match).ToList())
+        try
         {
-            if (!t.IsAlive)
-                continue;
-            t.Kill(complete);
-            n++;
+            for (var i = 0; i < count; i++)
+            {
+                var t = matched[i];
+                if (!t.IsAlive)
+                    continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        finally
+        {
+            ArrayPool<Tween>.Shared.Return(matched, clearArray: true);
         }
         return n;
+    }
+
+    // The callbacks of a kill or a completion may start, kill or complete other tweens, so they
+    // run over a copy of the matches, taken from a shared pool: killing a screen's tweens each
+    // time it closes should not leave garbage behind.
+    private Tween[] Matching(Func<Tween, bool> match, out int count)
+    {
+        var matched = ArrayPool<Tween>.Shared.Rent(Math.Max(1, _tweens.Count + _joining.Count));
+        count = 0;
+        foreach (var list in (ReadOnlySpan<List<Tween>>)[_tweens, _joining])
+        {
+            foreach (var t in CollectionsMarshal.AsSpan(list))
+                if (t.IsAlive && t.Parent is null && match(t))
+                    matched[count++] = t;
+        }
+        return matched;
     }
 
     /// <summary>A slot in every manager's pool list for tweeners of <typeparamref name="T"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -21,9 +22,11 @@ public sealed class StoredSettings
     public static readonly TimeSpan DefaultSaveDelay = TimeSpan.FromMilliseconds(500);
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    // Written and read as a document rather than by the serializer, whose first use costs tens of
+    // milliseconds, at start.
+    private static readonly JsonWriterOptions WriteOptions = new()
     {
-        WriteIndented = true,
+        Indented = true,
         // The file is read by people as well: keep non-ASCII text as it is.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -150,12 +153,18 @@ public sealed class StoredSettings
 
     private bool SaveLocked()
     {
-        string json;
+        var json = new ArrayBufferWriter<byte>();
         lock (_gate)
         {
             if (!_dirty)
                 return true;
-            json = JsonSerializer.Serialize(new SortedDictionary<string, string>(_values, StringComparer.Ordinal), WriteOptions);
+            using (var writer = new Utf8JsonWriter(json, WriteOptions))
+            {
+                writer.WriteStartObject();
+                foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+                    writer.WriteString(key, _values[key]);
+                writer.WriteEndObject();
+            }
             _dirty = false;
         }
         try
@@ -163,8 +172,7 @@ public sealed class StoredSettings
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Utf8NoBom.GetBytes(json);
-                stream.Write(bytes);
+                stream.Write(json.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
@@ -186,11 +194,20 @@ public sealed class StoredSettings
             return values;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path, Utf8NoBom));
-            if (stored is not null)
+            using var document = JsonDocument.Parse(File.ReadAllText(path, Utf8NoBom));
+            // A file of "null" holds nothing, as the settings' own serializer once wrote it.
+            if (document.RootElement.ValueKind == JsonValueKind.Null)
+                return values;
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"an object expected, not {document.RootElement.ValueKind}");
+            foreach (var entry in document.RootElement.EnumerateObject())
             {
-                foreach (var (key, value) in stored)
-                    values[key] = value ?? string.Empty;
+                values[entry.Name] = entry.Value.ValueKind switch
+                {
+                    JsonValueKind.String => entry.Value.GetString()!,
+                    JsonValueKind.Null => string.Empty,
+                    var kind => throw new JsonException($"{entry.Name}: text expected, not {kind}"),
+                };
             }
             return values;
         }

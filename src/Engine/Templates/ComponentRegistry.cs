@@ -29,20 +29,21 @@ public static class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         name ??= type.Name;
-        List<FieldBinding> bindings;
+        ComponentType entry;
         if (fields.Length > 0)
         {
+            // A named member that is not there is the registering code's mistake: say so now.
             var all = FieldBinding.Discover(type, typeof(Component))
                 .ToDictionary(f => f.Name, StringComparer.Ordinal);
-            bindings = fields.Select(f => all.TryGetValue(f, out var b)
+            var bindings = fields.Select(f => all.TryGetValue(f, out var b)
                 ? b
                 : throw new ArgumentException($"{type.Name} has no settable member {f}", nameof(fields))).ToList();
+            entry = new ComponentType(name, type, () => bindings);
         }
         else
         {
-            bindings = FieldBinding.Discover(type, typeof(Component));
+            entry = new ComponentType(name, type, () => FieldBinding.Discover(type, typeof(Component)));
         }
-        var entry = new ComponentType(name, type, bindings);
         lock (Gate)
         {
             if (ByName.TryGetValue(name, out var existing) && existing.Type != type)

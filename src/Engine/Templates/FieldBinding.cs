@@ -3,45 +3,85 @@ using System.Reflection;
 
 namespace Moonhost.Engine.Templates;
 
-/// <summary>A member that templates set and clones copy, with compiled accessors.</summary>
+/// <summary>
+/// A member that templates set and clones copy. Its first uses go through reflection and a
+/// member used more often gets compiled accessors: every registered component's members are found
+/// at start, most are set once or never by what a run loads, and a compile costs about a
+/// millisecond where a reflected set costs well under a microsecond.
+/// </summary>
 public sealed class FieldBinding
 {
-    private FieldBinding(string name, Type valueType, Func<object, object?> get, Action<object, object?> set)
+    private const int UsesBeforeCompiling = 16;
+
+    private readonly MemberInfo _member;
+    private readonly Func<object, object?> _reflectedGet;
+    private readonly Action<object, object?> _reflectedSet;
+    private Func<object, object?>? _compiledGet;
+    private Action<object, object?>? _compiledSet;
+    private int _gets;
+    private int _sets;
+
+    private FieldBinding(MemberInfo member, Type valueType)
     {
-        Name = name;
+        _member = member;
+        Name = member.Name;
         ValueType = valueType;
-        Get = get;
-        Set = set;
+        _reflectedGet = ReflectedGet;
+        _reflectedSet = ReflectedSet;
     }
 
     public string Name { get; }
 
     public Type ValueType { get; }
 
-    public Func<object, object?> Get { get; }
+    public Func<object, object?> Get => _compiledGet ?? _reflectedGet;
 
-    public Action<object, object?> Set { get; }
+    public Action<object, object?> Set => _compiledSet ?? _reflectedSet;
 
-    internal static FieldBinding For(MemberInfo member)
+    internal static FieldBinding For(MemberInfo member) =>
+        new(member, member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
+
+    // Records that are structs live boxed while they are filled in; reflection writes into the box,
+    // so theirs stay reflected.
+    private bool Compiles => !_member.DeclaringType!.IsValueType;
+
+    private object? ReflectedGet(object target)
     {
-        var owner = member.DeclaringType!;
-        var valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        if (owner.IsValueType)
-        {
-            // Records that are structs live boxed while they are filled in; reflection writes into the box.
-            return member is PropertyInfo pi
-                ? new FieldBinding(member.Name, valueType, pi.GetValue, pi.SetValue)
-                : new FieldBinding(member.Name, valueType, ((FieldInfo)member).GetValue, ((FieldInfo)member).SetValue);
-        }
+        // Two threads may compile the same accessor at once; either result does.
+        if (Compiles && Interlocked.Increment(ref _gets) == UsesBeforeCompiling)
+            _compiledGet = CompileGet();
+        return _member is PropertyInfo p
+            ? p.GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null)
+            : ((FieldInfo)_member).GetValue(target);
+    }
+
+    private void ReflectedSet(object target, object? value)
+    {
+        if (Compiles && Interlocked.Increment(ref _sets) == UsesBeforeCompiling)
+            _compiledSet = CompileSet();
+        if (_member is PropertyInfo p)
+            p.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        else
+            ((FieldInfo)_member).SetValue(target, value);
+    }
+
+    private Func<object, object?> CompileGet()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(Access(target), typeof(object)), target).Compile();
+    }
+
+    private Action<object, object?> CompileSet()
+    {
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
-        var access = member is PropertyInfo prop
-            ? Expression.Property(Expression.Convert(target, owner), prop)
-            : Expression.Field(Expression.Convert(target, owner), (FieldInfo)member);
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        var set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(access, Expression.Convert(value, valueType)), target, value).Compile();
-        return new FieldBinding(member.Name, valueType, get, set);
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(Access(target), Expression.Convert(value, ValueType)), target, value).Compile();
+    }
+
+    private MemberExpression Access(ParameterExpression target)
+    {
+        var owner = Expression.Convert(target, _member.DeclaringType!);
+        return _member is PropertyInfo p ? Expression.Property(owner, p) : Expression.Field(owner, (FieldInfo)_member);
     }
 
     /// <summary>

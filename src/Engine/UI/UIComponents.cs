@@ -29,6 +29,7 @@ internal static class UIComponents
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<LayoutElement>();
         ComponentRegistry.Register<ContentSizeFitter>();
+        ComponentRegistry.Register<SafeAreaFitter>();
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<Selectable>();
         ComponentRegistry.Register<Button>();

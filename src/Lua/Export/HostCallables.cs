@@ -5,7 +5,7 @@ using Moonhost.Lua.Native;
 namespace Moonhost.Lua.Export;
 
 /// <summary>
-/// Every exported member's compiled call stub, process-wide, behind one unmanaged entry point.
+/// Every exported member's call stub, process-wide, behind one unmanaged entry point.
 /// The closure Lua calls carries the stub's index as its upvalue, so a call costs an array read
 /// and a delegate call on top of the argument reads.
 /// </summary>
@@ -16,7 +16,16 @@ internal static unsafe class HostCallables
     private static CallableLabel[] _labels = new CallableLabel[64];
     private static int _count;
 
-    public static int Add(Func<IntPtr, int> stub, CallableLabel label)
+    /// <summary>Adds <paramref name="stub"/>; one not compiled yet is called through a stand-in that puts the compiled stub in its place once there is one.</summary>
+    public static int Add(LazyStub<Func<IntPtr, int>> stub, CallableLabel label)
+    {
+        if (stub.IsCompiled) return Add(stub.ForCall, label);
+        var first = new FirstCall(stub);
+        first.Id = Add(first.Invoke, label);
+        return first.Id;
+    }
+
+    private static int Add(Func<IntPtr, int> stub, CallableLabel label)
     {
         lock (Gate)
         {
@@ -35,6 +44,25 @@ internal static unsafe class HostCallables
             Volatile.Write(ref _stubs[id], stub);
             _count = id + 1;
             return id;
+        }
+    }
+
+    // Under the gate: a write to the array that Add is replacing would be lost.
+    private static void Replace(int id, Func<IntPtr, int> stub)
+    {
+        lock (Gate) Volatile.Write(ref _stubs[id], stub);
+    }
+
+    /// <summary>The stand-in a stub not compiled yet is called through, once per Lua name it is reached by.</summary>
+    private sealed class FirstCall(LazyStub<Func<IntPtr, int>> stub)
+    {
+        public int Id { get; set; }
+
+        public int Invoke(IntPtr L)
+        {
+            var current = stub.ForCall;
+            if (stub.IsCompiled) Replace(Id, current);
+            return current(L);
         }
     }
 

@@ -131,6 +131,33 @@ public static class LuaExports
         }
     }
 
+    /// <summary>
+    /// Builds the Lua surface of every type registered so far, which is otherwise built at its first
+    /// lookup from a script: for a host to call on a worker while it starts, off the thread its
+    /// scripts run on. A surface that cannot be built is left to its first lookup, which reports it.
+    /// </summary>
+    public static void BuildAll()
+    {
+        Type[] waiting;
+        lock (Gate) waiting = Pending.Keys.Where(t => !ByType.ContainsKey(t)).ToArray();
+        foreach (var type in waiting)
+        {
+            try
+            {
+                Get(type);
+            }
+            catch (ArgumentException)
+            {
+                // The lookup that needs it builds it again and says why it cannot.
+            }
+        }
+    }
+
+    internal static IReadOnlyList<Type> RegisteredTypes()
+    {
+        lock (Gate) return Pending.Keys.Concat(ByType.Keys).Distinct().ToList();
+    }
+
     internal static bool IsNamespace(string path)
     {
         lock (Gate) return Namespaces.Contains(path);

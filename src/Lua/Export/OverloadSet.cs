@@ -22,11 +22,12 @@ internal sealed unsafe class OverloadSet
         Any,
         HostObject,
         Collection,
+        TypeObject,
     }
 
     private sealed class Candidate
     {
-        public required Func<IntPtr, int> Stub;
+        public required LazyStub<Func<IntPtr, int>> Stub;
         public required Kind[] Kinds;
         public required Type[] Types;
         public required bool[] Nullable;
@@ -37,7 +38,7 @@ internal sealed unsafe class OverloadSet
     private readonly Candidate[] _candidates;
     private readonly int _firstArg;
     private readonly string _name;
-    private readonly Action<IntPtr>? _guard;
+    private readonly LazyStub<Action<IntPtr>>? _guard;
 
     /// <summary>
     /// Overloads of one member; <paramref name="check"/> runs on the object before the choice, so
@@ -48,13 +49,13 @@ internal sealed unsafe class OverloadSet
     {
         _firstArg = firstArg;
         _name = name;
-        _guard = check is null ? null : StubCompiler.Guard(check);
+        _guard = check is null ? null : new(StubCompiler.Guard(check));
         _candidates = methods.Select(m => Describe(m, firstArg, receiverFirst)).ToArray();
     }
 
     public int Invoke(IntPtr L)
     {
-        _guard?.Invoke(L);
+        _guard?.ForCall(L);
         int n = LuaNative.lua_gettop(L) - _firstArg + 1;
         Candidate? best = null;
         int bestScore = -1;
@@ -68,7 +69,7 @@ internal sealed unsafe class OverloadSet
             }
         }
         if (best is null) throw new LuaScriptError($"no overload of {_name} takes these {n} argument(s) ({Describe(L, n)})");
-        return best.Stub(L);
+        return best.Stub.ForCall(L);
     }
 
     private string Describe(IntPtr L, int n) =>
@@ -118,6 +119,8 @@ internal sealed unsafe class OverloadSet
                 return t == (int)LuaType.Table ? 3 : -1;
             case Kind.Function:
                 return t == (int)LuaType.Function ? 4 : -1;
+            case Kind.TypeObject:
+                return LuaRead.TypeAt(L, i) is not null ? 4 : -1;
             case Kind.HostObject:
                 return HostObjects.TryGet(L, i, out var o) && type.IsInstanceOfType(o) ? (o!.GetType() == type ? 4 : 3) : -1;
             default:
@@ -142,7 +145,7 @@ internal sealed unsafe class OverloadSet
         int required = ps.TakeWhile(p => !p.IsOptional && !StubCompiler.IsParams(p)).Count();
         return new Candidate
         {
-            Stub = StubCompiler.Method(method, firstArg, null, receiverFirst),
+            Stub = new(StubCompiler.Method(method, firstArg, null, receiverFirst)),
             Kinds = kinds,
             Types = types,
             Nullable = nullable,
@@ -162,6 +165,7 @@ internal sealed unsafe class OverloadSet
         if (type == typeof(LuaTable)) return Kind.Table;
         if (type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type)) return Kind.Function;
         if (type == typeof(object)) return Kind.Any;
+        if (type == typeof(Type)) return Kind.TypeObject;
         if (LuaRead.IsCollection(type)) return Kind.Collection;
         return Kind.HostObject;
     }

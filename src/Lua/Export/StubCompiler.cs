@@ -1,13 +1,15 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using Moonhost.Lua.Diagnostics;
+using Moonhost.Lua.Values;
 
 namespace Moonhost.Lua.Export;
 
 /// <summary>
-/// Compiles one call stub per exported member, once per process: a delegate that reads the Lua
-/// arguments with typed reads, calls the member directly and pushes the results. Reflection is
-/// used here only, never on the call path.
+/// Builds one call stub per exported member: a lambda that reads the Lua arguments with typed
+/// reads, calls the member directly and pushes the results. Building it is what checks that Lua
+/// can call the member; compiling it (<see cref="LazyStub{T}"/>) waits for its first call.
+/// Reflection is used here only, never on the call path.
 /// </summary>
 internal static class StubCompiler
 {
@@ -19,7 +21,7 @@ internal static class StubCompiler
     /// <paramref name="receiverFirst"/> a static method is called as an instance method: its first
     /// parameter takes the object. <paramref name="check"/> runs on the object before anything else.
     /// </summary>
-    public static Func<IntPtr, int> Method(MethodBase method, int firstArg, ReceiverCheck? check = null, bool receiverFirst = false)
+    public static Expression<Func<IntPtr, int>> Method(MethodBase method, int firstArg, ReceiverCheck? check = null, bool receiverFirst = false)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -94,22 +96,22 @@ internal static class StubCompiler
             results++;
         }
         body.Add(Expression.Constant(results));
-        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_" + method.Name, [L]).Compile();
+        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_" + method.Name, [L]);
     }
 
     /// <summary>Reads a property or field; the object (or the type table) is argument 1.</summary>
-    public static Func<IntPtr, int> Getter(MemberInfo member, ReceiverCheck? check = null)
+    public static Expression<Func<IntPtr, int>> Getter(MemberInfo member, ReceiverCheck? check = null)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
         var (instance, type) = Access(member, check, locals, body);
         body.Add(Push(type, Expression.MakeMemberAccess(instance, member)));
         body.Add(Expression.Constant(1));
-        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_get_" + member.Name, [L]).Compile();
+        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_get_" + member.Name, [L]);
     }
 
     /// <summary>Writes a property or field from argument 2.</summary>
-    public static Func<IntPtr, int> Setter(MemberInfo member, ReceiverCheck? check = null)
+    public static Expression<Func<IntPtr, int>> Setter(MemberInfo member, ReceiverCheck? check = null)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -117,16 +119,16 @@ internal static class StubCompiler
         var origin = Expression.Constant(new ReferenceOrigin(TypeName(member.DeclaringType!) + "." + member.Name));
         body.Add(Expression.Assign(Expression.MakeMemberAccess(instance, member), Read(type, 2, origin)));
         body.Add(Expression.Constant(0));
-        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_set_" + member.Name, [L]).Compile();
+        return Expression.Lambda<Func<IntPtr, int>>(Expression.Block(locals, body), "Lua_set_" + member.Name, [L]);
     }
 
     /// <summary>Reads the object (argument 1) and runs <paramref name="check"/> on it, for an overload set to do before it picks.</summary>
-    public static Action<IntPtr> Guard(ReceiverCheck check)
+    public static Expression<Action<IntPtr>> Guard(ReceiverCheck check)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
         Receiver(check.ReceiverType, check, locals, body);
-        return Expression.Lambda<Action<IntPtr>>(Expression.Block(typeof(void), locals, body), "Lua_guard", [L]).Compile();
+        return Expression.Lambda<Action<IntPtr>>(Expression.Block(typeof(void), locals, body), "Lua_guard", [L]);
     }
 
     private static (Expression? Instance, Type Type) Access(MemberInfo member, ReceiverCheck? check, List<ParameterExpression> locals, List<Expression> body) => member switch
@@ -193,8 +195,12 @@ internal static class StubCompiler
         if (type == typeof(LuaTable)) return Referencing(nameof(LuaRead.Table));
         if (type == typeof(LuaFunction)) return Referencing(nameof(LuaRead.Function));
         if (type == typeof(object)) return Referencing(nameof(LuaRead.Any));
+        if (type == typeof(Type)) return Call(nameof(LuaRead.TypeObject));
         if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            DelegateFactory.CheckConvertible(type);
             return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Delegate), null, L, i, Expression.Constant(type), origin), type);
+        }
         if (LuaRead.IsCollection(type))
             return Expression.Convert(Expression.Call(typeof(LuaRead), nameof(LuaRead.Collection), null, L, i, Expression.Constant(type), origin), type);
         if (Nullable.GetUnderlyingType(type) is not null || type == typeof(decimal) || type == typeof(IntPtr))

@@ -96,6 +96,12 @@ public static unsafe class LuaNative
     // --- table stores: a new key may grow the table, and an allocation that fails raises, so they keep the transition
     /// <summary>Raises for a nil or NaN key.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, void> lua_rawset = (delegate* unmanaged<IntPtr, int, void>)LuaLibrary.Export("lua_rawset");
+    /// <summary>
+    /// The same store, only into a table made with room for every key it will get: a table never
+    /// grows while it has a free slot, so the store allocates nothing, runs no collection step and
+    /// cannot raise (the caller's keys are never nil or NaN).
+    /// </summary>
+    internal static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_rawset_presized = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)LuaLibrary.Export("lua_rawset");
     public static readonly delegate* unmanaged<IntPtr, int, long, void> lua_rawseti = (delegate* unmanaged<IntPtr, int, long, void>)LuaLibrary.Export("lua_rawseti");
     public static readonly delegate* unmanaged<IntPtr, int, IntPtr, void> lua_rawsetp = (delegate* unmanaged<IntPtr, int, IntPtr, void>)LuaLibrary.Export("lua_rawsetp");
     internal static readonly delegate* unmanaged<IntPtr, int, int> luaL_ref = (delegate* unmanaged<IntPtr, int, int>)LuaLibrary.Export("luaL_ref");

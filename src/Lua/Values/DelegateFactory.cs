@@ -29,11 +29,28 @@ internal static unsafe class DelegateFactory
     /// <summary>The Lua function behind a delegate made here.</summary>
     public static bool TryGetFunction(Delegate d, out LuaFunction function) => Functions.TryGetValue(d, out function!);
 
-    private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
+    /// <summary>
+    /// Throws unless a Lua function can become a <paramref name="delegateType"/>: for a member that
+    /// takes one, so that the member is refused when it is exported instead of at its first call.
+    /// </summary>
+    public static void CheckConvertible(Type delegateType)
+    {
+        // Delegate itself names no signature: what such a member is given is up to its caller.
+        if (delegateType.GetMethod("Invoke") is not null) Invoke(delegateType);
+    }
+
+    private static MethodInfo Invoke(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate type.");
+        if (invoke.GetParameters().Any(p => p.ParameterType.IsByRef))
+            throw new NotSupportedException($"Lua functions cannot become {delegateType.Name}: ref and out parameters are not supported.");
+        return invoke;
+    }
+
+    private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
+    {
+        var invoke = Invoke(delegateType);
         var ps = invoke.GetParameters();
-        if (ps.Any(p => p.ParameterType.IsByRef)) throw new NotSupportedException($"Lua functions cannot become {delegateType.Name}: ref and out parameters are not supported.");
         var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var L = Expression.Variable(typeof(IntPtr), "L");

@@ -129,6 +129,7 @@ public sealed class Main : Behaviour
         Wiring.Connect();
         SceneObject.DontDestroyOnLoad();
         ThreadMgr.BindMainThread();
+        BootWarmUp.Start();
     }
 
     protected override void Start() => _ = Boot();

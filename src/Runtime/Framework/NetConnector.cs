@@ -71,8 +71,8 @@ public sealed class NetConnector
 
     /// <summary>
     /// Starts connecting and returns at once; the result comes through the connect callbacks.
-    /// Whole seconds of <paramref name="timeout"/> bound the TCP connect and the key exchange
-    /// together; below one second nothing watches the attempt. Replaces any earlier attempt.
+    /// <paramref name="timeout"/> milliseconds bound the connect and the key exchange together;
+    /// 0 or less leaves the attempt unwatched. Replaces any earlier attempt.
     /// </summary>
     [LuaExport]
     public bool ConnectToServer(string address, int port, int timeout, string pubKey)
@@ -104,13 +104,14 @@ public sealed class NetConnector
         Volatile.Write(ref mClient, client);
         Volatile.Write(ref mConnection, null);
         Volatile.Write(ref mConnecting, 1);
-        int seconds = timeout / 1000;
+        // Milliseconds all the way down: 500 must not become no watch at all.
+        var wait = TimeSpan.FromMilliseconds(timeout);
         Watch?.Connecting(this);
         if (IPAddress.TryParse(address, out _))
         {
             try
             {
-                client.Connect(address, port, key, seconds);
+                client.Connect(address, port, key, wait);
             }
             catch (Exception e)
             {
@@ -125,7 +126,7 @@ public sealed class NetConnector
 
         // A name can take seconds to resolve, and longer to probe when it has several addresses:
         // that happens on a pool thread, and a name that does not resolve is a failed connect.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => ConnectByName(client, generation, address, port, key, seconds), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => ConnectByName(client, generation, address, port, key, wait), null);
         return true;
     }
 
@@ -229,7 +230,7 @@ public sealed class NetConnector
 
     private bool IsCurrent(int generation) => generation == msgMgr.Generation;
 
-    private void ConnectByName(IClient client, int generation, string address, int port, string key, int seconds)
+    private void ConnectByName(IClient client, int generation, string address, int port, string key, TimeSpan wait)
     {
         try
         {
@@ -244,7 +245,7 @@ public sealed class NetConnector
                 return;
             }
 
-            client.Connect(ip.ToString(), port, key, seconds);
+            client.Connect(ip.ToString(), port, key, wait);
 
             // Replaced or destroyed while this thread was starting the attempt.
             if (!IsCurrent(generation) || mDestroyed)

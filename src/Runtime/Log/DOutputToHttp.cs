@@ -40,7 +40,9 @@ public sealed class DOutputToHttp
     private readonly object queueLock = new();
     private readonly AutoResetEvent recordsReady = new(false);
     private readonly CancellationTokenSource stopping = new();
-    private readonly HttpClient client = new() { Timeout = PostTimeout };
+    // Made by the first post, on the upload thread: making one costs the main thread several
+    // milliseconds at start, and most runs never upload.
+    private readonly Lazy<HttpClient> client = new(() => new HttpClient { Timeout = PostTimeout });
     private readonly Thread postThread;
     private Queue<IHttpLog> mLogFrontMsgs = new();
     private Queue<IHttpLog> mLogBackMsgs = new();
@@ -190,7 +192,11 @@ public sealed class DOutputToHttp
             return;
         }
 
-        client.Dispose();
+        if (client.IsValueCreated)
+        {
+            client.Value.Dispose();
+        }
+
         recordsReady.Dispose();
         stopping.Dispose();
     }
@@ -241,7 +247,7 @@ public sealed class DOutputToHttp
             var body = new ByteArrayContent(record.GetSendData(compress));
             body.Headers.ContentType = new MediaTypeHeaderValue(compress ? "application/octet-stream" : "application/x-www-form-urlencoded");
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = body };
-            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, stopping.Token);
+            using var response = client.Value.Send(request, HttpCompletionOption.ResponseHeadersRead, stopping.Token);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {

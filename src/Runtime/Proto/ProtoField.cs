@@ -44,12 +44,49 @@ public sealed unsafe class ProtoField
     /// <summary>The codec's encoder for this field's type, looked up once.</summary>
     internal delegate*<IntPtr, int, int, WireWriter, ProtoField, int, int, bool> EncodeFn;
 
+    /// <summary>The oneof the field belongs to, or null.</summary>
+    public string? OneofName { get; internal set; }
+
+    /// <summary>Written <c>optional</c> in a proto3 file.</summary>
+    public bool Proto3Optional { get; internal set; }
+
+    /// <summary>Absent from the wire means absent from the decoded table: the defaults step leaves it out.</summary>
+    public bool HasPresence => Proto3Optional || OneofName != null;
+
+    /// <summary>The <c>[default = …]</c> of a proto2 field, or for an enum field the enum's first
+    /// value: a long, ulong, double, bool or byte array; null for the type's zero.</summary>
+    public object? DefaultValue { get; internal set; }
+
+    /// <summary>The enum value name given as default, resolved to a number once the enum is known.</summary>
+    internal string? DefaultEnumName { get; set; }
+
+    /// <summary>The <c>[packed = …]</c> option as written, or null.</summary>
+    internal bool? PackedOption { get; set; }
+
+    /// <summary>Whether the file's syntax packs repeated scalars without an option saying so.</summary>
+    internal bool PackedByDefault { get; set; } = true;
+
+    /// <summary>The full name of the scope the field's type word is resolved from.</summary>
+    internal string TypeScope { get; set; } = string.Empty;
+
     internal bool IsRepeated => LabelType == LabelType.LT_Repeated;
 
-    /// <summary>A repeated scalar: written as one packed block. Fixed when the message is sealed.</summary>
+    /// <summary>A repeated scalar: read in either form, packed blocks or one element per tag.
+    /// Fixed when the message is sealed.</summary>
     internal bool IsPacked { get; private set; }
 
-    internal void Seal() => IsPacked = LabelType == LabelType.LT_Repeated && !ProtoDescriptor.IsLengthDelimited(FieldType);
+    /// <summary>A repeated scalar that is written as one packed block.</summary>
+    public bool WritesPacked { get; private set; }
+
+    /// <summary>The tag written in front of each element of a repeated field written one element per tag.</summary>
+    internal uint ElementTag { get; private set; }
+
+    internal void Seal()
+    {
+        IsPacked = LabelType == LabelType.LT_Repeated && !ProtoDescriptor.IsLengthDelimited(FieldType);
+        WritesPacked = IsPacked && (PackedOption ?? PackedByDefault);
+        ElementTag = IsPacked && !WritesPacked ? WireFormat.MakeTag(ID, ProtoDescriptor.GetWireType(FieldType)) : Tag;
+    }
 
     public void MarkHasData() => hasDataFlags |= 1u;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Log;
 
@@ -19,6 +20,20 @@ internal static class ProtoLog
     public static void Warning(string message) => Write(Kind.Warning, message);
 
     public static void Error(string message) => Write(Kind.Error, message);
+
+    // What has been reported once in this run, by kind, message and field: a peer or a script
+    // that gets one field wrong does it on every message, and one line says it all.
+    private static readonly ConcurrentDictionary<(Kind, string, string), byte> s_Reported = new();
+
+    /// <summary>Reports the message made by <paramref name="message"/> the first time this
+    /// (<paramref name="msg"/>, <paramref name="field"/>) pair reports at this kind in this run.</summary>
+    public static void Once(Kind kind, string msg, string field, Func<string> message)
+    {
+        if (s_Reported.TryAdd((kind, msg, field), 0)) Write(kind, message());
+    }
+
+    /// <summary>Forgets what was reported: a new schema set starts a new run of the protocol.</summary>
+    public static void ResetOnce() => s_Reported.Clear();
 
     /// <summary>Reports <paramref name="message"/> when <paramref name="condition"/> does not hold.</summary>
     public static void Assert(bool condition, string message)

@@ -18,6 +18,8 @@ public sealed class ProtoMessage : ProtoStructBase
 
     private ProtoField[] mFields = [];
 
+    private HashSet<string> mFieldNames = new(StringComparer.Ordinal);
+
     // The seen bits are 32 wide; levels nested deeper than that park the bits they push out
     // here and get them back on the way out, so an outer level never forgets what it saw.
     private readonly Stack<bool[]> mOverflowBits = new();
@@ -67,12 +69,16 @@ public sealed class ProtoMessage : ProtoStructBase
         var list = new List<ProtoField>(FieldDict.Count);
         for (var n = FieldDict.FirstNode; n != null; n = n.next) list.Add(n.value);
         mFields = [.. list];
+        mFieldNames = new HashSet<string>(list.Select(f => f.Name), StringComparer.Ordinal);
         for (int i = 0; i < mFields.Length; i++)
         {
             mFields[i].Index = i;
             mFields[i].Seal();
         }
     }
+
+    /// <summary>Whether a field of this message is called <paramref name="name"/>.</summary>
+    public bool HasFieldNamed(string name) => mFieldNames.Contains(name);
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "ProtoMessage {0} =\n[\n    ID = {1},\n    FieldMap = \n    [\n{2}    ]\n]",

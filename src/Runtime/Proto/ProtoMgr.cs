@@ -86,6 +86,36 @@ public sealed unsafe class ProtoMgr
     public static ProtoMessage? GetProtoMessage(uint id) =>
         mIDMessageMap.TryGetValue(id, out var psb) ? psb as ProtoMessage : null;
 
+    /// <summary>The registered name of message or enum <paramref name="id"/>, or nil in Lua.</summary>
+    [LuaExport]
+    public static string? NameOf(uint id) => mIDMessageMap.TryGetValue(id, out var psb) ? psb.Name : null;
+
+    /// <summary>The id of message <paramref name="name"/>; an unknown name (or an enum's) is an error.</summary>
+    public static uint IdOf(string name) =>
+        mNameMessageMap.TryGetValue(name, out var psb) && psb is ProtoMessage msg
+            ? msg.ID
+            : throw new ProtoException("[Slua to Proto] 未定义的消息名, name = " + name);
+
+    /// <summary>Lua: <c>ProtoMgr.Encode(name, index, table)</c>: the header and body of message
+    /// <paramref name="name"/>; the same bytes as <c>CSHelper.EncodeFromSluaRaw(id, index, table)</c>.</summary>
+    [LuaExport]
+    public static byte[] Encode(string name, uint index, LuaTable table)
+    {
+        uint id = IdOf(name);
+        var L = table.State.MainThread;
+        int top = lua_gettop(L);
+        if (!checkstack(L, 1)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
+        table.Push(L);
+        try
+        {
+            return ProtoSlua.EncodeFromSluaRaw(L, id, index, top + 1).ToArray();
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>A new name-to-id map; dots in names become underscores.</summary>
     [LuaExport]
     public static Dictionary<string, uint> GetMsgidDef()
@@ -110,6 +140,7 @@ public sealed unsafe class ProtoMgr
         mNameMessageMap = new OrderedDictionary<string, ProtoStructBase>(StringComparer.Ordinal);
         mIDMessageMap = [];
         ProtoParser.Dispose();
+        ProtoLog.ResetOnce();
     }
 
     // ---- Lua functions ----
@@ -124,7 +155,31 @@ public sealed unsafe class ProtoMgr
     /// Lua: <c>CSHelper.DecodeToSlua(msgData)</c> returns index, id, the message table and the
     /// body length. Besides a message record it takes a Lua string holding header and body.
     /// </summary>
-    public static int DecodeToSlua(IntPtr L)
+    public static int DecodeToSlua(IntPtr L) => Decode(L, withName: false);
+
+    /// <summary>Lua: <c>CSHelper.Decode(msgData)</c> returns the message's name, the index, the
+    /// table and the body length: <c>DecodeToSlua</c> with the name in the id's place, so scripts
+    /// keep no id tables of their own.</summary>
+    public static int DecodeByName(IntPtr L) => Decode(L, withName: true);
+
+    /// <summary>Lua: <c>CSHelper.Encode(name, index, table)</c>, as <see cref="Encode"/>.</summary>
+    public static int EncodeByName(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            var name = new LuaStack(L).ToText(1) ?? throw new ProtoException("[Slua to Proto] 消息名必须是 string");
+            var bytes = ProtoSlua.EncodeFromSluaRaw(L, IdOf(name), ToUInt32(L, 2, "msgIndex"), 3);
+            new LuaStack(L).PushBytes(bytes);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ReturnError(L, top, e.Message);
+        }
+    }
+
+    private static int Decode(IntPtr L, bool withName)
     {
         int top = lua_gettop(L);
         try
@@ -149,9 +204,10 @@ public sealed unsafe class ProtoMgr
             {
                 throw new ProtoException("[Proto to Slua] DecodeToSlua 的参数不是 NetMsgData");
             }
-            if (!checkstack(L, 4)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+            if (!checkstack(L, 5)) throw new ProtoException("[Proto to Slua] Lua 栈空间不足");
+            if (withName) new LuaStack(L).PushString(NameOf(msgID) ?? string.Empty);
             lua_pushinteger(L, msgIndex);
-            lua_pushinteger(L, msgID);
+            if (!withName) lua_pushinteger(L, msgID);
             ProtoSlua.DecodeToSlua(L, msgID, body);
             lua_pushinteger(L, body.Length);
             return 4;
@@ -199,6 +255,10 @@ public sealed unsafe class ProtoMgr
             stack.RawSetField(-2, "DecodeToSlua");
             stack.PushFunction(s_EncodeFromSluaRaw);
             stack.RawSetField(-2, "EncodeFromSluaRaw");
+            stack.PushFunction(s_Decode);
+            stack.RawSetField(-2, "Decode");
+            stack.PushFunction(s_Encode);
+            stack.RawSetField(-2, "Encode");
         }
         finally
         {
@@ -210,6 +270,8 @@ public sealed unsafe class ProtoMgr
 
     private static readonly LuaRawFunction s_DecodeToSlua = DecodeToSlua;
     private static readonly LuaRawFunction s_EncodeFromSluaRaw = EncodeFromSluaRaw;
+    private static readonly LuaRawFunction s_Decode = DecodeByName;
+    private static readonly LuaRawFunction s_Encode = EncodeByName;
 
     /// <summary>Ids and indexes are taken modulo 2^32, so -1 and 4294967295 name the same value.</summary>
     private static uint ToUInt32(IntPtr L, int idx, string what)

@@ -44,7 +44,7 @@ public static unsafe class ProtoSlua
         t[(int)FieldType.FT_Uint64] = &DecodeInt64;
         t[(int)FieldType.FT_Int32] = &DecodeInt32;
         t[(int)FieldType.FT_FixeD64] = &DecodeFixed64;
-        t[(int)FieldType.FT_Fixed32] = &DecodeFixed32;
+        t[(int)FieldType.FT_Fixed32] = &DecodeUFixed32;
         t[(int)FieldType.FT_Bool] = &DecodeBool;
         t[(int)FieldType.FT_String] = &DecodeString;
         t[(int)FieldType.FT_Group] = &DecodeGroup;
@@ -253,7 +253,7 @@ public static unsafe class ProtoSlua
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            if (field.HasData()) continue;
+            if (field.HasData() || field.HasPresence) continue;
             if (field.LabelType is LabelType.LT_Repeated or LabelType.LT_Map)
             {
                 CollectTable(L, t, names, field, slots);
@@ -265,7 +265,8 @@ public static unsafe class ProtoSlua
             else if (field.FieldType != FieldType.FT_Message)
             {
                 FieldKeys.PushName(L, names, field);
-                DecoderOf(field)(L, ref input, false, field, names);
+                if (field.DefaultValue == null) DecoderOf(field)(L, ref input, false, field, names);
+                else PushDefault(L, field);
                 lua_rawset(L, t);
             }
         }
@@ -429,8 +430,23 @@ public static unsafe class ProtoSlua
         _ => false,
     };
 
+    /// <summary>A proto2 field's own default, in the form its decoder would give.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushDefault(IntPtr L, ProtoField field)
+    {
+        switch (field.DefaultValue)
+        {
+            case long n: lua_pushinteger(L, n); break;
+            case ulong u: lua_pushinteger(L, unchecked((long)u)); break;
+            case double d: lua_pushnumber(L, field.FieldType == FieldType.FT_Float ? (float)d : d); break;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); break;
+            case byte[] bytes: PushBytes(L, bytes); break;
+            default: lua_pushnil(L); break;
+        }
+    }
+
     private static void WarnUnknownTag(string msg, uint tag) =>
-        ProtoLog.Warning(Fmt("[Proto to Slua] 字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", msg, tag));
+        ProtoLog.Once(ProtoLog.Kind.Warning, msg, WireFormat.GetTagFieldNumber(tag).ToString(CultureInfo.InvariantCulture), () => Fmt("[Proto to Slua] 字段模板或字段wire错误, msg = {0}, field_tag = {1}\n1. 请检测 Proto 协议是否更新\n2.连接的服务器是否正确", msg, tag));
 
     private static void DecodeDouble(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushnumber(L, has ? BitConverter.Int64BitsToDouble((long)input.ReadFixed64()) : 0.0);
@@ -471,6 +487,9 @@ public static unsafe class ProtoSlua
 
     private static void DecodeFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (int)input.ReadFixed32() : 0);
+
+    private static void DecodeUFixed32(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
+        lua_pushinteger(L, has ? input.ReadFixed32() : 0);
 
     private static void DecodeFixed64(IntPtr L, ref WireReader input, bool has, ProtoField f, int names) =>
         lua_pushinteger(L, has ? (long)input.ReadFixed64() : 0);
@@ -560,6 +579,7 @@ public static unsafe class ProtoSlua
         if (!checkstack(L, fields.Length + 8)) throw new ProtoException("[Slua to Proto] Lua 栈空间不足");
         bool plain = !HasMetatable(L, idx);
         int first = lua_gettop(L) + 1;
+        int present = 0;
         for (int i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
@@ -568,15 +588,12 @@ public static unsafe class ProtoSlua
             int v = first + i;
             FieldKeys.PushName(L, names, field);
             int vt = plain ? lua_rawget(L, idx) : GetProtected(L, idx);
-            if (vt == (int)LuaType.Nil)
-            {
-                if (field.LabelType == LabelType.LT_Map)
-                    ProtoLog.Warning(Fmt("[Slua to Proto] 获取 map 字段失败，name = {0}", field.Name));
-                continue;
-            }
+            // Leaving a field out is ordinary, maps included.
+            if (vt == (int)LuaType.Nil) continue;
+            present++;
             switch (field.LabelType)
             {
-                case LabelType.LT_Repeated when !field.IsPacked:
+                case LabelType.LT_Repeated when !field.WritesPacked:
                     {
                         RequireTable(L, v, vt, field);
                         var encode = EncoderOf(field);
@@ -584,8 +601,9 @@ public static unsafe class ProtoSlua
                         for (long k = 1; k <= n; k++)
                         {
                             int et = lua_rawgeti(L, v, k);
-                            w.WriteTag(field.Tag);
-                            encode(L, v + 1, et, w, field, depth, names);
+                            int mark = w.Length;
+                            w.WriteTag(field.ElementTag);
+                            if (!encode(L, v + 1, et, w, field, depth, names)) w.Truncate(mark);
                             pop(L, 1);
                         }
                         break;
@@ -624,6 +642,38 @@ public static unsafe class ProtoSlua
             }
         }
         lua_settop(L, first - 1);
+        if (plain && CountEntries(L, idx) > present) ReportUnknownNames(L, idx, descriptor);
+    }
+
+    private static int CountEntries(IntPtr L, int idx)
+    {
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            pop(L, 1);
+            n++;
+        }
+        return n;
+    }
+
+    // The table holds more than the message's fields: every key that names no field is a
+    // script's typo or a stale field, which the peer would otherwise never hear of.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportUnknownNames(IntPtr L, int idx, ProtoMessage descriptor)
+    {
+        var stack = new LuaStack(L);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            pop(L, 1);
+            string key = lua_type(L, -1) == (int)LuaType.String
+                ? Encoding.UTF8.GetString(StringSpan(L, -1))
+                : "[" + (stack.ToText(-1) ?? TypeName(lua_type(L, -1))) + "]";
+            if (!descriptor.HasFieldNamed(key))
+                ProtoLog.Once(ProtoLog.Kind.Error, descriptor.Name, key,
+                    () => Fmt("[Slua to Proto] 消息没有这个字段, msg = {0}, field = {1}", descriptor.Name, key));
+        }
     }
 
     private static void MapFieldEncode(IntPtr L, int mapIdx, ProtoField field, WireWriter w, int depth, int names)
@@ -693,22 +743,52 @@ public static unsafe class ProtoSlua
         return lua_type(L, -1);
     }
 
-    private static bool TryInteger(IntPtr L, int idx, out long value)
+    /// <summary>The value as a 64-bit integer: a Lua integer, or a float without a fraction inside the 64-bit range.</summary>
+    private static bool TryInteger(IntPtr L, int idx, out long value, out bool numeric)
     {
         int isnum;
         value = lua_tointegerx(L, idx, &isnum);
-        if (isnum != 0) return true;
-        double d = lua_tonumberx(L, idx, &isnum);
-        if (isnum == 0 || double.IsNaN(d)) return false;
-        // A number with a fraction goes in truncated toward zero, as an integer cast would.
-        value = d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
-        return true;
+        numeric = isnum != 0;
+        if (numeric) return true;
+        lua_tonumberx(L, idx, &isnum);
+        numeric = isnum != 0;
+        return false;
     }
 
-    private static bool FailEncode(string what, IntPtr L, int idx, ProtoField f)
+    private static bool FailEncode(string what, IntPtr L, int idx, ProtoField f) =>
+        Reject(f, () => Fmt("{0} Error {1} {2}", what, false, f));
+
+    private static bool Reject(ProtoField f, Func<string> message)
     {
-        ProtoLog.Error(Fmt("{0} Error {1} {2}", what, false, f));
+        ProtoLog.Once(ProtoLog.Kind.Error, f.BindMsg?.Name ?? string.Empty, f.Name, message);
         return false;
+    }
+
+    /// <summary>Reads an integer for <paramref name="f"/> within [<paramref name="min"/>, <paramref name="max"/>];
+    /// anything else is reported and the field left out, never written changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ReadInteger(IntPtr L, int idx, ProtoField f, string what, long min, long max, out long v)
+    {
+        bool integral = TryInteger(L, idx, out v, out bool numeric);
+        if (integral && v >= min && v <= max) return true;
+        return RejectInteger(L, idx, f, what, integral, numeric, v);
+    }
+
+    // Apart from the read, so that the message texts' closures cost nothing on the way that succeeds.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RejectInteger(IntPtr L, int idx, ProtoField f, string what, bool integral, bool numeric, long v)
+    {
+        if (!numeric) return FailEncode(what, L, idx, f);
+        int isnum;
+        if (integral)
+            return Reject(f, () => Fmt("[Slua to Proto] 数值超出字段范围, msg = {0}, field = {1}, type = {2}, value = {3}",
+                f.BindMsg?.Name, f.Name, f.FieldType, v));
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (d == Math.Floor(d) && !double.IsInfinity(d))
+            return Reject(f, () => Fmt("[Slua to Proto] 数值超出字段范围, msg = {0}, field = {1}, type = {2}, value = {3}",
+                f.BindMsg?.Name, f.Name, f.FieldType, d.ToString("R", CultureInfo.InvariantCulture)));
+        return Reject(f, () => Fmt("[Slua to Proto] 整数字段的值不是整数, msg = {0}, field = {1}, type = {2}, value = {3}",
+            f.BindMsg?.Name, f.Name, f.FieldType, d.ToString("R", CultureInfo.InvariantCulture)));
     }
 
     private static bool EncodeDouble(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
@@ -731,29 +811,29 @@ public static unsafe class ProtoSlua
 
     private static bool EncodeInt64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v))
-            return FailEncode(f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", L, idx, f);
+        if (!ReadInteger(L, idx, f, f.FieldType == FieldType.FT_Uint64 ? "EncodeUint64" : "EncodeInt64", long.MinValue, long.MaxValue, out long v))
+            return false;
         w.WriteVarint64((ulong)v);
         return true;
     }
 
     private static bool EncodeInt32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeInt32", L, idx, f);
+        if (!ReadInteger(L, idx, f, "EncodeInt32", int.MinValue, int.MaxValue, out long v)) return false;
         w.WriteVarint64((ulong)(long)(int)v);
         return true;
     }
 
     private static bool EncodeUint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeUint32", L, idx, f);
+        if (!ReadInteger(L, idx, f, "EncodeUint32", 0, uint.MaxValue, out long v)) return false;
         w.WriteVarint32((uint)v);
         return true;
     }
 
     private static bool EncodeSint32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint32", L, idx, f);
+        if (!ReadInteger(L, idx, f, "EncodeSint32", int.MinValue, int.MaxValue, out long v)) return false;
         int n = (int)v;
         w.WriteVarint32((uint)((n << 1) ^ (n >> 31)));
         return true;
@@ -761,23 +841,24 @@ public static unsafe class ProtoSlua
 
     private static bool EncodeSint64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeSint64", L, idx, f);
+        if (!ReadInteger(L, idx, f, "EncodeSint64", long.MinValue, long.MaxValue, out long v)) return false;
         w.WriteVarint64((ulong)((v << 1) ^ (v >> 63)));
         return true;
     }
 
     private static bool EncodeFixed32(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v))
-            return FailEncode(f.FieldType == FieldType.FT_Sfixed32 ? "EncodeSfixed32" : "EncodeFixed32", L, idx, f);
+        bool signed = f.FieldType == FieldType.FT_Sfixed32;
+        if (!ReadInteger(L, idx, f, signed ? "EncodeSfixed32" : "EncodeFixed32", signed ? int.MinValue : 0, signed ? int.MaxValue : uint.MaxValue, out long v))
+            return false;
         w.WriteFixed32((uint)v);
         return true;
     }
 
     private static bool EncodeFixed64(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v))
-            return FailEncode(f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", L, idx, f);
+        if (!ReadInteger(L, idx, f, f.FieldType == FieldType.FT_Sfixed64 ? "EncodeSfixed64" : "EncodeFixed64", long.MinValue, long.MaxValue, out long v))
+            return false;
         w.WriteFixed64((ulong)v);
         return true;
     }
@@ -791,12 +872,16 @@ public static unsafe class ProtoSlua
 
     private static bool EncodeEnum(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
-        if (!TryInteger(L, idx, out long v)) return FailEncode("EncodeEnum", L, idx, f);
+        long v;
+        if (type == (int)LuaType.String && f.UserDefined is ProtoEnum pe && pe.ValueOf(Encoding.UTF8.GetString(StringSpan(L, idx))) is int named)
+            v = named;
+        else if (!ReadInteger(L, idx, f, "EncodeEnum", int.MinValue, int.MaxValue, out v))
+            return false;
         w.WriteVarint64((ulong)(long)(int)v);
         return true;
     }
 
-    /// <summary>Strings and bytes; a number is written as Lua prints it, anything else as empty.</summary>
+    /// <summary>Strings and bytes; a number is written as Lua prints it, anything else is refused.</summary>
     private static bool EncodeString(IntPtr L, int idx, int type, WireWriter w, ProtoField f, int depth, int names)
     {
         if (type == (int)LuaType.String)
@@ -814,7 +899,7 @@ public static unsafe class ProtoSlua
         }
         else
         {
-            w.WriteVarint32(0);
+            return FailEncode(f.FieldType == FieldType.FT_Bytes ? "EncodeBytes" : "EncodeString", L, idx, f);
         }
         return true;
     }

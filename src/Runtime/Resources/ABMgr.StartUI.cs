@@ -43,17 +43,25 @@ public static partial class ABMgr
 
     /// <summary>
     /// Boot step "StartUI": the start menu, behind the consent dialog until the user has accepted
-    /// once. Null, "start ui load error" or "start ui prefab load error".
+    /// once. Null, "start ui load error" or "start ui prefab load error". A game without a start
+    /// screen (no "uiRoot" in the first scene, or no start menu in its content) goes straight on
+    /// to its scripts, with one warning.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The first scene has no "uiRoot".</exception>
     [LuaExport]
     public static async Task<string?> InitStartUI()
     {
-        if (logoAnimation is null || logoAnimation.IsDestroyed)
+        var uiRoot = SceneObject.Find("uiRoot");
+        bool hasMenu = SceneObject.Find(StartMenuName) is not null || dependency.ContainsKey(StartUIPath);
+        if (uiRoot is null || !hasMenu)
         {
-            var uiRoot = SceneObject.Find("uiRoot") ?? throw new InvalidOperationException("InitStartUI: uiRoot not found");
-            logoAnimation = uiRoot.Transform.Find("LogoAnimation")?.SceneObject;
+            EngineConsole.Log(LogKind.Warning, uiRoot is null
+                ? "InitStartUI: uiRoot not found; the game starts without a start screen"
+                : "InitStartUI: the content has no start menu (" + StartUIPath + "); the game starts without a start screen");
+            return null;
         }
+
+        if (logoAnimation is null || logoAnimation.IsDestroyed)
+            logoAnimation = uiRoot.Transform.Find("LogoAnimation")?.SceneObject;
 
         HideLogoVariants();
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace AB;
 
@@ -22,16 +21,48 @@ public sealed record StartUISettings
 
     public string ChannelPackageName { get; init; } = "";
 
-    private static readonly JsonSerializerOptions Options = new()
+    // Lenient about comments and trailing commas, as hand-edited settings are; shallow, as they are flat.
+    private static readonly JsonDocumentOptions ReadOptions = new()
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
+        CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         MaxDepth = 4,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
 
+    /// <summary>Reads the settings object: keys in any case, unknown keys skipped, a null value read as empty.</summary>
+    /// <remarks>Read from the document rather than by the serializer, whose reflection over the record costs tens of milliseconds on the way to the start screen.</remarks>
     /// <exception cref="JsonException">The text is not a settings object.</exception>
-    public static StartUISettings Parse(string json) =>
-        JsonSerializer.Deserialize<StartUISettings>(json, Options) ?? throw new JsonException("start screen settings: null");
+    public static StartUISettings Parse(string json)
+    {
+        using var document = JsonDocument.Parse(json, ReadOptions);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"start screen settings: an object expected, not {document.RootElement.ValueKind}");
+        }
+
+        var settings = Empty;
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            settings = property.Name switch
+            {
+                _ when Is(property, nameof(UserAgreementUrl)) => settings with { UserAgreementUrl = Text(property) },
+                _ when Is(property, nameof(PrivacyPolicyUrl)) => settings with { PrivacyPolicyUrl = Text(property) },
+                _ when Is(property, nameof(OperatorUserAgreementUrl)) => settings with { OperatorUserAgreementUrl = Text(property) },
+                _ when Is(property, nameof(OperatorPrivacyPolicyUrl)) => settings with { OperatorPrivacyPolicyUrl = Text(property) },
+                _ when Is(property, nameof(ChannelPackageName)) => settings with { ChannelPackageName = Text(property) },
+                _ => settings,
+            };
+        }
+
+        return settings;
+    }
+
+    private static bool Is(JsonProperty property, string name) => string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase);
+
+    private static string Text(JsonProperty property) => property.Value.ValueKind switch
+    {
+        JsonValueKind.String => property.Value.GetString()!,
+        JsonValueKind.Null => "",
+        var kind => throw new JsonException($"start screen settings: {property.Name} should be text, not {kind}"),
+    };
 }

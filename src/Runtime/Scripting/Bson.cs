@@ -98,9 +98,11 @@ internal static class Bson
 
     /// <summary>
     /// Pushes a new table made of <paramref name="document"/>; members that have no Lua form are
-    /// logged and left out. A batch of documents passes one <paramref name="keys"/> cache to all.
+    /// logged and left out. A batch of documents passes one <paramref name="keys"/> cache and one
+    /// <paramref name="texts"/> slot to all.
     /// </summary>
-    public static void ToLuaTable(LuaStack stack, BsonDocument document, LuaKeyCache? keys = null) => PushDocument(stack, document, 1, keys);
+    public static void ToLuaTable(LuaStack stack, BsonDocument document, LuaKeyCache? keys = null, RepeatedText? texts = null) =>
+        PushDocument(stack, document, 1, keys, texts);
 
     /// <summary>The expression of the query description at <paramref name="index"/>, or null when it gives none.</summary>
     public static BsonExpression? ToBsonExpression(LuaStack stack, int index)
@@ -315,7 +317,7 @@ internal static class Bson
         return true;
     }
 
-    private static void PushDocument(LuaStack stack, BsonDocument document, int depth, LuaKeyCache? keys)
+    private static void PushDocument(LuaStack stack, BsonDocument document, int depth, LuaKeyCache? keys, RepeatedText? texts)
     {
         CheckLevel(stack, depth);
         stack.NewTable(0, document.Count);
@@ -342,8 +344,8 @@ internal static class Bson
                 continue;
             }
 
-            PushValue(stack, value, depth, keys);
-            stack.RawSet(-3);
+            PushValue(stack, value, depth, keys, texts);
+            stack.RawSetOwnKey(-3);
         }
     }
 
@@ -410,21 +412,26 @@ internal static class Bson
     private static bool IsReadable(BsonValue value) =>
         (int)value.Type is IntegerCode or NumberCode or TextCode or DocumentCode or BooleanCode;
 
-    private static void PushValue(LuaStack stack, BsonValue value, int depth, LuaKeyCache? keys)
+    private static void PushValue(LuaStack stack, BsonValue value, int depth, LuaKeyCache? keys, RepeatedText? texts)
     {
+        // A value of these kinds holds exactly a long or a double: unboxed here, where the
+        // library's accessors would go through a general numeric conversion for every member.
         switch ((int)value.Type)
         {
             case IntegerCode:
-                stack.PushInteger(value.AsInt64);
+                stack.PushInteger((long)value.RawValue);
                 break;
             case NumberCode:
-                stack.PushNumber(value.AsDouble);
+                stack.PushNumber((double)value.RawValue);
+                break;
+            case TextCode when texts is not null:
+                texts.Push(stack, value.AsString);
                 break;
             case TextCode:
-                stack.PushString(value.AsString);
+                stack.PushText(value.AsString);
                 break;
             case DocumentCode:
-                PushDocument(stack, value.AsDocument, depth + 1, keys);
+                PushDocument(stack, value.AsDocument, depth + 1, keys, texts);
                 break;
             default:
                 stack.PushBoolean(value.AsBoolean);

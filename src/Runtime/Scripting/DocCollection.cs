@@ -142,13 +142,14 @@ public sealed class DocCollection
         int top = stack.Top;
         try
         {
-            if (!stack.CheckStack(4))
+            if (!stack.CheckStack(5))
             {
                 throw new LuaScriptError("Lua stack overflow while reading documents");
             }
 
             var keys = new LuaKeyCache(stack);
-            int list = top + 2;
+            var texts = new RepeatedText(stack);
+            int list = top + 3;
             long count = 0;
             foreach (var document in documents)
             {
@@ -157,7 +158,7 @@ public sealed class DocCollection
                     stack.NewTable();
                 }
 
-                Bson.ToLuaTable(stack, document, keys);
+                Bson.ToLuaTable(stack, document, keys, texts);
                 stack.RawSetInteger(list, ++count);
             }
 
@@ -189,7 +190,7 @@ public sealed class DocCollection
             result = result.Limit((int)Math.Min(limit, int.MaxValue));
         }
 
-        return result.ToEnumerable();
+        return result.ToDocuments();
     }
 
     private LuaTable? FindBy(string operation, LuaTable? predicate, Func<LuaStack, int, BsonExpression?> convert, long skip, long limit)

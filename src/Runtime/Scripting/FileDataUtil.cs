@@ -47,6 +47,23 @@ public static class FileDataUtil
         File.WriteAllText(full, content, Utf8NoBom);
     }
 
+    /// <summary>The file's bytes as they are (a Lua string, no text conversion), or none when there is no such file.</summary>
+    [LuaExport]
+    public static byte[] ReadAllBytes(string path)
+    {
+        string full = Resolve(path);
+        return File.Exists(full) ? File.ReadAllBytes(full) : [];
+    }
+
+    /// <summary>Replaces the file with the bytes of a Lua string as they are, creating its directory first when needed.</summary>
+    [LuaExport]
+    public static void WriteAllBytes(string path, byte[] content)
+    {
+        string full = Resolve(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, content);
+    }
+
     /// <summary>Deletes the file if it exists; a failure is logged, not passed on.</summary>
     [LuaExport]
     public static void DeleteFile(string path)

@@ -38,6 +38,8 @@ public static class XLuaMgr
     [
         ("DecodeToSlua", ProtoMgr.DecodeToSlua),
         ("EncodeFromSluaRaw", ProtoMgr.EncodeFromSluaRaw),
+        ("Decode", ProtoMgr.DecodeByName),
+        ("Encode", ProtoMgr.EncodeByName),
         ("DLog", D.Log),
         ("DError", D.Error),
         ("DoFile", DoFile),

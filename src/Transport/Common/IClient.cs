@@ -24,5 +24,9 @@ public interface IClient
     /// <param name="timeout">seconds for the connect and the key exchange together; 0 or less waits as long as the system does</param>
     SemaphoreSlim Connect(string addr, int port, string pub, int timeout);
 
+    /// <param name="pub">the server's public key in the XML key form; empty takes the default</param>
+    /// <param name="timeout">for the connect and the key exchange together, to the millisecond; zero or less waits as long as the system does</param>
+    SemaphoreSlim Connect(string addr, int port, string pub, TimeSpan timeout);
+
     void Close();
 }

@@ -53,6 +53,16 @@ public abstract class NetClient<TAttempt> : IClient where TAttempt : ConnectAtte
 
     public abstract SemaphoreSlim Connect(string addr, int port, string pub, int timeout);
 
+    public abstract SemaphoreSlim Connect(string addr, int port, string pub, TimeSpan timeout);
+
+    /// <summary>Whole seconds as the milliseconds the attempt's watch takes, saturating.</summary>
+    protected static int SecondsToMillis(int seconds) => seconds <= 0 ? 0 : seconds >= int.MaxValue / 1000 ? int.MaxValue : seconds * 1000;
+
+    /// <summary>A timeout as the milliseconds the attempt's watch takes: a part of a millisecond
+    /// counts as one, so a short timeout never becomes none.</summary>
+    protected static int ToMillis(TimeSpan timeout) =>
+        timeout <= TimeSpan.Zero ? 0 : timeout.TotalMilliseconds >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(timeout.TotalMilliseconds);
+
     public void Close() => Drop();
 
     private protected bool IsCurrent(TAttempt attempt) => ReferenceEquals(Volatile.Read(ref m_SocketArgs), attempt);

@@ -19,7 +19,9 @@ internal static class PackSplitter
         var buffer = ctx.Buffer ?? throw new InvalidOperationException("receive context without buffer");
         int available = ctx.Offset + len;
         int pos = 0;
-        while (available - pos > NetHelper.PackHeadSize)
+        // A length is checked as soon as its four bytes are in: a bad one followed by nothing
+        // must not wait for a byte that may never come.
+        while (available - pos >= NetHelper.PackHeadSize)
         {
             int size = NetHelper.ReadInt32(buffer.AsSpan(pos, NetHelper.PackHeadSize));
             if (size <= 0 || size > Config.MaxMsgLen)

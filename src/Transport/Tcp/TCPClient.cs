@@ -33,8 +33,14 @@ public sealed class TCPClient : NetClient<SocketArgs>
 
     public override SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, true, DefaultCCCFlag, timeout);
 
+    public override SemaphoreSlim Connect(string addr, int port, string pub, TimeSpan timeout) =>
+        ConnectWithin(addr, port, pub, true, DefaultCCCFlag, ToMillis(timeout));
+
     /// <param name="timeout">seconds for the TCP connect and the key exchange together; 0 or less waits as long as the system does</param>
-    public SemaphoreSlim Connect(string addr, int port, string pub, bool async, byte cccflag, int timeout)
+    public SemaphoreSlim Connect(string addr, int port, string pub, bool async, byte cccflag, int timeout) =>
+        ConnectWithin(addr, port, pub, async, cccflag, SecondsToMillis(timeout));
+
+    private SemaphoreSlim ConnectWithin(string addr, int port, string pub, bool async, byte cccflag, int timeoutMs)
     {
         var ip = NetHelper.ParseIpAddressV6(addr, port) ?? throw new ArgumentException("Unknown addr = " + addr);
         Drop();
@@ -44,8 +50,8 @@ public sealed class TCPClient : NetClient<SocketArgs>
         var attempt = new SocketArgs(this, new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp), remote, pub, cccflag);
         Begin(attempt);
         NetLog.Info(string.Format(CultureInfo.InvariantCulture, "NetClient Connect {0}:{1}", ip, port));
-        if (timeout > 0)
-            attempt.StartTimeout(timeout * 1000, () => OnTimeout(attempt));
+        if (timeoutMs > 0)
+            attempt.StartTimeout(timeoutMs, () => OnTimeout(attempt));
 
         var socket = attempt.Socket!;
         if (!async)

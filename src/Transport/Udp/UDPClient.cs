@@ -45,9 +45,15 @@ public sealed class UDPClient : NetClient<SocketArgs>
 
     public override SemaphoreSlim Connect(string addr, int port, string pub, int timeout) => Connect(addr, port, pub, false, TCPClient.DefaultCCCFlag, timeout);
 
+    public override SemaphoreSlim Connect(string addr, int port, string pub, TimeSpan timeout) =>
+        ConnectWithin(addr, port, pub, TCPClient.DefaultCCCFlag, ToMillis(timeout));
+
     /// <param name="async">no effect: a UDP connect has nothing to wait for</param>
     /// <param name="timeout">seconds for the key exchange; 0 or less waits until the link goes dead</param>
-    public SemaphoreSlim Connect(string addr, int port, string pub, bool async, byte cccflag, int timeout)
+    public SemaphoreSlim Connect(string addr, int port, string pub, bool async, byte cccflag, int timeout) =>
+        ConnectWithin(addr, port, pub, cccflag, SecondsToMillis(timeout));
+
+    private SemaphoreSlim ConnectWithin(string addr, int port, string pub, byte cccflag, int timeoutMs)
     {
         var ip = NetHelper.ParseIpAddressV6(addr) ?? throw new ArgumentException("Unknown addr = " + addr);
         Drop();
@@ -61,7 +67,7 @@ public sealed class UDPClient : NetClient<SocketArgs>
         try
         {
             socket.Connect(remote);
-            OnConnected(attempt, socket, timeout);
+            OnConnected(attempt, socket, timeoutMs);
         }
         catch
         {
@@ -71,7 +77,7 @@ public sealed class UDPClient : NetClient<SocketArgs>
         return attempt.Semaphore;
     }
 
-    private void OnConnected(SocketArgs attempt, Socket socket, int timeout)
+    private void OnConnected(SocketArgs attempt, Socket socket, int timeoutMs)
     {
         attempt.Release();
         if (!IsCurrent(attempt))
@@ -84,8 +90,8 @@ public sealed class UDPClient : NetClient<SocketArgs>
         attempt.m_Connection = session;
         session.Initialize();
         attempt.IsConnected = true;
-        if (timeout > 0)
-            attempt.StartTimeout(timeout * 1000, () => OnTimeout(attempt, session));
+        if (timeoutMs > 0)
+            attempt.StartTimeout(timeoutMs, () => OnTimeout(attempt, session));
         _ = TickLoop(attempt, session);
         _ = ReceiveLoop(attempt, socket, session);
     }

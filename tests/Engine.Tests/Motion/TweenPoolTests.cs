@@ -122,8 +122,15 @@ public sealed class TweenPoolTests
         for (var i = 0; i < 100; i++)
             rect.TweenAnchoredPosition(new Vector2(i, i), 1).SetEase(EaseType.OutBack).SetLoops(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
         Assert.Equal(100, tweens.Count);
+
+        // Ending them again, as a screen that closes does, leaves nothing behind either.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        tweens.KillAll();
+        tweens.Update(0, 0);
+        long ending = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (allocated, ending));
+        Assert.Equal(0, tweens.Count);
     }
 }

@@ -109,6 +109,35 @@ public sealed class TweenTests
         Assert.False(tween.Complete());
     }
 
+    // A kill callback may kill the next tween and start a new one while KillAll runs: each tween
+    // it matched dies once, and the one started meanwhile was not among them.
+    [Fact]
+    public void Kill_all_survives_callbacks_that_kill_and_start_tweens()
+    {
+        using var loop = new TestLoop();
+        var boxes = new[] { new Box(), new Box(), new Box() };
+        var kills = new int[3];
+        Tweener<float>? late = null;
+        var tweens = new Tweener<float>[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            tweens[i] = Linear(loop, boxes[i], 10, 1).OnKill(() =>
+            {
+                kills[n]++;
+                if (n == 0) tweens[1].Kill();
+                if (n == 2) late = Linear(loop, new Box(), 1, 1);
+            });
+        }
+
+        Assert.Equal(2, loop.Loop.Tweens.KillAll());
+        loop.Step(0.1);
+
+        Assert.Equal([1, 1, 1], kills);
+        Assert.True(late!.IsAlive);
+        Assert.Equal(1, loop.Loop.Tweens.Count);
+    }
+
     [Theory]
     [InlineData(true, 1, 1)]
     [InlineData(false, 0, 0)]

@@ -78,16 +78,30 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("8", new StoredSettings(_directory).GetString("level"));
     }
 
-    [Fact]
-    public void An_unreadable_file_is_set_aside_and_the_store_starts_empty()
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[\"anything\"]")]
+    [InlineData("{ \"anything\": 5 }")]
+    [InlineData("{ \"anything\": { \"nested\": \"x\" } }")]
+    public void An_unreadable_file_is_set_aside_and_the_store_starts_empty(string text)
     {
         var path = Path.Combine(_directory, StoredSettings.FileName);
-        File.WriteAllText(path, "not json at all");
+        File.WriteAllText(path, text);
 
         var settings = new StoredSettings(_directory);
 
         Assert.False(settings.HasKey("anything"));
-        Assert.Equal("not json at all", File.ReadAllText(path + ".bad"));
+        Assert.Equal(text, File.ReadAllText(path + ".bad"));
+    }
+
+    [Fact]
+    public void A_null_value_reads_as_empty_text()
+    {
+        File.WriteAllText(Path.Combine(_directory, StoredSettings.FileName), "{ \"level\": null, \"名字\": \"值\" }");
+
+        var settings = new StoredSettings(_directory);
+
+        Assert.Equal(("", "值"), (settings.GetString("level", "none"), settings.GetString("名字")));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class GoogleProtobufAgreementTests : IDisposable
                 t.f_bool, t.f_color, t.f_string, t.m_uint32_string[4000000000], t.m_int64_sub[-5].id,
                 hex(t.m_bool_bytes[true]), t.f_sub, #t.r_int32
             """);
-        Assert.Equal(["-1", "-2147483647", "4294967295", "true", "float", "1.5", "true", "7", "月光", "big", "3", "0102", "nil", "0"], r);
+        Assert.Equal(["-1", "2147483649", "4294967295", "true", "float", "1.5", "true", "7", "月光", "big", "3", "0102", "nil", "0"], r);
     }
 
     // ---- random messages, built twice: as the reference object and as Lua source

@@ -37,7 +37,8 @@ public sealed class ProtoMgrTests : IDisposable
             """);
         var def = ProtoMgr.GetMsgidDef();
         Assert.Equal(["Item", "Item_Kind", "Top", "map_int32_string"], def.Keys.Order(StringComparer.Ordinal));
-        foreach (var (name, id) in def) Assert.Equal(ProtoMgr.BKDRHash(name), id);
+        // A nested type is registered under its dotted name; the table writes the dot as '_'.
+        foreach (var (name, id) in def) Assert.Equal(ProtoMgr.BKDRHash(name.Replace("Item_", "Item.")), id);
         Assert.Equal(def["Item"], ProtoMgr.GetProtoMessage(def["Item"])!.ID);
         Assert.Null(ProtoMgr.GetProtoMessage(def["Top"]));
         Assert.NotSame(def, ProtoMgr.GetMsgidDef());

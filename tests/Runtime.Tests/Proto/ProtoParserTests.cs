@@ -18,6 +18,7 @@ public sealed class ProtoParserTests : IDisposable
     {
         var asked = new List<string>();
         ProtoParser.BytesLoader = path => { asked.Add(Path.GetFileName(path)); return File.ReadAllBytes(path); };
+        _mKit.Write("other.proto", "syntax = \"proto3\";\nmessage Other {\n}\n");
         _mKit.LoadText("""
             syntax = "proto3";
             package game.net;
@@ -32,7 +33,9 @@ public sealed class ProtoParserTests : IDisposable
             """);
         Assert.Equal("proto3", ProtoParser.Syntax);
         Assert.Equal("game.net", ProtoParser.Package);
-        Assert.Equal(["test.proto"], asked);
+        // The import is followed from the proto folder.
+        Assert.Equal(["test.proto", "other.proto"], asked);
+        Assert.True(ProtoMgr.MessageMap.ContainsKey("Other"));
         Assert.Equal(["account", "zone"], Msg("Login").FieldDict.Select(p => p.Value.Name));
         Assert.Equal(ProtoMgr.BKDRHash("Login"), Msg("Login").ID);
     }
@@ -101,7 +104,7 @@ public sealed class ProtoParserTests : IDisposable
                 int32 n = 2;
             }
             """);
-        var kind = Assert.IsType<ProtoEnum>(ProtoMgr.MessageMap["Item_Kind"]);
+        var kind = Assert.IsType<ProtoEnum>(ProtoMgr.MessageMap["Item.Kind"]);
         Assert.Equal("SHIELD", kind.EnumElementMap[1]);
         Assert.Same(kind, Field("Item", "kind").UserDefined);
         Assert.Same(kind, Field("Item", "qualified").UserDefined);
@@ -130,30 +133,62 @@ public sealed class ProtoParserTests : IDisposable
     }
 
     [Fact]
-    public void Two_fields_on_one_line_keep_only_the_first()
+    public void One_line_bodies_keep_every_field_and_what_follows()
     {
-        _mKit.LoadText("message T {\n  int32 a = 1; int32 b = 2;\n}\n");
-        Assert.Equal(["a"], Msg("T").FieldDict.Select(p => p.Value.Name));
+        _mKit.LoadText("message T {\n  int32 a = 1; int32 b = 2;\n}\nmessage X { int32 a = 1; int32 b = 2; } message Y { X x = 1; }\n");
+        Assert.Equal(["a", "b"], Msg("T").FieldDict.Select(p => p.Value.Name));
+        Assert.Equal(["a", "b"], Msg("X").FieldDict.Select(p => p.Value.Name));
+        Assert.Same(Msg("X"), Field("Y", "x").UserDefined);
+    }
+
+    public static TheoryData<string, string> AcceptedConstructs => new()
+    {
+        { "oneof", "message T {\n  oneof x {\n    int32 a = 1;\n    string b = 2;\n  }\n}\n" },
+        { "nested message", "message T {\n  message U {\n  }\n  U u = 1;\n}\n" },
+        { "reserved", "message T {\n  reserved 2, 9 to 11, 40 to max;\n  reserved \"old\";\n  int32 a = 3;\n}\n" },
+        { "service", "service S {\n  option deprecated = true;\n  rpc Get (Early) returns (stream Early);\n  rpc Put (stream Early) returns (Early) { option idempotency_level = IDEMPOTENT; }\n}\n" },
+        { "hexadecimal field number", "message T {\n  int32 a = 0x10;\n}\n" },
+        { "negative enum value", "enum E {\n  A = -1;\n}\n" },
+        { "enum value option", "enum E {\n  A = 1 [deprecated = true];\n}\n" },
+        { "extend", "extend Early {\n  int32 more = 100;\n}\n" },
+        { "enum alias", "enum E {\n  option allow_alias = true;\n  A = 1;\n  B = 1;\n}\n" },
+        { "block comment", "/* a comment\n   whose lines\n   start anyhow */ message T { /* inline */ int32 a = 1; }\n" },
+        { "field options", "message T {\n  repeated int32 a = 1 [packed = false, deprecated = true, json_name = \"A\", (my.opt).x = { a: 1 }];\n}\n" },
+        { "aggregate option", "option (file_opt) = { name: \"x\" nested { v: 1 } };\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedConstructs))]
+    public void Constructs_protoc_accepts_load_with_the_messages_after_them(string why, string tail)
+    {
+        _mKit.Write("ok.proto", "message Early {\n  int32 a = 1;\n}\n" + tail + "message Late {\n}\n");
+        _mKit.Load("ok.proto");
+        Assert.True(ProtoMgr.MessageMap.ContainsKey("Late"), why);
+        Assert.Empty(_mKit.Warnings);
     }
 
     public static TheoryData<string, string> FailingFiles => new()
     {
-        { "oneof", "message T {\n  oneof x {\n    int32 a = 1;\n  }\n}\n" },
-        { "nested message", "message T {\n  message U {\n  }\n}\n" },
-        { "reserved", "message T {\n  reserved 2;\n}\n" },
-        { "service", "service S {\n}\n" },
-        { "unknown keyword", "extend T {\n}\n" },
         { "field number 0", "message T {\n  int32 a = 0;\n}\n" },
         { "negative field number", "message T {\n  int32 a = -1;\n}\n" },
         { "field number past the wire limit", "message T {\n  int32 a = 536870912;\n}\n" },
-        { "hexadecimal field number", "message T {\n  int32 a = 0x10;\n}\n" },
-        { "negative enum value", "enum E {\n  A = -1;\n}\n" },
-        { "enum value option", "enum E {\n  A = 1 [deprecated = true];\n}\n" },
         { "duplicate enum value", "enum E {\n  A = 1;\n  B = 1;\n}\n" },
         { "stray top-level character", "# not proto\nmessage T {\n}\n" },
         { "unclosed message", "message T {\n  int32 a = 1;\n" },
         { "stray character in a body", "message T {\n  @ int32 a = 1;\n}\n" },
         { "duplicate message", "message T {\n}\nmessage T {\n}\n" },
+        { "one field number twice", "message T {\n  int32 a = 1;\n  int32 b = 1;\n}\n" },
+        { "one field name twice", "message T {\n  int32 a = 1;\n  int32 a = 2;\n}\n" },
+        { "reserved number used", "message T {\n  reserved 5 to 9;\n  int32 a = 7;\n}\n" },
+        { "reserved name used", "message T {\n  reserved \"a\";\n  int32 a = 7;\n}\n" },
+        { "library-reserved number", "message T {\n  int32 a = 19000;\n}\n" },
+        { "label in a oneof", "message T {\n  oneof o {\n    optional int32 a = 1;\n  }\n}\n" },
+        { "float map key", "message T {\n  map<float, int32> m = 1;\n}\n" },
+        { "unterminated block comment", "/* never closed\nmessage T {\n}\n" },
+        { "enum alias without the option", "enum E {\n  A = 0;\n  B = 0;\n}\n" },
+        { "alias option without aliases", "enum E {\n  option allow_alias = true;\n  A = 0;\n}\n" },
+        { "empty enum", "enum E {\n}\n" },
+        { "missing semicolon", "message T {\n  int32 a = 1\n}\n" },
     };
 
     [Theory]
@@ -179,12 +214,21 @@ public sealed class ProtoParserTests : IDisposable
         Assert.Contains(_mKit.Warnings, w => w.StartsWith("[.proto解析]解析异常, file = ") && w.Contains("missing.proto"));
     }
 
-    [Fact]
-    public void Two_fields_with_one_tag_fail_the_initialisation()
+    [Theory]
+    [InlineData("syntax = \"proto3\";\nmessage T {\n  int32 a = 1;\n  int32 b = 1;\n}\n", "dup.proto:4:3: Field number 1 has already been used")]
+    [InlineData("syntax = \"proto3\";\nmessage T {\n  required int32 a = 1;\n}\n", "dup.proto:3:3: Required fields are not allowed in proto3.")]
+    [InlineData("syntax = \"proto2\";\nmessage T {\n  int32 a = 1;\n}\n", "dup.proto:3:3: Expected \"required\", \"optional\", or \"repeated\".")]
+    [InlineData("syntax = \"proto3\";\nenum E {\n  A = 1;\n}\n", "dup.proto:3:3: The first enum value must be zero")]
+    [InlineData("syntax = \"proto3\";\nmessage T {\n  int32 a = 1 [default = 3];\n}\n", "dup.proto:3:16: Explicit default values are not allowed in proto3.")]
+    [InlineData("syntax = \"proto4\";\n", "dup.proto:1:10: Unrecognized syntax identifier")]
+    public void A_file_protoc_rejects_is_one_error_naming_file_line_and_column(string text, string error)
     {
-        _mKit.Write("dup.proto", "message T {\n  int32 a = 1;\n  int32 b = 1;\n}\n");
-        Assert.ThrowsAny<ArgumentException>(() => _mKit.Load("dup.proto"));
-        Assert.Contains(_mKit.Warnings, w => w.StartsWith("[.proto解析]消息T字段id重复"));
+        _mKit.Write("dup.proto", text);
+        _mKit.Write("fine.proto", "message Fine {\n}\n");
+        _mKit.Load("dup.proto", "fine.proto");
+        var e = Assert.Single(_mKit.Lines, l => l.Kind == ProtoLog.Kind.Error);
+        Assert.Contains(error, e.Text);
+        Assert.True(ProtoMgr.MessageMap.ContainsKey("Fine"));
     }
 
     private const string Noise = "{}<>;=/*[]\n a1_.\"-";

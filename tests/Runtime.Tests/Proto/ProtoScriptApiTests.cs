@@ -15,6 +15,7 @@ public sealed class ProtoScriptApiTests : IDisposable
     public ProtoScriptApiTests()
     {
         LuaExports.Register(typeof(ProtoMgr));
+        LuaExports.Register(typeof(ProtoEnum));
         LuaExports.Register(typeof(Common));
     }
 
@@ -46,5 +47,31 @@ public sealed class ProtoScriptApiTests : IDisposable
                 CS.FW.Common.GetIndentByLeven(1) .. "|", CS.FW.Common.GetTimeStamp(CS.FW.Common.GetDateTime(1234))
             """);
         Assert.Equal(["Chat,Chat_Channel,Login,map_int32_string", "true", "5", "true", "月", "2", "9", "true", "    |", "1234"], r);
+    }
+
+    [Fact]
+    public void Scripts_encode_and_decode_by_name_and_read_enum_names()
+    {
+        _mKit.Write("game.proto", """
+            syntax = "proto3";
+            enum Color { COLOR_NONE = 0; COLOR_RED = 1; COLOR_DARK = -3; }
+            message Paint { Color color = 1; message Brush { int32 size = 1; } Brush brush = 2; }
+            """);
+        var folder = _mKit.Folder.Replace("\\", "/");
+        var r = _mLua.Run($$"""
+            local ProtoMgr = CS.Proto.ProtoMgr
+            ProtoMgr.CheckInstance()
+            ProtoMgr.Mgr:Init("{{folder}}", { "game.proto" })
+            local color = ProtoMgr.MessageMap["Color"]
+            local values = color.Values
+            local a = ProtoMgr.Encode("Paint", 7, { color = values.COLOR_DARK, brush = { size = 2 } })
+            local b = CSHelper.Encode("Paint.Brush", 8, { size = 3 })
+            local name, index, msg, len = CSHelper.Decode(a)
+            local name2, _, inner = CSHelper.Decode(b)
+            return values.COLOR_RED, color:NameOf(-3), color:ValueOf("NOPE") == nil, name, index, msg.color, msg.brush.size, len,
+                name2, inner.size, ProtoMgr.NameOf(ProtoMgr.BKDRHash("Paint.Brush")), pcall(ProtoMgr.Encode, "Nope", 1, {})
+            """);
+        Assert.Equal(["1", "COLOR_DARK", "true", "Paint", "7", "-3", "2", "15", "Paint.Brush", "3", "Paint.Brush", "false"], r[..12]);
+        Assert.Contains("未定义的消息名, name = Nope", r[12]);
     }
 }

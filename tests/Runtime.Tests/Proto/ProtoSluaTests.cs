@@ -89,7 +89,6 @@ public sealed class ProtoSluaTests : IDisposable
     [InlineData("{ flag = false }", "5800")]
     [InlineData("{ big = -1 }", "30FFFFFFFFFFFFFFFFFF01")]
     [InlineData("{ a = -1 }", "08FFFFFFFFFFFFFFFFFF01")]
-    [InlineData("{ a = 4294967297 }", "0801")]
     [InlineData("{ a = 2.0, s = 1.5 }", "0802120331 2E35")]
     [InlineData("{ r = { 1, 300 } }", "1A0301AC02")]
     [InlineData("{ names = { 'a', 'bc' } }", "4A01614A026263")]
@@ -104,6 +103,27 @@ public sealed class ProtoSluaTests : IDisposable
     {
         Assert.Equal("", Encode("{ a = {}, flag = 1 }"));
         Assert.Contains(_mKit.Warnings, w => w.StartsWith("EncodeInt32 Error False [Tag=8, Name=a"));
+    }
+
+    // Values the field cannot hold as given: never written changed, one error per field per run.
+    [Theory]
+    [InlineData("{ a = 2^40 // 1 | 0 }", "", "a", "数值超出字段范围")]
+    [InlineData("{ a = 4294967297 }", "", "a", "数值超出字段范围")]
+    [InlineData("{ a = 1.5, s = 'ok' }", "12026F6B", "a", "整数字段的值不是整数")]
+    [InlineData("{ big = 0.25 }", "", "big", "整数字段的值不是整数")]
+    [InlineData("{ s = true }", "", "s", "EncodeString Error")]
+    [InlineData("{ raw = {} }", "", "raw", "EncodeBytes Error")]
+    [InlineData("{ r = { 1, 2.5, 3 } }", "1A020103", "r", "整数字段的值不是整数")]
+    [InlineData("{ a = 7, colour = 1 }", "0807", "colour", "消息没有这个字段")]
+    [InlineData("{ [1] = 5 }", "", "[1]", "消息没有这个字段")]
+    public void A_value_the_field_cannot_hold_is_left_out_with_one_error_naming_message_and_field(string table, string hex, string field, string text)
+    {
+        Assert.Equal(hex, Encode(table));
+        Assert.Equal(hex, Encode(table));
+        var one = Assert.Single(_mKit.Lines, l => l.Kind == ProtoLog.Kind.Error);
+        Assert.Contains(text, one.Text);
+        Assert.Contains("T", one.Text);
+        Assert.Contains(field, one.Text);
     }
 
     [Fact]

@@ -112,6 +112,31 @@ public sealed class DocCollectionTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    // Reading reuses the Lua string of a text that comes again right after, and unboxes numbers
+    // directly: a value of the wrong member, or a text kept from the document before, shows here.
+    [Fact]
+    public void Texts_that_repeat_and_numbers_at_their_limits_read_back_as_stored()
+    {
+        var result = _host.Run("""
+            local docs = {
+              { _id = 'p1', name = 'p1', guild = 'g', note = 'g' },
+              { _id = 'p2', name = 'p2', guild = 'g', note = 'h', sub = { guild = 'g', other = 'p2' } },
+              { _id = 'p3', name = '', guild = '', big = math.mininteger, top = math.maxinteger, far = 1e300, tiny = -5e-324 },
+              { _id = 'p4', name = '中文', guild = '中文', x = 0.1 + 0.2 },
+            }
+            Coll:Upsert(docs)
+            local byId = {}
+            for _, d in ipairs(docs) do byId[d._id] = Dump(d) end
+            local found, same = Coll:Find({}), 0
+            for _, d in ipairs(found) do if Dump(d) == byId[d._id] then same = same + 1 end end
+            local p3 = Coll:EasyFindOne({ _id = 'p3' })
+            return #found, same, math.type(p3.big), p3.big == math.mininteger, math.type(p3.far)
+            """);
+
+        Assert.Equal([4L, 4L, "integer", true, "float"], result);
+        Assert.Empty(_host.Errors);
+    }
+
     public static TheoryData<string, bool> CollectionNames => new()
     {
         { "rank", true }, { "_x", true }, { "中文", true }, { "a$", true }, { "x1", true },

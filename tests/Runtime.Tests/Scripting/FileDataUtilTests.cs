@@ -50,6 +50,22 @@ public sealed class FileDataUtilTests : IDisposable
     }
 
     [Fact]
+    public void Byte_forms_carry_a_lua_string_as_raw_bytes_both_ways()
+    {
+        Moonhost.Lua.Export.LuaExports.Register(typeof(FileDataUtil));
+        using var lua = new Moonhost.Lua.LuaState();
+        var r = lua.DoString("""
+            local F = CS.Scripting.FileDataUtil
+            local raw = "\0\255\254A\r\n\xC3"
+            F.WriteAllBytes("bin/raw.dat", raw)
+            local back = F.ReadAllBytes("bin/raw.dat")
+            return back == raw, #back, #F.ReadAllBytes("bin/missing.dat")
+            """, "test");
+        Assert.Equal([true, 7L, 0L], r);
+        Assert.Equal(new byte[] { 0, 255, 254, 65, 13, 10, 0xC3 }, File.ReadAllBytes(Path.Combine(Root, "bin", "raw.dat")));
+    }
+
+    [Fact]
     public void DeleteDir_with_saveRoot_keeps_the_directory_empty_and_without_it_removes_it()
     {
         string dir = Path.Combine(Root, "cache");
@@ -98,6 +114,8 @@ public sealed class FileDataUtilTests : IDisposable
 
             Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.WriteAllText(path, "x"));
             Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.ReadAllText(path));
+            Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.WriteAllBytes(path, [1]));
+            Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.ReadAllBytes(path));
             Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.GetFileNamesInDir(dir));
             Assert.Throws<UnauthorizedAccessException>(() => FileDataUtil.GetFileInfoInDir(dir));
             FileDataUtil.DeleteFile(path);

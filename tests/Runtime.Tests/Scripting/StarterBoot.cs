@@ -49,6 +49,10 @@ internal sealed class StarterBoot : IDisposable
 
     public void Dispose()
     {
+        // The sample's login leaves a connector whose messages, still arriving, would reach the
+        // scripts of whatever test boots next, through a closed state.
+        NetMgr.DestroyConnectorAll();
+        ThreadMgr.ResetForTests();
         Console.Dispose();
         JavaBridge.DefaultFactory = null;
         JavaBridge.Install(null);

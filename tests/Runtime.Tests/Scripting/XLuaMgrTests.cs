@@ -82,7 +82,7 @@ public sealed class XLuaMgrTests : IDisposable
     }
 
     [Fact]
-    public void CSHelper_holds_exactly_the_five_host_functions_and_they_work()
+    public void CSHelper_holds_exactly_its_host_functions_and_they_work()
     {
         _host.Start(new() { ["Root.lua"] = EmptyRoot });
 
@@ -94,7 +94,7 @@ public sealed class XLuaMgrTests : IDisposable
             return table.concat(names, ' '), err
             """);
 
-        Assert.Equal("DError:function DLog:function DecodeToSlua:function DoFile:function EncodeFromSluaRaw:function", result[0]);
+        Assert.Equal("DError:function DLog:function Decode:function DecodeToSlua:function DoFile:function Encode:function EncodeFromSluaRaw:function", result[0]);
         Assert.Contains("消息头不完整", (string)result[1]!);
     }
 

@@ -68,7 +68,7 @@ public sealed class StartMenuLanguageTests : IDisposable
         BootToTheMenu();
 
         Assert.Equal(Shown[language], MenuTexts());
-        Assert.Contains($"starter: language {language}, 10 texts", _stage.Console.Texts(LogKind.Log));
+        Assert.Contains($"starter: language {language}, 12 texts", _stage.Console.Texts(LogKind.Log));
         Assert.Empty(LanguageErrors());
     }
 

@@ -259,12 +259,29 @@ public sealed class StartScreenTests : IDisposable
     }
 
     [Fact]
-    public void Missing_ui_root_fails_the_step()
+    public void Without_a_ui_root_the_step_goes_on_to_the_scripts_with_one_warning()
     {
         EngineObject.DestroyImmediate(_stage.Loop.Scenes.FindObject("uiRoot"));
 
-        Assert.Throws<InvalidOperationException>(() => _stage.Run(StartInitStartUI));
+        Assert.Null(_stage.Run(StartInitStartUI));
+        Assert.Single(_stage.Console.Texts(LogKind.Warning), t => t.StartsWith("InitStartUI: uiRoot not found", StringComparison.Ordinal));
+        Assert.Empty(_stage.Console.Texts(LogKind.Error));
         Assert.Equal("<unset>", _stage.StoredConsent());
+    }
+
+    [Fact]
+    public void Content_without_a_start_menu_goes_on_to_the_scripts_with_one_warning_and_the_boot_runs_Main()
+    {
+        _stage.Dispose();
+        _stage = new StartScreenStage(sample => File.Delete(Path.Combine(sample, ABMgr.StartUIPath)));
+
+        BootMain();
+
+        Assert.True(_stage.Step(() => _stage.Console.Texts(LogKind.Log).Contains("starter: Main entered, version 0.1")));
+        Assert.Single(_stage.Console.Texts(LogKind.Warning), t => t.Contains("the content has no start menu", StringComparison.Ordinal));
+        Assert.Null(_stage.Dialog);
+        Assert.Null(_stage.Loop.Scenes.FindObject("uiRoot/StartGameUI"));
+        Assert.Equal(Main.mInitiators.Select(i => "Init:" + i.Name), InitLines());
     }
 
     private sealed class EnableCounter : Behaviour

@@ -123,11 +123,14 @@ public class ClientAgainstRawPeerTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1048577, false)]
-    [InlineData(-5, false)]
-    [InlineData(1048576, true)]
-    public void Length_prefix_limits(int length, bool accepted)
+    [InlineData(0, false, 8)]
+    [InlineData(1048577, false, 8)]
+    [InlineData(-5, false, 8)]
+    [InlineData(1048576, true, 8)]
+    // A lone bad prefix with nothing after it: refused on its own four bytes.
+    [InlineData(int.MaxValue, false, 4)]
+    [InlineData(0, false, 4)]
+    public void Length_prefix_limits(int length, bool accepted, int prefixBytes)
     {
         using var s = new Session().Exchanged();
         if (accepted)
@@ -137,7 +140,7 @@ public class ClientAgainstRawPeerTests
             Assert.Equal(["init", "connected:True"], s.Handler.Events);
             return;
         }
-        var prefix = new byte[8];
+        var prefix = new byte[prefixBytes];
         BinaryPrimitives.WriteInt32LittleEndian(prefix, length);
         s.Socket.Send(prefix);
         Wait.Until(() => s.Handler.Closed, "the connection to close");
@@ -209,6 +212,21 @@ public class ClientAgainstRawPeerTests
         Wait.Until(() => s.Handler.Closed, "the timed-out connect", TimeSpan.FromSeconds(6));
         Assert.Equal(["connected:False", "close"], s.Handler.Events);
         Assert.True(RawPeer.SeesEndOfStream(s.Socket));
+    }
+
+    [Fact]
+    public void A_timeout_below_one_second_still_ends_a_silent_attempt()
+    {
+        var handler = new RecordingHandler();
+        using var peer = new RawPeer();
+        var client = TCPClient.Create(handler);
+        client.Connect("127.0.0.1", peer.Port, TestKeys.Public, TimeSpan.FromMilliseconds(300));
+        using var socket = peer.Accept();
+        RawPeer.ReadHello(socket);
+        // Whole seconds would make this no watch at all and the attempt would wait for ever.
+        Wait.Until(() => handler.Closed, "the timed-out connect", TimeSpan.FromSeconds(6));
+        Assert.Equal(["connected:False", "close"], handler.Events);
+        client.Close();
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 -- The sample's 3D world. World.Open() loads "Scenes/World.scene" in place of the start screen;
 -- from then on each click casts a ray from the main camera through the pointer and reports
 -- where it met the ground (the "BattleGround" layer). Root.lua calls World.Frame every frame.
+-- The world has effects too: a looping breeze, a fountain, a squire drawn by a skeletal graphic
+-- on the UI over a spot on the ground, and at each hit a spark, a chime (whose start and end are
+-- logged) and a cheer from the squire.
 
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
@@ -8,6 +11,8 @@ local Input = CS.Moonhost.Engine.World.Input
 local LayerMask = CS.Moonhost.Engine.World.LayerMask
 local Camera = CS.Moonhost.Engine.Rendering.Camera
 local Physics = CS.Moonhost.Engine.Physics.PhysicsWorld
+local SceneObject = CS.Moonhost.Engine.Objects.SceneObject
+local Vector2 = CS.System.Numerics.Vector2
 
 local World = {
   ScenePath = "Scenes/World.scene",
@@ -16,6 +21,7 @@ local World = {
   RayLength = 1000,
   IsOpen = false,
   LastHit = nil,
+  Effects = nil,
 }
 
 local function log(text)
@@ -33,6 +39,7 @@ function World.Open(done)
     ABUtil.LoadScene(World.ScenePath, false, function(_, scene)
       World.IsOpen = scene ~= nil
       log(World.IsOpen and "starter: world opened" or "starter: the world scene did not open")
+      if World.IsOpen then World.StartEffects() end
       if done then done(World.IsOpen) end
     end)
   end)
@@ -48,12 +55,78 @@ function World.GroundAt(screenPosition)
   return hit.point
 end
 
-function World.Frame()
-  if not World.IsOpen or not Input.GetMouseButtonDown(0) then return end
+-- Finds the scene's effects and starts what plays from the start.
+function World.StartEffects()
+  local function find(name, component)
+    local go = SceneObject.Find(name)
+    return go and go:GetComponent(component)
+  end
+  local fx = {
+    ambience = find("Ambience", "AudioSource"),
+    spark = find("Spark", "ParticleSystem"),
+    chime = find("Spark", "AudioSource"),
+    squire = find("EffectsUI/Squire", "SkeletalGraphic"),
+    spot = SceneObject.Find("SquireSpot"),
+    chiming = nil,
+  }
+  World.Effects = fx
+  if fx.ambience and fx.ambience.clip then
+    log(string.format("starter: sound %s started, %.2f s, looping", fx.ambience.clip.name, fx.ambience.clip.length))
+  end
+  if fx.squire then
+    fx.squire.OnComplete:AddListener(function(name)
+      if name == "cheer" then log("starter: the squire cheered") end
+    end)
+  end
+end
+
+-- A spark and a chime at the point, and a cheer from the squire. The chime's time runs from
+-- the end of this frame on, so this frame's time counts towards it.
+function World.Celebrate(point, elapsedMs)
+  local fx = World.Effects
+  if fx == nil then return end
+  if fx.spark then
+    fx.spark.transform.position = point
+    fx.spark:Play()
+  end
+  if fx.chime and fx.chime.clip then
+    fx.chime:Play()
+    fx.chiming = elapsedMs or 0
+    log(string.format("starter: sound %s started at (%.2f, %.2f, %.2f)", fx.chime.clip.name, point.x, point.y, point.z))
+  end
+  if fx.squire then
+    fx.squire:SetAnimation(0, "cheer", false)
+    fx.squire:AddAnimation(0, "idle", true, 0)
+  end
+end
+
+-- Keeps the squire over its spot and notes when the chime has ended.
+local function followEffects(elapsedMs)
+  local fx = World.Effects
+  if fx == nil then return end
+  if fx.squire and fx.spot and Camera.main then
+    local s = Camera.main:WorldToScreenPoint(fx.spot.transform.position)
+    fx.squire.transform.anchoredPosition = Vector2(s.x, s.y)
+  end
+  if fx.chiming ~= nil then
+    if fx.chime.isPlaying then
+      fx.chiming = fx.chiming + (elapsedMs or 0)
+    else
+      log(string.format("starter: sound %s ended after %.2f s", fx.chime.clip.name, fx.chiming / 1000))
+      fx.chiming = nil
+    end
+  end
+end
+
+function World.Frame(elapsedMs)
+  if not World.IsOpen then return end
+  followEffects(elapsedMs)
+  if not Input.GetMouseButtonDown(0) then return end
   local p = World.GroundAt(Input.mousePosition)
   if p == nil then return end
   World.LastHit = p
   log(string.format("starter: ground hit at (%.2f, %.2f, %.2f)", p.x, p.y, p.z))
+  World.Celebrate(p, elapsedMs)
 end
 
 return World

@@ -14,7 +14,6 @@ local Login = {
   HeartbeatMs = 5000,
 }
 
-local ids, names = {}, {}
 local conn
 local nextIndex = 0
 local sinceBeat = 0
@@ -51,7 +50,7 @@ Login.Dump = dump
 -- Sends one message by name and returns the index it went out with.
 function Login.Send(name, msg)
   nextIndex = nextIndex + 1
-  conn:SendToServer(CSHelper.EncodeFromSluaRaw(ids[name], nextIndex, msg))
+  conn:SendToServer(ProtoMgr.Encode(name, nextIndex, msg))
   return nextIndex
 end
 
@@ -91,12 +90,12 @@ function handlers.ErrorReply(err)
 end
 
 local function onMessage(msg)
-  local index, id, body = CSHelper.DecodeToSlua(msg)
-  local handler = handlers[names[id] or ""]
+  local name, index, body = CSHelper.Decode(msg)
+  local handler = handlers[name]
   if handler then
     handler(body, index)
   else
-    log("starter: no handler for message id " .. tostring(id))
+    log("starter: no handler for message " .. (name ~= "" and name or ("id " .. tostring(msg.MsgID))))
   end
 end
 
@@ -117,10 +116,6 @@ end
 function Login.Start()
   RankCache.Open()
   NetMgr.Init("Protobuf", { "login.proto", "game.proto" })
-  for name, id in pairs(ProtoMgr.GetMsgidDef()) do
-    ids[name] = id
-    names[id] = name
-  end
 
   -- A server the player was started against wins over the game's own setting.
   local given = CS.FW.GameServerSetting

@@ -118,13 +118,20 @@ public static class CollectResourcesHelper
             .Select(pair => new BundleLabel { name = pair.Key, res = [.. pair.Value.res], subLabels = [.. pair.Value.subLabels] }),
     ];
 
+    /// <summary>The label tables the project does not have, in table order; the build reads each as empty.</summary>
+    public static List<string> AbsentLabelTables(string root) =>
+        [.. bundleLabelCfgFiles.Values.Where(file => !File.Exists(Path.Combine(root, LabelConfigDir, file)))];
+
     /// <summary>
     /// Rows of one label table: four header lines skipped, fields split at tabs, blank lines
-    /// ignored. A field holding a space is refused; a row needs at least label and path.
+    /// ignored. A field holding a space is refused; a row needs at least label and path. An
+    /// absent table has no rows: a small game needs none of them.
     /// </summary>
     internal static IEnumerable<string[]> loadCfg(string root, string fileName)
     {
         string path = Path.Combine(root, LabelConfigDir, fileName);
+        if (!File.Exists(path))
+            yield break;
         foreach (string line in File.ReadLines(path).Skip(4))
         {
             string row = line.TrimEnd('\r');

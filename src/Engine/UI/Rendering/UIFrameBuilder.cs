@@ -157,20 +157,21 @@ public sealed class UIFrameBuilder
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        if (!root && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsSortingGroup: true }) return;
+        var parts = new NodeParts(obj);
+        if (!root && parts.Canvas is { IsActiveAndEnabled: true, IsSortingGroup: true }) return;
 
-        if (obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+        if (parts.Group is { IsActiveAndEnabled: true } group)
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
 
-        if (obj.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } rectMask)
+        if (parts.RectMask is { IsActiveAndEnabled: true } rectMask)
         {
             var r = rectMask.ScreenClipRect;
             clip = clip is { } c ? c.Intersect(r) : r;
             softness = Vector2.Max(softness, rectMask.Softness);
         }
 
-        var graphic = obj.GetComponent<Graphic>();
-        var mask = obj.GetComponent<Mask>();
+        var graphic = parts.Graphic;
+        var mask = parts.Mask;
         if (mask is { MaskEnabled: true })
         {
             var maskClip = graphic!.Maskable ? clip : null;

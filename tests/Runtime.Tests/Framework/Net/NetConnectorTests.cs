@@ -114,12 +114,13 @@ public sealed class NetConnectorTests : IDisposable
         Assert.Equal((1, 1), (firstJournal.Messages.Count, secondJournal.Messages.Count));
     }
 
+    // Milliseconds reach the transport: a watch below one second still ends a silent attempt.
     [Theory]
-    [InlineData(999, false, NetConnector.Tcp)]
-    [InlineData(1000, true, NetConnector.Tcp)]
-    [InlineData(999, false, NetConnector.Udp)]
-    [InlineData(1000, true, NetConnector.Udp)]
-    public void A_timeout_below_one_second_starts_no_watch(int timeoutMs, bool reportsFailure, string transport)
+    [InlineData(500, NetConnector.Tcp)]
+    [InlineData(1000, NetConnector.Tcp)]
+    [InlineData(500, NetConnector.Udp)]
+    [InlineData(1000, NetConnector.Udp)]
+    public void A_timeout_below_one_second_still_ends_a_silent_attempt(int timeoutMs, string transport)
     {
         using var peer = new SilentPeer();
         using var silentUdp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -129,12 +130,10 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.SetTransport(transport));
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, timeoutMs, NetTestKit.PublicKey));
 
-        // Until the failure report, or long enough past a one-second watch for it to have fired.
-        var noWatchBy = DateTime.UtcNow.AddSeconds(1.5);
-        NetTestKit.TickUntil(() => journal.Events.Count > 0 || (!reportsFailure && DateTime.UtcNow > noWatchBy), "the connect failure report");
+        NetTestKit.TickUntil(() => journal.Events.Count > 0, "the connect failure report");
 
-        Assert.Equal(reportsFailure ? ["connect False"] : [], journal.Events);
-        Assert.Equal(!reportsFailure, connector.IsConnecting);
+        Assert.Equal(["connect False"], journal.Events);
+        Assert.False(connector.IsConnecting);
     }
 
     [Theory]

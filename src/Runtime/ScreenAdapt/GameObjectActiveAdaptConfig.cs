@@ -1,0 +1,7 @@
+namespace ScreenAdapt;
+
+/// <summary>Whether the object shows in one shape.</summary>
+public sealed class GameObjectActiveAdaptConfig
+{
+    public bool isActive;
+}

@@ -1,0 +1,7 @@
+namespace ScreenAdapt;
+
+/// <summary>Whether the element leaves its parent's layout in one shape.</summary>
+public sealed class LayoutElementAdaptConfig
+{
+    public bool ignoreLayout;
+}

@@ -1,0 +1,6 @@
+using Moonhost.Engine.Templates;
+
+namespace ScreenAdapt;
+
+/// <summary>An event wired in a template that carries one text.</summary>
+public sealed class StringEvent : EngineEvent<string>;
