@@ -59,6 +59,10 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
         ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
         ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.SScrollRectAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.EnhancedScrollAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.AdaptScrollController>();
+        ComponentRegistry.Register<ScreenAdapt.UiCloneAdapt>();
         ComponentRegistry.Register<Script.UI.Component.UIToggle>();
         ComponentRegistry.Register<Script.UI.Component.ToggleUnselect>();
         ComponentRegistry.Register<Script.UI.Component.UIToggleGroup>();
