@@ -23,7 +23,10 @@ namespace Moonhost.Benchmarks.Transport;
 public class PingPongBenchmarks
 {
     private const int MessageSize = 1024;
-    private const int Chain = 100;
+    // Round trips per invocation. The reply chain ends by waking the benchmark's thread, which
+    // on a busy machine can take as long as a whole short chain: with a thousand that wake-up is
+    // a small share of each round trip, as it would be in a long exchange.
+    private const int Chain = 1000;
 
     private readonly byte[] _message = new byte[MessageSize];
     private readonly byte[] _reply = new byte[MessageSize];
