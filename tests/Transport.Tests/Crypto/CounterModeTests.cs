@@ -135,6 +135,26 @@ public class CounterModeTests
         Assert.Equal(expected, output);
     }
 
+    // A receiver may decrypt a frame where it lies; pieces cross block and eight-block runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Transforming_in_place_gives_the_same_stream(bool processorAes)
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        var data = RandomNumberGenerator.GetBytes(5000);
+        using var cipher = Aes.Create();
+        var apart = new CounterModeCryptoTransform(cipher, key, key, processorAes);
+        var expected = new byte[data.Length];
+        apart.Transform(data, expected);
+
+        var inPlace = new CounterModeCryptoTransform(cipher, key, key, processorAes);
+        var buffer = (byte[])data.Clone();
+        foreach (var (offset, length) in new[] { (0, 7), (7, 129), (136, 2000), (2136, 2864) })
+            inPlace.Transform(buffer.AsSpan(offset, length), buffer.AsSpan(offset, length));
+        Assert.Equal(expected, buffer);
+    }
+
     [Fact]
     public void Counter_of_the_wrong_size_is_refused()
     {
