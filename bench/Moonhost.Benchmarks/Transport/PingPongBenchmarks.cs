@@ -9,15 +9,24 @@ namespace Moonhost.Benchmarks.Transport;
 /// in, over loopback: our client and server (key exchange, framing, encryption, a receive thread
 /// on each end) against plain blocking sockets doing the same in the same run. Two ways of
 /// waiting for the echo: the sending thread spinning until the receive thread has it, and the
-/// receive thread itself sending the next message, as request and reply code does. The mean is
-/// per round trip; the goal is at most 1.3x plain TCP.
+/// receive thread itself sending the next message, as request and reply code does. Each has its
+/// own plain baseline with the same threads: a blocking socket read by the sending thread
+/// itself for the reply chain, and a plain socket read by a thread of its own, the sender
+/// spinning until it has the echo, for the waiting sender, since that hand-over between two
+/// threads costs the same with or without our framing. The mean is per round trip; the goal is
+/// at most 1.3x plain TCP.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
 [Config(typeof(MedianColumns))]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PingPongBenchmarks
 {
     private const int MessageSize = 1024;
-    private const int Chain = 100;
+    // Round trips per invocation. The reply chain ends by waking the benchmark's thread, which
+    // on a busy machine can take as long as a whole short chain: with a thousand that wake-up is
+    // a small share of each round trip, as it would be in a long exchange.
+    private const int Chain = 1000;
 
     private readonly byte[] _message = new byte[MessageSize];
     private readonly byte[] _reply = new byte[MessageSize];
@@ -26,6 +35,8 @@ public class PingPongBenchmarks
 
     private Socket _plainListener = null!;
     private Socket _plainClient = null!;
+    private Socket _handOverClient = null!;
+    private int _handOverReceived;
     private volatile bool _stopping;
 
     private sealed class MedianColumns : BenchmarkDotNet.Configs.ManualConfig
@@ -41,9 +52,18 @@ public class PingPongBenchmarks
         _plainListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _plainListener.Listen();
-        new Thread(PlainEchoServer) { IsBackground = true }.Start();
-        _plainClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _plainClient.Connect(_plainListener.LocalEndPoint!);
+        _plainClient = PlainClient();
+        _handOverClient = PlainClient();
+        new Thread(HandOverReceiver) { IsBackground = true }.Start();
+    }
+
+    private Socket PlainClient()
+    {
+        var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        client.Connect(_plainListener.LocalEndPoint!);
+        var peer = _plainListener.Accept();
+        new Thread(() => PlainEchoServer(peer)) { IsBackground = true }.Start();
+        return client;
     }
 
     [GlobalCleanup]
@@ -52,10 +72,11 @@ public class PingPongBenchmarks
         _stopping = true;
         _link.Close();
         _plainClient.Close();
+        _handOverClient.Close();
         _plainListener.Close();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Chain, Description = "plain blocking TCP ping-pong, 1 KiB")]
+    [BenchmarkCategory("reply sends the next"), Benchmark(Baseline = true, OperationsPerInvoke = Chain, Description = "plain blocking TCP ping-pong, 1 KiB")]
     public void Plain()
     {
         for (int i = 0; i < Chain; i++)
@@ -65,7 +86,19 @@ public class PingPongBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, sender waits, 1 KiB")]
+    [BenchmarkCategory("sender waits"), Benchmark(Baseline = true, OperationsPerInvoke = Chain, Description = "plain TCP, receive thread, sender waits, 1 KiB")]
+    public void PlainHandOver()
+    {
+        for (int i = 0; i < Chain; i++)
+        {
+            int before = Volatile.Read(ref _handOverReceived);
+            _handOverClient.Send(_message);
+            while (Volatile.Read(ref _handOverReceived) == before)
+                Thread.SpinWait(20);
+        }
+    }
+
+    [BenchmarkCategory("sender waits"), Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, sender waits, 1 KiB")]
     public void Framed()
     {
         for (int i = 0; i < Chain; i++)
@@ -77,7 +110,7 @@ public class PingPongBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, reply sends the next, 1 KiB")]
+    [BenchmarkCategory("reply sends the next"), Benchmark(OperationsPerInvoke = Chain, Description = "framed + encrypted, reply sends the next, 1 KiB")]
     public void FramedFromReceiveThread()
     {
         _counter.StartChain(_message, Chain);
@@ -97,17 +130,35 @@ public class PingPongBenchmarks
         }
     }
 
-    private void PlainEchoServer()
+    private void PlainEchoServer(Socket peer)
     {
         try
         {
-            using var peer = _plainListener.Accept();
-            peer.NoDelay = true;
+            using (peer)
+            {
+                peer.NoDelay = true;
+                var buffer = new byte[MessageSize];
+                while (!_stopping)
+                {
+                    ReceiveFully(peer, buffer);
+                    peer.Send(buffer);
+                }
+            }
+        }
+        catch (Exception) when (_stopping)
+        {
+        }
+    }
+
+    private void HandOverReceiver()
+    {
+        try
+        {
             var buffer = new byte[MessageSize];
             while (!_stopping)
             {
-                ReceiveFully(peer, buffer);
-                peer.Send(buffer);
+                ReceiveFully(_handOverClient, buffer);
+                Interlocked.Increment(ref _handOverReceived);
             }
         }
         catch (Exception) when (_stopping)

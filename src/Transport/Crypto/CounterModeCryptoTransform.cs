@@ -28,6 +28,10 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
 
     private readonly SymmetricAlgorithm _symmetricAlgorithm;
     private readonly ICryptoTransform _counterEncryptor;
+
+    // AES-128 on a processor with AES instructions skips the batches: the counters are
+    // enciphered and XORed straight into the data. Null where that is not available.
+    private readonly Aes128CounterBlocks? _processorBlocks;
     private byte[] _counterBlocks = new byte[MinBatchBlocks * BlockBytes];
 
     // Keystream produced but not yet used: _xorMask[_maskPos.._maskEnd].
@@ -46,6 +50,12 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
     private int _highBlocks;
 
     public CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter)
+        : this(symmetricAlgorithm, key, counter, useProcessorAes: true)
+    {
+    }
+
+    /// <param name="useProcessorAes">false keeps the batched path even where the processor's AES instructions could serve</param>
+    internal CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter, bool useProcessorAes)
     {
         ArgumentNullException.ThrowIfNull(symmetricAlgorithm);
         ArgumentNullException.ThrowIfNull(key);
@@ -62,6 +72,8 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
         _counterEncryptor = _symmetricAlgorithm.CreateEncryptor((byte[])key.Clone(), new byte[BlockBytes]);
         _counterHigh = BinaryPrimitives.ReadUInt64BigEndian(counter);
         _counterLow = BinaryPrimitives.ReadUInt64BigEndian(counter.AsSpan(8));
+        if (useProcessorAes && symmetricAlgorithm is Aes && key.Length == Aes128CounterBlocks.BlockBytes && Aes128CounterBlocks.IsSupported)
+            _processorBlocks = new Aes128CounterBlocks(key);
     }
 
     public int InputBlockSize => BlockBytes;
@@ -90,6 +102,11 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
     {
         if (output.Length < input.Length)
             throw new ArgumentException("output shorter than input", nameof(output));
+        if (_processorBlocks is not null)
+        {
+            TransformInPlace(_processorBlocks, input, output);
+            return;
+        }
         while (!input.IsEmpty)
         {
             if (_maskPos == _maskEnd)
@@ -100,6 +117,33 @@ public sealed class CounterModeCryptoTransform : ICryptoTransform
             input = input[n..];
             output = output[n..];
         }
+    }
+
+    // Leftover keystream first, then whole blocks straight from the counter, then one more
+    // block whose unused bytes wait for the next call.
+    private void TransformInPlace(Aes128CounterBlocks blocks, ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        int n = Math.Min(_maskEnd - _maskPos, input.Length);
+        if (n > 0)
+        {
+            Xor(input[..n], _xorMask.AsSpan(_maskPos, n), output[..n]);
+            _maskPos += n;
+            input = input[n..];
+            output = output[n..];
+        }
+        int whole = input.Length - input.Length % BlockBytes;
+        if (whole > 0)
+        {
+            blocks.Xor(input[..whole], output[..whole], ref _counterHigh, ref _counterLow);
+            input = input[whole..];
+            output = output[whole..];
+        }
+        if (input.IsEmpty)
+            return;
+        blocks.NextBlock(_xorMask, ref _counterHigh, ref _counterLow);
+        Xor(input, _xorMask.AsSpan(0, input.Length), output);
+        _maskPos = input.Length;
+        _maskEnd = BlockBytes;
     }
 
     public void Dispose()

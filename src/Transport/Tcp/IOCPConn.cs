@@ -141,31 +141,16 @@ public static class IOCPConn
     }
 
     // Reads what the socket holds, up to the window, without ever blocking once it is empty.
-    // WouldBlock, with nothing read, when a readable socket turned out to hold nothing after all
-    // (a non-blocking socket can say so).
+    // A stream socket hands over all it holds up to the length asked for, so one read that
+    // comes back short has emptied it: asking again, or asking how much is left, would only
+    // add a system call to every message of a ping-pong. WouldBlock, with nothing read, when
+    // a readable socket turned out to hold nothing after all (a non-blocking socket can say so).
     private static int ReadAvailable(Socket socket, ReceiveContext ctx, out SocketError error)
     {
         var buffer = ctx.Buffer ?? throw new InvalidOperationException("receive context without buffer");
         if (ctx.Count <= 0)
             throw new InvalidOperationException("receive window is empty");
-        int total = 0;
-        error = SocketError.Success;
-        do
-        {
-            int n = socket.Receive(buffer, ctx.Offset + total, ctx.Count - total, SocketFlags.None, out error);
-            if (error == SocketError.WouldBlock)
-                break;
-            if (error != SocketError.Success || n == 0)
-                break;
-            total += n;
-        }
-        while (total < ctx.Count && socket.Available > 0);
-        if (total > 0 && error != SocketError.Success)
-        {
-            // Hand over what arrived before the error (or before the socket ran dry); the next
-            // read reports it again.
-            error = SocketError.Success;
-        }
-        return total;
+        int n = socket.Receive(buffer, ctx.Offset, ctx.Count, SocketFlags.None, out error);
+        return error == SocketError.Success ? n : 0;
     }
 }

@@ -70,14 +70,37 @@ public class CounterModeTests
         Assert.Equal(expected, encryptor.Encrypt(new byte[48]));
     }
 
-    // Low halves that wrap inside a batch, at a batch's end, and not for a long while.
+    // Only AES-128 runs on the processor's instructions; the longer keys take the batches.
     [Theory]
-    [InlineData("00000000000000010000000000000000")]
-    [InlineData("0102030405060708fffffffffffffe00")]
-    [InlineData("0a0b0c0d0e0f1011fffffffffffff000")]
-    [InlineData("ffffffffffffffffffffffffffffff80")]
-    [InlineData("00000000000000aaffffffffffffff80")]
-    public void A_long_stream_in_uneven_pieces_is_the_encryption_of_successive_counters(string startHex)
+    [InlineData(24)]
+    [InlineData(32)]
+    public void Longer_keys_give_the_encryption_of_successive_counters(int keyBytes)
+    {
+        var key = RandomNumberGenerator.GetBytes(keyBytes);
+        var start = Convert.FromHexString("000102030405060708090a0b0c0d0e0f");
+        using var ecb = Aes.Create();
+        ecb.Key = key;
+        var counters = ecb.EncryptEcb(start.Concat(Convert.FromHexString("000102030405060708090a0b0c0d0e10")).ToArray(), PaddingMode.None);
+
+        using var encryptor = new AesEncryptor(key, start);
+        var data = RandomNumberGenerator.GetBytes(20);
+        Assert.Equal(data.Select((b, i) => (byte)(b ^ counters[i])).ToArray(), encryptor.Encrypt(data));
+    }
+
+    // Low halves that wrap inside a batch, at a batch's end, inside a run of eight blocks, and
+    // not for a long while; both on the processor's AES instructions and through the batches.
+    [Theory]
+    [InlineData("00000000000000010000000000000000", true)]
+    [InlineData("0102030405060708fffffffffffffe00", true)]
+    [InlineData("0a0b0c0d0e0f1011fffffffffffff000", true)]
+    [InlineData("ffffffffffffffffffffffffffffff80", true)]
+    [InlineData("00000000000000aafffffffffffffffd", true)]
+    [InlineData("00000000000000010000000000000000", false)]
+    [InlineData("0102030405060708fffffffffffffe00", false)]
+    [InlineData("0a0b0c0d0e0f1011fffffffffffff000", false)]
+    [InlineData("ffffffffffffffffffffffffffffff80", false)]
+    [InlineData("00000000000000aaffffffffffffff80", false)]
+    public void A_long_stream_in_uneven_pieces_is_the_encryption_of_successive_counters(string startHex, bool processorAes)
     {
         var key = RandomNumberGenerator.GetBytes(16);
         var start = Convert.FromHexString(startHex);
@@ -98,17 +121,38 @@ public class CounterModeTests
         var keystream = ecb.EncryptEcb(counters, PaddingMode.None);
         var expected = data.Select((b, i) => (byte)(b ^ keystream[i])).ToArray();
 
-        using var encryptor = new AesEncryptor(key, start);
+        using var cipher = Aes.Create();
+        var encryptor = new CounterModeCryptoTransform(cipher, key, start, processorAes);
         var output = new byte[Bytes];
         var random = new Random(7);
         for (int offset = 0; offset < Bytes;)
         {
             // A short first piece makes the first batch the shortest, which the starts above end on or cross.
             int piece = offset == 0 ? 100 : Math.Min(Bytes - offset, random.Next(3) switch { 0 => random.Next(1, 40), 1 => random.Next(1, 3000), _ => random.Next(1, 90_000) });
-            encryptor.Encrypt(data.AsSpan(offset, piece), output.AsSpan(offset, piece));
+            encryptor.Transform(data.AsSpan(offset, piece), output.AsSpan(offset, piece));
             offset += piece;
         }
         Assert.Equal(expected, output);
+    }
+
+    // A receiver may decrypt a frame where it lies; pieces cross block and eight-block runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Transforming_in_place_gives_the_same_stream(bool processorAes)
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        var data = RandomNumberGenerator.GetBytes(5000);
+        using var cipher = Aes.Create();
+        var apart = new CounterModeCryptoTransform(cipher, key, key, processorAes);
+        var expected = new byte[data.Length];
+        apart.Transform(data, expected);
+
+        var inPlace = new CounterModeCryptoTransform(cipher, key, key, processorAes);
+        var buffer = (byte[])data.Clone();
+        foreach (var (offset, length) in new[] { (0, 7), (7, 129), (136, 2000), (2136, 2864) })
+            inPlace.Transform(buffer.AsSpan(offset, length), buffer.AsSpan(offset, length));
+        Assert.Equal(expected, buffer);
     }
 
     [Fact]
