@@ -59,5 +59,7 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
         ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
         ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.PinchZoomAdapt>();
+        ComponentRegistry.Register<Script.UI.Component.PinchZoom>();
     }
 }
