@@ -61,5 +61,7 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
         ComponentRegistry.Register<ScreenAdapt.PinchZoomAdapt>();
         ComponentRegistry.Register<Script.UI.Component.PinchZoom>();
+        ComponentRegistry.Register<Script.UI.Component.TranslateAtOval>();
+        ComponentRegistry.Register<Script.UI.Component.Tween>();
     }
 }

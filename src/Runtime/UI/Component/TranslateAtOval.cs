@@ -81,6 +81,8 @@ public class TranslateAtOval : Behaviour
     public void JumpTo(int index, int type, float time, Action? finishCallback)
     {
         if (Find(index) is not { } item) return;
+        // The running tween ends first, so the turn is measured from where the items will be.
+        _tween?.Finish();
         float delta = Front - item.angle;
         if (delta > MathF.PI) delta -= TwoPi;
         RunTween(type, time, delta, null, finishCallback ?? JumpFinish);
@@ -95,6 +97,7 @@ public class TranslateAtOval : Behaviour
     public void TweenTo(int index, Action? finishCallback)
     {
         if (Find(index) is not { } item) return;
+        _tween?.Finish();
         float end = (2 * numberOfTurns + 1.5f) * MathF.PI - item.angle;
         RunTween(tweenType, tweenTime, end, OnTranslatingCallBack, finishCallback);
     }
