@@ -63,5 +63,6 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.UI.Component.PinchZoom>();
         ComponentRegistry.Register<Script.UI.Component.TranslateAtOval>();
         ComponentRegistry.Register<Script.UI.Component.Tween>();
+        ComponentRegistry.Register<Script.UI.Component.HyperlinkText>();
     }
 }
