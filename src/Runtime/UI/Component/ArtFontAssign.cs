@@ -2,6 +2,7 @@ using System.Globalization;
 using Localization;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI.Core;
+using Moonhost.Lua;
 using Moonhost.Lua.Export;
 using Scripting;
 
@@ -20,6 +21,10 @@ public class ArtFontAssign : Behaviour
     public string key = "";
     public bool autoSetNativeSize;
     public Image? _image;
+
+    // Makes the completion the scripts call as a plain function: host delegates do not cross into Lua as callables.
+    private const string CompletionFactory = "return function(target) return function() target:SpriteLoaded() end end";
+    private static LuaFunction? completionFactory;
 
     protected override void Awake() => TakeImage();
 
@@ -56,12 +61,25 @@ public class ArtFontAssign : Behaviour
         if (string.IsNullOrEmpty(key) || _image is not { IsDestroyed: false } image) return;
         image.Enabled = false;
         if (XLuaMgr.GetEnv() is null) return;
-        var loadSprite = XLuaMgr.GetLuaFunction<Action<string, string, Image, Action>>("LoadSprite");
-        loadSprite?.Invoke(PathOf(key), key, image, () =>
-        {
-            if (image.IsDestroyed) return;
-            if (autoSetNativeSize) image.SetNativeSize();
-            image.Enabled = true;
-        });
+        if (XLuaMgr.GetLuaFunction<Action<string, string, Image, LuaFunction>>("LoadSprite") is not { } loadSprite) return;
+        using var completion = Completion();
+        if (completion is not null) loadSprite(PathOf(key), key, image, completion);
+    }
+
+    /// <summary>The scripts' "LoadSprite" calls this through its completion once the sprite is on the image.</summary>
+    [LuaExport]
+    public void SpriteLoaded()
+    {
+        if (_image is not { IsDestroyed: false } image) return;
+        if (autoSetNativeSize) image.SetNativeSize();
+        image.Enabled = true;
+    }
+
+    private LuaFunction? Completion()
+    {
+        if (XLuaMgr.GetEnv() is not { } env) return null;
+        if (completionFactory is null || completionFactory.State != env || env.IsClosed)
+            completionFactory = env.DoString(CompletionFactory)[0] as LuaFunction;
+        return completionFactory?.Call(this)[0] as LuaFunction;
     }
 }
