@@ -19,7 +19,7 @@ public class ParticlePlayHelper : Behaviour
 
     protected override void OnEnable()
     {
-        _particleSystems = SceneObject.GetComponentsInChildren<ParticleSystem>();
+        _particleSystems = SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         foreach (var ps in _particleSystems)
         {
             // One not started yet would start itself on its first frame; a zero-time run holds it paused at its start.
