@@ -85,5 +85,6 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.UI.Component.PhysicsRaycastCheck>();
         ComponentRegistry.Register<Script.UI.Component.AudioOneshot>();
         ComponentRegistry.Register<Script.UI.Component.EnterPlayAnimation>();
+        ComponentRegistry.Register<Script.UI.Component.SnapShot>();
     }
 }
