@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Moonhost.Engine.Assets;
-using Material = Moonhost.Engine.Assets.Material;
 using Moonhost.Engine.Diagnostics;
 using Raylib_cs;
+using Material = Moonhost.Engine.Assets.Material;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib.UI;

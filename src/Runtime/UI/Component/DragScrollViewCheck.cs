@@ -1,7 +1,7 @@
+using System.Numerics;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI.Events;
 using Moonhost.Engine.UI.Widgets;
-using System.Numerics;
 
 namespace Script.UI.Component;
 

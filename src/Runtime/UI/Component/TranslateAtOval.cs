@@ -4,6 +4,7 @@ using Moonhost.Engine.Templates;
 using Moonhost.Engine.UI.Core;
 using Moonhost.Engine.UI.Widgets;
 using Moonhost.Engine.World;
+using Moonhost.Lua.Export;
 using Script.EnhancedScroll;
 
 namespace Script.UI.Component;
@@ -13,6 +14,7 @@ namespace Script.UI.Component;
 /// scroll view, snapped to the front item when the drag slows, or spun over whole turns to a
 /// chosen item.
 /// </summary>
+[LuaExport]
 public class TranslateAtOval : Behaviour
 {
     internal const float Front = 3 * MathF.PI / 2;
@@ -38,9 +40,11 @@ public class TranslateAtOval : Behaviour
     private Tween? _tween;
     private readonly List<Renderer> _renderers = [];
 
+    [LuaExport]
     [TemplateIgnore]
     public Action<int, SceneObject>? OnSelectFirst { get; set; }
 
+    [LuaExport]
     [TemplateIgnore]
     public Action<float>? OnTranslatingCallBack { get; set; }
 
@@ -78,6 +82,7 @@ public class TranslateAtOval : Behaviour
         _curSpeed = velocity;
     }
 
+    [LuaExport]
     public void JumpTo(int index, int type, float time, Action? finishCallback)
     {
         if (Find(index) is not { } item) return;
@@ -94,6 +99,7 @@ public class TranslateAtOval : Behaviour
         _lastTween = false;
     }
 
+    [LuaExport]
     public void TweenTo(int index, Action? finishCallback)
     {
         if (Find(index) is not { } item) return;

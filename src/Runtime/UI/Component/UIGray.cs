@@ -1,4 +1,3 @@
-using Log;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI.Core;
@@ -18,23 +17,10 @@ public static class UIGray
     internal const string ShaderName = "Custom/UIGray";
     internal const string MissingShaderLog = "UIGray.Shader not find -null";
 
-    private static Material? grayMat;
+    private static readonly SharedShaderMaterial grayMat = new(ShaderName, MissingShaderLog);
 
     /// <summary>The shared grey material, made on first use; null while the shader is missing.</summary>
-    internal static Material? GrayMat
-    {
-        get
-        {
-            if (grayMat is { IsDestroyed: false }) return grayMat;
-            var shader = ShaderRegistry.Find(ShaderName);
-            if (shader is null)
-            {
-                D.Log(MissingShaderLog);
-                return null;
-            }
-            return grayMat = new Material(shader) { Name = ShaderName };
-        }
-    }
+    internal static Material? GrayMat => grayMat.Get();
 
     [LuaExport]
     public static void SetGray(Image img) => Apply(img, true);

@@ -1,4 +1,3 @@
-using Log;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.UI.Core;
@@ -13,20 +12,10 @@ public class UISquareToCircular : Behaviour
     internal const string ShaderName = "Custom/UISquareToCircular";
     internal const string MissingShaderLog = "UISquareToCircular.Shader not find -null";
 
-    private static Material? circularMat;
+    private static readonly SharedShaderMaterial circularMat = new(ShaderName, MissingShaderLog);
 
     [LuaExport]
-    public static Material? GetCircularMat()
-    {
-        if (circularMat is { IsDestroyed: false }) return circularMat;
-        var shader = ShaderRegistry.Find(ShaderName);
-        if (shader is null)
-        {
-            D.Log(MissingShaderLog);
-            return null;
-        }
-        return circularMat = new Material(shader) { Name = ShaderName };
-    }
+    public static Material? GetCircularMat() => circularMat.Get();
 
     [LuaExport]
     public static void SetCircular(Image image)
