@@ -8,6 +8,7 @@ using Script.UI.Component;
 namespace Moonhost.Player.Tests;
 
 /// <summary>The sample's widget gallery in a 1280 x 720 window, kept as docs/gallery.png.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -11,6 +11,7 @@ using Script.UI.Component;
 namespace Moonhost.Player.Tests;
 
 /// <summary>A capture of a red cube on blue in a 320 x 240 window, set off in the first frame.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class SnapShotWindowTests : IDisposable
 {
     private const int Width = 320, Height = 240;
