@@ -146,6 +146,47 @@ public sealed class OvalCarouselTests
     }
 
     [Fact]
+    public void A_flung_scroll_view_spins_the_items_and_once_it_slows_snaps_the_front_one_exactly_to_the_front()
+    {
+        var selected = new List<int>();
+        var (oval, view) = TestEngine.RunOnLoop(() =>
+        {
+            var list = new SceneObject("drive");
+            WidgetCanvas.Rect(list, new SceneObject("canvas").AddComponent<Moonhost.Engine.UI.Core.Canvas>().Transform, Vector2.Zero, new Vector2(400, 100));
+            var content = new SceneObject("content");
+            WidgetCanvas.Rect(content, list.Transform, new Vector2(-5000, 0), new Vector2(10400, 100));
+            var view = list.AddComponent<Moonhost.Engine.UI.Widgets.ScrollView>();
+            view.Content = (Moonhost.Engine.Transforms.UIRect)content.Transform;
+            view.Vertical = false;
+            var root = new SceneObject("spun");
+            var oval = root.AddComponent<TranslateAtOval>();
+            oval.items = [.. Enumerable.Range(1, 4).Select(i =>
+            {
+                var go = new SceneObject($"spun{i}");
+                go.Transform.SetParent(root.Transform, false);
+                return new OvalItem { go = go, index = i };
+            })];
+            oval.scrollRect = view;
+            oval.snapAtEnd = true;
+            return (oval, view);
+        });
+        oval.OnSelectFirst = (index, _) => selected.Add(index);
+        TestEngine.Step();
+        var start = oval.items.Select(i => i.angle).ToArray();
+        view.Velocity = new Vector2(-3000, 0);
+        TestEngine.Step(240);
+
+        Assert.NotEqual(start, oval.items.Select(i => i.angle));
+        // While the view still drifts, each slow change snaps again: to the same item, by nothing.
+        Assert.NotEmpty(selected);
+        int front = selected[0];
+        Assert.All(selected, i => Assert.Equal(front, i));
+        var item = oval.items.Single(i => i.index == front);
+        Assert.Same(item, oval.items[^1]);
+        Near(TranslateAtOval.Front, item.angle, 1e-3f);
+    }
+
+    [Fact]
     public void An_immediate_tween_turns_at_once_by_the_whole_change()
     {
         TestEngine.RunOnLoop(() => _oval.JumpTo(4, ScrollerTween.Immediate, 0.5f, null));
