@@ -60,6 +60,26 @@ public sealed unsafe class LuaTable : LuaReference
         }
     }
 
+    /// <summary>
+    /// The host type that t[<paramref name="index"/>] names (a <c>CS.…</c> type table), or null when
+    /// the element is anything else.
+    /// </summary>
+    public Type? TypeAt(long index)
+    {
+        var L = State.MainThread;
+        int top = LuaNative.lua_gettop(L);
+        try
+        {
+            Push(L);
+            LuaNative.lua_rawgeti(L, -1, index);
+            return Export.LuaRead.TypeAt(L, -1);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
+
     /// <summary>The raw length (border) of the table.</summary>
     public long Length
     {

@@ -27,14 +27,7 @@ public sealed class UIScreenFixture
     public UIScreenFixture(int canvases = Canvases, int gridsPerCanvas = 1)
     {
         Backend = new RecordingRenderBackend();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench"),
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-            RenderBackend = Backend,
-        });
-        EngineConsole.WriteToStandardStreams = false;
+        Loop = RecordingScreen.Open(Backend);
         var sheet = new Texture("icons", 64, 64, new byte[64 * 64 * 4]);
         var icon = new Sprite("icon", sheet, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
         for (int c = 0; c < canvases; c++)
@@ -86,11 +79,5 @@ public sealed class UIScreenFixture
         }
     }
 
-    private SceneObject Child(Transform parent, string name)
-    {
-        var obj = new SceneObject(name, Loop.Scenes.Active);
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        obj.AddComponent<UIRect>();
-        return obj;
-    }
+    private SceneObject Child(Transform parent, string name) => RecordingScreen.Child(Loop, parent, name);
 }

@@ -32,22 +32,8 @@ public class WorldRaycastBenchmarks
         EngineConsole.WriteToStandardStreams = false;
         _loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "moonhost-bench") });
         var random = new Random(30);
-        _colliders = new Collider[Colliders];
-        for (var i = 0; i < Colliders; i++)
-        {
-            var obj = new SceneObject("c" + i, _loop.Scenes.Active);
-            obj.Transform.Position = Point(random, 100);
-            obj.Transform.EulerAngles = new Vector3(random.Next(360), random.Next(360), random.Next(360));
-            obj.Transform.LocalScale = new Vector3(0.5f + random.NextSingle() * 2, 0.5f + random.NextSingle() * 2, 0.5f + random.NextSingle() * 2);
-            _colliders[i] = (i % 3) switch
-            {
-                0 => obj.AddComponent<BoxCollider>(),
-                1 => obj.AddComponent<SphereCollider>(),
-                _ => obj.AddComponent<CapsuleCollider>(),
-            };
-        }
-        _rays = new Ray[Rays];
-        for (var i = 0; i < Rays; i++) _rays[i] = new Ray(Point(random, 120), Point(random, 1));
+        _colliders = ScatteredColliders.Make(_loop, random, Colliders);
+        _rays = ScatteredColliders.Rays(random, Rays);
         _world = PhysicsWorld.Of(_loop);
         _world.Raycast(_rays[0], out _);
     }
@@ -83,7 +69,4 @@ public class WorldRaycastBenchmarks
         }
         return found;
     }
-
-    private static Vector3 Point(Random random, float half) =>
-        new((random.NextSingle() * 2 - 1) * half, (random.NextSingle() * 2 - 1) * half, (random.NextSingle() * 2 - 1) * half);
 }

@@ -32,7 +32,7 @@ end
 function Update(elapsedMs)
   Game.Frame(elapsedMs)
   Login.Frame(elapsedMs)
-  World.Frame()
+  World.Frame(elapsedMs)
 end
 
 function LateUpdate(elapsedMs)

@@ -1,6 +1,5 @@
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Audio;
-using Moonhost.Engine.Diagnostics;
 using RL = Raylib_cs.Raylib;
 
 namespace Moonhost.Engine.Raylib.Audio;
@@ -25,11 +24,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            EngineConsole.Log(LogKind.Warning, "audio: the sound device did not open; sounds keep their time silently");
+            AudioMixer.NoteSilent("the sound device did not open");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            EngineConsole.Log(LogKind.Warning, "audio: no sound library here; sounds keep their time silently");
+            AudioMixer.NoteSilent("no sound library here");
         }
         return null;
     }

@@ -7,7 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Moonhost.Engine.Raylib.UI;
 
 /// <summary>
-/// The window's mouse as UI pointer 0 (left button), its wheel, and Enter as submit. The host
+/// The window's mouse as UI pointer 0 (left button), its wheel, Enter as submit and the arrow keys as moves. The host
 /// samples it once a frame, before the frame runs. Presses and releases are taken from the
 /// queue of every edge (<see cref="MouseButtonEdges"/>), one edge a frame: a press and release
 /// that both came since the last frame make a press in this frame and a release in the next,
@@ -23,6 +23,7 @@ internal sealed class RaylibPointerInput : PointerInput
     private readonly PinchMirror _pinch = new();
     private bool _down;
     private bool _submit;
+    private MoveDirection _move = MoveDirection.None;
 
     public override void GetPointers(List<PointerSample> pointers)
     {
@@ -37,12 +38,25 @@ internal sealed class RaylibPointerInput : PointerInput
 
     public override bool SubmitPressed => _submit;
 
+    public override MoveDirection MoveDirection => _move;
+
     /// <summary>Takes what the window system delivered since the last frame; the frame then reads it.</summary>
     public void Sample()
     {
         _submit = false;
+        _move = MoveDirection.None;
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+        {
             _submit |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            _move = key switch
+            {
+                KeyboardKey.Left => MoveDirection.Left,
+                KeyboardKey.Right => MoveDirection.Right,
+                KeyboardKey.Up => MoveDirection.Up,
+                KeyboardKey.Down => MoveDirection.Down,
+                _ => _move,
+            };
+        }
         var sample = MouseButtonEdges.IsInstalled ? FromEdges() : FromState();
         _sample = sample;
         _mirrored = _pinch.Next(sample, RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl));

@@ -24,6 +24,9 @@ namespace Moonhost.Engine.Raylib.World;
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice
 {
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly RaylibUIRenderer _ui = new();
@@ -91,6 +94,25 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice
         if (program is null) return;
         var depth = GpuTextures.Get(source).Depth;
         DrawQuad(depth, destination, program, DepthCopy.Pass, null);
+    }
+
+    public void CopyColor(RenderTexture? source, Rect area, RenderTexture destination)
+    {
+        if (!GlFunctions.CanBlit || destination.IsDestroyed || source is { IsDestroyed: true }) return;
+        var previous = _target;
+        var resume = _in3D;
+        SetTarget(null);
+        Rlgl.DrawRenderBatchActive();
+        var from = source is null ? 0u : GpuTextures.Get(source).Id;
+        var to = GpuTextures.Get(destination).Id;
+        var (x, y) = ((int)area.X, (int)area.Y);
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        GlFunctions.BlitFramebuffer(x, y, x + (int)area.Width, y + (int)area.Height, 0, 0, destination.Width, destination.Height);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        SetTarget(previous);
+        if (resume) Enter3D();
     }
 
     public void Clear(Rect pixelRect, bool color, bool depth, Color background)

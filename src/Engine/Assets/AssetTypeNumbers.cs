@@ -17,6 +17,6 @@ public static class AssetTypeNumbers
     public const int Font = 13;
     public const int Scene = 100;
     public const int AudioClip = 101;
-    // 102 and 103 are the motion clips and controllers (Motion.MotionAssets).
+    // 102 and 103 are the motion clips and controllers (Motion.MotionAssets), 104 entry animation settings (Motion.TweenPresetData).
     public const int Mesh = 110;
 }

@@ -32,14 +32,23 @@ public sealed class AudioMixer
 
     public static AudioMixer Of(EngineLoop loop) => Mixers.GetValue(loop, l => new AudioMixer(l));
 
+    /// <summary>
+    /// Says once per process that sound is silent and why; a backend that could not open its
+    /// device says it here, so the first sound does not say it again.
+    /// </summary>
+    public static void NoteSilent(string why)
+    {
+        if (Interlocked.Exchange(ref _silentNoted, 1) == 0)
+            EngineConsole.Log(LogKind.Warning, $"audio: {why}; sounds keep their time silently");
+    }
+
     internal void Start(AudioVoice voice)
     {
         _voices.Add(voice);
         var device = Device;
         if (device is null)
         {
-            if (Interlocked.Exchange(ref _silentNoted, 1) == 0)
-                EngineConsole.Log(LogKind.Warning, "audio: no sound device; sounds keep their time silently");
+            NoteSilent("no sound device");
             return;
         }
         voice.Handle = Guard(() => device.Start(voice.Clip, (float)voice.Time, voice.Volume, voice.Pitch, voice.Loop));

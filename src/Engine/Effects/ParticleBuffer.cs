@@ -16,10 +16,12 @@ internal sealed class ParticleBuffer
     public Vector3[] Position = [];
     public float[] Age = [];
     public float[] Lifetime = [];
+    public float[] InverseLifetime = [];
     public float[] StartSize = [];
     public float[] Size = [];
-    public Color[] StartColor = [];
-    public Color[] Color = [];
+    // Colours as vectors (red, green, blue, alpha), so a frame's tinting is one vector multiply each.
+    public Vector4[] StartColor = [];
+    public Vector4[] Color = [];
 
     public int Count { get; private set; }
 
@@ -45,6 +47,7 @@ internal sealed class ParticleBuffer
         Position[i] = Position[last];
         Age[i] = Age[last];
         Lifetime[i] = Lifetime[last];
+        InverseLifetime[i] = InverseLifetime[last];
         StartSize[i] = StartSize[last];
         Size[i] = Size[last];
         StartColor[i] = StartColor[last];
@@ -60,6 +63,7 @@ internal sealed class ParticleBuffer
         Array.Resize(ref Position, capacity);
         Array.Resize(ref Age, capacity);
         Array.Resize(ref Lifetime, capacity);
+        Array.Resize(ref InverseLifetime, capacity);
         Array.Resize(ref StartSize, capacity);
         Array.Resize(ref Size, capacity);
         Array.Resize(ref StartColor, capacity);

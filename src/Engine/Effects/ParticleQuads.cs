@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.World;
 
@@ -10,32 +12,48 @@ internal static class ParticleQuads
     public static void Write(Mesh mesh, ParticleBuffer p, Vector3 right, Vector3 up, out Bounds bounds)
     {
         var quads = p.Capacity;
-        if (mesh.VertexCount != quads * 4) Allocate(mesh, quads);
+        if (mesh.VertexCount != quads * 4 || mesh.Colors.Length != quads * 4) Allocate(mesh, quads);
+        var n = p.Count;
         var vertices = mesh.Vertices;
-        var colors = mesh.Colors;
+        var position = p.Position.AsSpan(0, n);
+        var size = p.Size.AsSpan(0, n);
+        var color = p.Color.AsSpan(0, n);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (var i = 0; i < p.Count; i++)
+        var largest = 0f;
+        // The arrays hold four vertices for every particle up to the capacity (checked above), so the
+        // loop writes through references instead of checking each of its eight stores.
+        ref var vertex = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref var tint = ref Unsafe.As<Color, Vector4>(ref MemoryMarshal.GetArrayDataReference(mesh.Colors));
+        for (var i = 0; i < position.Length; i++)
         {
-            var c = p.Position[i];
-            var half = p.Size[i] * 0.5f;
+            var c = position[i];
+            var half = size[i] * 0.5f;
             var r = right * half;
             var u = up * half;
-            var v = i * 4;
-            vertices[v] = c - r - u;
-            vertices[v + 1] = c + r - u;
-            vertices[v + 2] = c + r + u;
-            vertices[v + 3] = c - r + u;
-            var color = p.Color[i];
-            colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = color;
-            var extent = new Vector3(half * 1.4143f);
-            min = Vector3.Min(min, c - extent);
-            max = Vector3.Max(max, c + extent);
+            ref var q = ref Unsafe.Add(ref vertex, i * 4);
+            q = c - r - u;
+            Unsafe.Add(ref q, 1) = c + r - u;
+            Unsafe.Add(ref q, 2) = c + r + u;
+            Unsafe.Add(ref q, 3) = c - r + u;
+            var k = color[i];
+            ref var t = ref Unsafe.Add(ref tint, i * 4);
+            t = k;
+            Unsafe.Add(ref t, 1) = k;
+            Unsafe.Add(ref t, 2) = k;
+            Unsafe.Add(ref t, 3) = k;
+            min = Vector3.Min(min, c);
+            max = Vector3.Max(max, c);
+            if (half > largest) largest = half;
         }
+        // Centres, grown by the largest quad's half-diagonal whichever way it faces.
+        var extent = new Vector3(largest * 1.4143f);
+        var low = min - extent;
+        var high = max + extent;
         // Quads past the live count stay at one point, so they cover no pixel.
         var rest = p.Count * 4;
         Array.Fill(vertices, Vector3.Zero, rest, vertices.Length - rest);
-        bounds = p.Count == 0 ? default : Bounds.FromMinMax(min, max);
+        bounds = p.Count == 0 ? default : Bounds.FromMinMax(low, high);
         mesh.Bounds = bounds;
         mesh.MarkChanged();
     }

@@ -31,6 +31,8 @@ public sealed class ParticleSystem : Behaviour
     private double _time;
     private double _stepEnd;
     private bool _playedOnAwake;
+    private Matrix4x4 _emitterMatrix = Matrix4x4.Identity;
+    private Quaternion _emitterRotation = Quaternion.Identity;
 
     public float Duration { get; set; } = 5f;
 
@@ -191,8 +193,11 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!_playing || _paused) return;
         var clock = SceneObject.Loop.Clock;
-        Advance((UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime) * SimulationSpeed);
+        StepFrame(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
     }
+
+    /// <summary>One frame's step of a playing system, as its frame tick takes it.</summary>
+    internal void StepFrame(float deltaTime) => Advance(deltaTime * SimulationSpeed);
 
     private List<ParticleSystem> Systems(bool withChildren)
     {
@@ -237,21 +242,24 @@ public sealed class ParticleSystem : Behaviour
         _time = t1;
         _stepEnd = t1;
         var p = _particles;
-        for (var i = p.Count - 1; i >= 0; i--)
-        {
-            p.Age[i] += dt;
-            if (p.Age[i] + ParticleEmission.Slack >= p.Lifetime[i]) p.RemoveAt(i);
-        }
+        Place(0, dt);
+        var born = p.Count;
         if (_emitting)
         {
             var e0 = Math.Max(0, t0 - StartDelay);
             var e1 = t1 - StartDelay;
             if (!Looping) e1 = Math.Min(e1, Duration);
             var longest = Math.Max(StartLifetime, StartLifetimeMax);
+            if (SimulationSpace == ParticleSimulationSpace.World)
+            {
+                // Births of one step share the emitter's placement; it is worked out once, not per birth.
+                _emitterMatrix = Transform.LocalToWorldMatrix;
+                _emitterRotation = Transform.Rotation;
+            }
             _emission.Run(this, e0, e1, e1 - longest, SpawnAt);
             if (!Looping && t1 - StartDelay + ParticleEmission.Slack >= Duration) _emitting = false;
         }
-        Place();
+        Place(born, 0);
         if (!_emitting && p.Count == 0)
         {
             _playing = false;
@@ -271,39 +279,58 @@ public sealed class ParticleSystem : Behaviour
         var velocity = direction * Pick(StartSpeed, StartSpeedMax);
         if (SimulationSpace == ParticleSimulationSpace.World)
         {
-            position = Transform.TransformPoint(position);
-            velocity = Transform.TransformDirection(velocity);
+            position = Vector3.Transform(position, _emitterMatrix);
+            velocity = Vector3.Transform(velocity, _emitterRotation);
         }
         p.Origin[i] = position;
         p.Velocity[i] = velocity;
         p.Age[i] = Math.Max(0, age);
         p.Lifetime[i] = lifetime;
+        p.InverseLifetime[i] = 1 / lifetime;
         p.StartSize[i] = Pick(StartSize, StartSizeMax);
-        p.StartColor[i] = StartColorMax is { } max ? Lerp(StartColor, max, _rng.Next()) : StartColor;
+        p.StartColor[i] = StartColorMax is { } max ? Vector4.Lerp(StartColor.ToVector4(), max.ToVector4(), _rng.Next()) : StartColor.ToVector4();
         return true;
     }
 
     private float Pick(float value, float max) => max > value ? _rng.Range(value, max) : value;
 
-    /// <summary>Where each particle is now, from its birth state and age, with its size and colour for that age.</summary>
-    private void Place()
+    /// <summary>
+    /// Ages the particles from <paramref name="from"/> on by <paramref name="dt"/>, drops the ones
+    /// whose time is up, and works out where the rest are now from their birth state and age,
+    /// with their size and colour for that age. One pass, as this runs over every particle every frame.
+    /// </summary>
+    private void Place(int from, float dt)
     {
         var p = _particles;
         var gravity = new Vector3(0, -Gravity * GravityModifier, 0);
         if (SimulationSpace == ParticleSimulationSpace.Local && GravityModifier != 0) gravity = Transform.InverseTransformDirection(gravity);
+        var halfGravity = 0.5f * gravity;
         var sizeCurve = SizeOverLifetime;
         var speedCurve = SpeedOverLifetime;
-        var colorStart = ColorOverLifetimeStart;
-        var colorEnd = ColorOverLifetimeEnd;
+        var colorStart = ColorOverLifetimeStart.ToVector4();
+        var colorEnd = ColorOverLifetimeEnd.ToVector4();
         var colors = ColorOverLifetime;
-        for (var i = 0; i < p.Count; i++)
+        var (age, lifetime, inverseLifetime) = (p.Age, p.Lifetime, p.InverseLifetime);
+        var (origin, velocity, position) = (p.Origin, p.Velocity, p.Position);
+        var (startSize, size) = (p.StartSize, p.Size);
+        var (startColor, color) = (p.StartColor, p.Color);
+        var i = from;
+        while (i < p.Count)
         {
-            var age = p.Age[i];
-            var life = age / p.Lifetime[i];
-            var travel = speedCurve is null ? age : TravelFactor(speedCurve, age, p.Lifetime[i]);
-            p.Position[i] = p.Origin[i] + p.Velocity[i] * travel + 0.5f * age * age * gravity;
-            p.Size[i] = sizeCurve is null ? p.StartSize[i] : p.StartSize[i] * sizeCurve.Evaluate(life);
-            p.Color[i] = colors ? Multiply(p.StartColor[i], Lerp(colorStart, colorEnd, life)) : p.StartColor[i];
+            var a = age[i] + dt;
+            if (dt > 0 && a + ParticleEmission.Slack >= lifetime[i])
+            {
+                // The last particle takes this one's place and is placed next.
+                p.RemoveAt(i);
+                continue;
+            }
+            age[i] = a;
+            var life = a * inverseLifetime[i];
+            var travel = speedCurve is null ? a : TravelFactor(speedCurve, a, lifetime[i]);
+            position[i] = origin[i] + velocity[i] * travel + a * a * halfGravity;
+            size[i] = sizeCurve is null ? startSize[i] : startSize[i] * sizeCurve.Evaluate(life);
+            color[i] = colors ? startColor[i] * Vector4.Lerp(colorStart, colorEnd, life) : startColor[i];
+            i++;
         }
     }
 
@@ -317,8 +344,5 @@ public sealed class ParticleSystem : Behaviour
         return sum * h;
     }
 
-    private static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -78,7 +78,7 @@ public sealed class SkeletalTracks
 
     public void Apply(SkeletonPose pose)
     {
-        pose.SetToSetupPose();
+        pose.ResetLocals();
         foreach (var entry in _current)
         {
             if (entry is not null) pose.Apply(entry.Animation, entry.AnimationTime);

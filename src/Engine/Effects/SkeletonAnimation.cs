@@ -7,7 +7,10 @@ public sealed class SkeletonAnimation(string name, float duration, IReadOnlyList
 
     public float Duration { get; } = duration;
 
-    public IReadOnlyList<SkeletonTimeline> Timelines { get; } = timelines;
+    public IReadOnlyList<SkeletonTimeline> Timelines => TimelineArray;
+
+    /// <summary>The timelines as an array, which posing walks every frame without an enumerator.</summary>
+    internal SkeletonTimeline[] TimelineArray { get; } = [.. timelines];
 
     /// <summary>In time order.</summary>
     public IReadOnlyList<SkeletonEvent> Events { get; } = events;

@@ -11,20 +11,26 @@ namespace Moonhost.Engine.Effects;
 public sealed class SkeletonPose
 {
     private readonly float[] _x, _y, _rotation, _scaleX, _scaleY;
-    private readonly Color[] _slotColors;
+    private readonly float[] _setupX, _setupY, _setupRotation, _setupScaleX, _setupScaleY;
+    private readonly int[] _parents;
+    private readonly Color[] _slotColors, _setupColors;
     private readonly Matrix3x2[] _world;
 
     public SkeletonPose(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         var n = data.Bones.Count;
-        _x = new float[n];
-        _y = new float[n];
-        _rotation = new float[n];
-        _scaleX = new float[n];
-        _scaleY = new float[n];
+        (_x, _y, _rotation, _scaleX, _scaleY) = (new float[n], new float[n], new float[n], new float[n], new float[n]);
+        (_setupX, _setupY, _setupRotation, _setupScaleX, _setupScaleY) = (new float[n], new float[n], new float[n], new float[n], new float[n]);
+        _parents = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            var b = data.Bones[i];
+            (_setupX[i], _setupY[i], _setupRotation[i], _setupScaleX[i], _setupScaleY[i], _parents[i]) = (b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY, b.Parent);
+        }
         _world = new Matrix3x2[n];
-        _slotColors = new Color[data.Slots.Count];
+        _setupColors = [.. data.Slots.Select(s => s.Color)];
+        _slotColors = new Color[_setupColors.Length];
         SetToSetupPose();
     }
 
@@ -32,35 +38,43 @@ public sealed class SkeletonPose
 
     public void SetToSetupPose()
     {
-        for (var i = 0; i < Data.Bones.Count; i++)
-        {
-            var b = Data.Bones[i];
-            (_x[i], _y[i], _rotation[i], _scaleX[i], _scaleY[i]) = (b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY);
-        }
-        for (var i = 0; i < _slotColors.Length; i++) _slotColors[i] = Data.Slots[i].Color;
+        ResetLocals();
         UpdateWorld();
+    }
+
+    /// <summary>Back to the setup pose's local values and colours, leaving the placements for <see cref="UpdateWorld"/>.</summary>
+    internal void ResetLocals()
+    {
+        _setupX.CopyTo(_x, 0);
+        _setupY.CopyTo(_y, 0);
+        _setupRotation.CopyTo(_rotation, 0);
+        _setupScaleX.CopyTo(_scaleX, 0);
+        _setupScaleY.CopyTo(_scaleY, 0);
+        _setupColors.CopyTo(_slotColors, 0);
     }
 
     /// <summary>Poses the keyed properties of <paramref name="animation"/> at <paramref name="time"/>, from the setup pose.</summary>
     public void Apply(SkeletonAnimation animation, float time)
     {
         Span<float> v = stackalloc float[4];
-        foreach (var timeline in animation.Timelines)
+        var timelines = animation.TimelineArray;
+        for (var k = 0; k < timelines.Length; k++)
         {
+            var timeline = timelines[k];
             timeline.Sample(time, v);
             var i = timeline.Target;
             switch (timeline.Property)
             {
                 case SkeletonTimelineProperty.Rotate:
-                    _rotation[i] = Data.Bones[i].Rotation + v[0];
+                    _rotation[i] = _setupRotation[i] + v[0];
                     break;
                 case SkeletonTimelineProperty.Translate:
-                    _x[i] = Data.Bones[i].X + v[0];
-                    _y[i] = Data.Bones[i].Y + v[1];
+                    _x[i] = _setupX[i] + v[0];
+                    _y[i] = _setupY[i] + v[1];
                     break;
                 case SkeletonTimelineProperty.Scale:
-                    _scaleX[i] = Data.Bones[i].ScaleX * v[0];
-                    _scaleY[i] = Data.Bones[i].ScaleY * v[1];
+                    _scaleX[i] = _setupScaleX[i] * v[0];
+                    _scaleY[i] = _setupScaleY[i] * v[1];
                     break;
                 case SkeletonTimelineProperty.Color:
                     _slotColors[i] = new Color(v[0], v[1], v[2], v[3]);
@@ -72,13 +86,16 @@ public sealed class SkeletonPose
     /// <summary>Places every bone: scale, then rotation, then offset, then its parent's placement.</summary>
     public void UpdateWorld()
     {
-        for (var i = 0; i < _world.Length; i++)
+        var world = _world;
+        for (var i = 0; i < world.Length; i++)
         {
-            var local = Matrix3x2.CreateScale(_scaleX[i], _scaleY[i])
-                * Matrix3x2.CreateRotation(_rotation[i] * (MathF.PI / 180f))
-                * Matrix3x2.CreateTranslation(_x[i], _y[i]);
-            var parent = Data.Bones[i].Parent;
-            _world[i] = parent < 0 ? local : local * _world[parent];
+            // Scale, rotation and offset written out as one matrix rather than multiplied together.
+            var (sin, cos) = MathF.SinCos(_rotation[i] * (MathF.PI / 180f));
+            var sx = _scaleX[i];
+            var sy = _scaleY[i];
+            var local = new Matrix3x2(sx * cos, sx * sin, -sy * sin, sy * cos, _x[i], _y[i]);
+            var parent = _parents[i];
+            world[i] = parent < 0 ? local : local * world[parent];
         }
     }
 

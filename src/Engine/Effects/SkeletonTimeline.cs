@@ -38,8 +38,7 @@ public sealed class SkeletonTimeline(int target, SkeletonTimelineProperty proper
             Values.AsSpan(last * stride, stride).CopyTo(result);
             return;
         }
-        var i = Array.BinarySearch(Times, time);
-        if (i < 0) i = ~i - 1;
+        var i = KeyBefore(time, last);
         var span = Times[i + 1] - Times[i];
         var t = Curves[i].Apply(span > 0 ? (time - Times[i]) / span : 1);
         for (var k = 0; k < stride; k++)
@@ -48,5 +47,19 @@ public sealed class SkeletonTimeline(int target, SkeletonTimelineProperty proper
             var b = Values[(i + 1) * stride + k];
             result[k] = a + (b - a) * t;
         }
+    }
+
+    // The last key at or before the time, which lies inside the keys; short timelines (the usual) are scanned.
+    private int KeyBefore(float time, int last)
+    {
+        var times = Times;
+        if (last <= 8)
+        {
+            var i = 1;
+            while (i < last && times[i] <= time) i++;
+            return i - 1;
+        }
+        var found = Array.BinarySearch(times, time);
+        return found < 0 ? ~found - 1 : found;
     }
 }

@@ -26,6 +26,9 @@ public sealed class EngineLoop
     private bool _hasQuit;
     private int _ownThreadId;
 
+    /// <summary>The loop's world, kept here: every draw and blit asks for it, many times a frame.</summary>
+    internal World.WorldState? WorldSlot;
+
     public EngineLoop(EngineOptions? options = null)
     {
         options ??= new EngineOptions();

@@ -32,14 +32,18 @@ internal sealed class Lifecycle
         if (obj.IsDestroyed || obj.ActiveInHierarchy)
             return;
         obj.ActiveInHierarchy = true;
-        foreach (var component in obj.Components.ToArray())
+        using (var components = Snapshot<Component>.Of(obj.Components))
         {
-            if (!obj.ActiveInHierarchy)
-                return;
-            if (component is Behaviour behaviour && !behaviour.IsDestroyed)
-                WakeOne(behaviour, obj);
+            foreach (var component in components.Items)
+            {
+                if (!obj.ActiveInHierarchy)
+                    return;
+                if (component is Behaviour behaviour && !behaviour.IsDestroyed)
+                    WakeOne(behaviour, obj);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        using var children = Snapshot<Transforms.Transform>.Of(obj.Transform.Children);
+        foreach (var child in children.Items)
         {
             if (!obj.ActiveInHierarchy)
                 return;
@@ -54,12 +58,16 @@ internal sealed class Lifecycle
         if (!obj.ActiveInHierarchy)
             return;
         obj.ActiveInHierarchy = false;
-        foreach (var component in obj.Components.ToArray())
+        using (var components = Snapshot<Component>.Of(obj.Components))
         {
-            if (component is Behaviour behaviour)
-                Disable(behaviour);
+            foreach (var component in components.Items)
+            {
+                if (component is Behaviour behaviour)
+                    Disable(behaviour);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        using var children = Snapshot<Transforms.Transform>.Of(obj.Transform.Children);
+        foreach (var child in children.Items)
             DeactivateTree(child.SceneObject);
     }
 

@@ -7,7 +7,7 @@ using Moonhost.Engine.Templates;
 namespace Moonhost.Engine.Motion;
 
 /// <summary>
-/// Clip and controller assets: their stored type numbers, the names asset references use, the
+/// Clip and controller assets, and the settings of entry animations: their stored type numbers, the names asset references use, the
 /// bundle decoders and the content build's import of the authored files.
 /// </summary>
 public static class MotionAssets
@@ -38,6 +38,7 @@ public static class MotionAssets
         {
             ClipExtension => new ImportedAsset(name, ClipTypeNumber, AnimationClip.Compile(name, Utf8(bytes)), []),
             ControllerExtension => new ImportedAsset(name, ControllerTypeNumber, AnimatorController.Compile(name, Utf8(bytes), mapAssetAddress), []),
+            TweenPresetData.Extension => new ImportedAsset(name, TweenPresetData.TypeNumber, TweenPresetData.Compile(name, Utf8(bytes), mapAssetAddress), []),
             _ => null,
         };
     }

@@ -40,13 +40,18 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
             Array.Sort(_keys, 0, _count);
             Notify<IPreRenderHandler>(camera, static (h, c) => h.OnPreRender(c));
 
-            var effects = Effects(camera);
+            var effects = Effects(camera, out var smoothing);
+            // Culled as seen; drawn a subpixel off when the anti-aliasing gathers frames.
+            if (smoothing is not null) projection = Jittered(projection, smoothing.NextJitter(), camera.PixelRect);
             var pixel = camera.PixelRect;
             var color = camera.ColorBuffer ?? camera.TargetTexture;
             RenderTexture? temporary = null;
             if (effects.Count > 0)
             {
                 temporary = world.TemporaryTextures.Get(Math.Max(1, (int)pixel.Width), Math.Max(1, (int)pixel.Height), 24);
+                // A camera that keeps its target's colour draws over what the cameras before it left
+                // there, so its effects must start from that picture, not from a fresh texture.
+                if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) device.CopyColor(color, pixel, temporary);
                 pixel = new Rect(0, 0, temporary.Width, temporary.Height);
             }
             device.SetTargets(temporary ?? color, temporary is null ? camera.DepthBuffer : null);
@@ -334,16 +339,40 @@ internal sealed class CameraRenderer(WorldState world, HashSet<string> warnedSha
         }
     }
 
-    private List<IImageEffect> Effects(Camera camera)
+    /// <summary>The camera's enabled image effects in component order, its anti-aliasing (when it has one) last.</summary>
+    private List<IImageEffect> Effects(Camera camera, out PostProcessLayer? smoothing)
     {
         // A hook may draw another camera at another level; this level's list is its own.
         _effects.Clear();
+        smoothing = null;
         foreach (var component in camera.SceneObject.Components)
         {
-            if (component is IImageEffect effect && component is Behaviour { IsActiveAndEnabled: true })
-                _effects.Add(effect);
+            if (component is not IImageEffect effect || component is not Behaviour { IsActiveAndEnabled: true }) continue;
+            if (component is PostProcessLayer layer)
+            {
+                if (layer.Smooths) smoothing ??= layer;
+                continue;
+            }
+            _effects.Add(effect);
         }
+        if (smoothing is not null) _effects.Add(smoothing);
         return _effects;
+    }
+
+    /// <summary>The projection moved by a subpixel offset on screen: clip x and y gain the offset's share of w.</summary>
+    private static Matrix4x4 Jittered(Matrix4x4 p, Vector2 pixels, Rect viewport)
+    {
+        if (pixels == Vector2.Zero || viewport.Width < 1 || viewport.Height < 1) return p;
+        var (x, y) = (2f * pixels.X / viewport.Width, 2f * pixels.Y / viewport.Height);
+        p.M11 += x * p.M14;
+        p.M21 += x * p.M24;
+        p.M31 += x * p.M34;
+        p.M41 += x * p.M44;
+        p.M12 += y * p.M14;
+        p.M22 += y * p.M24;
+        p.M32 += y * p.M34;
+        p.M42 += y * p.M44;
+        return p;
     }
 
     private void RunEffects(Camera camera, RenderTexture? final, List<IImageEffect> effects, RenderTexture first, IRenderDevice device)

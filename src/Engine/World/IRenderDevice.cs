@@ -30,6 +30,14 @@ public interface IRenderDevice
     {
     }
 
+    /// <summary>
+    /// Copies the colour inside <paramref name="area"/> of <paramref name="source"/> (the screen for
+    /// null) over the whole of <paramref name="destination"/>, pixel for pixel when the sizes agree.
+    /// </summary>
+    void CopyColor(RenderTexture? source, Rect area, RenderTexture destination)
+    {
+    }
+
     /// <summary>Clears colour (to <paramref name="background"/>) and/or depth inside the pixel rect of the current target.</summary>
     void Clear(Rect pixelRect, bool color, bool depth, Color background);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moonhost.Engine.Assets;
 using Moonhost.Engine.Loop;
 using Moonhost.Engine.Rendering;
@@ -54,6 +55,9 @@ public sealed class RecordingRenderDevice : IRenderDevice
     public void CopyDepth(RenderTexture source, RenderTexture destination) =>
         Record(new RenderCommand(RenderCommandKind.CopyDepth, Frame, destination, Source: source));
 
+    public void CopyColor(RenderTexture? source, Rect area, RenderTexture destination) =>
+        Record(new RenderCommand(RenderCommandKind.CopyColor, Frame, destination, Source: source));
+
     public void Clear(Rect pixelRect, bool color, bool depth, Color background)
     {
         if (color)
@@ -64,8 +68,12 @@ public sealed class RecordingRenderDevice : IRenderDevice
         Record(new RenderCommand(RenderCommandKind.Clear, Frame, _target, Color: background, ClearsColor: color));
     }
 
+    /// <summary>The projection the last camera drew with (a jittered one differs from the camera's own).</summary>
+    public Matrix4x4 LastProjection { get; private set; }
+
     public void BeginCamera(in CameraView view, FrameLighting lighting)
     {
+        LastProjection = view.Projection;
         _camera = view.Camera;
         _frame = Frame;
         Record(new RenderCommand(RenderCommandKind.BeginCamera, _frame, _target, _camera));

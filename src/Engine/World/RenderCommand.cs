@@ -32,6 +32,7 @@ public readonly record struct RenderCommand(
         RenderCommandKind.BeginCamera => $"camera {Camera?.Name}",
         RenderCommandKind.Blit => $"blit {Material?.Name}#{Pass} -> {Target?.Name ?? "screen"}",
         RenderCommandKind.CopyDepth => $"copy depth -> {Target?.Name}",
+        RenderCommandKind.CopyColor => $"copy {(Source as RenderTexture)?.Name ?? "screen"} -> {Target?.Name}",
         _ => $"{Kind} {Target?.Name}",
     };
 }

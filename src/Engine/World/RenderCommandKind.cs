@@ -11,4 +11,5 @@ public enum RenderCommandKind
     Blit,
     ReadPixels,
     CopyDepth,
+    CopyColor,
 }

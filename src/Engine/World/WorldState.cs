@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Moonhost.Engine.Loop;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Rendering;
@@ -12,7 +11,6 @@ namespace Moonhost.Engine.World;
 /// </summary>
 public sealed class WorldState
 {
-    private static readonly ConditionalWeakTable<EngineLoop, WorldState> States = new();
 
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Light> Lights = [];
@@ -55,7 +53,14 @@ public sealed class WorldState
     /// <summary>The backend's device, or a recorder when the backend draws nothing itself.</summary>
     internal IRenderDevice Device => Loop.RenderBackend.Device ?? Renderer.FallbackDevice;
 
-    public static WorldState Of(EngineLoop loop) => States.GetValue(loop, l => new WorldState(l));
+    public static WorldState Of(EngineLoop loop) => loop.WorldSlot ?? Create(loop);
+
+    /// <summary>The first ask makes it; should two threads ask at once, both get the one that was kept.</summary>
+    private static WorldState Create(EngineLoop loop)
+    {
+        var made = new WorldState(loop);
+        return Interlocked.CompareExchange(ref loop.WorldSlot, made, null) ?? made;
+    }
 
     internal static WorldState? For(Component component) =>
         component.OwningLoop is { } loop ? Of(loop) : null;

@@ -171,9 +171,9 @@ internal sealed class ExportedType
     private static ExportedMember Group(List<MethodBase> overloads, int firstArg, string name, string member, ReceiverCheck? check, bool receiverFirst = false) =>
         ExportedMember.Build(member, new CallableLabel(name, member, Read: false), WrapFor(overloads), check, c => overloads.Count == 1
             ? new(StubCompiler.Method(overloads[0], firstArg, c, receiverFirst))
-            : new(new OverloadSet(overloads, firstArg, name, c, receiverFirst).Invoke));
+            : new(new OverloadSet(overloads, firstArg, name, c, receiverFirst).Invoke), overloads);
 
     private static ExportedMember Accessor(MemberInfo member, string typeName, ReceiverCheck? check, bool read) =>
         ExportedMember.Build(member.Name, new CallableLabel(typeName + "." + member.Name, member.Name, read), read ? WrapKind.One : WrapKind.None, check,
-            c => new(read ? StubCompiler.Getter(member, c) : StubCompiler.Setter(member, c)));
+            c => new(read ? StubCompiler.Getter(member, c) : StubCompiler.Setter(member, c)), [member]);
 }

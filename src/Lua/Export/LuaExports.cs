@@ -153,6 +153,11 @@ public static class LuaExports
         }
     }
 
+    internal static IReadOnlyList<Type> RegisteredTypes()
+    {
+        lock (Gate) return Pending.Keys.Concat(ByType.Keys).Distinct().ToList();
+    }
+
     internal static bool IsNamespace(string path)
     {
         lock (Gate) return Namespaces.Contains(path);

@@ -96,6 +96,21 @@ internal static unsafe class LuaRead
 
     public static object? Any(IntPtr L, int i, ReferenceOrigin origin) => LuaValues.ReadAny(L, i, origin);
 
+    /// <summary>A type given as its <c>CS.…</c> table (or as a host <see cref="System.Type"/> object).</summary>
+    public static Type? TypeObject(IntPtr L, int i)
+    {
+        if (TypeAt(L, i) is { } type) return type;
+        if (LuaNative.lua_type(L, i) <= 0) return null;
+        throw LuaValues.ValueError(L, i, "type (a CS.* type table)");
+    }
+
+    /// <summary>The type an argument names, or null when it names none.</summary>
+    public static Type? TypeAt(IntPtr L, int i)
+    {
+        if (HostObjects.TryGet(L, i, out var o)) return o as Type;
+        return LuaState.FromPointer(L)?.Types.TypeOfTable(L, i);
+    }
+
     public static T? Object<T>(IntPtr L, int i) where T : class
     {
         if (HostObjects.TryGet(L, i, out var o))

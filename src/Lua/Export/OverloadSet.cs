@@ -22,6 +22,7 @@ internal sealed unsafe class OverloadSet
         Any,
         HostObject,
         Collection,
+        TypeObject,
     }
 
     private sealed class Candidate
@@ -118,6 +119,8 @@ internal sealed unsafe class OverloadSet
                 return t == (int)LuaType.Table ? 3 : -1;
             case Kind.Function:
                 return t == (int)LuaType.Function ? 4 : -1;
+            case Kind.TypeObject:
+                return LuaRead.TypeAt(L, i) is not null ? 4 : -1;
             case Kind.HostObject:
                 return HostObjects.TryGet(L, i, out var o) && type.IsInstanceOfType(o) ? (o!.GetType() == type ? 4 : 3) : -1;
             default:
@@ -162,6 +165,7 @@ internal sealed unsafe class OverloadSet
         if (type == typeof(LuaTable)) return Kind.Table;
         if (type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type)) return Kind.Function;
         if (type == typeof(object)) return Kind.Any;
+        if (type == typeof(Type)) return Kind.TypeObject;
         if (LuaRead.IsCollection(type)) return Kind.Collection;
         return Kind.HostObject;
     }

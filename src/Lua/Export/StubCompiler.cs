@@ -195,6 +195,7 @@ internal static class StubCompiler
         if (type == typeof(LuaTable)) return Referencing(nameof(LuaRead.Table));
         if (type == typeof(LuaFunction)) return Referencing(nameof(LuaRead.Function));
         if (type == typeof(object)) return Referencing(nameof(LuaRead.Any));
+        if (type == typeof(Type)) return Call(nameof(LuaRead.TypeObject));
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             DelegateFactory.CheckConvertible(type);

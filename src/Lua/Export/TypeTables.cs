@@ -15,6 +15,8 @@ internal sealed unsafe class TypeTables
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<ExportedType, int> _typeTables = new();
     private readonly Dictionary<Type, int> _memberMaps = new();
+    // Type tables live in the registry for the state's life, so their addresses name them.
+    private readonly Dictionary<IntPtr, Type> _tableTypes = new();
 
     public TypeTables(LuaState state)
     {
@@ -95,7 +97,12 @@ internal sealed unsafe class TypeTables
         LuaNative.lua_setmetatable(L, -2);
         stack.PushValue(-1);
         _typeTables[type] = stack.Ref();
+        _tableTypes[LuaNative.lua_topointer(L, -1)] = type.Type;
     }
+
+    /// <summary>The host type whose <c>CS.…</c> table is at <paramref name="index"/>, or null for any other value.</summary>
+    public Type? TypeOfTable(IntPtr L, int index) =>
+        LuaNative.lua_type(L, index) == (int)LuaType.Table && _tableTypes.TryGetValue(LuaNative.lua_topointer(L, index), out var type) ? type : null;
 
     public void PushMetatable(IntPtr L, Type runtimeType)
     {

@@ -59,6 +59,17 @@ public static class RuntimeComponents
         ComponentRegistry.Register<ScreenAdapt.AnimatorAdapt>();
         ComponentRegistry.Register<ScreenAdapt.CallbackAdapt>();
         ComponentRegistry.Register<ScreenAdapt.DOTweenAnimationAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.SScrollRectAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.EnhancedScrollAdapt>();
+        ComponentRegistry.Register<ScreenAdapt.AdaptScrollController>();
+        ComponentRegistry.Register<ScreenAdapt.UiCloneAdapt>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggle>();
+        ComponentRegistry.Register<Script.UI.Component.ToggleUnselect>();
+        ComponentRegistry.Register<Script.UI.Component.UIToggleGroup>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonScaleAnim>();
+        ComponentRegistry.Register<Script.UI.Component.ButtonAudio>();
+        ComponentRegistry.Register<Script.UI.Component.UITouchPass>();
+        ComponentRegistry.Register<Script.UI.Component.UIPassEvent>();
         ComponentRegistry.Register<ScreenAdapt.PinchZoomAdapt>();
         ComponentRegistry.Register<Script.UI.Component.PinchZoom>();
         ComponentRegistry.Register<Script.UI.Component.TranslateAtOval>();

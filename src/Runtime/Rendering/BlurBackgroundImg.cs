@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI.Core;
 using Moonhost.Lua.Export;
 
@@ -46,6 +47,10 @@ public sealed class BlurBackgroundImg : Behaviour
 
     private Action<RenderTexture?>? _pending;
 
+    // A UI root's local position counts from its parent's rect, which a first layout may still
+    // change while the picture is made; its anchored position does not.
+    private Vector2? _oldAnchored;
+
     protected override void OnEnable() => blurBackgroundCnt++;
 
     protected override void OnDisable()
@@ -70,6 +75,7 @@ public sealed class BlurBackgroundImg : Behaviour
         if (curUIRoot is not null)
         {
             oldPos = curUIRoot.Transform.LocalPosition;
+            _oldAnchored = curUIRoot.Transform is UIRect rect ? rect.AnchoredPosition : null;
             curUIRoot.Transform.LocalPosition = new Vector3(OutOfSight, oldPos.Y, oldPos.Z);
         }
         _pending = OnBlurred;
@@ -94,7 +100,9 @@ public sealed class BlurBackgroundImg : Behaviour
 
     private void PutRootBack()
     {
-        if (curUIRoot is { IsDestroyed: false } root) root.Transform.LocalPosition = oldPos;
+        if (curUIRoot is not { IsDestroyed: false } root) return;
+        if (root.Transform is UIRect rect && _oldAnchored is { } anchored) rect.AnchoredPosition = anchored;
+        else root.Transform.LocalPosition = oldPos;
     }
 
     protected override void OnDestroy()

@@ -45,9 +45,12 @@ public static class EngineExports
         (typeof(Moonhost.Engine.UI.Widgets.Selectable), ["Interactable"]),
         (typeof(Moonhost.Engine.UI.Widgets.Button), ["OnClick"]),
         (typeof(Moonhost.Engine.UI.Widgets.Toggle), ["IsOn", "OnValueChanged"]),
+        (typeof(Moonhost.Engine.UI.Events.PointerEvent), ["Position", "PressPosition", "Delta", "ScrollDelta", "ClickCount", "PointerId", "Dragging"]),
+        (typeof(Template), ["Instantiate"]),
         (typeof(Moonhost.Engine.UI.Widgets.Slider), ["Value", "MinValue", "MaxValue", "OnValueChanged"]),
         (typeof(Moonhost.Engine.UI.Widgets.ScrollView), ["NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"]),
         (typeof(Moonhost.Engine.UI.Core.CanvasGroup), ["Alpha", "Interactable", "BlocksRaycasts"]),
+        (typeof(Moonhost.Engine.UI.Core.Canvas), ["SortingOrder", "OverrideSorting", "SortingLayerId", "WorldCamera"]),
         (typeof(Camera), ["Depth", "BackgroundColor", "Orthographic", "OrthographicSize", "FieldOfView", "NearClipPlane", "FarClipPlane"]),
         (typeof(EngineEvent), ["RemoveAllListeners", "Invoke"]),
         (typeof(EngineEvent<bool>), ["RemoveAllListeners", "Invoke"]),
@@ -59,8 +62,11 @@ public static class EngineExports
         (typeof(Scene), ["Name", "Path", "IsLoaded"]),
         (typeof(Vector2), [".ctor", "X", "Y"]),
         (typeof(Vector3), [".ctor", "X", "Y", "Z"]),
+        (typeof(Vector4), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Quaternion), [".ctor", "X", "Y", "Z", "W"]),
         (typeof(Color), [".ctor", "R", "G", "B", "A"]),
+        (typeof(Moonhost.Engine.Motion.Tween), ["Play", "Pause", "PlayForward", "PlayBackwards", "Rewind", "Restart", "Complete", "Kill", "Goto",
+            "IsAlive", "IsPlaying", "IsComplete", "IsBackwards", "Duration", "Elapsed", "Delay", "Loops", "CompletedLoops", "IntId", "StringId"]),
     ];
 
     // Where the Lua name is not the lower-camel C# name.

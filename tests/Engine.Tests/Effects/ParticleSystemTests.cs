@@ -173,6 +173,6 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(expectedY, ps.Particles.Position[0].Y, 3);
         Assert.Equal(1f, ps.Particles.Position[0].X, 4);
         Assert.Equal(2 * (1 - age / 2), ps.Particles.Size[0], 3);
-        Assert.Equal(1 - age / 2, ps.Particles.Color[0].A, 3);
+        Assert.Equal(1 - age / 2, ps.Particles.Color[0].W, 3);
     }
 }

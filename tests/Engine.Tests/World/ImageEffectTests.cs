@@ -46,6 +46,33 @@ public sealed class ImageEffectTests
         Assert.Equal(0, pool.FreeCount);
     }
 
+    [Theory]
+    [InlineData(CameraClearFlags.Depth, true)]
+    [InlineData(CameraClearFlags.Nothing, true)]
+    [InlineData(CameraClearFlags.SolidColor, false)]
+    public void A_camera_drawn_over_the_ones_before_it_starts_its_effects_from_their_picture(CameraClearFlags clear, bool copies)
+    {
+        using var w = new WorldFixture();
+        var over = w.Create("over").AddComponent<Camera>();
+        over.Depth = 1;
+        over.ClearFlags = clear;
+        over.SceneObject.AddComponent<Effect>();
+        w.Cube("cube", Vector3.Zero);
+
+        w.Step();
+
+        var commands = w.Backend.Recorded.Commands.ToList();
+        var begin = commands.FindIndex(c => c.Kind == RenderCommandKind.BeginCamera && c.Camera == over);
+        var copy = commands.FindIndex(c => c.Kind == RenderCommandKind.CopyColor);
+        Assert.Equal(copies, copy >= 0);
+        if (!copies) return;
+        // The screen (its only target) copied into the texture the camera then draws into, before it draws.
+        Assert.True(copy < begin);
+        Assert.Null(commands[copy].Source);
+        Assert.Same(commands[copy].Target, commands[begin].Target);
+        Assert.Equal((800, 600), (commands[copy].Target!.Width, commands[copy].Target!.Height));
+    }
+
     [Fact]
     public void A_disabled_camera_draws_when_asked_and_what_it_drew_reads_back_into_an_rgb_texture()
     {

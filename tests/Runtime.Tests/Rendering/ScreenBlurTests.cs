@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Rendering;
+using Moonhost.Engine.Transforms;
 using Moonhost.Engine.UI.Core;
 using Rendering;
 
@@ -48,6 +49,37 @@ public sealed class ScreenBlurTests
         Assert.Equal(1, calls);
         // The kept screen and the caller's picture are lent, nothing else.
         Assert.Equal(2, r.World.TemporaryTextures.LentCount);
+    }
+
+    [Fact]
+    public void A_window_opened_with_its_canvas_comes_back_where_its_twin_without_a_blur_is()
+    {
+        var (r, _) = UICamera();
+        using var _ = r;
+        // Made before the canvas was ever laid out: its root's local position then counts from a rect the canvas does not keep.
+        var canvas = r.Create("uiRoot");
+        canvas.AddComponent<Canvas>();
+        var windows = new[] { "blurred", "twin" }.Select(name =>
+        {
+            var root = r.Create(name);
+            root.Transform.SetParent(canvas.Transform, false);
+            var rect = root.AddComponent<UIRect>();
+            (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta, rect.AnchoredPosition) = (new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 300), new Vector2(30, -20));
+            return rect;
+        }).ToArray();
+        var background = r.Create("blurred/bg");
+        background.Transform.SetParent(windows[0].Transform, false);
+        background.AddComponent<UIRect>();
+        background.AddComponent<RawImage>();
+        var blur = background.AddComponent<BlurBackgroundImg>();
+
+        r.Step(3);
+
+        Assert.NotNull(blur.RT);
+        Assert.Equal(new Vector2(30, -20), windows[0].AnchoredPosition);
+        Assert.Equal(windows[1].Position, windows[0].Position);
+        // Closed again: the open windows' count is shared by the whole process.
+        blur.SceneObject.SetActive(false);
     }
 
     [Fact]

@@ -222,7 +222,23 @@ public sealed class AdapterTests : IDisposable
         """UIRect { } Animator { } AnimatorAdapt { }""",
         """UIRect { } CallbackAdapt { }""",
         """UIRect { } AuthoredTween { AnimationType = "UIAnchors" Delay = 0.5 Loops = 3 LoopType = "Yoyo" EndValueV2 = [4, 5] Id = "t" AutoPlay = false } DOTweenAnimationAdapt { }""",
+        """UIRect { } SScrollRect { Horizontal = false } SScrollRectAdapt { }""",
+        """UIRect { } SScrollRect { } RecyclingScroller { spacing = 4 padding = { Top = 3, Left = 2 } scrollDirection = "Horizontal" } EnhancedScrollAdapt { }""",
+        """UIRect { } ScrollController { cellSize = 30 } AdaptScrollController { }""",
+        """UIRect { } UIClone { m_spacing = [3, 4] m_contentSize = [50, 60] } UiCloneAdapt { }""",
     };
+
+    [Fact]
+    public void A_scroll_controller_set_takes_each_template_size_and_refuses_a_set_shorter_than_the_templates()
+    {
+        var root = _stage.Build("""object "parent" { UIRect { } object "it" { UIRect { } ScrollController { CellList = [{ cellSize = 10 }, { cellSize = 20 }] } AdaptScrollController { } } }""");
+        var it = root.Transform.GetChild(0).SceneObject;
+        var adapt = it.GetComponent<global::ScreenAdapt.AdaptScrollController>()!;
+        var controller = it.GetComponent<Script.EnhancedScroll.ScrollController>()!;
+        adapt.ApplyConfig(new global::ScreenAdapt.AdaptScrollControllerConfig { cellSize = [new() { cellSize = 11 }, new() { cellSize = 22 }], cellsize = 5 });
+        Assert.Equal((11f, 22f, 5f), (controller.CellList[0].cellSize, controller.CellList[1].cellSize, controller.cellSize));
+        Assert.Throws<InvalidOperationException>(() => adapt.ApplyConfig(new global::ScreenAdapt.AdaptScrollControllerConfig { cellSize = [new() { cellSize = 1 }] }));
+    }
 
     [Theory]
     [MemberData(nameof(RoundTrips))]

@@ -8,6 +8,7 @@ using Moonhost.Engine.UI.Events;
 using Moonhost.Engine.UI.Typography;
 using Moonhost.Engine.UI.Widgets;
 using Moonhost.Runtime.Tests.Core;
+using Script.UI.Component;
 
 namespace Moonhost.Runtime.Tests.StartUI;
 
@@ -48,8 +49,7 @@ public sealed class StartMenuFrameRateTests : IDisposable
             _stage.Frames(1);
         }
 
-        var button = buttonObject.GetComponent<Button>()!;
-        var press = buttonObject.GetComponent<PressTween>()!;
+        var button = Assert.IsType<UIButton>(buttonObject.GetComponent<Button>());
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var middle = _stage.Middle(StartButton);
@@ -64,15 +64,15 @@ public sealed class StartMenuFrameRateTests : IDisposable
         Assert.Equal(60, Rate);
         Assert.Equal(trackers, FrameRateMgr.highCnt);
         Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
-        Assert.True(press.IsPressed);
+        Assert.True(button.pressStarted);
         _stage.Frames(10);
-        Assert.True(buttonObject.Transform.LocalScale.X < 0.95f, "the press tween shrinks the button");
+        Assert.True(buttonObject.Transform.LocalScale.X < 0.95f, "the press animation shrinks the button");
 
         _stage.Pointer.Release(0);
         _stage.Frames(1);
         Assert.Equal(1, clicks);
         Assert.NotEqual(SelectionState.Pressed, button.CurrentSelectionState);
-        Assert.False(press.IsPressed);
+        Assert.False(button.pressStarted);
         Assert.Equal(60, Rate);
 
         // A second after the last press or move; a tracked child moves while the button springs back.

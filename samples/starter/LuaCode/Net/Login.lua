@@ -3,6 +3,7 @@
 local Config = require "Net/ServerConfig"
 local LogUpload = require "Net/LogUpload"
 local RankCache = require "Game/RankCache"
+local Lobby = require "Game/Lobby"
 
 local NetMgr = CS.FW.NetMgr
 local ProtoMgr = CS.Proto.ProtoMgr
@@ -66,6 +67,7 @@ function handlers.LoginReply(reply)
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
   RankCache.Request(Login.Send)
+  Lobby.Open()
   require("Game/PracticeFight").Start()
 end
 
@@ -78,7 +80,8 @@ function handlers.HeartbeatReply(reply)
 end
 
 function handlers.RankListReply(reply)
-  log(string.format("starter: rank list of %d entries", #reply.entries))
+  -- The lobby logs the count with the row views it took.
+  Lobby.ShowRanks(reply.entries)
   RankCache.Store(reply.entries)
 end
 

@@ -16,7 +16,7 @@ namespace Moonhost.Engine.UI.Events;
 /// succession count up for double clicks), starts a drag once the pointer moved the drag
 /// threshold from where it was pressed, sends drag, drop and end drag, and scroll for the wheel.
 /// After a press has gone to its handler, press observers on the pressed object and above it
-/// hear of it. It also keeps the selected object and sends it submit.
+/// hear of it. It also keeps the selected object and sends it the arrow keys (move) and submit.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -116,8 +116,13 @@ public sealed class EventSystem : Behaviour
                 EngineConsole.LogException(e);
             }
         }
-        if (input.SubmitPressed && CurrentSelectedGameObject is { } selected)
-            ExecuteEvents.Execute(selected, new UIEvent(this), ExecuteEvents.Submit);
+        if (SendNavigationEvents && CurrentSelectedGameObject is { } selected)
+        {
+            if (input.MoveDirection != MoveDirection.None)
+                ExecuteEvents.Execute(selected, new AxisEvent(this, input.MoveDirection), ExecuteEvents.Move);
+            if (input.SubmitPressed)
+                ExecuteEvents.Execute(selected, new UIEvent(this), ExecuteEvents.Submit);
+        }
         input.FinishFrame(loop.Clock.FrameCount);
     }
 

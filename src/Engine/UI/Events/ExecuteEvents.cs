@@ -72,4 +72,5 @@ public static class ExecuteEvents
     public static readonly Action<ISelectHandler, UIEvent> Select = (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, UIEvent> Deselect = (h, e) => h.OnDeselect(e);
     public static readonly Action<ISubmitHandler, UIEvent> Submit = (h, e) => h.OnSubmit(e);
+    public static readonly Action<IMoveHandler, UIEvent> Move = (h, e) => h.OnMove((AxisEvent)e);
 }

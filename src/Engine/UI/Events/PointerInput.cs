@@ -16,6 +16,9 @@ public abstract class PointerInput
 
     public virtual bool SubmitPressed => false;
 
+    /// <summary>The navigation key pressed this frame, if any.</summary>
+    public virtual MoveDirection MoveDirection => MoveDirection.None;
+
     /// <summary>Whether a mouse button other than the left one (which is pointer 0) is held.</summary>
     public virtual bool IsButtonHeld(PointerButton button) => false;
 

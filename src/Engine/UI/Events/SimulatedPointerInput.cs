@@ -13,10 +13,13 @@ public sealed class SimulatedPointerInput : PointerInput
     private readonly HashSet<PointerButton> _held = [];
     private Vector2 _scroll;
     private bool _submit;
+    private MoveDirection _move = MoveDirection.None;
 
     public override Vector2 ScrollDelta => _scroll;
 
     public override bool SubmitPressed => _submit;
+
+    public override MoveDirection MoveDirection => _move;
 
     /// <summary>Moves a pointer; one that was not there yet hovers without pressing.</summary>
     public void Move(int id, Vector2 position)
@@ -59,6 +62,9 @@ public sealed class SimulatedPointerInput : PointerInput
 
     public void Submit() => _submit = true;
 
+    /// <summary>Presses a navigation key for one frame.</summary>
+    public void Navigate(MoveDirection direction) => _move = direction;
+
     public override void GetPointers(List<PointerSample> output)
     {
         foreach (var (id, p) in _pointers)
@@ -69,6 +75,7 @@ public sealed class SimulatedPointerInput : PointerInput
     {
         _scroll = Vector2.Zero;
         _submit = false;
+        _move = MoveDirection.None;
         var gone = new List<int>();
         foreach (var (id, p) in _pointers)
         {

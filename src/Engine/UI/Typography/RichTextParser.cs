@@ -13,15 +13,23 @@ public static class RichTextParser
 {
     private const int MaxNesting = 64;
 
+    // Reused from text to text (a parse never nests), so that setting a text makes no garbage here.
+    [ThreadStatic] private static Stack<float>? _sizes;
+    [ThreadStatic] private static Stack<Color>? _colors;
+    [ThreadStatic] private static Stack<int>? _openLinks;
+
     public static void Parse(string text, bool richText, float size, FontStyle style, List<StyledChar> output, List<string> links)
     {
         output.Clear();
         links.Clear();
         int bold = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = style is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color>();
-        var openLinks = new Stack<int>();
+        var sizes = _sizes ??= new Stack<float>();
+        var colors = _colors ??= new Stack<Color>();
+        var openLinks = _openLinks ??= new Stack<int>();
+        sizes.Clear();
+        colors.Clear();
+        openLinks.Clear();
         int explicitBold = 0, explicitItalic = 0;
 
         for (int i = 0; i < text.Length; i++)

@@ -12,6 +12,9 @@ namespace Moonhost.Engine.UI.Typography;
 /// </summary>
 public static class TextGenerator
 {
+    // The line ranges of the layout in progress, reused (a layout never nests).
+    [ThreadStatic] private static List<(int Start, int End)>? _ranges;
+
     public static TextLayout Generate(IReadOnlyList<StyledChar> chars, TextSettings s, TextLayout? reuse = null)
     {
         var layout = reuse ?? new TextLayout();
@@ -64,7 +67,8 @@ public static class TextGenerator
         float maxWidth = s.Extents.X + 0.01f;
 
         // Break into lines of character ranges.
-        var ranges = new List<(int Start, int End)>();
+        var ranges = _ranges ??= [];
+        ranges.Clear();
         int lineStart = 0, breakAt = -1;
         float x = 0;
         for (int i = 0; i < chars.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonhost.Engine.Motion;
 using Moonhost.Engine.Objects;
 using Moonhost.Engine.Templates;
 using Moonhost.Engine.Transforms;
@@ -169,7 +170,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
                     float smooth = _scrolling ? Elasticity * 3f : Elasticity;
-                    pos = SmoothDamp(pos, pos + off, ref speed, smooth, dt);
+                    pos = Damping.SmoothDamp(pos, pos + off, ref speed, smooth, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                 }
                 else if (Inertia)
@@ -322,23 +323,4 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / MathF.Max(viewSize, 1e-3f) + 1)) * viewSize * MathF.Sign(overStretching);
-
-    /// <summary>A critically damped spring towards the target that reaches it in about <paramref name="smoothTime"/> seconds.</summary>
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        if ((target - current > 0) == (output > target))
-        {
-            output = target;
-            velocity = 0;
-        }
-        return output;
-    }
 }

@@ -35,7 +35,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         set => Set(value, sendCallback: true);
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, sendCallback: false);
+    public virtual void SetIsOnWithoutNotify(bool value) => Set(value, sendCallback: false);
 
     public virtual void OnPointerClick(PointerEvent eventData)
     {

@@ -3,7 +3,7 @@ using Moonhost.Engine.Objects;
 namespace Moonhost.Engine.UI.Widgets;
 
 /// <summary>Keeps at most one of its toggles on; unless switching off is allowed, exactly one once any is on.</summary>
-public sealed class ToggleGroup : Behaviour
+public class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> _toggles = [];
 

@@ -1,12 +1,16 @@
 using System.Numerics;
-using System.Text.Json;
+using System.Runtime.CompilerServices;
 using Moonhost.Engine.Assets;
+using Moonhost.Engine.Bundles;
+using Moonhost.Engine.Motion;
+using Moonhost.Engine.Templates;
 
 namespace Script.UI.Component;
 
 /// <summary>
-/// Shared entry-animation settings that a <see cref="TweenAnimation"/> copies at wake-up. Stored as
-/// JSON text with the field names as keys; numbers are read in the invariant form JSON has.
+/// Shared entry-animation settings that a <see cref="TweenAnimation"/> copies at wake-up. Authored
+/// as ".tweenanim" JSON text with the field names as keys and curves as asset addresses, and
+/// compiled by the content build (<see cref="TweenPresetData"/>).
 /// </summary>
 public sealed class TweenAnimationScriptable : Asset
 {
@@ -36,56 +40,49 @@ public sealed class TweenAnimationScriptable : Asset
     public bool playAutomatically;
     public bool NotAutoKill;
 
-    /// <summary>Reads settings text; unknown keys are ignored, a malformed text is a <see cref="FormatException"/>.</summary>
-    public static TweenAnimationScriptable Parse(string name, string json)
-    {
-        var settings = new TweenAnimationScriptable(name);
-        try
-        {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-            foreach (var p in document.RootElement.EnumerateObject())
-            {
-                settings.Read(p.Name, p.Value);
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            throw new FormatException($"tween animation settings '{name}': {e.Message}", e);
-        }
+    /// <summary>Reads settings text; a malformed text is a <see cref="FormatException"/>.</summary>
+    public static TweenAnimationScriptable Parse(string name, string json, IAssetResolver? assets = null) =>
+        From(name, TweenPresetData.Parse(name, json), assets);
 
-        return settings;
+    /// <summary>The settings as the content build compiled them; their curves come from the loaded bundles.</summary>
+    public static TweenAnimationScriptable FromBlob(string name, ReadOnlySpan<byte> blob, IAssetResolver? assets = null) =>
+        From(name, TweenPresetData.FromBlob(blob), assets);
+
+#pragma warning disable CA2255 // bundles may be read before anything here is touched
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        AssetDecoders.Register(TweenPresetData.TypeNumber, new AssetDecoder(typeof(TweenAnimationScriptable),
+            source => FromBlob(source.Name, source.Data, new BundleAssetResolver(source.Bundle))));
+        AssetTypeNames.Register(nameof(TweenAnimationScriptable), typeof(TweenAnimationScriptable));
     }
 
-    private void Read(string key, JsonElement v)
+    private static TweenAnimationScriptable From(string name, TweenPresetData data, IAssetResolver? assets)
     {
-        switch (key)
+        AnimationData? Curve(int part) => assets is null ? null : data.ResolveCurve(part, assets);
+        return new TweenAnimationScriptable(name)
         {
-            case nameof(useAnchorMove): useAnchorMove = v.GetBoolean(); break;
-            case nameof(startAnchorPosition): startAnchorPosition = Vector(v); break;
-            case nameof(moveAnchorEase): moveAnchorEase = v.GetInt32(); break;
-            case nameof(useScale): useScale = v.GetBoolean(); break;
-            case nameof(startScale): startScale = Vector(v); break;
-            case nameof(scaleEase): scaleEase = v.GetInt32(); break;
-            case nameof(useFade): useFade = v.GetBoolean(); break;
-            case nameof(startAlpha): startAlpha = v.GetSingle(); break;
-            case nameof(fadeEase): fadeEase = v.GetInt32(); break;
-            case nameof(useLocalMove): useLocalMove = v.GetBoolean(); break;
-            case nameof(startPosition): startPosition = Vector(v); break;
-            case nameof(moveEase): moveEase = v.GetInt32(); break;
-            case nameof(duration): duration = v.GetSingle(); break;
-            case nameof(delaySeconds): delaySeconds = v.GetSingle(); break;
-            case nameof(playAutomatically): playAutomatically = v.GetBoolean(); break;
-            case nameof(NotAutoKill): NotAutoKill = v.GetBoolean(); break;
-        }
-    }
-
-    private static Vector3 Vector(JsonElement v)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
-        {
-            throw new FormatException("a vector is an array of three numbers");
-        }
-
-        return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+            useAnchorMove = data.Use[0],
+            startAnchorPosition = data.Start[0],
+            moveAnchorEase = data.Ease[0],
+            moveAnchorCurve = Curve(0),
+            useScale = data.Use[1],
+            startScale = data.Start[1],
+            scaleEase = data.Ease[1],
+            scaleCurve = Curve(1),
+            useFade = data.Use[2],
+            startAlpha = data.Start[2].X,
+            fadeEase = data.Ease[2],
+            fadeCurve = Curve(2),
+            useLocalMove = data.Use[3],
+            startPosition = data.Start[3],
+            moveEase = data.Ease[3],
+            moveCurve = Curve(3),
+            duration = data.Duration,
+            delaySeconds = data.Delay,
+            playAutomatically = data.PlayAutomatically,
+            NotAutoKill = data.NotAutoKill,
+        };
     }
 }

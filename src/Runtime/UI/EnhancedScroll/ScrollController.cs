@@ -491,7 +491,11 @@ public class ScrollController : Behaviour, IRecyclingScrollerDelegate, IPointerC
         var prefabView = prefab.GetComponent<RecyclingCellView>() ?? prefab.AddComponent<RecyclingCellView>();
         prefabView.cellIdentifier = template.identifier;
         var view = scroller.GetCellView(prefabView);
-        view.SceneObject.Name = template.identifier + cellIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Named once, when made: a name per showing would be two strings for every row scrolled by.
+        if (view.IsNew)
+        {
+            view.SceneObject.Name = template.identifier + cellIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (view.usedComponent is null && getUnitDelegate is not null)
         {
             view.usedComponent = getUnitDelegate(view);
