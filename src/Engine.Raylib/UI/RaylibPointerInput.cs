@@ -12,12 +12,15 @@ namespace Moonhost.Engine.Raylib.UI;
 /// queue of every edge (<see cref="MouseButtonEdges"/>), one edge a frame: a press and release
 /// that both came since the last frame make a press in this frame and a release in the next,
 /// so a click shorter than a frame is still a click. Key presses come from raylib's queue of
-/// every press since the last poll, so a tap of Enter is never lost either.
+/// every press since the last poll, so a tap of Enter is never lost either. A left drag begun
+/// with Ctrl held adds a mirrored second touch for pinches (<see cref="PinchMirror"/>).
 /// </summary>
 internal sealed class RaylibPointerInput : PointerInput
 {
     private readonly Queue<MouseButtonEdges.Edge> _edges = new();
     private PointerSample? _sample;
+    private PointerSample? _mirrored;
+    private readonly PinchMirror _pinch = new();
     private bool _down;
     private bool _submit;
     private MoveDirection _move = MoveDirection.None;
@@ -28,6 +31,7 @@ internal sealed class RaylibPointerInput : PointerInput
         if (WebViewPanel.IsCovering || _sample is not { } sample)
             return;
         pointers.Add(sample);
+        if (_mirrored is { } second) pointers.Add(second);
     }
 
     public override Vector2 ScrollDelta => RL.GetMouseWheelMoveV();
@@ -53,7 +57,9 @@ internal sealed class RaylibPointerInput : PointerInput
                 _ => _move,
             };
         }
-        _sample = MouseButtonEdges.IsInstalled ? FromEdges() : FromState();
+        var sample = MouseButtonEdges.IsInstalled ? FromEdges() : FromState();
+        _sample = sample;
+        _mirrored = _pinch.Next(sample, RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl));
     }
 
     private PointerSample FromEdges()

@@ -63,7 +63,9 @@ internal sealed unsafe class RaylibUIRenderer
 
     private Raylib_cs.Shader _shader;
     private bool _shaderTried, _shaderValid;
-    private int _clipLoc, _softLoc, _useClipLoc, _cutLoc;
+    private UIMaskUniforms _plain;
+    private readonly UIMaterialShaders _materials = new();
+    private uint _bound; // the program in use, 0 for none
     private UIFrame? _frame;
 
     /// <summary>A frame starts: its UI meshes are what the ranges index into; image masks start from a clear stencil.</summary>
@@ -88,6 +90,7 @@ internal sealed unsafe class RaylibUIRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         if (_shaderValid) RL.BeginShaderMode(_shader);
+        _bound = _shaderValid ? _shader.Id : 0;
 
         bool started = false;
         UIDrawCall previous = default;
@@ -112,12 +115,13 @@ internal sealed unsafe class RaylibUIRenderer
         if (GlStencil.Available) GlStencil.Off();
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
-        if (_shaderValid) RL.EndShaderMode();
+        if (_bound != 0) RL.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
     private static bool SameState(UIDrawCall a, UIDrawCall b) =>
-        a.Kind == b.Kind && a.Clip == b.Clip && a.Softness == b.Softness && a.StencilRef == b.StencilRef && a.ColorWrite == b.ColorWrite;
+        a.Kind == b.Kind && a.Clip == b.Clip && a.Softness == b.Softness && a.StencilRef == b.StencilRef && a.ColorWrite == b.ColorWrite
+        && ReferenceEquals(a.Material, b.Material);
 
     private void ApplyState(UIDrawCall call, bool onScreen)
     {
@@ -132,16 +136,22 @@ internal sealed unsafe class RaylibUIRenderer
         {
             Rlgl.DisableScissorTest();
         }
-        if (_shaderValid)
+        var program = _shaderValid ? _materials.For(call.Material) ?? _plain : _materials.For(call.Material);
+        if (program is { } p)
         {
+            if (p.Shader.Id != _bound) RL.BeginShaderMode(p.Shader);
+            _bound = p.Shader.Id;
             var rect = call.Clip is { } c ? new Vector4(c.XMin, c.YMin, c.XMax, c.YMax) : Vector4.Zero;
             var soft = call.Softness;
             float use = call.Clip is not null && (soft.X > 0 || soft.Y > 0) ? 1 : 0;
             float cut = call.Kind == UIDrawKind.Draw ? -1f : 0.01f;
-            RL.SetShaderValue(_shader, _clipLoc, &rect, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_shader, _softLoc, &soft, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_shader, _useClipLoc, &use, ShaderUniformDataType.Float);
-            RL.SetShaderValue(_shader, _cutLoc, &cut, ShaderUniformDataType.Float);
+            p.Set(rect, soft, use, cut);
+            if (call.Material is { } material && p.Shader.Id != _plain.Shader.Id) _materials.SetProperties(p, material);
+        }
+        else if (_bound != 0)
+        {
+            RL.EndShaderMode();
+            _bound = 0;
         }
         // Render targets have no stencil buffer; masks there clip nothing.
         if (GlStencil.Available && onScreen)
@@ -214,6 +224,8 @@ internal sealed unsafe class RaylibUIRenderer
         var c = RaylibCoordinates.ToRaylib(v.Color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        // The rect coordinate rides in the normal, which UI drawing has no other use for (see UIMaterialShaders).
+        Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 1);
         Rlgl.Vertex2f(v.Position.X, targetHeight - v.Position.Y);
     }
 
@@ -228,9 +240,6 @@ internal sealed unsafe class RaylibUIRenderer
             EngineConsole.LogWarning("the UI shader did not compile: rect masks clip without soft edges");
             return;
         }
-        _clipLoc = RL.GetShaderLocation(_shader, "clipRect");
-        _softLoc = RL.GetShaderLocation(_shader, "softness");
-        _useClipLoc = RL.GetShaderLocation(_shader, "useClip");
-        _cutLoc = RL.GetShaderLocation(_shader, "alphaCut");
+        _plain = UIMaskUniforms.Of(_shader);
     }
 }

@@ -7,7 +7,8 @@ namespace Moonhost.Engine.World;
 /// The shaders the engine ships, found by name like loaded ones (a loaded shader of the same
 /// name wins): "World/Lit" (ambient, lightmap, up to four lights, fog), "World/Unlit",
 /// "World/Sprite", "World/Line", "World/Particle" and "World/Antialiasing" (the final smoothing
-/// passes of a post-process layer). What the backend gives every shader:
+/// passes of a post-process layer); for UI graphics "Custom/UIGray" (luminance) and
+/// "Custom/UISquareToCircular" (the circle inscribed in the element's rect). What the backend gives every shader:
 /// attributes vertexPosition, vertexTexCoord, vertexTexCoord2, vertexNormal, vertexColor;
 /// matrices mvp, matModel, matNormal; texture0 the main texture ("_MainTex"), texture1 the
 /// lightmap; u_ambientSky, u_ambientEquator, u_ambientGround; u_lightCount and per light
@@ -25,20 +26,22 @@ public static class BuiltinShaders
     public const string Line = "World/Line";
     public const string Particle = "World/Particle";
     public const string Antialiasing = "World/Antialiasing";
+    public const string UIGray = "Custom/UIGray";
+    public const string UISquareToCircular = "Custom/UISquareToCircular";
 
     private static readonly Lazy<Dictionary<string, Shader>> Shaders = new(Load);
 
     /// <summary>The built-in shader of that name, or null.</summary>
     public static Shader? Find(string name)
     {
-        if (!name.StartsWith("World/", StringComparison.Ordinal)) return null;
+        if (!name.StartsWith("World/", StringComparison.Ordinal) && !name.StartsWith("Custom/", StringComparison.Ordinal)) return null;
         return Shaders.Value.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : null;
     }
 
     private static Dictionary<string, Shader> Load()
     {
         var shaders = new Dictionary<string, Shader>(StringComparer.Ordinal);
-        foreach (var file in new[] { "Lit", "Unlit", "Sprite", "Antialiasing" })
+        foreach (var file in new[] { "Lit", "Unlit", "Sprite", "Antialiasing", "UIGray", "UISquareToCircular" })
         {
             var shader = Shader.Parse(file, Read(file));
             shaders[shader.Name] = shader;

@@ -70,5 +70,32 @@ public static class RuntimeComponents
         ComponentRegistry.Register<Script.UI.Component.ButtonAudio>();
         ComponentRegistry.Register<Script.UI.Component.UITouchPass>();
         ComponentRegistry.Register<Script.UI.Component.UIPassEvent>();
+        ComponentRegistry.Register<ScreenAdapt.PinchZoomAdapt>();
+        ComponentRegistry.Register<Script.UI.Component.PinchZoom>();
+        ComponentRegistry.Register<Script.UI.Component.TranslateAtOval>();
+        ComponentRegistry.Register<Script.UI.Component.Tween>();
+        ComponentRegistry.Register<Script.UI.Component.HyperlinkText>();
+        ComponentRegistry.Register<Script.UI.Component.ArtFontAssign>();
+        ComponentRegistry.Register<Script.UI.Component.ColliderHelper>();
+        ComponentRegistry.Register<Script.UI.Component.DragEvent>();
+        ComponentRegistry.Register<Script.UI.Component.DragHelper>();
+        ComponentRegistry.Register<Script.UI.Component.DragScrollViewCheck>();
+        ComponentRegistry.Register<Script.UI.Component.ParticlePlayHelper>();
+        ComponentRegistry.Register<Script.UI.Component.PlayAsEffectPaused>();
+        ComponentRegistry.Register<Script.UI.Component.SpinePlayHelper>();
+        ComponentRegistry.Register<Script.UI.Component.ChangeSpineColorHelper>();
+        ComponentRegistry.Register<Script.UI.Component.AutoHandleEffectScale>();
+        ComponentRegistry.Register<Script.UI.Component.UseUnscaleTimerHelper>();
+        ComponentRegistry.Register<Script.UI.Component.SyncCanvasSortLayer>();
+        ComponentRegistry.Register<Script.UI.Component.UIEffectMask>();
+        ComponentRegistry.Register<Script.UI.Component.AnimationEvent>();
+        ComponentRegistry.Register<Script.UI.Component.SetEffectOrder>();
+        ComponentRegistry.Register<Script.UI.Component.PolygonImage>();
+        ComponentRegistry.Register<Script.UI.Component.UISequenceFrameSprite>();
+        ComponentRegistry.Register<Script.UI.Component.UISquareToCircular>();
+        ComponentRegistry.Register<Script.UI.Component.PhysicsRaycastCheck>();
+        ComponentRegistry.Register<Script.UI.Component.AudioOneshot>();
+        ComponentRegistry.Register<Script.UI.Component.EnterPlayAnimation>();
+        ComponentRegistry.Register<Script.UI.Component.SnapShot>();
     }
 }

@@ -60,9 +60,12 @@ internal sealed class CanvasBatcher
         var max = new Vector2(float.MinValue);
         int vStart = _vertexCount;
         var world = visit.World;
+        var local = g.RectTransform.Rect;
+        var toRect = new Vector2(local.Width > 0 ? 1 / local.Width : 0, local.Height > 0 ? 1 / local.Height : 0);
         foreach (var source in mesh)
         {
             var v = source;
+            v.Uv1 = (new Vector2(v.Position.X, v.Position.Y) - local.Min) * toRect;
             v.Position = Vector3.Transform(v.Position, world);
             v.Color = new Color(v.Color.R * tint.R, v.Color.G * tint.G, v.Color.B * tint.B, v.Color.A * a);
             var p = new Vector2(v.Position.X, v.Position.Y);

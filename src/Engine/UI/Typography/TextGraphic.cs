@@ -15,6 +15,13 @@ namespace Moonhost.Engine.UI.Typography;
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
+    /// <summary>
+    /// The mesh holds one quad per glyph and nothing else, in the order of
+    /// <see cref="TextLayout.Glyphs"/>: glyph i is vertices [i × 4, i × 4 + 4). With each glyph's
+    /// <see cref="GlyphQuad.Link"/> this maps links to the vertices that draw them.
+    /// </summary>
+    public const int VerticesPerGlyph = 4;
+
     private static readonly Vector2 Unbounded = new(float.MaxValue / 4, float.MaxValue / 4);
 
     private readonly List<StyledChar> _chars = [];

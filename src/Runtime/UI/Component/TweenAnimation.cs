@@ -176,7 +176,7 @@ public class TweenAnimation : Behaviour
 
     protected override void OnDestroy() => sequence?.Kill();
 
-    private static Tween Eased<T>(Tweener<T> tween, int ease, AnimationData? curve)
+    private static Moonhost.Engine.Motion.Tween Eased<T>(Tweener<T> tween, int ease, AnimationData? curve)
         where T : struct
     {
         if (ease != 0)
