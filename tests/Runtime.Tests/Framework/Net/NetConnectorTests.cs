@@ -43,7 +43,8 @@ public sealed class NetConnectorTests : IDisposable
         Assert.True(connector.SetTransport(transport));
         int sessionsBefore = peer.SessionCount;
         Assert.True(connector.ConnectToServer("127.0.0.1", peer.Port, 5000, NetTestKit.PublicKey));
-        Assert.True(connector.IsConnecting);
+        // On loopback the transport may finish connecting before the call returns.
+        Assert.True(connector.IsConnecting || connector.IsConnected);
         NetTestKit.TickUntil(() => journal.Events.Contains("connect True"), "the connect result");
         Assert.True(connector.IsConnected);
         Assert.False(connector.IsConnecting);
