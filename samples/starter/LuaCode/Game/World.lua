@@ -1,19 +1,17 @@
 -- The sample's 3D world. World.Open() loads "Scenes/World.scene" in place of the start screen;
 -- from then on each click casts a ray from the main camera through the pointer and reports
--- where it met the ground (the "BattleGround" layer). Root.lua calls World.Frame every frame.
+-- where it met the ground (the "BattleGround" layer) with a burst there (Game/BattleGround.lua).
+-- Root.lua calls World.Frame every frame; the lobby's "Battle" button opens it.
+
+local BattleGround = require "Game/BattleGround"
 
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
 local Input = CS.Moonhost.Engine.World.Input
-local LayerMask = CS.Moonhost.Engine.World.LayerMask
-local Camera = CS.Moonhost.Engine.Rendering.Camera
-local Physics = CS.Moonhost.Engine.Physics.PhysicsWorld
 
 local World = {
   ScenePath = "Scenes/World.scene",
   BundleName = "scenes.ab",
-  GroundLayer = "BattleGround",
-  RayLength = 1000,
   IsOpen = false,
   LastHit = nil,
 }
@@ -38,22 +36,10 @@ function World.Open(done)
   end)
 end
 
--- The point on the ground under the screen position, or nil.
-function World.GroundAt(screenPosition)
-  local camera = Camera.main
-  if camera == nil then return nil end
-  local ray = camera:ScreenPointToRay(screenPosition)
-  local ok, hit = Physics.current:Raycast(ray, World.RayLength, LayerMask.GetMask(World.GroundLayer))
-  if not ok then return nil end
-  return hit.point
-end
-
 function World.Frame()
   if not World.IsOpen or not Input.GetMouseButtonDown(0) then return end
-  local p = World.GroundAt(Input.mousePosition)
-  if p == nil then return end
-  World.LastHit = p
-  log(string.format("starter: ground hit at (%.2f, %.2f, %.2f)", p.x, p.y, p.z))
+  local p = BattleGround.Strike(Input.mousePosition)
+  if p ~= nil then World.LastHit = p end
 end
 
 return World
