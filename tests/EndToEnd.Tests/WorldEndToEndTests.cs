@@ -48,23 +48,10 @@ public sealed partial class WorldEndToEndTests : IDisposable
         // Sky above the horizon, lit grass below it, the orange crate left of centre.
         Assert.True(IsSky(WindowedPlayer.Pixel(image, 640, 20)), $"sky {WindowedPlayer.Pixel(image, 640, 20)}");
         Assert.True(IsGrass(WindowedPlayer.Pixel(image, 640, 650)), $"ground {WindowedPlayer.Pixel(image, 640, 650)}");
-        Assert.True(Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
+        Assert.True(WindowedPlayer.Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
     }
 
     private static double Number(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(WindowedPlayer.Pixel(image, x, y))) n++;
-            }
-        }
-        return n;
-    }
 
     private static bool IsSky((byte R, byte G, byte B) c) => c.B > 180 && c.B > c.R + 40;
 
