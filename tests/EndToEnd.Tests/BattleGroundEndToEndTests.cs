@@ -7,7 +7,7 @@ namespace Moonhost.EndToEnd.Tests;
 /// <summary>
 /// The sample in a real window after login: the lobby's battle button opens the 3D battle ground,
 /// a click on it casts GoUtil's ray on the "BattleGround" layer and plays the burst and its sound
-/// there; the burst is held still for the frame kept as docs/lobby-battleground.png.
+/// there (a click on the sky, nothing); the burst is held still for the frame kept as docs/lobby-battleground.png.
 /// </summary>
 [Collection(DebuggerCollection.Name)]
 public sealed partial class BattleGroundEndToEndTests : IDisposable
@@ -29,6 +29,9 @@ public sealed partial class BattleGroundEndToEndTests : IDisposable
         // The battle button, right of the tabs.
         await Click(window, 750, 124);
         await player.WaitForLine(l => l == "starter: world opened");
+        // The sky first: the ray meets no ground, so no hit and no burst (the ground's is the first).
+        await Click(window, 640, 20);
+        await player.WaitForLine(l => l == "starter: the click met no ground");
         // Low on the centre line: the ground 4 to 5 units in front of the camera's foot.
         await Click(window, 640, 560);
         var burst = BurstLine().Match(await player.WaitForLine(l => l.StartsWith("starter: burst 1 at (", StringComparison.Ordinal)));

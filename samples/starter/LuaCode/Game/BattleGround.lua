@@ -32,7 +32,10 @@ function BattleGround.Strike(screenPosition)
   local camera = Camera.main
   if camera == nil then return nil end
   local hit = GoUtil.Raycast(screenPosition, camera, BattleGround.Layer)
-  if hit.collider == nil then return nil end
+  if hit.collider == nil then
+    log("starter: the click met no ground")
+    return nil
+  end
   local p = hit.point
   log(string.format("starter: ground hit at (%.2f, %.2f, %.2f)", p.x, p.y, p.z))
   burstAt(p)
