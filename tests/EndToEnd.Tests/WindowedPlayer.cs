@@ -97,6 +97,20 @@ internal sealed class WindowedPlayer : IDisposable
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
+    /// <summary>How many pixels of the rectangle from (x0, y0) to (x1, y1), the far edges out, match.</summary>
+    public static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(Pixel(image, x, y))) n++;
+            }
+        }
+        return n;
+    }
+
     public void Dispose()
     {
         if (!Process.HasExited) Process.Kill(entireProcessTree: true);

@@ -10,6 +10,7 @@ local Notice = require "Net/Notice"
 local LogUpload = require "Net/LogUpload"
 local RankCache = require "Game/RankCache"
 local World = require "Game/World"
+local LobbyGold = require "Game/LobbyGold"
 
 function Main()
   -- Every text the game shows comes from the language table, so it is loaded first.
@@ -33,6 +34,7 @@ function Update(elapsedMs)
   Game.Frame(elapsedMs)
   Login.Frame(elapsedMs)
   World.Frame(elapsedMs)
+  LobbyGold.Frame()
 end
 
 function LateUpdate(elapsedMs)

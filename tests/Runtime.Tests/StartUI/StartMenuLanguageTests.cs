@@ -34,8 +34,10 @@ public sealed class StartMenuLanguageTests : IDisposable
     private string[] MenuTexts() => [.. Texts.Select(path => _stage.Loop.Scenes.FindObject(Menu + path)!.GetComponent<LCText>()!.text)];
 
     // The sample also connects to a game server none of these tests run; its errors are not this one's.
+    // The sample's battle runs on a worker of its own: a stage replaced mid-test leaves it reading
+    // through a main thread that no longer ticks, and its give-up line is not the menu's business.
     private IEnumerable<string> LanguageErrors() => _stage.Console.Texts(LogKind.Error)
-        .Where(e => !e.StartsWith("NetClient ", StringComparison.Ordinal));
+        .Where(e => !e.StartsWith("NetClient ", StringComparison.Ordinal) && !e.Contains("TAMDoFile: the main thread did not read", StringComparison.Ordinal));
 
     private void BootToTheMenu()
     {

@@ -2,10 +2,25 @@
 -- the rank list in a recycling list that keeps only the rows in sight alive, the refresh and
 -- settings buttons, and a hint over the list that passes its first touch on and hides.
 -- Login opens it and hands it the rank list when it comes; `Lobby.JumpTo(9000)` (from the
--- debugger's lua command, for one) jumps the list to a rank.
+-- debugger's lua command, for one) jumps the list to a rank. Over the tabs a gold counter counts
+-- up (Game/LobbyGold.lua), the notice tab shows the server's notice (Game/LobbyNotice.lua), and
+-- the battle button opens the 3D battle ground (Game/World.lua).
+local LobbyGold = require "Game/LobbyGold"
+local LobbyNotice = require "Game/LobbyNotice"
+local Notice = require "Net/Notice"
+local World = require "Game/World"
+
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
+local GoUtil = CS.Script.Util.GoUtil
 local SceneObject = CS.Moonhost.Engine.Objects.SceneObject
+local Text = CS.Moonhost.Engine.UI.Typography.Text
+local CanvasGroup = CS.Moonhost.Engine.UI.Core.CanvasGroup
+local UIButton = CS.Script.UI.Component.UIButton
+local UIToggleGroup = CS.Script.UI.Component.UIToggleGroup
+local UIPassEvent = CS.Script.UI.Component.UIPassEvent
+local ScrollController = CS.Script.EnhancedScroll.ScrollController
+local RecyclingScroller = CS.Script.EnhancedScroll.RecyclingScroller
 
 local Lobby = {
   Bundle = "hui.ab",
@@ -20,26 +35,39 @@ local Lobby = {
 
 -- Scene-object templates by the asset type numbers scripts pass.
 local TemplateType = 9
-local bundle, root, list, scroller, hint, popup
+
+-- The lobby's widgets and a row's, as (key, child path, type) for GoUtil.GetGoComponentsByConfig.
+local LobbyWidgets = {
+  "rankPage", "rank_page", SceneObject,
+  "noticePage", "notice_page", SceneObject,
+  "noticeText", "notice_page/Text", Text,
+  "list", "rank_page/List", ScrollController,
+  "scroller", "rank_page/List", RecyclingScroller,
+  "hint", "rank_page/hint", UIPassEvent,
+  "hintGroup", "rank_page/hint", CanvasGroup,
+  "tabs", "tabs", UIToggleGroup,
+  "refresh", "btn_refresh", UIButton,
+  "settings", "btn_settings", UIButton,
+  "battle", "btn_battle", UIButton,
+  "gold", "gold/Text", Text,
+}
+local RowWidgets = {
+  "rank", "body/Rank", Text,
+  "name", "body/Name", Text,
+  "score", "body/Score", Text,
+}
+
+local bundle, root, w, list, scroller, popup
 local entries = nil
+local gold = nil
 
 local function log(text)
   CSHelper.DLog(text)
 end
 
-local function find(path)
-  local t = root.transform:Find(path)
-  return t and t.gameObject
-end
-
 local function getUnit(view)
   Lobby.RowViews = Lobby.RowViews + 1
-  local t = view.transform
-  return {
-    rank = t:Find("body/Rank"):GetComponent("Text"),
-    name = t:Find("body/Name"):GetComponent("Text"),
-    score = t:Find("body/Score"):GetComponent("Text"),
-  }
+  return GoUtil.GetGoComponentsByConfig(view, RowWidgets)
 end
 
 local function refresh(index, widgets)
@@ -68,18 +96,14 @@ local function fill(keepPosition)
 end
 
 local function showPage(index)
-  find("rank_page"):SetActive(index == 0)
-  find("notice_page"):SetActive(index == 1)
-  if index == 1 then
-    local notice = require("Net/Notice").Text
-    find("notice_page/Text"):GetComponent("Text").text = notice or "暂无公告 No notice yet"
-  end
+  w.rankPage:SetActive(index == 0)
+  w.noticePage:SetActive(index == 1)
 end
 
 -- The hint goes on the first touch, but stays in place, unseen and letting rays through, so
 -- that the rest of that touch's drag still reaches the list through it.
 local function hideHint()
-  local group = hint:GetComponent("CanvasGroup")
+  local group = w.hintGroup
   group.alpha = 0
   group.blocksRaycasts = false
 end
@@ -103,26 +127,37 @@ local function openSettings()
   end)
 end
 
-local function wire()
-  list = find("rank_page/List"):GetComponent("ScrollController")
-  scroller = find("rank_page/List"):GetComponent("RecyclingScroller")
-  list:AddCallback(refresh, getUnit)
-  hint = find("rank_page/hint")
-  hint:GetComponent("UIPassEvent").OnControl = hideHint
-
-  find("tabs"):GetComponent("UIToggleGroup"):AddOnChange(function(index) showPage(index) end)
-
-  local refreshButton = find("btn_refresh"):GetComponent("UIButton")
-  refreshButton.onClick:AddListener(function() fill(true) end)
-  refreshButton.OnLongPress:AddListener(function() list:TweenTo(0, 2, 0.6, nil) end)
-
-  find("btn_settings"):GetComponent("UIButton").onClick:AddListener(openSettings)
+-- The battle ground's scene takes the start scene's place, and the lobby goes with it.
+local function openBattle()
+  LobbyGold.Stop()
+  World.Open()
 end
 
--- Loads the lobby's bundle and template and puts the lobby over the start screen.
-function Lobby.Open()
+local function wire()
+  list, scroller = w.list, w.scroller
+  list:AddCallback(refresh, getUnit)
+  w.hint.OnControl = hideHint
+
+  w.tabs:AddOnChange(function(index) showPage(index) end)
+
+  w.refresh.onClick:AddListener(function() fill(true) end)
+  w.refresh.OnLongPress:AddListener(function() list:TweenTo(0, 2, 0.6, nil) end)
+
+  w.settings.onClick:AddListener(openSettings)
+  w.battle.onClick:AddListener(openBattle)
+
+  LobbyGold.Start(w.gold, gold)
+  Notice.OnText(function(text)
+    if w ~= nil and root ~= nil and not root.isDestroyed then LobbyNotice.Show(w.noticeText, text) end
+  end)
+end
+
+-- Loads the lobby's bundle and template and puts the lobby over the start screen; the gold
+-- counter counts up to `playerGold` (the login profile's).
+function Lobby.Open(playerGold)
   if Lobby.IsOpen then return end
   Lobby.IsOpen = true
+  gold = playerGold
   ABUtil.LoadBundle(ABMgr.GetBundlePath(Lobby.Bundle), function(path, loaded)
     bundle = loaded
     if bundle == nil then
@@ -141,6 +176,11 @@ function Lobby.Open()
         return
       end
       root = template:Instantiate(uiRoot.transform)
+      w = GoUtil.GetGoComponentsByConfig(root, LobbyWidgets)
+      if w == nil then
+        CSHelper.DError("starter: the lobby's widgets are not all there")
+        return
+      end
       wire()
       log("starter: lobby opened")
       fill(false)

@@ -1,10 +1,14 @@
 -- The sample's 3D world. World.Open() loads "Scenes/World.scene" in place of the start screen;
 -- from then on each click casts a ray from the main camera through the pointer and reports
--- where it met the ground (the "BattleGround" layer). Root.lua calls World.Frame every frame.
+-- where it met the ground (the "BattleGround" layer; Game/BattleGround.lua casts and plays a
+-- burst there). Root.lua calls World.Frame every frame.
 -- The world has effects too: a looping breeze, a fountain, a squire drawn by a skeletal graphic
 -- on the UI over a spot on the ground, and at each hit a spark, a chime (whose start and end are
 -- logged) and a cheer from the squire.
 -- Its "设置 Settings" button opens a settings window over a blurred snapshot of the world.
+-- The lobby's "Battle" button opens it.
+
+local BattleGround = require "Game/BattleGround"
 
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
@@ -170,10 +174,9 @@ function World.Frame(elapsedMs)
   if not World.IsOpen then return end
   followEffects(elapsedMs)
   if not Input.GetMouseButtonDown(0) then return end
-  local p = World.GroundAt(Input.mousePosition)
+  local p = BattleGround.Strike(Input.mousePosition)
   if p == nil then return end
   World.LastHit = p
-  log(string.format("starter: ground hit at (%.2f, %.2f, %.2f)", p.x, p.y, p.z))
   World.Celebrate(p, elapsedMs)
 end
 

@@ -67,7 +67,7 @@ function handlers.LoginReply(reply)
   log("starter: logged in as " .. reply.profile.name .. ", profile " .. dump(reply.profile))
   LogUpload.AfterLogin(reply.profile)
   RankCache.Request(Login.Send)
-  Lobby.Open()
+  Lobby.Open(reply.profile.gold)
   require("Game/PracticeFight").Start()
 end
 

@@ -12,6 +12,17 @@ local Notice = {
   Downloaded = nil,
 }
 
+local listeners = {}
+
+-- Calls `fn(text)` with the notice: now if it is there, else when it comes.
+function Notice.OnText(fn)
+  if Notice.Text ~= nil then
+    fn(Notice.Text)
+  else
+    listeners[#listeners + 1] = fn
+  end
+end
+
 local function baseUrl()
   local given = CS.Http.HttpServerSetting.BaseUrl
   if given ~= nil and given ~= "" then
@@ -58,6 +69,9 @@ function Notice.Start()
     -- One log line, however the server laid the JSON out.
     local oneLine = text:gsub("%s*\n%s*", " "):gsub("^%s+", ""):gsub("%s+$", "")
     CSHelper.DLog("starter: notice {0}", oneLine)
+    local waiting = listeners
+    listeners = {}
+    for _, fn in ipairs(waiting) do fn(text) end
   end)
 
   HttpRequestMgr.Init()
