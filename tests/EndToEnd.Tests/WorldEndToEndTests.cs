@@ -40,7 +40,7 @@ public sealed partial class WorldEndToEndTests : IDisposable
         // Sky above the horizon, lit grass below it, the orange crate left of centre.
         Assert.True(IsSky(Pixel(image, 640, 20)), $"sky {Pixel(image, 640, 20)}");
         Assert.True(IsGrass(Pixel(image, 640, 650)), $"ground {Pixel(image, 640, 650)}");
-        Assert.True(Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
+        Assert.True(WindowedPlayer.Count(image, 380, 240, 560, 400, c => c.R > 150 && c.G is > 60 and < 150 && c.B < 80) > 2000, "the crate");
     }
 
     [DisplayFact]
@@ -58,7 +58,7 @@ public sealed partial class WorldEndToEndTests : IDisposable
         // the crate mirrored in it turns pixels red over green.
         var (x0, y0) = camera.PixelAt(new Vector3(-3.4f, 0.02f, -0.5f));
         var (x1, y1) = camera.PixelAt(new Vector3(-1.2f, 0.02f, -1.6f));
-        var mirrored = Count(image, x0, y0, x1, y1, c => c.R > c.G + 10);
+        var mirrored = WindowedPlayer.Count(image, x0, y0, x1, y1, c => c.R > c.G + 10);
         Assert.True(mirrored > 300, $"{mirrored} orange pixels in the water");
     }
 
@@ -118,10 +118,10 @@ public sealed partial class WorldEndToEndTests : IDisposable
         Assert.Equal((Width, Height), (image.Width, image.Height));
         // The squire's blue tunic over its spot and the fountain's pale blue drops above the pond
         // against the grass.
-        Assert.True(Count(image, 790, 330, 870, 410, c => c.B > 150 && c.R < 90 && c.G < 140) > 1500, "the squire");
+        Assert.True(WindowedPlayer.Count(image, 790, 330, 870, 410, c => c.B > 150 && c.R < 90 && c.G < 140) > 1500, "the squire");
         // The spark itself is checked headless (WorldEffectsTests): in the window its few frames
         // between the chime and the last frame are not always drawn by the time the game quits.
-        Assert.True(Count(image, 515, 170, 600, 255, c => c.B > 180 && c.B >= c.G && c.R > 100) > 20, "the fountain");
+        Assert.True(WindowedPlayer.Count(image, 515, 170, 600, 255, c => c.B > 180 && c.B >= c.G && c.R > 100) > 20, "the fountain");
     }
 
     /// <summary>Waits for the game's scripts, opens the world from the debug tool (by <paramref name="lua"/>) and answers the player's window.</summary>
@@ -169,19 +169,6 @@ public sealed partial class WorldEndToEndTests : IDisposable
     private static (byte R, byte G, byte B) Pixel(ImageResult image, (int X, int Y) at) => Pixel(image, at.X, at.Y);
 
     private static double Luma((byte R, byte G, byte B) c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(Pixel(image, x, y))) n++;
-            }
-        }
-        return n;
-    }
 
     private static bool IsSky((byte R, byte G, byte B) c) => c.B > 180 && c.B > c.R + 40;
 

@@ -94,7 +94,7 @@ public sealed class ParticleSystem : Behaviour
 
     public Color ColorOverLifetimeEnd { get; set; } = new(1, 1, 1, 0);
 
-    /// <summary>The seed of the first play; 0 draws one, so two systems from one template differ.</summary>
+    /// <summary>The seed of the first play; 0 picks a fresh one, so copies of one object scatter differently.</summary>
     public uint RandomSeed { get; set; }
 
     [TemplateIgnore]

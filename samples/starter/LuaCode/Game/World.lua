@@ -13,18 +13,14 @@ local BattleGround = require "Game/BattleGround"
 local ABUtil = CS.AB.ABUtil
 local ABMgr = CS.AB.ABMgr
 local Input = CS.Moonhost.Engine.World.Input
-local LayerMask = CS.Moonhost.Engine.World.LayerMask
 local Camera = CS.Moonhost.Engine.Rendering.Camera
-local Physics = CS.Moonhost.Engine.Physics.PhysicsWorld
 local SceneObject = CS.Moonhost.Engine.Objects.SceneObject
 local Vector2 = CS.System.Numerics.Vector2
 
 local World = {
   ScenePath = "Scenes/World.scene",
   BundleName = "scenes.ab",
-  GroundLayer = "BattleGround",
   UIRoot = "WorldUI",
-  RayLength = 1000,
   IsOpen = false,
   LastHit = nil,
   Effects = nil,
@@ -93,16 +89,6 @@ end
 function World.HookSettings()
   onClick("SettingsButton", World.OpenSettings)
   onClick("SettingsPopup/Panel/Close", World.CloseSettings)
-end
-
--- The point on the ground under the screen position, or nil.
-function World.GroundAt(screenPosition)
-  local camera = Camera.main
-  if camera == nil then return nil end
-  local ray = camera:ScreenPointToRay(screenPosition)
-  local ok, hit = Physics.current:Raycast(ray, World.RayLength, LayerMask.GetMask(World.GroundLayer))
-  if not ok then return nil end
-  return hit.point
 end
 
 -- Finds the scene's effects and starts what plays from the start.
